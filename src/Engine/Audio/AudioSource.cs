@@ -1,0 +1,138 @@
+namespace PulseEngine;
+
+/// <summary>
+/// Plays clips through the world's mixer. <see cref="Time"/> is the number of seconds the mixer
+/// has played of the current clip (exact; settable to seek). One-shots overlap each other and the main clip.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    AudioVoice voice = new();
+    List<AudioVoice> shots = new();
+    AudioClip? clip;
+
+    AudioMixer Mixer => SceneObject.World.Audio.Mixer;
+
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            lock (Mixer.Gate)
+            {
+                clip = value;
+                voice.Clip = value;
+                voice.Position = 0;
+                voice.Playing = false;
+                voice.Paused = false;
+            }
+        }
+    }
+
+    public bool Loop { get => voice.Loop; set { lock (Mixer.Gate) voice.Loop = value; } }
+    public float Volume
+    {
+        get => voice.Volume;
+        set { lock (Mixer.Gate) { voice.Volume = Math.Clamp(value, 0f, 1f); foreach (var s in shots) s.Volume = voice.Volume * s.Volume; } }
+    }
+    public bool Mute { get => voice.Mute; set { lock (Mixer.Gate) { voice.Mute = value; foreach (var s in shots) s.Mute = value; } } }
+    public bool IsPlaying => voice.Playing && !voice.Paused;
+    public bool IsPaused => voice.Playing && voice.Paused;
+
+    /// <summary>Playback position in seconds.</summary>
+    public float Time
+    {
+        get => (float)(voice.Position / (double)AudioClip.SampleRate);
+        set => TimeSamples = (long)Math.Round(value * (double)AudioClip.SampleRate);
+    }
+
+    public double TimePrecise => voice.Position / (double)AudioClip.SampleRate;
+
+    public long TimeSamples
+    {
+        get => voice.Position;
+        set { lock (Mixer.Gate) voice.Position = Math.Clamp(value, 0, clip?.Frames ?? 0); }
+    }
+
+    /// <summary>Plays the clip from the start.</summary>
+    public void Play()
+    {
+        if (clip == null) return;
+        lock (Mixer.Gate)
+        {
+            voice.Position = 0;
+            voice.Playing = true;
+            voice.Paused = false;
+        }
+        Mixer.Add(voice);
+    }
+
+    /// <summary>Plays from the current position (used after seeking).</summary>
+    public void PlayFromPosition()
+    {
+        if (clip == null) return;
+        lock (Mixer.Gate) { voice.Playing = true; voice.Paused = false; }
+        Mixer.Add(voice);
+    }
+
+    public void Pause() { lock (Mixer.Gate) if (voice.Playing) voice.Paused = true; }
+    public void UnPause() { lock (Mixer.Gate) voice.Paused = false; }
+
+    public void Stop()
+    {
+        lock (Mixer.Gate)
+        {
+            voice.Playing = false;
+            voice.Paused = false;
+            voice.Position = 0;
+            foreach (var s in shots) s.Playing = false;
+            shots.Clear();
+        }
+    }
+
+    /// <summary>Plays a clip on top of whatever this source plays; repeats overlap.</summary>
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
+    {
+        if (c == null || c.IsEmpty) return;
+        var v = new AudioVoice { Clip = c, Playing = true, OneShot = true, Volume = voice.Volume * volumeScale, Mute = voice.Mute };
+        lock (Mixer.Gate)
+        {
+            shots.RemoveAll(s => !s.Playing);
+            shots.Add(v);
+        }
+        Mixer.Add(v);
+    }
+
+    protected override void OnDisable() => Stop();
+
+    protected override void OnDestroy()
+    {
+        Stop();
+        Mixer.Remove(voice);
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        var o = (AudioSource)original;
+        voice = new AudioVoice { Clip = o.clip, Loop = o.voice.Loop, Volume = o.voice.Volume, Mute = o.voice.Mute };
+        shots = new List<AudioVoice>();
+    }
+}
+
+/// <summary>The world's audio: the mixer, the output device and the "audio output changed" signal.</summary>
+public sealed class AudioSystem
+{
+    public AudioMixer Mixer { get; } = new();
+    public IAudioOutput Output { get; internal set; } = new NullAudioOutput();
+
+    /// <summary>Raised when the audio output device changes (headphones plugged in, a device switch).</summary>
+    public event Action<bool>? OutputChanged;
+
+    public bool DeviceActive => Output.DeviceActive;
+
+    /// <summary>Raises <see cref="OutputChanged"/>; the window backend calls it on a key, tests call it directly.</summary>
+    public void RaiseOutputChanged(bool deviceWasReset = true)
+    {
+        Log.Info("Audio output changed.");
+        OutputChanged?.Invoke(deviceWasReset);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace PulseEngine;
+
+/// <summary>
+/// No window and no audio device: fixed 1/60 s steps run as fast as the machine allows, the mixer is
+/// advanced by each step (an audio clock), and the last frame's draw list is kept for inspection.
+/// While the world asks for wall-clock pacing (a wait on the network), each step sleeps until its
+/// time has passed in real time. Input comes from a script set by tests or simulations.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    World? world;
+    readonly Stopwatch pacing = new();
+    double pacedSeconds;
+
+    public const float Step = 1f / 60f;
+
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public IAudioOutput AudioOutput { get; } = new NullAudioOutput();
+    public ITextMeasurer TextMeasurer { get; } = new ApproximateTextMeasurer();
+    public bool QuitRequested => false;
+    public Vector2 DesignSize { get; set; } = new(540, 960);
+    public RenderList? LastFrame { get; private set; }
+    public long FramesRendered { get; private set; }
+
+    /// <summary>Input of the next frames; tests set it, the game's autoplay may drive it.</summary>
+    public InputState NextInput;
+
+    /// <summary>Called at the start of every frame to script input (frame number, state to fill).</summary>
+    public Action<long, HeadlessBackend>? InputScript { get; set; }
+
+    public void Init(World w) { world = w; }
+
+    public FrameInput BeginFrame()
+    {
+        if (world != null && world.IsPacedToWallClock)
+        {
+            if (!pacing.IsRunning) { pacing.Restart(); pacedSeconds = 0; }
+            pacedSeconds += Step;
+            double ahead = pacedSeconds - pacing.Elapsed.TotalSeconds;
+            if (ahead > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        else if (pacing.IsRunning) pacing.Reset();
+
+        InputScript?.Invoke(world?.Time.FrameCount ?? 0, this);
+        var input = NextInput;
+        if (input.KeysHeld != null) input.KeysHeld = new HashSet<Key>(input.KeysHeld);
+        NextInput.Typed = null;
+        NextInput.Wheel = 0;
+        return new FrameInput { DeltaTime = Step, Input = input };
+    }
+
+    public void Render(RenderList list)
+    {
+        LastFrame = list;
+        FramesRendered++;
+    }
+
+    public bool Screenshot(string path)
+    {
+        Log.Warning($"Screenshot '{path}' skipped: the headless backend draws nothing.");
+        return false;
+    }
+
+    // ---- scripting helpers ----
+
+    public void PointerTo(Vector2 p) => NextInput.PointerPosition = p;
+    public void PointerHold(bool held) => NextInput.PointerHeld = held;
+    public void Press(Key k) { (NextInput.KeysHeld ??= new()).Add(k); }
+    public void Release(Key k) { NextInput.KeysHeld?.Remove(k); }
+    public void Type(string s) => NextInput.Typed = s;
+    public void Scroll(float wheel) => NextInput.Wheel = wheel;
+
+    public void Dispose() { }
+}

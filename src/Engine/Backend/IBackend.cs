@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace PulseEngine;
+
+/// <summary>What the backend reports at the start of each frame.</summary>
+public struct FrameInput
+{
+    /// <summary>Seconds since the last frame (already capped by the backend after a stall).</summary>
+    public float DeltaTime;
+    public InputState Input;
+}
+
+/// <summary>
+/// The platform under the engine: a window with raylib, or nothing at all (headless). The engine
+/// core never calls raylib itself.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    string Name { get; }
+    bool IsHeadless { get; }
+
+    /// <summary>The audio device; the engine's mixer feeds it.</summary>
+    IAudioOutput AudioOutput { get; }
+
+    /// <summary>Measures text for layout (wrapping, alignment).</summary>
+    ITextMeasurer TextMeasurer { get; }
+
+    void Init(World world);
+
+    /// <summary>Polls the platform: time step and input.</summary>
+    FrameInput BeginFrame();
+
+    /// <summary>Draws the frame (or records it).</summary>
+    void Render(RenderList list);
+
+    /// <summary>True when the user closed the window.</summary>
+    bool QuitRequested { get; }
+
+    /// <summary>Size of the design screen in pixels (pointer positions are reported in it).</summary>
+    Vector2 DesignSize { get; }
+
+    /// <summary>Writes a PNG of what was last drawn; false when the backend cannot.</summary>
+    bool Screenshot(string path);
+}
+
+public interface ITextMeasurer
+{
+    /// <summary>Width and height of a single line of text at the given pixel size.</summary>
+    Vector2 Measure(string text, FontRef? font, float size);
+}
+
+/// <summary>Rough metrics for backends without fonts: half an em per character.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, FontRef? font, float size)
+    {
+        float w = 0;
+        foreach (char c in text) w += c > 0x2E80 ? size : size * 0.55f;
+        return new Vector2(w * (font?.SizeScale ?? 1f), size * (font?.SizeScale ?? 1f));
+    }
+}

@@ -1,0 +1,37 @@
+namespace PulseEngine;
+
+/// <summary>
+/// Frame time. <see cref="DeltaTime"/> is scaled by <see cref="TimeScale"/> (0 freezes scaled time);
+/// unscaled values follow the backend's frame step. The backend caps the step after a stall.
+/// </summary>
+public sealed class FrameClock
+{
+    public float TimeScale { get; set; } = 1f;
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since start.</summary>
+    public double Time { get; private set; }
+    /// <summary>Unscaled seconds since start.</summary>
+    public double UnscaledTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float unscaledDt)
+    {
+        UnscaledDeltaTime = unscaledDt;
+        DeltaTime = unscaledDt * TimeScale;
+        UnscaledTime += unscaledDt;
+        Time += DeltaTime;
+        FrameCount++;
+    }
+}
+
+/// <summary>Shortcuts to the current world's clock.</summary>
+public static class Time
+{
+    public static float DeltaTime => World.Current.Time.DeltaTime;
+    public static float UnscaledDeltaTime => World.Current.Time.UnscaledDeltaTime;
+    public static float TimeScale { get => World.Current.Time.TimeScale; set => World.Current.Time.TimeScale = value; }
+    public static double Now => World.Current.Time.Time;
+    public static double UnscaledNow => World.Current.Time.UnscaledTime;
+    public static long FrameCount => World.Current.Time.FrameCount;
+}

@@ -1,0 +1,39 @@
+using System.Collections.Concurrent;
+
+namespace PulseEngine;
+
+/// <summary>
+/// Hands work from other threads (network, file loads) to the frame loop. The loop drains the
+/// queue once per frame before the per-frame callbacks, so every callback runs on the main thread.
+/// </summary>
+public static class MainThread
+{
+    static readonly ConcurrentQueue<Action> queue = new();
+    static int mainThreadId = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Marks the calling thread as the main thread (the frame loop's thread).</summary>
+    public static void Bind() => mainThreadId = Environment.CurrentManagedThreadId;
+
+    public static void Post(Action action) => queue.Enqueue(action);
+
+    public static int Pending => queue.Count;
+
+    /// <summary>Runs everything queued so far. Work posted while draining waits for the next frame.</summary>
+    public static void Drain()
+    {
+        int n = queue.Count;
+        for (int i = 0; i < n && queue.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    /// <summary>Drops queued work (a fresh world in tests).</summary>
+    public static void Clear()
+    {
+        while (queue.TryDequeue(out _)) { }
+    }
+}

@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace PulseEngine;
+
+public sealed partial class World
+{
+    readonly List<Component> updaters = new();
+    readonly List<Component> lateUpdaters = new();
+    readonly List<Component> toStart = new();
+    readonly RenderList renderList = new();
+    readonly Stopwatch wall = Stopwatch.StartNew();
+    int wallPacingRequests;
+
+    public IBackend Backend { get; }
+    public FrameClock Time { get; } = new();
+    public InputSystem Input { get; } = new();
+    public AudioSystem Audio { get; } = new();
+    public MessageDispatcher Messages { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public TweenManager Tweens { get; } = new();
+    public TemplateRegistry Templates { get; }
+    public PoolManager Pools { get; }
+    public TriggerSystem Physics { get; } = new();
+    public RendererSet Renderers { get; } = new();
+    public Overlay Overlay { get; } = new();
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>The last frame drawn (the headless backend keeps it for tests).</summary>
+    public RenderList LastFrame => renderList;
+
+    /// <summary>Design screen size in pixels (portrait 540 × 960 by default).</summary>
+    public Vector2 DesignSize => Backend.DesignSize;
+
+    /// <summary>Wall-clock seconds since the world was made (for diagnostics and pacing).</summary>
+    public double WallSeconds => wall.Elapsed.TotalSeconds;
+
+    /// <summary>Called after the per-frame work and before drawing (the game hooks its overlay here).</summary>
+    public event Action? BeforeRender;
+
+    World(IBackend backend)
+    {
+        Backend = backend;
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Templates = new TemplateRegistry(this);
+        Pools = new PoolManager(this);
+    }
+
+    void Initialize()
+    {
+        Backend.Init(this);
+        Audio.Output = Backend.AudioOutput;
+        Audio.Output.Start(Audio.Mixer);
+        // A headless mixer only needs positions; summing samples is for a device or a recording.
+        Audio.Mixer.RenderSamples = Audio.Output.DeviceActive;
+    }
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>
+    /// While at least one request is held, a headless world paces its fixed steps to the wall clock,
+    /// so waits on the outside world (a server on loopback, a timeout) see real time pass.
+    /// </summary>
+    public IDisposable PaceToWallClock()
+    {
+        wallPacingRequests++;
+        return new PacingToken(this);
+    }
+
+    public bool IsPacedToWallClock => wallPacingRequests > 0;
+
+    sealed class PacingToken : IDisposable
+    {
+        World? w;
+        public PacingToken(World w) { this.w = w; }
+        public void Dispose() { if (w != null) { w.wallPacingRequests--; w = null; } }
+    }
+
+    internal void Register(Component c)
+    {
+        var (u, l) = Component.HooksOf(c.GetType());
+        if (u) updaters.Add(c);
+        if (l) lateUpdaters.Add(c);
+        toStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        // Removed components are skipped and swept after the frame.
+    }
+
+    /// <summary>Runs one frame: input, time, queued callbacks, scene loads, starts, contacts,
+    /// per-frame work, routines, tweens, after-movement work, preference flush, drawing.</summary>
+    public void Step()
+    {
+        var fi = Backend.BeginFrame();
+        if (Backend.QuitRequested) QuitRequested = true;
+        Input.Advance(fi.Input);
+        Input.PointerConsumed = false;
+        Time.Advance(fi.DeltaTime);
+        if (!Audio.Output.DeviceActive) Audio.Mixer.Pace(fi.DeltaTime);
+
+        MainThread.Drain();
+        Scenes.Tick();
+        Templates.Tick();
+        RunStarts();
+        Physics.Tick();
+
+        var snapshot = updaters.ToArray();
+        foreach (var c in snapshot)
+            if (c.IsActiveAndEnabled && c.started) Component.SafeCall(c.Update);
+
+        Routines.Tick();
+        Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+        foreach (var c in lateUpdaters.ToArray())
+            if (c.IsActiveAndEnabled && c.started) Component.SafeCall(c.LateUpdate);
+
+        Sweep();
+        Prefs.Flush();
+        BuildRenderList();
+        BeforeRender?.Invoke();
+        renderList.Overlay.AddRange(Overlay.draws);
+        Overlay.draws.Clear();
+        Backend.Render(renderList);
+    }
+
+    void RunStarts()
+    {
+        if (toStart.Count == 0) return;
+        // Starts may add components; those start in the same pass when active.
+        for (int guard = 0; guard < 8 && toStart.Count > 0; guard++)
+        {
+            var batch = toStart.ToArray();
+            toStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.removed || c.started) continue;
+                if (!c.IsActiveAndEnabled) { toStart.Add(c); continue; }
+                c.RunStart();
+            }
+            if (toStart.All(c => !c.IsActiveAndEnabled || c.removed)) break;
+        }
+        toStart.RemoveAll(c => c.removed);
+    }
+
+    void Sweep()
+    {
+        if (Time.FrameCount % 30 != 0) return;
+        updaters.RemoveAll(c => c.removed);
+        lateUpdaters.RemoveAll(c => c.removed);
+    }
+
+    void BuildRenderList()
+    {
+        renderList.Clear();
+        renderList.DesignSize = DesignSize;
+        var cam = Camera.Main;
+        if (cam != null)
+        {
+            renderList.HasCamera = true;
+            renderList.Camera = cam.ToDraw();
+        }
+        foreach (var r in Renderers.renderers)
+            if (r.Visible && r.IsActiveAndEnabled) renderList.Meshes.Add(r.ToDraw());
+        foreach (var p in Renderers.particles)
+            if (p.IsActiveAndEnabled) p.Collect(renderList.Billboards);
+    }
+
+    /// <summary>Runs frames until quit, or until <paramref name="maxGameSeconds"/> of unscaled time have passed.</summary>
+    public void Run(double? maxGameSeconds = null)
+    {
+        while (!QuitRequested)
+        {
+            Step();
+            if (maxGameSeconds is { } max && Time.UnscaledTime >= max - 1e-9) break;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames (tests).</summary>
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass; true when it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 100000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    void Shutdown()
+    {
+        try { Prefs.Flush(); } catch (Exception ex) { Log.Exception(ex); }
+        try { Audio.Output.Dispose(); } catch (Exception ex) { Log.Exception(ex); }
+        try { Backend.Dispose(); } catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    /// <summary>Saves what must be saved and releases the window and the audio device.</summary>
+    public static void ShutdownCurrent()
+    {
+        current?.Shutdown();
+        current = null;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace PulseEngine;
+
+/// <summary>Keys the engine reports. Backends map their own key codes onto these.</summary>
+public enum Key
+{
+    None, Space, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, Tab, Home, End,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>The input of one frame, as the backend saw it.</summary>
+public struct InputState
+{
+    /// <summary>Pointer position in design pixels, origin top-left.</summary>
+    public Vector2 PointerPosition;
+    public bool PointerHeld;
+    public float Wheel;
+    public HashSet<Key>? KeysHeld;
+    /// <summary>Characters typed this frame (text input).</summary>
+    public string? Typed;
+}
+
+/// <summary>
+/// Pointer (mouse or first touch) and keyboard. Edges (down / up this frame) are derived by
+/// comparing with the previous frame, so backends only report what is held.
+/// </summary>
+public sealed class InputSystem
+{
+    InputState current, previous;
+    readonly HashSet<Key> empty = new();
+
+    /// <summary>When false, the level and UI see no pointer (used while a modal system dialog is up).</summary>
+    public bool Enabled { get; set; } = true;
+
+    internal void Advance(InputState next)
+    {
+        previous = current;
+        current = next;
+        previous.KeysHeld ??= empty;
+        current.KeysHeld ??= empty;
+        if (!Enabled) current.PointerHeld = false;
+    }
+
+    public Vector2 PointerPosition => current.PointerPosition;
+    public Vector2 PointerDelta => current.PointerPosition - previous.PointerPosition;
+    public bool PointerHeld => current.PointerHeld;
+    public bool PointerDown => current.PointerHeld && !previous.PointerHeld;
+    public bool PointerUp => !current.PointerHeld && previous.PointerHeld;
+    public int TouchCount => current.PointerHeld ? 1 : 0;
+    public float Wheel => current.Wheel;
+    public string Typed => current.Typed ?? "";
+
+    public bool KeyHeld(Key k) => current.KeysHeld!.Contains(k);
+    public bool KeyDown(Key k) => current.KeysHeld!.Contains(k) && !previous.KeysHeld!.Contains(k);
+    public bool KeyUp(Key k) => !current.KeysHeld!.Contains(k) && previous.KeysHeld!.Contains(k);
+
+    /// <summary>Marks the pointer press of this frame as used, so lower layers don't see it.</summary>
+    public bool PointerConsumed { get; set; }
+}

@@ -1,0 +1,51 @@
+namespace PulseEngine;
+
+/// <summary>
+/// A picture: PNG bytes plus its size. The window backend uploads it on first draw and keeps it;
+/// the headless backend never touches the GPU.
+/// </summary>
+public sealed class Texture
+{
+    static int nextId;
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+    public string Name { get; }
+    public byte[] Png { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    public Texture(string name, byte[] png)
+    {
+        Name = name;
+        Png = png;
+        (Width, Height) = ReadPngSize(png);
+    }
+
+    /// <summary>Reads width and height from a PNG header; (0, 0) when the bytes are not a PNG.</summary>
+    public static (int Width, int Height) ReadPngSize(ReadOnlySpan<byte> png)
+    {
+        if (png.Length < 24 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G') return (0, 0);
+        int w = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+        int h = (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
+        return (w, h);
+    }
+}
+
+/// <summary>A font file and the characters it must draw; the backend builds its atlas on first use.</summary>
+public sealed class FontRef
+{
+    public string Name { get; }
+    public string Path { get; }
+    /// <summary>Pixel size the atlas is rendered at; draws at other sizes scale it.</summary>
+    public int BaseSize { get; }
+    /// <summary>Thai: combining marks must not advance the pen.</summary>
+    public bool ZeroWidthCombining { get; init; }
+    /// <summary>Extra scale for scripts that look small at the same pixel size (Arabic).</summary>
+    public float SizeScale { get; init; } = 1f;
+
+    public FontRef(string name, string path, int baseSize = 48)
+    {
+        Name = name;
+        Path = path;
+        BaseSize = baseSize;
+    }
+}
