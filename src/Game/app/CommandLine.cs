@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace PulseRoad;
+
+/// <summary>The game's command line. Unknown or malformed options produce a clear message.</summary>
+public sealed class CommandLine
+{
+    public string? DataDir;
+    public bool Headless;
+    public double? QuitAfter;
+    public string? ScreenshotPath;
+    public double ScreenshotAt = 1.0;
+    public bool Help;
+    public bool ListSongs;
+    public int? SongId;
+    public bool Autoplay;
+    public string? ReportPath;
+    public string? ContentServer;
+    public string? Language;
+
+    public const string Usage =
+        """
+        PulseRoad — a rhythm game: steer the ball onto every tile, on the beat.
+
+        Usage: PulseRoad [options]
+          --data-dir DIR          profile, download cache and logs (default: the per-user data folder)
+          --headless              no window and no sound device; fixed 1/60 s steps as fast as possible
+          --quit-after SECONDS    exit cleanly (code 0) after this much game time
+          --screenshot FILE       write a PNG of the window ...
+          --at SECONDS            ... at this game time (default 1)
+          --list-songs            print "SongId<TAB>Name" for every song of the song table, then exit
+          --song ID               build and play the level of song ID at once
+          --autoplay              the game steers the ball onto every tile by itself
+          --report FILE           when the run ends, write its figures as JSON to FILE
+          --content-server URL    base address of the content server (overrides the settings file)
+          --language NAME         store the interface language (e.g. English, Japanese, Arabic)
+          --help                  show this text
+        """;
+
+    /// <summary>Parses the arguments; on error returns null and a message for the user.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            bool Number(out double v)
+            {
+                var s = Value();
+                v = 0;
+                return s != null && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= 0 && double.IsFinite(v);
+            }
+            switch (a)
+            {
+                case "--help": case "-h": c.Help = true; break;
+                case "--headless": c.Headless = true; break;
+                case "--autoplay": c.Autoplay = true; break;
+                case "--list-songs": c.ListSongs = true; break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(c.DataDir)) { error = "--data-dir needs a folder."; return null; }
+                    break;
+                case "--quit-after":
+                    if (!Number(out var q)) { error = "--quit-after needs a number of seconds (e.g. 2 or 1.5)."; return null; }
+                    c.QuitAfter = q;
+                    break;
+                case "--screenshot":
+                    c.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(c.ScreenshotPath)) { error = "--screenshot needs a file name."; return null; }
+                    break;
+                case "--at":
+                    if (!Number(out var at)) { error = "--at needs a number of seconds."; return null; }
+                    c.ScreenshotAt = at;
+                    break;
+                case "--song":
+                    var sv = Value();
+                    if (!int.TryParse(sv, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) { error = "--song needs a song id (see --list-songs)."; return null; }
+                    c.SongId = id;
+                    break;
+                case "--report":
+                    c.ReportPath = Value();
+                    if (string.IsNullOrWhiteSpace(c.ReportPath)) { error = "--report needs a file name."; return null; }
+                    break;
+                case "--content-server":
+                    c.ContentServer = Value();
+                    if (c.ContentServer == null || !Uri.TryCreate(c.ContentServer, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                    { error = "--content-server needs an http:// or https:// address."; return null; }
+                    break;
+                case "--language":
+                    c.Language = Value();
+                    if (string.IsNullOrWhiteSpace(c.Language)) { error = "--language needs a language name (e.g. English)."; return null; }
+                    break;
+                default:
+                    error = $"Unknown option '{a}'. Try --help.";
+                    return null;
+            }
+        }
+        if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless."; return null; }
+        return c;
+    }
+}
