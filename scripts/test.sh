@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test. Window tests need a display: under CI (or any machine
+# without one) they run inside a virtual X server, installed here when missing and we are root.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+if ((${#need[@]})); then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing ${need[*]} for the window tests..."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}") >/dev/null \
+      || echo "Could not install ${need[*]}; window tests will be skipped."
+  else
+    echo "xvfb-run is missing (not root, cannot install): window tests will be skipped."
+  fi
+fi
+
+# No sound card on build machines: point ALSA at a null device so the audio device opens quietly.
+if [ ! -e /dev/snd ] && [ -z "${ALSA_CONFIG_PATH:-}" ]; then
+  alsa_conf="$(mktemp)"
+  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$alsa_conf"
+  export ALSA_CONFIG_PATH="$alsa_conf"
+fi
+
+dotnet build PulseRoad.sln -c Release -nologo -clp:ErrorsOnly
+
+run_tests() { dotnet test PulseRoad.sln -c Release --no-build -nologo "$@"; }
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests $*"
+else
+  run_tests "$@"
+fi
