@@ -1,0 +1,204 @@
+using System.Globalization;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>Which balance changed (the top bar refreshes that figure).</summary>
+public enum BalanceKind { Star, Coin }
+
+/// <summary>
+/// The stored player profile (one property per stored value, with its key and default) and the
+/// values of the current run that live in memory only. A new world resets the in-memory values.
+/// </summary>
+public static partial class DataManager
+{
+    static PreferenceStore Prefs => World.Current.Prefs;
+
+    static DataManager()
+    {
+        World.OnReset += ResetMemory;
+    }
+
+    // ---- in memory only ----
+
+    public static SongData? mCurrentSong;
+    public static int CurrentPlaySongID;
+    public static int CurrentDownSongID;
+    public static int sceneBlockId;
+    public static int RecommendSongListIndex;
+    public static int RecommendSongListInterval = 5;
+    static int mIsFirst = -1;
+
+    /// <summary>Raised after StarCount or CoinCount is written.</summary>
+    public static event Action<BalanceKind>? BalanceChanged;
+
+    /// <summary>Raised when IsVibrate is written, with a predicate that returns the written value.</summary>
+    public static event Action<Func<bool>>? VibrationSwitchChanged;
+
+    /// <summary>The language names the language table offers; the language manager plugs in its list.</summary>
+    public static Func<IReadOnlyList<string>> SupportedLanguages { get; set; } = () => DefaultLanguages;
+
+    public static readonly IReadOnlyList<string> DefaultLanguages = new[]
+    {
+        "English", "Arabic", "ChineseSimplified", "ChineseTraditional", "French", "German", "Indonesian",
+        "Italian", "Japanese", "Korean", "Portuguese", "Russian", "Spanish", "Thai", "Vietnamese",
+    };
+
+    static void ResetMemory()
+    {
+        mCurrentSong = null;
+        CurrentPlaySongID = 0;
+        CurrentDownSongID = 0;
+        sceneBlockId = 0;
+        RecommendSongListIndex = 0;
+        RecommendSongListInterval = 5;
+        mIsFirst = -1;
+        BalanceChanged = null;
+        VibrationSwitchChanged = null;
+    }
+
+    // ---- stored ----
+
+    public static int AdvShow { get => Prefs.GetInt("AdvShow", 0); set => Prefs.SetInt("AdvShow", value); }
+    public static int ATTResult { get => Prefs.GetInt("ATTResult", 0); set => Prefs.SetInt("ATTResult", value); }
+    public static float DragMoveSpeed { get => Prefs.GetFloat("DragMoveSpeed", 20f); set => Prefs.SetFloat("DragMoveSpeed", value); }
+    public static string FirstOpenGameTime { get => Prefs.GetString("FirstOpenGameTime", ""); set => Prefs.SetString("FirstOpenGameTime", value); }
+    public static int OpenSettlementCount { get => Prefs.GetInt("OpenSettlementCount", 0); set => Prefs.SetInt("OpenSettlementCount", value); }
+    public static int OpenRate { get => Prefs.GetInt("OpenRate", 0); set => Prefs.SetInt("OpenRate", value); }
+    public static int ShouldPlaySongID { get => Prefs.GetInt("GetShouldPlaySongID", 0); set => Prefs.SetInt("GetShouldPlaySongID", value); }
+
+    public static bool IsVibrate
+    {
+        get => Prefs.GetInt("IsVibrate", 0) == 1;
+        set
+        {
+            Prefs.SetInt("IsVibrate", value ? 1 : 0);
+            bool on = value;
+            VibrationSwitchChanged?.Invoke(() => on);
+        }
+    }
+
+    public static int SelectActor { get => Prefs.GetInt("SelectActor", 1000); set => Prefs.SetInt("SelectActor", value); }
+    public static int SelectRoad { get => Prefs.GetInt("SelectRoad", 2000); set => Prefs.SetInt("SelectRoad", value); }
+    public static int SetVlaue { get => Prefs.GetInt("SetVlaue", 0); set => Prefs.SetInt("SetVlaue", value); }
+
+    /// <summary>Music latency in ms. The first read on a fresh install applies the default −10 once.</summary>
+    public static int MusicDelayTime
+    {
+        get
+        {
+            if (SetVlaue == 0)
+            {
+                Prefs.SetInt("MusicDelayTime", -10);
+                SetVlaue = 1;
+            }
+            return Prefs.GetInt("MusicDelayTime", 0);
+        }
+        set => Prefs.SetInt("MusicDelayTime", value);
+    }
+
+    public static bool IsMusicOn
+    {
+        get => Prefs.GetFloat("IsMusicOn", 1f) == 1f;
+        set => Prefs.SetFloat("IsMusicOn", value ? 1f : 0f);
+    }
+
+    public static int LastSongID { get => Prefs.GetInt("LastSongID", 0); set => Prefs.SetInt("LastSongID", value); }
+
+    /// <summary>
+    /// The stored language; when none is stored, the device's language if the language table has
+    /// it, else "English". Reading never stores: until the player picks one, it follows the device.
+    /// </summary>
+    public static string Language
+    {
+        get
+        {
+            string stored = Prefs.GetString("Language", "");
+            if (!string.IsNullOrEmpty(stored)) return stored;
+            SystemLanguage device = DeviceLanguage.FromCultureName(Device.CultureName);
+            string candidate = device == SystemLanguage.Unknown ? "English" : device.ToString();
+            return IsSupported(candidate) ? candidate : "English";
+        }
+        set => Prefs.SetString("Language", value);
+    }
+
+    static bool IsSupported(string name)
+    {
+        try
+        {
+            var list = SupportedLanguages();
+            return list != null && list.Contains(name);
+        }
+        catch (Exception ex)
+        {
+            GameDebug.LogError("Supported language list failed: " + ex.Message);
+            return false;
+        }
+    }
+
+    public static bool IsEnterSongList { get => Prefs.GetInt("IsEnterSongList", 0) > 0; set => Prefs.SetInt("IsEnterSongList", value ? 1 : 0); }
+    public static bool IsNewPlayer { get => Prefs.GetInt("IsNewPlayer", 1) == 1; set => Prefs.SetInt("IsNewPlayer", value ? 1 : 0); }
+
+    public static float StarCount
+    {
+        get => Prefs.GetFloat("StarCount", 0f);
+        set
+        {
+            Prefs.SetFloat("StarCount", value);
+            BalanceChanged?.Invoke(BalanceKind.Star);
+        }
+    }
+
+    public static float CoinCount
+    {
+        get => Prefs.GetFloat("CoinCount", 0f);
+        set
+        {
+            Prefs.SetFloat("CoinCount", value);
+            BalanceChanged?.Invoke(BalanceKind.Coin);
+        }
+    }
+
+    // ---- derived ----
+
+    /// <summary>The current <see cref="Language"/> as a language; Unknown for a name that is not one.</summary>
+    public static SystemLanguage SystemLanguage =>
+        Array.IndexOf(Enum.GetNames<SystemLanguage>(), Language) >= 0
+            ? Enum.Parse<SystemLanguage>(Language)
+            : SystemLanguage.Unknown;
+
+    /// <summary>
+    /// Whether the app was started before this run. The first read remembers the answer and stamps
+    /// today's day of the year under "is_first_game".
+    /// </summary>
+    public static bool IsNoFirstGame
+    {
+        get
+        {
+            if (mIsFirst < 0)
+            {
+                mIsFirst = Prefs.GetInt("is_first_game", 0) > 0 ? 1 : 0;
+                Prefs.SetInt("is_first_game", Device.Today.DayOfYear);
+            }
+            return mIsFirst == 1;
+        }
+    }
+
+    // ---- played-song marks ----
+
+    static string PlayedKey(int songid) => "playedsongid" + songid.ToString(CultureInfo.InvariantCulture);
+
+    public static void SetPlayedSong(int songid) => Prefs.SetInt(PlayedKey(songid), songid);
+
+    /// <summary>The song id once the song was started; −1 when it never was.</summary>
+    public static int GetUnlockAndPlayedSongID(int songid) => Prefs.GetInt(PlayedKey(songid), -1);
+
+    // ---- dates ----
+
+    /// <summary>A date in the device's short date form (current culture).</summary>
+    internal static string ShortDate(DateTime date) => date.ToString("d", CultureInfo.CurrentCulture);
+
+    /// <summary>Reads a short date written by <see cref="ShortDate"/>; <paramref name="fallback"/> when it does not read.</summary>
+    internal static DateTime ReadShortDate(string text, DateTime fallback) =>
+        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var d) ? d : fallback;
+}

@@ -1,0 +1,309 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Reflection;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Reads the tab-separated table format: line 1 display names (never read), line 2 field names,
+/// then one row per line. Columns are matched to the record's public fields by exact name; the
+/// column map is built once per parse and rows are filled through it.
+/// This file holds the text rules and is also compiled into the content packer; loading packaged
+/// tables lives in TableParser.Packaged.cs.
+/// </summary>
+public static partial class TableParser
+{
+    internal const DynamicallyAccessedMemberTypes RecordMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
+    internal const string LineCountError = "表格文件行数错误，【1】属性名称【2】变量名称【3-...】值：";
+    internal const string RowError = "表格文件行数错误：";
+    internal const string EmptyData = "数据为空";
+
+    static readonly char[] LineBreaks = { '\r', '\n' };
+
+    /// <summary>Rows of <paramref name="value"/>; null for null or empty text or fewer than three lines.</summary>
+    /// <exception cref="TableParseException">a cell does not convert; no rows are returned.</exception>
+    public static T[]? ParseValue<[DynamicallyAccessedMembers(RecordMembers)] T>(string? value) where T : class, new()
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            GameDebug.LogError(EmptyData);
+            return null;
+        }
+        return ParseRows<T>(value, value);
+    }
+
+    /// <summary>The line's cells: split at tabs, empty cells dropped.</summary>
+    public static string[] ParseLine(string line) =>
+        (line ?? "").Split('\t', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>
+    /// Column number (0-based, counting only non-empty names) to the public field of
+    /// <typeparamref name="T"/> of that exact name; names without such a field are left out.
+    /// </summary>
+    public static Dictionary<int, FieldInfo> GetPropertyInfos<[DynamicallyAccessedMembers(RecordMembers)] T>(string memberLine)
+    {
+        var map = new Dictionary<int, FieldInfo>();
+        FieldBinding?[] columns = BuildColumns<T>(memberLine);
+        for (int k = 0; k < columns.Length; k++)
+            if (columns[k] is { } b) map[k] = b.Field;
+        return map;
+    }
+
+    /// <summary>A new <typeparamref name="T"/> filled from <paramref name="lines"/>[<paramref name="idx"/>].</summary>
+    /// <exception cref="TableParseException">a cell does not convert.</exception>
+    public static T ParseObject<[DynamicallyAccessedMembers(RecordMembers)] T>(string[] lines, int idx, Dictionary<int, FieldInfo> propertyInfos)
+        where T : class, new()
+    {
+        int width = propertyInfos.Count == 0 ? 0 : propertyInfos.Keys.Max() + 1;
+        var columns = new FieldBinding?[width];
+        foreach (var (k, field) in propertyInfos)
+            if (k >= 0) columns[k] = FieldBinding.For(field);
+        return ParseRow<T>(lines[idx], idx, columns);
+    }
+
+    /// <summary>
+    /// Converts <paramref name="valueStr"/> by the field's type and stores it in <paramref name="obj"/>.
+    /// Throws the conversion's own error (FormatException, OverflowException, ArgumentException).
+    /// </summary>
+    public static void ParsePropertyValue<T>(T obj, FieldInfo field, string valueStr)
+    {
+        var binding = FieldBinding.For(field);
+        if (!binding.TryConvert(valueStr, out object? value, out Exception? error))
+            throw error!;
+        binding.Field.SetValue(field.IsStatic ? null : obj, value);
+    }
+
+    /// <summary>Non-blank lines: cut at every CR and LF, empty pieces dropped. A line of tabs is kept.</summary>
+    internal static string[] SplitLines(string text) =>
+        text.Split(LineBreaks, StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Steps shared by packaged and in-hand tables; <paramref name="label"/> ends the messages.</summary>
+    internal static T[]? ParseRows<[DynamicallyAccessedMembers(RecordMembers)] T>(string text, string label) where T : class, new()
+    {
+        string[] lines = SplitLines(text);
+        if (lines.Length < 3)
+        {
+            GameDebug.LogError(LineCountError + label);
+            return null;
+        }
+        FieldBinding?[] columns = BuildColumns<T>(lines[1]);
+        var rows = new T[lines.Length - 2];
+        try
+        {
+            for (int i = 0; i < rows.Length; i++)
+                rows[i] = ParseRow<T>(lines[i + 2], i + 2, columns);
+        }
+        catch (TableParseException)
+        {
+            GameDebug.LogError(RowError + label);
+            throw;
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// The raw grid [column, row]: columns = names of line 2 + 1, rows = non-blank lines; grid row r
+    /// holds line r + 2 (line 1 is left out), the last row and column stay empty (""). Each line is
+    /// split with <see cref="ParseLine"/> and every "" in a cell becomes one quote.
+    /// </summary>
+    internal static string[,]? ParseGrid(string text, string label)
+    {
+        string[] lines = SplitLines(text);
+        if (lines.Length < 3)
+        {
+            GameDebug.LogError(LineCountError + label);
+            return null;
+        }
+        int columnCount = ParseLine(lines[1]).Length + 1;
+        int rowCount = lines.Length;
+        var grid = new string[columnCount, rowCount];
+        for (int c = 0; c < columnCount; c++)
+            for (int r = 0; r < rowCount; r++)
+                grid[c, r] = "";
+        for (int r = 0; r + 1 < lines.Length; r++)
+        {
+            string[] cells = ParseLine(lines[r + 1]);
+            if (cells.Length > columnCount)
+            {
+                GameDebug.LogError(RowError + label);
+                throw new TableParseException(
+                    $"Line {r + 2} has {cells.Length} cells but the table has {columnCount - 1} columns: {label}");
+            }
+            for (int c = 0; c < cells.Length; c++)
+                grid[c, r] = cells[c].Replace("\"\"", "\"", StringComparison.Ordinal);
+        }
+        return grid;
+    }
+
+    static FieldBinding?[] BuildColumns<[DynamicallyAccessedMembers(RecordMembers)] T>(string memberLine)
+    {
+        string[] names = ParseLine(memberLine);
+        var columns = new FieldBinding?[names.Length];
+        for (int k = 0; k < names.Length; k++)
+            columns[k] = RecordFields<T>.Find(names[k]);
+        return columns;
+    }
+
+    static T ParseRow<[DynamicallyAccessedMembers(RecordMembers)] T>(string line, int idx, FieldBinding?[] columns) where T : class, new()
+    {
+        var obj = new T();
+        int start = 0;
+        for (int k = 0; k < columns.Length && start <= line.Length; k++)
+        {
+            int tab = line.IndexOf('\t', start);
+            int end = tab < 0 ? line.Length : tab;
+            var binding = columns[k];
+            if (binding != null && end > start)
+            {
+                ReadOnlySpan<char> cell = line.AsSpan(start, end - start);
+                if (!binding.TryConvert(cell, out object? value, out Exception? error))
+                    throw CellError(idx, k, binding, cell.ToString(), error!);
+                try
+                {
+                    binding.Field.SetValue(binding.Field.IsStatic ? null : obj, value);
+                }
+                catch (Exception ex) when (ex is ArgumentException or FieldAccessException)
+                {
+                    throw CellError(idx, k, binding, cell.ToString(), ex);
+                }
+            }
+            if (tab < 0) break;
+            start = tab + 1;
+        }
+        return obj;
+    }
+
+    static TableParseException CellError(int idx, int k, FieldBinding binding, string cell, Exception error)
+    {
+        GameDebug.Exception(error);
+        var ex = new TableParseException(idx + 1, k + 1, binding.Field.Name, binding.Field.FieldType.Name, cell, error);
+        GameDebug.LogError(ex.Message);
+        return ex;
+    }
+
+    /// <summary>Public fields of one record type by exact name, looked up once per type.</summary>
+    static class RecordFields<[DynamicallyAccessedMembers(RecordMembers)] T>
+    {
+        static readonly Dictionary<string, FieldBinding> ByName = Build();
+
+        public static FieldBinding? Find(string name) => ByName.GetValueOrDefault(name);
+
+        static Dictionary<string, FieldBinding> Build()
+        {
+            var map = new Dictionary<string, FieldBinding>(StringComparer.Ordinal);
+            // Most derived first, so a field hidden with 'new' is the one that is filled.
+            foreach (var f in typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
+                if (!f.IsLiteral && !f.IsInitOnly)
+                    map.TryAdd(f.Name, FieldBinding.For(f));
+            return map;
+        }
+    }
+
+    enum FieldKind { Enum, Int32, Byte, Single, Double, Int64, Text, Other }
+
+    /// <summary>One field and how a cell converts to its type (types tried in the format's order).</summary>
+    sealed class FieldBinding
+    {
+        static readonly Dictionary<FieldInfo, FieldBinding> Cache = new();
+        static readonly object CacheGate = new();
+
+        public readonly FieldInfo Field;
+        readonly FieldKind kind;
+        readonly Type type;
+
+        FieldBinding(FieldInfo field)
+        {
+            Field = field;
+            type = field.FieldType;
+            kind = type.IsEnum ? FieldKind.Enum
+                : type == typeof(int) ? FieldKind.Int32
+                : type == typeof(byte) ? FieldKind.Byte
+                : type == typeof(float) ? FieldKind.Single
+                : type == typeof(double) ? FieldKind.Double
+                : type == typeof(long) ? FieldKind.Int64
+                : type.IsAssignableFrom(typeof(string)) ? FieldKind.Text
+                : FieldKind.Other;
+        }
+
+        public static FieldBinding For(FieldInfo field)
+        {
+            lock (CacheGate)
+            {
+                if (!Cache.TryGetValue(field, out var b))
+                    Cache[field] = b = new FieldBinding(field);
+                return b;
+            }
+        }
+
+        static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+        public bool TryConvert(ReadOnlySpan<char> cell, out object? value, out Exception? error)
+        {
+            error = null;
+            switch (kind)
+            {
+                case FieldKind.Enum:
+                    if (Enum.TryParse(type, cell, ignoreCase: false, out value)) return true;
+                    break;
+                case FieldKind.Int32:
+                    if (TryReadInt32(cell, out int i)) { value = i; return true; }
+                    break;
+                case FieldKind.Byte:
+                    if (byte.TryParse(cell, NumberStyles.Integer, Inv, out byte b)) { value = b; return true; }
+                    break;
+                case FieldKind.Single:
+                    if (float.TryParse(cell, NumberStyles.Float, Inv, out float f)) { value = f; return true; }
+                    break;
+                case FieldKind.Double:
+                    if (double.TryParse(cell, NumberStyles.Float, Inv, out double d)) { value = d; return true; }
+                    break;
+                case FieldKind.Int64:
+                    if (long.TryParse(cell, NumberStyles.Integer, Inv, out long l)) { value = l; return true; }
+                    break;
+                case FieldKind.Text:
+                    value = ReadText(cell);
+                    return true;
+                default:
+                    value = null;
+                    error = new ArgumentException($"A text cell cannot be stored in the {type.Name} field {Field.Name}.");
+                    return false;
+            }
+            value = null;
+            error = new FormatException($"'{cell.ToString()}' is not a valid {type.Name} for field {Field.Name}.");
+            return false;
+        }
+
+        /// <summary>
+        /// Integer text, else floating-point text truncated toward zero when the truncation is
+        /// (nearly) exact: "12.0" and "1e2" read, "12.5" does not.
+        /// </summary>
+        static bool TryReadInt32(ReadOnlySpan<char> cell, out int result)
+        {
+            if (int.TryParse(cell, NumberStyles.Integer, Inv, out result)) return true;
+            if (!float.TryParse(cell, NumberStyles.Float, Inv, out float f) || !float.IsFinite(f)
+                || f < int.MinValue || f >= 2147483648f)
+                return false;
+            int truncated = (int)f;
+            float a = truncated;
+            float tolerance = Math.Max(1e-6f * Math.Max(Math.Abs(a), Math.Abs(f)), float.Epsilon * 8);
+            if (Math.Abs(f - a) < tolerance)
+            {
+                result = truncated;
+                return true;
+            }
+            result = 0;
+            return false;
+        }
+
+        /// <summary>"" becomes one quote; then a text longer than two characters wrapped in quotes loses them.</summary>
+        static string ReadText(ReadOnlySpan<char> cell)
+        {
+            if (cell.IndexOf('"') < 0) return cell.ToString();
+            string s = cell.ToString().Replace("\"\"", "\"", StringComparison.Ordinal);
+            if (s.Length > 2 && s[0] == '"' && s[^1] == '"') s = s.Substring(1, s.Length - 2);
+            return s;
+        }
+    }
+}
