@@ -1,0 +1,506 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace PulseEngine;
+
+/// <summary>How a <see cref="WebRequest"/> ended.</summary>
+public enum WebResult
+{
+    /// <summary>Not finished yet.</summary>
+    InProgress,
+    /// <summary>The whole body arrived with a status below 400.</summary>
+    Success,
+    /// <summary>No answer, a refused or dropped connection, a body cut short, a missing file, a bad URL or a timeout of <see cref="WebRequest.GetText"/>.</summary>
+    ConnectionError,
+    /// <summary>The server answered with status 400 or above; <see cref="WebRequest.Error"/> is the status line.</summary>
+    ProtocolError,
+    /// <summary>The receiver returned false (or threw) while the status was a success.</summary>
+    ReceiverStopped,
+    /// <summary><see cref="WebRequest.Abort"/> was called.</summary>
+    Aborted,
+}
+
+/// <summary>
+/// One HTTP GET (or a read of a <c>file://</c> URL) whose body streams into an
+/// <see cref="IWebReceiver"/>.
+/// <code>
+/// var req = WebRequest.Get(url);
+/// req.SetHeader("Range", "bytes=100-");
+/// req.Receiver = myReceiver;           // a MemoryReceiver when left empty
+/// req.OnComplete = r => ...;           // or poll req.IsDone once per frame
+/// req.Send();
+/// </code>
+/// The transfer runs on the thread pool through one shared HttpClient. Receiver callbacks, the
+/// response fields (<see cref="StatusCode"/>, headers) and the completion reach the game through
+/// <see cref="MainThread.Post"/>, in order, so game code runs only on the main thread. Body bytes
+/// are coalesced into chunks of up to <see cref="ChunkSize"/> bytes per post: a chunk goes out
+/// when it is full or as soon as the socket has nothing more ready, so a slow or stalling server
+/// still shows its bytes promptly. At most <see cref="MaxQueuedChunks"/> chunks wait for the main
+/// thread at once; past that the transfer pauses until frames drain them.
+///
+/// Set <see cref="ReceiveOnNetworkThread"/> for receivers that do their own thread-safe work (a
+/// file writer): their callbacks then run on the network thread, without waiting for frames;
+/// only <see cref="OnComplete"/> still goes through the main thread.
+///
+/// The request has no timeout of its own (the caller counts time as it sees fit and calls
+/// <see cref="Abort"/>), except the helper <see cref="GetText"/>.
+/// </summary>
+public sealed class WebRequest
+{
+    public const int ChunkSize = 128 * 1024;
+    public const int MaxQueuedChunks = 64;
+    const int ReadSize = 64 * 1024;
+
+    static readonly HttpClient Client = CreateClient();
+
+    readonly List<KeyValuePair<string, string>> requestHeaders = new();
+    readonly object gate = new();
+    readonly CancellationTokenSource cancel = new();
+    readonly SemaphoreSlim chunkCredits = new(MaxQueuedChunks, MaxQueuedChunks);
+
+    bool sent;
+    bool finished;                 // under gate: no receiver callback runs once this is set
+    volatile bool done;
+    volatile int statusCode;
+    long downloadedBytes;
+    long contentLength = -1;
+    WebResult result = WebResult.InProgress;
+    string error = "";
+    string statusLine = "";
+    IReadOnlyDictionary<string, string> responseHeaders = EmptyHeaders;
+    Timer? timeoutTimer;
+
+    static readonly IReadOnlyDictionary<string, string> EmptyHeaders =
+        new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+    WebRequest(string url) => Url = url ?? "";
+
+    public static WebRequest Get(string url) => new(url);
+
+    public string Url { get; }
+    public string Method => "GET";
+
+    /// <summary>Where the body goes; a <see cref="MemoryReceiver"/> is made at <see cref="Send"/> when empty.</summary>
+    public IWebReceiver? Receiver { get; set; }
+
+    /// <summary>Opt-in: call the receiver on the network thread instead of the main thread. Set before <see cref="Send"/>.</summary>
+    public bool ReceiveOnNetworkThread { get; set; }
+
+    /// <summary>Called once on the main thread when the request ends, however it ends.</summary>
+    public Action<WebRequest>? OnComplete { get; set; }
+
+    /// <summary>Adds or replaces a request header. Call before <see cref="Send"/>.</summary>
+    public WebRequest SetHeader(string name, string value)
+    {
+        if (sent) { Log.Warning($"WebRequest: header {name} set after Send, ignored ({Url})"); return this; }
+        requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        requestHeaders.Add(new(name, value ?? ""));
+        return this;
+    }
+
+    public string? GetRequestHeader(string name) =>
+        requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>True once the request ended (all receiver callbacks for it have run).</summary>
+    public bool IsDone => done;
+    public WebResult Result { get { lock (gate) return result; } }
+
+    /// <summary>Empty on success; the status line for an HTTP error; otherwise what went wrong.</summary>
+    public string Error { get { lock (gate) return error; } }
+    public bool Succeeded => Result == WebResult.Success;
+    public bool IsConnectionError => Result == WebResult.ConnectionError;
+    public bool IsProtocolError => Result == WebResult.ProtocolError;
+
+    /// <summary>0 until the response arrived; then the HTTP status (200 for a file that was read).</summary>
+    public int StatusCode => statusCode;
+
+    /// <summary>Like "HTTP/1.1 416 Range Not Satisfiable"; empty until the response arrived and for files.</summary>
+    public string StatusLine { get { lock (gate) return statusLine; } }
+
+    /// <summary>Response and content headers as the server sent them (names case-insensitive, repeated values joined with ", ").</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get { lock (gate) return responseHeaders; } }
+
+    public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>The announced body length, or -1 when unknown.</summary>
+    public long ContentLength => Interlocked.Read(ref contentLength);
+
+    /// <summary>Body bytes handed to the receiver so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref downloadedBytes);
+
+    /// <summary>The receiver's own progress when it has one, else bytes over the announced length; 1 after success.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (Result == WebResult.Success) return 1f;
+            float own = Receiver?.Progress ?? -1f;
+            if (own >= 0f) return own;
+            long total = ContentLength;
+            return total > 0 ? Math.Clamp((float)((double)DownloadedBytes / total), 0f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>The body as text when the receiver is a <see cref="MemoryReceiver"/>.</summary>
+    public string? Text => (Receiver as MemoryReceiver)?.Text;
+
+    /// <summary>The body bytes when the receiver is a <see cref="MemoryReceiver"/>.</summary>
+    public byte[]? Data => (Receiver as MemoryReceiver)?.Data;
+
+    /// <summary>Starts the transfer. Returns this request.</summary>
+    public WebRequest Send()
+    {
+        lock (gate)
+        {
+            if (sent || finished) { Log.Warning($"WebRequest: Send called twice or after the end ({Url})"); return this; }
+            sent = true;
+        }
+        Receiver ??= new MemoryReceiver();
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>
+    /// Stops the transfer at once: the request is done with <see cref="WebResult.Aborted"/>, no
+    /// receiver callback runs after this returns, and <see cref="OnComplete"/> follows on a later
+    /// frame. Harmless on a request that already ended.
+    /// </summary>
+    public void Abort() => Fail(WebResult.Aborted, "Request aborted");
+
+    /// <summary>
+    /// GETs a small text with a wall-clock timeout. <paramref name="done"/> runs once on the main
+    /// thread with the body text when the request succeeded, otherwise with null (the request
+    /// tells why; a timeout is a <see cref="WebResult.ConnectionError"/>). The timeout is wall
+    /// time on purpose: headless frames may run much faster than real time.
+    /// </summary>
+    public static WebRequest GetText(string url, TimeSpan timeout, Action<string?, WebRequest> done)
+    {
+        var req = Get(url);
+        req.OnComplete = r =>
+        {
+            r.timeoutTimer?.Dispose();
+            done(r.Succeeded ? r.Text : null, r);
+        };
+        if (timeout > TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan)
+            req.timeoutTimer = new Timer(_ => req.Fail(WebResult.ConnectionError,
+                $"Request timed out after {timeout.TotalSeconds:0.###} s"), null, timeout, Timeout.InfiniteTimeSpan);
+        return req.Send();
+    }
+
+    // ---- completion ----
+
+    bool TryFinish(WebResult r, string err)
+    {
+        lock (gate)
+        {
+            if (finished) return false;
+            finished = true;
+            result = r;
+            error = err;
+        }
+        done = true;
+        cancel.Cancel();
+        return true;
+    }
+
+    /// <summary>Ends the request from any thread; the completion callback is posted.</summary>
+    void Fail(WebResult r, string err)
+    {
+        if (TryFinish(r, err)) MainThread.Post(RaiseComplete);
+    }
+
+    void RaiseComplete()
+    {
+        timeoutTimer?.Dispose();
+        try { OnComplete?.Invoke(this); }
+        catch (Exception ex) { Log.Error($"WebRequest: completion callback of {Url} failed"); Log.Exception(ex); }
+    }
+
+    WebResult StoppedResult => statusCode >= 400 ? WebResult.ProtocolError : WebResult.ReceiverStopped;
+    string StoppedError => statusCode >= 400 ? StatusLineOrCode : "Receiver stopped the transfer";
+    string StatusLineOrCode => statusLine.Length > 0 ? statusLine : $"HTTP error {statusCode}";
+
+    // ---- delivery to the receiver, in order, on the chosen thread ----
+
+    /// <summary>Runs a receiver step under the gate unless the request already ended. Returns false when the transfer must stop.</summary>
+    bool Step(Func<bool> step)
+    {
+        bool stop;
+        lock (gate)
+        {
+            if (finished) return false;
+            try { stop = !step(); }
+            catch (Exception ex)
+            {
+                Log.Error($"WebRequest: receiver of {Url} failed: {ex.Message}");
+                Log.Exception(ex);
+                stop = true;
+            }
+        }
+        if (stop && TryFinish(StoppedResult, StoppedError))
+        {
+            if (MainThread.IsMainThread && !ReceiveOnNetworkThread) RaiseComplete();
+            else MainThread.Post(RaiseComplete);
+        }
+        return !stop;
+    }
+
+    void Deliver(Func<bool> step)
+    {
+        if (ReceiveOnNetworkThread) Step(step);
+        else MainThread.Post(() => Step(step));
+    }
+
+    /// <summary>Hands one chunk over; the chunk array belongs to the delivery from here on.</summary>
+    async ValueTask DeliverChunk(byte[] chunk, int length, CancellationToken ct)
+    {
+        if (ReceiveOnNetworkThread)
+        {
+            Step(() => ReceiveChunk(chunk, length));
+            return;
+        }
+        await chunkCredits.WaitAsync(ct).ConfigureAwait(false);
+        MainThread.Post(() =>
+        {
+            try { Step(() => ReceiveChunk(chunk, length)); }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+                chunkCredits.Release();
+            }
+        });
+    }
+
+    bool ReceiveChunk(byte[] chunk, int length)
+    {
+        bool go = Receiver!.ReceiveData(chunk, length);
+        Interlocked.Add(ref downloadedBytes, length);
+        return go;
+    }
+
+    void DeliverResponse(int code, string line, IReadOnlyDictionary<string, string> headers, long length)
+    {
+        Deliver(() =>
+        {
+            statusLine = line;
+            responseHeaders = headers;
+            Interlocked.Exchange(ref contentLength, length);
+            statusCode = code;
+            Receiver!.ReceiveResponse(this);
+            if (length >= 0) Receiver.ReceiveContentLength(length);
+            return true;
+        });
+    }
+
+    void DeliverEnd()
+    {
+        if (ReceiveOnNetworkThread)
+        {
+            if (statusCode < 400 && !Step(() => { Receiver!.CompleteContent(); return true; })) return;
+            if (TryFinish(statusCode >= 400 ? WebResult.ProtocolError : WebResult.Success, statusCode >= 400 ? StatusLineOrCode : ""))
+                MainThread.Post(RaiseComplete);
+            return;
+        }
+        MainThread.Post(() =>
+        {
+            if (statusCode < 400 && !Step(() => { Receiver!.CompleteContent(); return true; })) return;
+            if (TryFinish(statusCode >= 400 ? WebResult.ProtocolError : WebResult.Success, statusCode >= 400 ? StatusLineOrCode : ""))
+                RaiseComplete();
+        });
+    }
+
+    /// <summary>Ends with an error after everything already posted has been delivered.</summary>
+    void DeliverFailure(WebResult r, string err)
+    {
+        if (ReceiveOnNetworkThread) Fail(r, err);
+        else MainThread.Post(() => { if (TryFinish(r, err)) RaiseComplete(); });
+    }
+
+    // ---- the transfer (thread pool) ----
+
+    async Task RunAsync()
+    {
+        var ct = cancel.Token;
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            {
+                DeliverFailure(WebResult.ConnectionError, $"Invalid URL: \"{Url}\"");
+                return;
+            }
+            if (uri.IsFile) { await RunFileAsync(uri, ct).ConfigureAwait(false); return; }
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            {
+                DeliverFailure(WebResult.ConnectionError, $"Unsupported URL scheme \"{uri.Scheme}\": {Url}");
+                return;
+            }
+            await RunHttpAsync(uri, ct).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // Aborted or stopped: the request already ended.
+        }
+        catch (Exception ex)
+        {
+            DeliverFailure(WebResult.ConnectionError, DescribeFailure(ex));
+        }
+    }
+
+    async Task RunHttpAsync(Uri uri, CancellationToken ct)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        foreach (var h in requestHeaders)
+            if (!message.Headers.TryAddWithoutValidation(h.Key, h.Value))
+                Log.Warning($"WebRequest: header {h.Key} cannot be sent on a GET, ignored ({Url})");
+
+        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        int code = (int)response.StatusCode;
+        string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? StandardReason(code) : response.ReasonPhrase!;
+        string line = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {reason}".TrimEnd();
+        var headers = CollectHeaders(response);
+        long length = response.Content.Headers.ContentLength ?? -1;
+        DeliverResponse(code, line, headers, length);
+
+        using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        await PumpAsync(body, ct).ConfigureAwait(false);
+        DeliverEnd();
+    }
+
+    async Task RunFileAsync(Uri uri, CancellationToken ct)
+    {
+        string path = uri.LocalPath;
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
+                ReadSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            DeliverFailure(WebResult.ConnectionError, $"Cannot open file {path}: {ex.Message}");
+            return;
+        }
+        await using (file)
+        {
+            long length = file.Length;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+            {
+                ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            DeliverResponse(200, "", headers, length);
+            await PumpAsync(file, ct).ConfigureAwait(false);
+        }
+        DeliverEnd();
+    }
+
+    /// <summary>Reads the body and hands it over in coalesced chunks.</summary>
+    async Task PumpAsync(Stream body, CancellationToken ct)
+    {
+        byte[] read = ArrayPool<byte>.Shared.Rent(ReadSize);
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        int filled = 0;
+        try
+        {
+            while (true)
+            {
+                var pending = body.ReadAsync(read.AsMemory(0, ReadSize), ct);
+                if (!pending.IsCompleted && filled > 0)
+                {
+                    // Nothing more is ready right now: show what we have before waiting.
+                    await FlushAsync().ConfigureAwait(false);
+                }
+                int n = await pending.ConfigureAwait(false);
+                if (n == 0) break;
+                int offset = 0;
+                while (offset < n)
+                {
+                    int take = Math.Min(n - offset, ChunkSize - filled);
+                    Buffer.BlockCopy(read, offset, chunk, filled, take);
+                    filled += take;
+                    offset += take;
+                    if (filled == ChunkSize) await FlushAsync().ConfigureAwait(false);
+                }
+            }
+            if (filled > 0) await FlushAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(read);
+            if (chunk.Length > 0) ArrayPool<byte>.Shared.Return(chunk);
+        }
+
+        async ValueTask FlushAsync()
+        {
+            if (ReceiveOnNetworkThread)
+            {
+                await DeliverChunk(chunk, filled, ct).ConfigureAwait(false);
+            }
+            else
+            {
+                byte[] full = chunk;
+                chunk = Array.Empty<byte>();
+                int len = filled;
+                filled = 0;
+                try { await DeliverChunk(full, len, ct).ConfigureAwait(false); }
+                catch { ArrayPool<byte>.Shared.Return(full); throw; }
+                chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+            }
+            filled = 0;
+            ct.ThrowIfCancellationRequested();
+        }
+    }
+
+    static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        void Add(HttpHeadersNonValidated headers)
+        {
+            foreach (var h in headers)
+            {
+                string value = string.Join(", ", h.Value);
+                map[h.Key] = map.TryGetValue(h.Key, out var old) ? old + ", " + value : value;
+            }
+        }
+        Add(response.Headers.NonValidated);
+        Add(response.Content.Headers.NonValidated);
+        return map;
+    }
+
+    static string DescribeFailure(Exception ex)
+    {
+        var inner = ex;
+        string text = ex.Message;
+        while (inner.InnerException != null)
+        {
+            inner = inner.InnerException;
+            if (!text.Contains(inner.Message, StringComparison.Ordinal)) text += " (" + inner.Message + ")";
+        }
+        return text;
+    }
+
+    static string StandardReason(int code) => code switch
+    {
+        200 => "OK", 206 => "Partial Content", 301 => "Moved Permanently", 302 => "Found", 304 => "Not Modified",
+        400 => "Bad Request", 401 => "Unauthorized", 403 => "Forbidden", 404 => "Not Found",
+        416 => "Range Not Satisfiable", 429 => "Too Many Requests", 500 => "Internal Server Error",
+        502 => "Bad Gateway", 503 => "Service Unavailable", 504 => "Gateway Timeout",
+        _ => Enum.IsDefined(typeof(HttpStatusCode), code) ? ((HttpStatusCode)code).ToString() : "",
+    };
+
+    static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        };
+        return new HttpClient(handler, disposeHandler: true)
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+            DefaultRequestVersion = HttpVersion.Version11,
+        };
+    }
+}

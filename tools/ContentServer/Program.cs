@@ -1,0 +1,47 @@
+using PulseRoad.ContentServer;
+
+var options = ContentServerOptions.Parse(args, out string error);
+if (options == null)
+{
+    Console.Error.WriteLine("error: " + error);
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(ContentServerOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(ContentServerOptions.Usage);
+    return 0;
+}
+
+if (options.BuildRoot != null)
+{
+    var outcome = ContentBuilder.Build(options.BuildRoot, options.SongsDir!, options.ReviewVersion, options.ReviewValue);
+    foreach (var song in outcome.Songs) Console.WriteLine($"{song.Name} -> {song.RelativePath}");
+    (outcome.Ok ? Console.Out : Console.Error).WriteLine(outcome.Message);
+    return outcome.Ok ? 0 : 1;
+}
+
+ContentServerHost server;
+try
+{
+    server = await ContentServerHost.StartAsync(options);
+}
+catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("error: " + ex.Message);
+    return 1;
+}
+
+var quit = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.TrySetResult(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
+
+Console.WriteLine($"Listening on {server.BaseUrl}");
+Console.WriteLine($"Content folder {server.Root}");
+if (options.Faults.Any) Console.WriteLine($"Faults on song files: {options.Faults}");
+Console.Out.Flush();
+
+await quit.Task;
+await server.StopAsync();
+return 0;
