@@ -39,7 +39,7 @@ public static class DemoScene
 
     sealed class DemoCaption : Component
     {
-        protected internal override void LateUpdate()
+        protected override void LateUpdate()
         {
             var w = SceneObject.World;
             w.Overlay.Text("PulseRoad", new Vector2(0, 80), 48, Color.White, TextAlign.Center, width: w.DesignSize.X);
