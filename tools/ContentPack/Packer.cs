@@ -14,6 +14,7 @@ public sealed class PackResult
     public List<PackMessage> Messages { get; } = new();
     public int Tables { get; set; }
     public int Charts { get; set; }
+    internal HashSet<string> CheckedCharts { get; } = new(StringComparer.Ordinal);
     public bool Ok => !Messages.Any(m => m.IsError);
 
     internal void Error(string file, int line, string code, string text) => Messages.Add(new(file, line, code, text, true));
@@ -221,7 +222,8 @@ public static class Packer
             int line = PhysicalLine(text, i + 2);
             if (s.SongId == 0 || s.SortId == 0) result.Error(file, line, "PACK002", "SongId and SortId must not be 0");
             if (s.MP3.Length == 0 || s.Note.Length == 0) result.Error(file, line, "PACK002", "MP3 and Note must not be empty");
-            if (songsDir != null && s.Note.Length > 0 && !File.Exists(Path.Combine(songsDir, s.Note + ChartSuffix)))
+            if (songsDir != null && Directory.Exists(songsDir) && s.Note.Length > 0 && result.CheckedCharts.Add(s.Note)
+                && !File.Exists(Path.Combine(songsDir, s.Note + ChartSuffix)))
                 result.Warning(file, line, "PACK102", $"no chart {s.Note}{ChartSuffix} in {songsDir}");
         }
     }

@@ -35,14 +35,14 @@ public static partial class DataManager
     /// <summary>Raised when IsVibrate is written, with a predicate that returns the written value.</summary>
     public static event Action<Func<bool>>? VibrationSwitchChanged;
 
-    /// <summary>The language names the language table offers; the language manager plugs in its list.</summary>
-    public static Func<IReadOnlyList<string>> SupportedLanguages { get; set; } = () => DefaultLanguages;
-
     public static readonly IReadOnlyList<string> DefaultLanguages = new[]
     {
         "English", "Arabic", "ChineseSimplified", "ChineseTraditional", "French", "German", "Indonesian",
         "Italian", "Japanese", "Korean", "Portuguese", "Russian", "Spanish", "Thai", "Vietnamese",
     };
+
+    /// <summary>The language names the language table offers; the language manager plugs in its list.</summary>
+    public static Func<IReadOnlyList<string>> SupportedLanguages { get; set; } = () => DefaultLanguages;
 
     static void ResetMemory()
     {
