@@ -1,8 +1,25 @@
+using System.Text.Json;
 using PulseEngine;
 
 namespace PulseRoad;
 
-/// <summary>The remote review switch. Off until the switch is read.</summary>
+/// <summary>The review switch file: one entry per app version.</summary>
+public sealed class AmazonAuditJson
+{
+    public List<typeAmazonAuditInfo> auditLst { get; set; } = new();
+}
+
+public sealed class typeAmazonAuditInfo
+{
+    public string version { get; set; } = "";
+    public string value { get; set; } = "";
+}
+
+/// <summary>
+/// The remote review switch: while the store reviews a version, the content server can turn on a
+/// reduced game (the review song table, no interstitial, banner or app-open advertisements).
+/// Fetched once per home-scene start; off until then.
+/// </summary>
 public class AuditDataManager : Singleton<AuditDataManager>
 {
     static bool auditState;
@@ -12,10 +29,56 @@ public class AuditDataManager : Singleton<AuditDataManager>
         World.OnReset += () => auditState = false;
     }
 
-    /// <summary>True while the app is under store review: only the review song table is offered.</summary>
+    /// <summary>True while the app is under store review.</summary>
     public static bool AuditState
     {
         get => auditState;
         set => auditState = value;
     }
+
+    public string url = "";
+
+    /// <summary>How the file is fetched: the game's text download (set by the resource loader).</summary>
+    public static Action<string, Action<string?>>? Fetch { get; set; }
+
+    static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = false };
+
+    /// <summary>Fetches the switch; <paramref name="finish"/> runs on a failed fetch and once per entry of this version.</summary>
+    public void InitAuditState(Action finish)
+    {
+        url = ContentSettings.ContentServer.TrimEnd('/') + "/velmora/isReview_GP.json";
+        var fetch = Fetch ?? DefaultFetch;
+        fetch(url, text =>
+        {
+            if (text == null)
+            {
+                finish();
+                return;
+            }
+            Apply(text, Device.AppVersion, finish);
+        });
+    }
+
+    /// <summary>Reads the switch file for <paramref name="appVersion"/>. Invalid JSON is logged and changes nothing.</summary>
+    public static void Apply(string text, string appVersion, Action finish)
+    {
+        AmazonAuditJson? data;
+        try { data = JsonSerializer.Deserialize<AmazonAuditJson>(text, Json); }
+        catch (JsonException ex)
+        {
+            GameDebug.LogError("isReview_GP.json is not valid: " + ex.Message);
+            return;
+        }
+        AuditState = false;
+        if (data?.auditLst == null) return;
+        foreach (var entry in data.auditLst)
+        {
+            if (entry == null || entry.version != appVersion) continue;
+            AuditState = entry.value == "1";
+            finish();
+        }
+    }
+
+    static void DefaultFetch(string address, Action<string?> done) =>
+        WebRequest.GetText(address, TimeSpan.FromSeconds(10), (text, _) => done(text));
 }

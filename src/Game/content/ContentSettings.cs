@@ -1,0 +1,62 @@
+using System.Text.Json;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Where the game finds its servers: the content server (songs, review switch), the geolocation
+/// endpoint and the remote-configuration host. Read from "settings.json" beside the game; the
+/// command line's --content-server overrides the content server. Missing or broken settings keep
+/// the defaults, with a logged warning.
+/// </summary>
+public static class ContentSettings
+{
+    public const string FileName = "settings.json";
+    public const string DefaultServer = "http://127.0.0.1:8765";
+
+    public static string ContentServer { get; set; } = DefaultServer;
+    /// <summary>Full address of the country lookup; empty means the content server's "/geolocation".</summary>
+    public static string GeolocationUrl { get; set; } = "";
+    /// <summary>Host of the remote configuration files; empty means the content server.</summary>
+    public static string RemoteConfigHost { get; set; } = "";
+
+    public static string Geolocation => GeolocationUrl.Length > 0 ? GeolocationUrl : ContentServer.TrimEnd('/') + "/geolocation";
+    public static string ConfigHost => (RemoteConfigHost.Length > 0 ? RemoteConfigHost : ContentServer).TrimEnd('/');
+
+    public static void Reset()
+    {
+        ContentServer = DefaultServer;
+        GeolocationUrl = "";
+        RemoteConfigHost = "";
+    }
+
+    /// <summary>Reads the settings file when present.</summary>
+    public static void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            if (Read(root, "contentServer") is { } cs) ContentServer = cs;
+            if (Read(root, "geolocation") is { } geo) GeolocationUrl = geo;
+            if (Read(root, "remoteConfigHost") is { } host) RemoteConfigHost = host;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
+        {
+            GameDebug.LogWarning("Settings file " + path + " could not be read (" + ex.Message + "); using the defaults.");
+        }
+    }
+
+    static string? Read(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        string s = v.GetString()!.Trim();
+        if (s.Length == 0) return "";
+        if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+        {
+            GameDebug.LogWarning("Setting " + name + " is not an http(s) address: " + s + "; ignored.");
+            return null;
+        }
+        return s.TrimEnd('/');
+    }
+}

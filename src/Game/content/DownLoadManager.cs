@@ -1,0 +1,128 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The load queue for cache, raw-asset and content-server files. At most five requests run at
+/// once; each frame starts at most one and visits one running request (round robin, with one
+/// frame in each round that visits none). Loads are keyed by URL: a second load of a pending URL
+/// only replaces its callbacks.
+/// </summary>
+public sealed class DownLoadManager
+{
+    public readonly Queue<DownInfo> downInfoQueue = new();
+    public readonly List<DowningTask> downingTaskList = new();
+    public int MaxLoadCount = 5;
+    public readonly Dictionary<string, DownInfo> downInfoDic = new(StringComparer.Ordinal);
+    public int index;
+    IDisposable? pacing;
+
+    public static string RemoteUrl = "";
+    public static string CacheUrl = "";
+    public static string StreamUrl = "";
+
+    public int PendingCount => downInfoDic.Count;
+
+    public void Load(string url, string path, string tag, Action<WebRequest, string>? onload, Action<float>? onProgress, bool remote)
+    {
+        if (downInfoDic.TryGetValue(url, out var pending))
+        {
+            pending.onload = onload;
+            pending.onProgress = onProgress;
+            return;
+        }
+        var info = new DownInfo(url, path, tag, onload, onProgress, remote);
+        downInfoDic[url] = info;
+        downInfoQueue.Enqueue(info);
+    }
+
+    public static string GetCacheUrl(string path) => "file://" + CacheUrl + "/" + path;
+
+    public static string GetRawAssetUrl(string path) => StreamUrl + "/" + path;
+
+    public static string GetRemoteUrl(string path)
+    {
+        string url = RemoteUrl.Replace("{0}", path.Replace("//", "/"));
+        GameDebug.Log("remote url: " + url);
+        return url;
+    }
+
+    /// <summary>One step of the queue; called once per frame.</summary>
+    public void Tick()
+    {
+        UpdatePacing();
+        if (downingTaskList.Count < MaxLoadCount && downInfoQueue.Count > 0)
+            downingTaskList.Add(new DowningTask(downInfoQueue.Dequeue()));
+
+        if (index >= downingTaskList.Count)
+        {
+            index = 0;
+            return;
+        }
+        var task = downingTaskList[index];
+        var info = task.downInfo;
+        if (!task.IsFinished)
+        {
+            float p = task.Progress;
+            if (info.onProgress != null)
+            {
+                Call(info.onProgress, p);
+                if (info.download) GameDebug.Log("download " + info.path + " progress " + p.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            if (task.TickTimeout(Time.UnscaledDeltaTime))
+            {
+                if (info.onProgress != null) Call(info.onProgress, task.Progress);
+                if (info.download) GameDebug.Log("download gave up " + info.path + " progress " + task.Progress.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+                Remove(task);
+                Complete(info, task.www!);
+            }
+        }
+        else
+        {
+            var www = task.www!;
+            if (www.Result is WebResult.ConnectionError or WebResult.ProtocolError)
+            {
+                GameDebug.Log("load failed " + info.url + " : " + www.Error);
+                if (www.Error.Contains("HTTP/1.1 416 Range", StringComparison.Ordinal) && task.handler != null) task.handler.CleanTemp();
+                task.Abort();
+                Remove(task);
+                if (info.onProgress != null) Call(info.onProgress, 0f);
+                Complete(info, www);
+            }
+            else
+            {
+                if (info.onProgress != null) Call(info.onProgress, task.Progress);
+                Remove(task);
+                Complete(info, www);
+            }
+        }
+        index++;
+    }
+
+    void Remove(DowningTask task)
+    {
+        downingTaskList.Remove(task);
+        downInfoDic.Remove(task.downInfo.url);
+        task.handler?.Dispose();
+    }
+
+    static void Complete(DownInfo info, WebRequest www)
+    {
+        try { info.onload?.Invoke(www, info.tag); }
+        catch (Exception ex) { GameDebug.Exception(ex); }
+    }
+
+    static void Call(Action<float> progress, float p)
+    {
+        try { progress(p); }
+        catch (Exception ex) { GameDebug.Exception(ex); }
+    }
+
+    /// <summary>While requests are running, headless frames follow the wall clock so timeouts are real seconds.</summary>
+    void UpdatePacing()
+    {
+        bool busy = downingTaskList.Count > 0 || downInfoQueue.Count > 0;
+        if (busy && pacing == null && World.Exists) pacing = World.Current.PaceToWallClock();
+        else if (!busy && pacing != null) { pacing.Dispose(); pacing = null; }
+    }
+}
