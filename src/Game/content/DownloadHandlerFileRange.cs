@@ -50,8 +50,17 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
         if (r.StatusCode != 200 || LocalFileSize == 0 || stream == null) return;
         // The server sent the whole file instead of the missing tail: start the temporary file again.
         GameDebug.LogWarning("[Download] range ignored by the server (200); restarting " + TempPath);
-        stream.SetLength(0);
-        stream.Position = 0;
+        try
+        {
+            stream.Dispose();
+            stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.Read, BufferSize);
+        }
+        catch (IOException ex)
+        {
+            GameDebug.LogError("(DownloadHandlerFileRange) cannot restart " + TempPath + ": " + ex.Message);
+            stream = null;
+            failed = true;
+        }
         LocalFileSize = CurFileSize = 0;
     }
 
