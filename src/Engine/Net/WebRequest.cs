@@ -50,7 +50,7 @@ public sealed class WebRequest
 {
     public const int ChunkSize = 128 * 1024;
     public const int MaxQueuedChunks = 64;
-    const int ReadSize = 64 * 1024;
+    const int FileReadBuffer = 64 * 1024;
 
     static readonly HttpClient Client = CreateClient();
 
@@ -252,7 +252,11 @@ public sealed class WebRequest
         else MainThread.Post(() => Step(step));
     }
 
-    /// <summary>Hands one chunk over; the chunk array belongs to the delivery from here on.</summary>
+    /// <summary>
+    /// Hands one chunk over. On the main-thread path the array belongs to the delivery from
+    /// here on (returned to the pool once the receiver had it); on the network thread it is
+    /// delivered before this returns and stays the caller's.
+    /// </summary>
     async ValueTask DeliverChunk(byte[] chunk, int length, CancellationToken ct)
     {
         if (ReceiveOnNetworkThread)
@@ -260,7 +264,12 @@ public sealed class WebRequest
             Step(() => ReceiveChunk(chunk, length));
             return;
         }
-        await chunkCredits.WaitAsync(ct).ConfigureAwait(false);
+        try { await chunkCredits.WaitAsync(ct).ConfigureAwait(false); }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+            throw;
+        }
         MainThread.Post(() =>
         {
             try { Step(() => ReceiveChunk(chunk, length)); }
@@ -374,7 +383,7 @@ public sealed class WebRequest
         try
         {
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
-                ReadSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
+                FileReadBuffer, FileOptions.Asynchronous | FileOptions.SequentialScan);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -394,56 +403,64 @@ public sealed class WebRequest
         DeliverEnd();
     }
 
-    /// <summary>Reads the body and hands it over in coalesced chunks.</summary>
+    /// <summary>
+    /// Reads the body straight into chunk buffers and hands each over when it is full, or as
+    /// soon as the next read would have to wait (so a slow server's bytes show at once).
+    /// </summary>
     async Task PumpAsync(Stream body, CancellationToken ct)
     {
-        byte[] read = ArrayPool<byte>.Shared.Rent(ReadSize);
-        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        byte[]? chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         int filled = 0;
+        bool readInFlight = false;
         try
         {
             while (true)
             {
-                var pending = body.ReadAsync(read.AsMemory(0, ReadSize), ct);
+                int n;
+                var pending = body.ReadAsync(chunk.AsMemory(filled, ChunkSize - filled), ct);
                 if (!pending.IsCompleted && filled > 0)
                 {
-                    // Nothing more is ready right now: show what we have before waiting.
-                    await FlushAsync().ConfigureAwait(false);
+                    // The read keeps filling this chunk, so hand over a copy of what is here.
+                    readInFlight = true;
+                    byte[] early = ArrayPool<byte>.Shared.Rent(filled);
+                    Buffer.BlockCopy(chunk, 0, early, 0, filled);
+                    await DeliverChunk(early, filled, ct).ConfigureAwait(false);
+                    if (ReceiveOnNetworkThread) ArrayPool<byte>.Shared.Return(early);
+                    n = await pending.ConfigureAwait(false);
+                    readInFlight = false;
+                    chunk.AsSpan(filled, n).CopyTo(chunk);
+                    filled = 0;
+                    ct.ThrowIfCancellationRequested();
                 }
-                int n = await pending.ConfigureAwait(false);
-                if (n == 0) break;
-                int offset = 0;
-                while (offset < n)
+                else
                 {
-                    int take = Math.Min(n - offset, ChunkSize - filled);
-                    Buffer.BlockCopy(read, offset, chunk, filled, take);
-                    filled += take;
-                    offset += take;
-                    if (filled == ChunkSize) await FlushAsync().ConfigureAwait(false);
+                    readInFlight = true;
+                    n = await pending.ConfigureAwait(false);
+                    readInFlight = false;
                 }
+                if (n == 0) break;
+                filled += n;
+                if (filled == ChunkSize) await HandOver().ConfigureAwait(false);
             }
-            if (filled > 0) await FlushAsync().ConfigureAwait(false);
+            if (filled > 0) await HandOver().ConfigureAwait(false);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(read);
-            if (chunk.Length > 0) ArrayPool<byte>.Shared.Return(chunk);
+            // A read cancelled mid-way may still touch its buffer: leave that one to the collector.
+            if (chunk != null && !readInFlight) ArrayPool<byte>.Shared.Return(chunk);
         }
 
-        async ValueTask FlushAsync()
+        async ValueTask HandOver()
         {
             if (ReceiveOnNetworkThread)
             {
-                await DeliverChunk(chunk, filled, ct).ConfigureAwait(false);
+                await DeliverChunk(chunk!, filled, ct).ConfigureAwait(false);
             }
             else
             {
-                byte[] full = chunk;
-                chunk = Array.Empty<byte>();
-                int len = filled;
-                filled = 0;
-                try { await DeliverChunk(full, len, ct).ConfigureAwait(false); }
-                catch { ArrayPool<byte>.Shared.Return(full); throw; }
+                byte[] full = chunk!;
+                chunk = null; // owned by the delivery from here on
+                await DeliverChunk(full, filled, ct).ConfigureAwait(false);
                 chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
             }
             filled = 0;
