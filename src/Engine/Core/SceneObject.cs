@@ -244,9 +244,7 @@ public sealed class SceneObject
 
     void DestroyNow()
     {
-        bool wasActive = ActiveInHierarchy;
-        if (wasActive)
-            foreach (var c in components.ToArray()) c.OnHierarchyActiveChanged(false);
+        // Each component's removal calls its OnDisable (when it was running) and then OnDestroy.
         world?.Routines.StopAllOf(this);
         foreach (var ch in children.ToArray()) ch.DestroyNow();
         foreach (var c in components.ToArray()) RemoveComponent(c);
