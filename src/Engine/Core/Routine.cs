@@ -118,12 +118,26 @@ public sealed class RoutineRunner
     internal void Tick()
     {
         long frame = world.Time.FrameCount;
+        bool anyDone = false;
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
             if (r.IsDone || r.lastFrame == frame) continue;
             if (r.waiting is IWait w && w.KeepWaiting) continue;
             Step(r);
+            anyDone |= r.IsDone;
+        }
+        // A routine waiting for one that ended this frame resumes this frame too, wherever it sits in the list.
+        while (anyDone)
+        {
+            anyDone = false;
+            for (int i = 0; i < routines.Count; i++)
+            {
+                var r = routines[i];
+                if (r.IsDone || r.lastFrame == frame || r.waiting is not Routine { IsDone: true }) continue;
+                Step(r);
+                anyDone |= r.IsDone;
+            }
         }
         routines.RemoveAll(r => r.IsDone);
     }
