@@ -73,6 +73,8 @@ internal sealed class AudioVoice
     public bool Loop;
     public bool OneShot;
     public float Volume = 1f;
+    /// <summary>A one-shot's own volume factor; its volume is the source's volume times this.</summary>
+    public float Scale = 1f;
     public bool Mute;
 
     public void MixInto(Span<float> output, int frames, bool render, float master)
@@ -99,6 +101,11 @@ internal sealed class AudioVoice
             Position += n;
             written += n;
         }
-        if (!Loop && Position >= clipFrames) { Playing = false; Position = clipFrames; }
+        if (Position >= clipFrames)
+        {
+            // A loop that ends exactly on its last frame is back at the start, not at its length.
+            if (Loop) Position = 0;
+            else { Playing = false; Position = clipFrames; }
+        }
     }
 }

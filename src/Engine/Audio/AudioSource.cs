@@ -32,7 +32,7 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => voice.Volume;
-        set { lock (Mixer.Gate) { voice.Volume = Math.Clamp(value, 0f, 1f); foreach (var s in shots) s.Volume = voice.Volume * s.Volume; } }
+        set { lock (Mixer.Gate) { voice.Volume = Math.Clamp(value, 0f, 1f); foreach (var s in shots) s.Volume = voice.Volume * s.Scale; } }
     }
     public bool Mute { get => voice.Mute; set { lock (Mixer.Gate) { voice.Mute = value; foreach (var s in shots) s.Mute = value; } } }
     public bool IsPlaying => voice.Playing && !voice.Paused;
@@ -93,7 +93,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
     {
         if (c == null || c.IsEmpty) return;
-        var v = new AudioVoice { Clip = c, Playing = true, OneShot = true, Volume = voice.Volume * volumeScale, Mute = voice.Mute };
+        var v = new AudioVoice { Clip = c, Playing = true, OneShot = true, Volume = voice.Volume * volumeScale, Scale = volumeScale, Mute = voice.Mute };
         lock (Mixer.Gate)
         {
             shots.RemoveAll(s => !s.Playing);
