@@ -131,7 +131,8 @@ public sealed class PreferenceStore
                 foreach (var p in ints.EnumerateObject()) values[p.Name] = new Entry(p.Value.GetInt32());
             if (root.TryGetProperty("float", out var floats))
                 foreach (var p in floats.EnumerateObject())
-                    values[p.Name] = new Entry(float.Parse(p.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture));
+                    // A null reads as "" so it fails as a format error like any other non-number.
+                    values[p.Name] = new Entry(float.Parse(p.Value.GetString() ?? "", NumberStyles.Float, CultureInfo.InvariantCulture));
             if (root.TryGetProperty("text", out var texts))
                 foreach (var p in texts.EnumerateObject()) values[p.Name] = new Entry(p.Value.GetString() ?? "");
         }
