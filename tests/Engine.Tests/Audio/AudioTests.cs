@@ -1,0 +1,312 @@
+using System.Text;
+
+namespace PulseEngine.Tests;
+
+public class AudioSourceTests : WorldTest
+{
+    const int PerFrame = AudioClip.SampleRate / 60; // 735 frames of audio per headless step
+
+    static AudioClip Constant(int frames, float value = 0f) =>
+        new("c", Enumerable.Repeat(value, frames * AudioClip.Channels).ToArray());
+
+    AudioSource Source(AudioClip clip)
+    {
+        var s = new SceneObject("speaker").AddComponent<AudioSource>();
+        s.Clip = clip;
+        return s;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(60)]
+    [InlineData(600)]
+    public void TimeAdvancesByExactlyOneSixtiethPerStep(int frames)
+    {
+        var s = Source(Constant(AudioClip.SampleRate * 20));
+        s.Play();
+        Assert.Equal(0, s.TimeSamples);
+        W.StepFrames(frames);
+        Assert.Equal((long)PerFrame * frames, s.TimeSamples);
+        Assert.Equal(frames / 60.0, s.TimePrecise, 12);
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
+    public void PauseHoldsThePositionAndUnPauseGoesOn()
+    {
+        var s = Source(Constant(AudioClip.SampleRate * 5));
+        s.Play();
+        W.StepFrames(10);
+        s.Pause();
+        Assert.True(s.IsPaused);
+        Assert.False(s.IsPlaying);
+        W.StepFrames(20);
+        Assert.Equal(10L * PerFrame, s.TimeSamples);
+        s.UnPause();
+        W.StepFrames(5);
+        Assert.Equal(15L * PerFrame, s.TimeSamples);
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
+    public void StopRewindsAndPlayStartsOver()
+    {
+        var s = Source(Constant(AudioClip.SampleRate * 5));
+        s.Play();
+        W.StepFrames(10);
+        s.Stop();
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0, s.TimeSamples);
+        W.StepFrames(5);
+        Assert.Equal(0, s.TimeSamples);
+        s.Play();
+        W.StepFrames(2);
+        Assert.Equal(2L * PerFrame, s.TimeSamples);
+    }
+
+    [Fact]
+    public void SeekingThenPlayingFromThereKeepsTheNewPosition()
+    {
+        var s = Source(Constant(AudioClip.SampleRate * 5));
+        s.Time = 2f;
+        Assert.Equal(2L * AudioClip.SampleRate, s.TimeSamples);
+        s.PlayFromPosition();
+        W.StepFrames(60);
+        Assert.Equal(3.0, s.TimePrecise, 9);
+        s.Time = 100f; // past the end: clamped
+        Assert.Equal(5L * AudioClip.SampleRate, s.TimeSamples);
+    }
+
+    [Theory]
+    [InlineData(1000, 3)]
+    [InlineData(1000, 50)]
+    [InlineData(1470, 2)]   // lands exactly on the loop point
+    [InlineData(735, 9)]    // one clip per step
+    [InlineData(100000, 200)]
+    public void LoopingWrapsAroundTheClip(int clipFrames, int steps)
+    {
+        var s = Source(Constant(clipFrames));
+        s.Loop = true;
+        s.Play();
+        W.StepFrames(steps);
+        Assert.Equal((long)PerFrame * steps % clipFrames, s.TimeSamples);
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
+    public void WithoutLoopPlaybackStopsAtTheEnd()
+    {
+        var s = Source(Constant(1000));
+        s.Play();
+        W.StepFrames(2);
+        Assert.False(s.IsPlaying);
+        Assert.Equal(1000, s.TimeSamples);
+    }
+
+    [Fact]
+    public void OneShotsOverlapEachOtherAndTheMainClip()
+    {
+        W.Audio.Mixer.RenderSamples = true;
+        var rec = new List<float>();
+        W.Audio.Mixer.Recording = rec;
+        var s = Source(Constant(AudioClip.SampleRate, 0.125f));
+        var shot = Constant(PerFrame * 2, 0.25f);
+        s.Play();
+        s.PlayOneShot(shot);
+        s.PlayOneShot(shot);
+        Assert.Equal(3, W.Audio.Mixer.ActiveVoices);
+
+        W.Step();
+        Assert.All(rec, v => Assert.Equal(0.625f, v, 5));
+        s.PlayOneShot(shot, 0.5f); // a third one, half as loud, one step later
+        W.Step();
+        Assert.Equal(0.75f, rec[^1], 5);
+        W.Step();
+        Assert.Equal(0.25f, rec[^1], 5);
+        W.Step();
+        Assert.Equal(0.125f, rec[^1], 5);
+        Assert.Equal(1, W.Audio.Mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void VolumeChangesApplyToPlayingOneShotsWithoutCompounding()
+    {
+        W.Audio.Mixer.RenderSamples = true;
+        var rec = new List<float>();
+        W.Audio.Mixer.Recording = rec;
+        var s = Source(Constant(10));
+        s.PlayOneShot(Constant(AudioClip.SampleRate, 0.5f), 0.5f);
+        s.Volume = 0.5f;
+        s.Volume = 0.5f;
+        s.Volume = 1f;
+        W.Step();
+        Assert.Equal(0.25f, rec[^1], 5);
+        s.Volume = 0.5f;
+        W.Step();
+        Assert.Equal(0.125f, rec[^1], 5);
+    }
+
+    [Fact]
+    public void MutedAndQuietSourcesStillAdvance()
+    {
+        W.Audio.Mixer.RenderSamples = true;
+        var rec = new List<float>();
+        W.Audio.Mixer.Recording = rec;
+        var s = Source(Constant(AudioClip.SampleRate, 0.5f));
+        s.Mute = true;
+        s.Play();
+        W.StepFrames(3);
+        Assert.All(rec, v => Assert.Equal(0f, v));
+        Assert.Equal(3L * PerFrame, s.TimeSamples);
+    }
+
+    [Fact]
+    public void DeactivatingTheObjectStopsTheSource()
+    {
+        var s = Source(Constant(AudioClip.SampleRate));
+        s.Play();
+        s.PlayOneShot(Constant(AudioClip.SampleRate));
+        W.Step();
+        s.SceneObject.SetActive(false);
+        Assert.False(s.IsPlaying);
+        W.Step();
+        Assert.Equal(0, W.Audio.Mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void MixedOutputIsClipped()
+    {
+        W.Audio.Mixer.RenderSamples = true;
+        var rec = new List<float>();
+        W.Audio.Mixer.Recording = rec;
+        var s = Source(Constant(AudioClip.SampleRate, 0.75f));
+        s.Play();
+        s.PlayOneShot(Constant(AudioClip.SampleRate, 0.75f));
+        W.Step();
+        Assert.All(rec, v => Assert.Equal(1f, v));
+    }
+}
+
+public class AudioClipTests : WorldTest
+{
+    static byte[] Wav(short[] samples, int channels, int rate)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        int dataBytes = samples.Length * 2;
+        w.Write(Encoding.ASCII.GetBytes("RIFF"));
+        w.Write(36 + 12 + dataBytes);
+        w.Write(Encoding.ASCII.GetBytes("WAVE"));
+        w.Write(Encoding.ASCII.GetBytes("fmt "));
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)channels);
+        w.Write(rate);
+        w.Write(rate * channels * 2);
+        w.Write((short)(channels * 2));
+        w.Write((short)16);
+        w.Write(Encoding.ASCII.GetBytes("LIST")); // a chunk readers must skip
+        w.Write(4);
+        w.Write(Encoding.ASCII.GetBytes("INFO"));
+        w.Write(Encoding.ASCII.GetBytes("data"));
+        w.Write(dataBytes);
+        foreach (var s in samples) w.Write(s);
+        return ms.ToArray();
+    }
+
+    static short[] Ramp(int n) => Enumerable.Range(0, n).Select(i => (short)((i * 97 % 65536) - 32768)).ToArray();
+
+    [Fact]
+    public void WavStereoRoundTripsSampleForSample()
+    {
+        var pcm = Ramp(2000);
+        var clip = AudioClip.FromWav("w", Wav(pcm, 2, AudioClip.SampleRate));
+        Assert.Equal(1000, clip.Frames);
+        for (int i = 0; i < pcm.Length; i++)
+            Assert.Equal(pcm[i], (short)Math.Round(clip.Samples[i] * 32768f));
+    }
+
+    [Fact]
+    public void WavMonoIsSpreadToBothChannels()
+    {
+        var pcm = Ramp(500);
+        var clip = AudioClip.FromWav("w", Wav(pcm, 1, AudioClip.SampleRate));
+        Assert.Equal(500, clip.Frames);
+        for (int f = 0; f < 500; f++)
+        {
+            Assert.Equal(pcm[f] / 32768f, clip.Samples[f * 2]);
+            Assert.Equal(pcm[f] / 32768f, clip.Samples[f * 2 + 1]);
+        }
+    }
+
+    [Fact]
+    public void WavAtAnotherRateIsResampledToTheMixerRate()
+    {
+        var pcm = Enumerable.Repeat((short)16384, 22050 * 2).ToArray();
+        var clip = AudioClip.FromWav("w", Wav(pcm, 2, 22050));
+        Assert.Equal(AudioClip.SampleRate, clip.Frames);
+        Assert.Equal(1f, clip.Length, 4);
+        Assert.All(clip.Samples, s => Assert.Equal(0.5f, s));
+    }
+
+    public static TheoryData<string, byte[]> BadData()
+    {
+        var d = new TheoryData<string, byte[]>
+        {
+            { "empty", Array.Empty<byte>() },
+            { "text", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("not a sound file at all. ", 400))) },
+            { "zeros", new byte[20000] },
+            { "one byte", new byte[] { 0xFF } },
+            { "id3 only", Encoding.ASCII.GetBytes("ID3\u0004\0\0\0\0\0\0") },
+        };
+        for (int seed = 0; seed < 40; seed++)
+        {
+            var rng = new Random(seed);
+            var b = new byte[rng.Next(1, 20000)];
+            rng.NextBytes(b);
+            d.Add($"random {seed}", b);
+        }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void Mp3FromBadBytesIsEmptyAndLogged(string what, byte[] data)
+    {
+        var clip = AudioClip.FromMp3(what, data);
+        Assert.NotNull(clip);
+        Assert.True(clip.IsEmpty, $"{what}: decoded {clip.Frames} frames of noise");
+        Assert.Equal(0f, clip.Length);
+        Assert.True(Logs.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(what)));
+    }
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void WavFromBadBytesIsEmptyAndLogged(string what, byte[] data)
+    {
+        var clip = AudioClip.FromWav(what, data);
+        Assert.True(clip.IsEmpty);
+        Assert.True(Logs.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(what)));
+    }
+
+    [Fact]
+    public void Mp3OfAToneDecodesToAboutItsLength()
+    {
+        // Half a second of a 440 Hz tone at a quarter of full scale, 128 kbit/s.
+        var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone.mp3"));
+        var clip = AudioClip.FromMp3("tone", data);
+        Assert.InRange(clip.Length, 0.47f, 0.56f);
+        float peak = clip.Samples.Max(MathF.Abs);
+        Assert.InRange(peak, 0.2f, 0.3f);
+        Assert.False(Logged(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Mp3CutShortKeepsWhatDecodes()
+    {
+        var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone.mp3"));
+        var clip = AudioClip.FromMp3("half", data[..(data.Length / 2)]);
+        Assert.InRange(clip.Length, 0.2f, 0.3f);
+    }
+}

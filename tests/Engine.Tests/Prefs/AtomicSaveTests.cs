@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace PulseEngine.Tests;
+
+/// <summary>
+/// Kills a process that saves the store in a loop, at random moments, and checks after each kill
+/// that the file holds one whole save: the previous one or a later one, never a mix or a torn file.
+/// </summary>
+public sealed class AtomicSaveTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pulse-kill-" + Guid.NewGuid().ToString("N"));
+
+    public AtomicSaveTests()
+    {
+        Log.ToConsole = false;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    static string WriterDll()
+    {
+        var path = typeof(AtomicSaveTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "PrefsWriterDll").Value!;
+        Assert.True(File.Exists(path), $"writer not built at {path}");
+        return path;
+    }
+
+    static string Payload(int round) => string.Create(48 * 1024, round, (span, r) =>
+    {
+        for (int i = 0; i < span.Length; i++) span[i] = (char)('a' + (r + i) % 26);
+    });
+
+    [Fact]
+    public void KillingAWriterMidSaveNeverLeavesABrokenStore()
+    {
+        string dll = WriterDll();
+        string file = Path.Combine(dir, "prefs.json");
+        var rng = new Random(20240611);
+        int lastRound = 0, advanced = 0;
+        using var logs = Log.Capture();
+
+        const int Kills = 40;
+        for (int k = 0; k < Kills; k++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(dll);
+            psi.ArgumentList.Add(file);
+            using var p = Process.Start(psi)!;
+            try
+            {
+                var ready = p.StandardOutput.ReadLineAsync();
+                Assert.True(ready.Wait(TimeSpan.FromSeconds(15)), "writer never started saving");
+                Assert.Equal("saving", ready.Result);
+                Thread.Sleep(rng.Next(0, 25));
+            }
+            finally
+            {
+                p.Kill();
+                p.WaitForExit();
+            }
+
+            var store = new PreferenceStore(file);
+            int round = store.GetInt("round", -1);
+            Assert.True(round >= lastRound && round > 0, $"kill {k}: round {round} after {lastRound}");
+            Assert.Equal(round / 2f, store.GetFloat("half", -1f));
+            Assert.True(store.GetString("payload") == Payload(round), $"kill {k}: payload does not belong to round {round}");
+            if (round > lastRound) advanced++;
+            lastRound = round;
+        }
+
+        Assert.Empty(Directory.GetFiles(dir, "*.broken-*"));
+        Assert.DoesNotContain(logs.Lines, l => l.Level >= LogLevel.Error);
+        Assert.True(advanced == Kills, $"only {advanced} of {Kills} writers saved anything");
+    }
+}
