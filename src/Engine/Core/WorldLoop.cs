@@ -40,6 +40,10 @@ public sealed partial class World
     /// <summary>Called after the per-frame work and before drawing (the game hooks its overlay here).</summary>
     public event Action? BeforeRender;
 
+    /// <summary>Called after input, starts and contacts, before the per-frame work (the UI routes the pointer here,
+    /// so a press it takes is marked <see cref="InputSystem.PointerConsumed"/> before anything else reads it).</summary>
+    public event Action? BeforeUpdate;
+
     World(IBackend backend)
     {
         Backend = backend;
@@ -112,6 +116,7 @@ public sealed partial class World
         Templates.Tick();
         RunStarts();
         Physics.Tick();
+        BeforeUpdate?.Invoke();
 
         var snapshot = updaters.ToArray();
         foreach (var c in snapshot)
