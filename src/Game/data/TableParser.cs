@@ -158,11 +158,12 @@ public static partial class TableParser
             if (binding != null && end > start)
             {
                 ReadOnlySpan<char> cell = line.AsSpan(start, end - start);
-                if (!binding.TryConvert(cell, out object? value, out Exception? error))
+                if (binding.TrySetFast(obj, cell)) { }
+                else if (!binding.TryConvert(cell, out object? value, out Exception? error))
                     throw CellError(idx, k, binding, cell.ToString(), error!);
-                try
+                else try
                 {
-                    binding.Field.SetValue(binding.Field.IsStatic ? null : obj, value);
+                    binding.Field.SetValue(binding.IsStatic ? null : obj, value);
                 }
                 catch (Exception ex) when (ex is ArgumentException or FieldAccessException)
                 {
@@ -210,12 +211,14 @@ public static partial class TableParser
         static readonly object CacheGate = new();
 
         public readonly FieldInfo Field;
+        public readonly bool IsStatic;
         readonly FieldKind kind;
         readonly Type type;
 
         FieldBinding(FieldInfo field)
         {
             Field = field;
+            IsStatic = field.IsStatic;
             type = field.FieldType;
             kind = type.IsEnum ? FieldKind.Enum
                 : type == typeof(int) ? FieldKind.Int32
@@ -225,6 +228,61 @@ public static partial class TableParser
                 : type == typeof(long) ? FieldKind.Int64
                 : type.IsAssignableFrom(typeof(string)) ? FieldKind.Text
                 : FieldKind.Other;
+        }
+
+        // Compiled setters for the common column types, so a cell is stored without boxing or
+        // reflection; null where code cannot be compiled at run time (the reflection path is used).
+        Action<object?, int>? setInt;
+        Action<object?, float>? setFloat;
+        Action<object?, string>? setText;
+        bool settersBuilt;
+
+        /// <summary>Converts and stores an Int32, Single or text cell directly; false when the slow path must run.</summary>
+        public bool TrySetFast(object obj, ReadOnlySpan<char> cell)
+        {
+            if (!settersBuilt) BuildSetters();
+            object? target = IsStatic ? null : obj;
+            switch (kind)
+            {
+                case FieldKind.Int32 when setInt != null:
+                    if (!TryReadInt32(cell, out int i)) return false;
+                    setInt(target, i);
+                    return true;
+                case FieldKind.Single when setFloat != null:
+                    if (!float.TryParse(cell, NumberStyles.Float, Inv, out float f)) return false;
+                    setFloat(target, f);
+                    return true;
+                case FieldKind.Text when setText != null:
+                    setText(target, ReadText(cell));
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        void BuildSetters()
+        {
+            settersBuilt = true;
+            if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled || Field.DeclaringType == null) return;
+            if (Field.DeclaringType.IsValueType || Field.IsInitOnly || Field.IsLiteral) return;
+            switch (kind)
+            {
+                case FieldKind.Int32: setInt = Setter<int>(); break;
+                case FieldKind.Single: setFloat = Setter<float>(); break;
+                case FieldKind.Text when type == typeof(string): setText = Setter<string>(); break;
+            }
+        }
+
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only used when dynamic code is compiled.")]
+        Action<object?, V> Setter<V>()
+        {
+            var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+            var value = System.Linq.Expressions.Expression.Parameter(typeof(V), "value");
+            var field = IsStatic
+                ? System.Linq.Expressions.Expression.Field(null, Field)
+                : System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(target, Field.DeclaringType!), Field);
+            return System.Linq.Expressions.Expression.Lambda<Action<object?, V>>(
+                System.Linq.Expressions.Expression.Assign(field, value), target, value).Compile();
         }
 
         public static FieldBinding For(FieldInfo field)

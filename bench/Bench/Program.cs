@@ -1,0 +1,15 @@
+using PulseRoad.Bench;
+
+// One class per mode, one file each; add a mode by adding it here.
+var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(StringComparer.Ordinal)
+{
+    ["tables"] = ("table and chart parsing against a plain split of the same text", TablesBench.Run),
+};
+
+if (args.Length == 0 || !modes.TryGetValue(args[0], out var mode))
+{
+    Console.Error.WriteLine("usage: dotnet run -c Release --project bench/Bench -- <mode> [options]");
+    foreach (var (name, m) in modes) Console.Error.WriteLine($"  {name,-10} {m.About}");
+    return args.Length == 0 ? 0 : 2;
+}
+return mode.Run(args[1..]);
