@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PulseEngine;
+
+/// <summary>
+/// Draws the 2D layer of a <see cref="RenderList"/> in design pixels, in list order: rectangles,
+/// lines, text and images (with source rectangle, tint, rotation and radial fill), each clipped
+/// to its clip rectangle.
+/// </summary>
+internal sealed unsafe class OverlayRenderer : IDisposable
+{
+    readonly RaylibFonts fonts;
+    readonly Dictionary<int, Texture2D?> textures = new();
+    readonly float[] fanAngles = new float[8];
+
+    public OverlayRenderer(RaylibFonts fonts) { this.fonts = fonts; }
+
+    public void Draw(RenderList list, Letterbox box, int framebufferHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(SceneRenderer.ToRaylib(Matrix4x4.CreateOrthographicOffCenter(0, box.Design.X, box.Design.Y, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        Rect? clip = null;
+        SetScissor(box, null, framebufferHeight);
+        foreach (var d in list.Overlay)
+        {
+            Rect? want = d.Clip.Width > 0 ? d.Clip : null;
+            if (want != clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SetScissor(box, want, framebufferHeight);
+                clip = want;
+            }
+            if (want is { } c && c.Height <= 0) continue;
+            switch (d.Kind)
+            {
+                case Draw2DKind.Rect:
+                    if (d.Rect.Width > 0 && d.Rect.Height > 0) DrawRectangleRec(new Rectangle(d.Rect.X, d.Rect.Y, d.Rect.Width, d.Rect.Height), RaylibBackend.ToRl(d.Color));
+                    break;
+                case Draw2DKind.Line:
+                    DrawLineEx(new Vector2(d.Rect.X, d.Rect.Y), new Vector2(d.Rect.XMax, d.Rect.YMax), d.LineWidth > 0 ? d.LineWidth : 1f, RaylibBackend.ToRl(d.Color));
+                    break;
+                case Draw2DKind.Text:
+                    fonts.Draw(d);
+                    break;
+                case Draw2DKind.Image:
+                    DrawImage(d);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    static void SetScissor(Letterbox box, Rect? clip, int framebufferHeight)
+    {
+        var (x, y, w, h) = clip is { } c ? box.ToWindowRect(c) : box.Viewport;
+        Rlgl.EnableScissorTest();
+        // OpenGL counts scissor rows from the bottom of the framebuffer.
+        Rlgl.Scissor(x, framebufferHeight - (y + h), w, h);
+    }
+
+    Texture2D? TextureOf(Texture t)
+    {
+        if (textures.TryGetValue(t.Id, out var cached)) return cached;
+        Texture2D? result = null;
+        var img = t.Png.Length > 0 ? LoadImageFromMemory(".png", t.Png) : default;
+        if (img.Data == null)
+            Log.Warning($"Image '{t.Name}' is not a readable PNG ({t.Png.Length} bytes); it is not drawn.");
+        else
+        {
+            var tex = LoadTextureFromImage(img);
+            UnloadImage(img);
+            GenTextureMipmaps(&tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+            result = tex;
+        }
+        textures[t.Id] = result;
+        return result;
+    }
+
+    void DrawImage(in Draw2D d)
+    {
+        if (d.Texture == null || d.Rect.Width <= 0 || d.Rect.Height <= 0 || d.RadialFill <= 0) return;
+        if (TextureOf(d.Texture) is not { } tex) return;
+        var src = d.Source.Width > 0 && d.Source.Height > 0 ? d.Source : new Rect(0, 0, tex.Width, tex.Height);
+        var tint = RaylibBackend.ToRl(d.Color);
+        var center = d.Rect.Center;
+        if (d.RadialFill >= 1f)
+        {
+            DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
+                new Rectangle(center.X, center.Y, d.Rect.Width, d.Rect.Height),
+                new Vector2(d.Rect.Width / 2, d.Rect.Height / 2), d.Rotation, tint);
+            return;
+        }
+        DrawPie(tex, src, d.Rect, d.RadialFill, d.Rotation, tint);
+    }
+
+    /// <summary>
+    /// The part of the image swept clockwise from 12 o'clock through <paramref name="fill"/> of a
+    /// turn, as a fan of triangles from the centre to the rectangle's edge (corners included, so the
+    /// edge stays straight).
+    /// </summary>
+    void DrawPie(Texture2D tex, Rect src, Rect dst, float fill, float rotationDeg, Raylib_cs.Color tint)
+    {
+        float hw = dst.Width / 2, hh = dst.Height / 2;
+        float end = Math.Clamp(fill, 0f, 1f) * MathF.Tau;
+        float corner = MathF.Atan2(hw, hh);
+        int n = 0;
+        fanAngles[n++] = 0;
+        foreach (float a in stackalloc float[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
+            if (a < end) fanAngles[n++] = a;
+        fanAngles[n++] = end;
+
+        var center = dst.Center;
+        float rot = rotationDeg * MathF.PI / 180f, cr = MathF.Cos(rot), sr = MathF.Sin(rot);
+        Vector2 Local(float a)
+        {
+            float dx = MathF.Sin(a), dy = -MathF.Cos(a);
+            float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+            return new Vector2(dx * t, dy * t);
+        }
+        void Vertex(Vector2 local)
+        {
+            float u = (src.X + (local.X + hw) / dst.Width * src.Width) / tex.Width;
+            float v = (src.Y + (local.Y + hh) / dst.Height * src.Height) / tex.Height;
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(center.X + local.X * cr - local.Y * sr, center.Y + local.X * sr + local.Y * cr);
+        }
+
+        Rlgl.CheckRenderBatchLimit(3 * n);
+        // Begin after a mode change starts a draw call with the default texture: set ours after it.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vertex(Vector2.Zero);
+            Vertex(Local(fanAngles[i]));
+            Vertex(Local(fanAngles[i + 1]));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+            if (t is { } tex) UnloadTexture(tex);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace PulseEngine.Tests;
+
+/// <summary>
+/// Draws into a real window and reads its pixels back. Needs a display: run the tests under
+/// xvfb-run -a -s "-screen 0 1280x1024x24"; without one each test returns early with a note.
+/// </summary>
+public sealed class RaylibBackendTests : IDisposable
+{
+    const string Latin = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
+    static readonly Color Background = new(0.1f, 0.1f, 0.2f);
+
+    readonly ITestOutputHelper output;
+    readonly Log.LogCapture logs;
+
+    public RaylibBackendTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Log.ToConsole = false;
+        logs = Log.Capture();
+    }
+
+    public void Dispose()
+    {
+        logs.Dispose();
+        World.ShutdownCurrent();
+    }
+
+    bool NoDisplay()
+    {
+        bool none = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (none) output.WriteLine("Skipped: no DISPLAY. Run under xvfb-run to check the window backend.");
+        return none;
+    }
+
+    sealed class Pixels
+    {
+        public readonly byte[] Rgba;
+        public readonly int Width, Height;
+        public Pixels(RaylibBackend b) { Rgba = b.ReadPixels(out Width, out Height); }
+        public (byte R, byte G, byte B) At(int x, int y) { int i = (y * Width + x) * 4; return (Rgba[i], Rgba[i + 1], Rgba[i + 2]); }
+
+        /// <summary>Pixels in [x0,x1)×[y0,y1) for which <paramref name="match"/> holds.</summary>
+        public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+        {
+            int n = 0;
+            for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+                for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                    if (match(At(x, y))) n++;
+            return n;
+        }
+    }
+
+    static bool Reddish((byte R, byte G, byte B) p) => p.R > 120 && p.G < 90 && p.B < 90;
+    static bool Near((byte R, byte G, byte B) p, Color c, int tol = 6)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return Math.Abs(p.R - r) <= tol && Math.Abs(p.G - g) <= tol && Math.Abs(p.B - b) <= tol;
+    }
+
+    static RenderList Overlay(params Draw2D[] draws)
+    {
+        var list = new RenderList { HasCamera = true };
+        list.Camera.Background = Background;
+        list.Camera.View = Matrix4x4.Identity;
+        list.Camera.FieldOfView = 60;
+        list.Camera.Near = 0.1f;
+        list.Camera.Far = 100;
+        list.Overlay.AddRange(draws);
+        return list;
+    }
+
+    [Fact]
+    public void A_red_box_right_of_the_camera_is_drawn_in_the_right_half()
+    {
+        if (NoDisplay()) return;
+        var w = World.Create(new RaylibBackend(enableAudio: false));
+        var camObj = new SceneObject("Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.Background = Background;
+        cam.FogStart = 50;
+        cam.FogEnd = 100;
+        camObj.Transform.Position = new Vector3(0, 2, -5); // looking along +z
+        var box = new SceneObject("Box");
+        box.AddComponent<MeshRenderer>().Material.Color = Color.Red;
+        box.Transform.Position = new Vector3(2, 2, 0);
+        w.StepFrames(2);
+
+        var px = new Pixels((RaylibBackend)w.Backend);
+        int left = px.Count(0, 0, px.Width / 2, px.Height, Reddish);
+        int right = px.Count(px.Width / 2, 0, px.Width, px.Height, Reddish);
+        Assert.True(right > 2000, $"expected the box in the right half, found {right} red pixels there");
+        Assert.Equal(0, left);
+        // The box is at camera height: it straddles the vertical middle.
+        Assert.True(px.Count(px.Width / 2, 0, px.Width, px.Height / 3, Reddish) == 0, "box drawn too high");
+        Assert.True(Near(px.At(5, 5), Background), $"corner {px.At(5, 5)} should be the background");
+    }
+
+    [Fact]
+    public void Lit_faces_differ_and_fog_fades_far_objects_to_the_fog_colour()
+    {
+        if (NoDisplay()) return;
+        using var b = new RaylibBackend(enableAudio: false);
+        var fog = new Color(0.6f, 0.3f, 0.8f);
+        var list = Overlay();
+        list.Camera.View = Matrix4x4.CreateLookAt(new Vector3(0, 0, -5), Vector3.Zero, Vector3.UnitY) * Matrix4x4.CreateScale(-1, 1, 1);
+        list.Camera.Position = new Vector3(0, 0, -5);
+        list.Camera.FogColor = fog;
+        list.Camera.FogStart = 10;
+        list.Camera.FogEnd = 20;
+        var white = new MeshDraw { Mesh = MeshKind.Box, Color = Color.White };
+        list.Meshes.Add(white with { World = Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateTranslation(-1.2f, 0, 0) });
+        list.Meshes.Add(white with { World = Matrix4x4.CreateScale(8) * Matrix4x4.CreateTranslation(0, 0, 60) }); // far beyond the fog end
+        b.Render(list);
+
+        var px = new Pixels(b);
+        Assert.True(Near(px.At(px.Width / 2 + 30, px.Height / 2 - 30), fog, 8), $"far box {px.At(px.Width / 2 + 30, px.Height / 2 - 30)} should be fog-coloured");
+        // The turned box shows two faces to the camera with different light on each.
+        var a = px.At(120, px.Height / 2);
+        var c = px.At(30, px.Height / 2);
+        Assert.True(a.R > 60 && c.R > 60, $"both faces lit: {a}, {c}");
+        Assert.True(Math.Abs(a.R - c.R) > 10, $"faces {a} and {c} should be shaded differently");
+    }
+
+    [Fact]
+    public void Text_draws_glyph_pixels_aligned_in_its_rectangle()
+    {
+        if (NoDisplay()) return;
+        using var b = new RaylibBackend(enableAudio: false);
+        var font = new FontRef("Latin", Latin, 48);
+        var missing = new FontRef("Gone", "/nonexistent/font.ttf", 32);
+        b.Render(Overlay(
+            new Draw2D { Kind = Draw2DKind.Text, Text = "WWW", Font = font, FontSize = 40, Color = Color.White, Rect = new Rect(0, 100, 540, 40), Align = TextAlign.Right },
+            new Draw2D { Kind = Draw2DKind.Text, Text = "MMM\nMMM", Font = font, FontSize = 40, Color = Color.White, Rect = new Rect(0, 300, 540, 40), Align = TextAlign.Center },
+            new Draw2D { Kind = Draw2DKind.Text, Text = "fallback", Font = missing, FontSize = 30, Color = Color.White, Rect = new Rect(10, 600, 0, 30) }));
+
+        var px = new Pixels(b); // 540 × 960: design pixels are window pixels
+        bool Ink((byte R, byte G, byte B) p) => p.R > 128 && p.G > 128;
+        var width = b.TextMeasurer.Measure("WWW", font, 40).X;
+        Assert.InRange(width, 60, 140);
+        Assert.True(px.Count(540 - (int)width - 2, 100, 540, 145, Ink) > 150, "right-aligned text missing");
+        Assert.Equal(0, px.Count(0, 95, 540 - (int)width - 4, 150, Ink));
+        // Centred, two lines: ink on both lines, mirrored around the middle.
+        int l1 = px.Count(0, 300, 540, 345, Ink), l2 = px.Count(0, 348, 540, 395, Ink);
+        Assert.True(l1 > 150 && Math.Abs(l1 - l2) < l1 / 5, $"line ink {l1} / {l2}");
+        int leftHalf = px.Count(0, 300, 270, 395, Ink), rightHalf = px.Count(270, 300, 540, 395, Ink);
+        Assert.True(Math.Abs(leftHalf - rightHalf) < (leftHalf + rightHalf) / 6, $"not centred: {leftHalf} vs {rightHalf}");
+        // A missing font file falls back to the built-in font, with one warning.
+        Assert.True(px.Count(10, 600, 300, 640, Ink) > 50, "fallback text missing");
+        Assert.Equal(1, logs.Count("/nonexistent/font.ttf"));
+    }
+
+    [Fact]
+    public void Clip_and_radial_fill_limit_what_is_drawn_and_bad_images_are_skipped()
+    {
+        if (NoDisplay()) return;
+        using var b = new RaylibBackend(enableAudio: false);
+        var tex = new Texture("white", SolidPng(8, 8));
+        var bad = new Texture("broken", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
+        var red = Color.Red;
+        var list = Overlay(
+            new Draw2D { Kind = Draw2DKind.Rect, Rect = new Rect(0, 0, 540, 100), Color = red, Clip = new Rect(100, 20, 50, 30) },
+            new Draw2D { Kind = Draw2DKind.Image, Texture = tex, Rect = new Rect(200, 300, 100, 100), Color = red, RadialFill = 0.5f },
+            new Draw2D { Kind = Draw2DKind.Image, Texture = tex, Rect = new Rect(200, 500, 100, 100), Color = red, RadialFill = 0.25f },
+            new Draw2D { Kind = Draw2DKind.Image, Texture = bad, Rect = new Rect(0, 700, 100, 100), Color = red, RadialFill = 1f });
+        b.Render(list);
+        b.Render(list); // the broken image is reported once, not every frame
+
+        var px = new Pixels(b);
+        Assert.Equal(50 * 30, px.Count(0, 0, 540, 100, Reddish));
+        Assert.True(Reddish(px.At(125, 35)));
+        // Half a turn clockwise from 12 o'clock: the right half.
+        Assert.True(px.Count(252, 302, 298, 398, Reddish) > 46 * 96 * 0.95);
+        Assert.Equal(0, px.Count(200, 300, 248, 400, Reddish));
+        // A quarter: the top-right quadrant only.
+        Assert.True(px.Count(253, 503, 297, 547, Reddish) > 44 * 44 * 0.95);
+        Assert.Equal(0, px.Count(200, 553, 300, 600, Reddish));
+        Assert.Equal(0, px.Count(200, 500, 247, 600, Reddish));
+        Assert.Equal(0, px.Count(0, 700, 100, 800, Reddish));
+        Assert.Equal(1, logs.Count("broken"));
+    }
+
+    [Fact]
+    public void A_wider_window_is_letterboxed_and_screenshots_go_to_new_folders()
+    {
+        if (NoDisplay()) return;
+        using var b = new RaylibBackend(width: 1080, height: 960, enableAudio: false);
+        var box = b.RenderLetterbox;
+        Assert.Equal((270, 0, 540, 960), box.Viewport);
+        b.Render(Overlay(new Draw2D { Kind = Draw2DKind.Rect, Rect = new Rect(0, 0, 540, 960), Color = Color.Red }));
+        var px = new Pixels(b);
+        Assert.Equal(1080, px.Width);
+        Assert.Equal(0, px.Count(0, 0, 268, 960, Reddish));      // left bar
+        Assert.Equal(0, px.Count(812, 0, 1080, 960, Reddish));   // right bar
+        Assert.Equal(540 * 960, px.Count(270, 0, 810, 960, Reddish));
+
+        string dir = Path.Combine(Path.GetTempPath(), "pulseroad-shot-" + Guid.NewGuid().ToString("N"), "nested");
+        try
+        {
+            string file = Path.Combine(dir, "frame.png");
+            Assert.True(b.Screenshot(file));
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal((1080, 960), Texture.ReadPngSize(bytes));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(dir)!, true); }
+    }
+
+    [Fact]
+    public void Audio_either_runs_on_a_device_or_says_once_that_it_is_silent()
+    {
+        if (NoDisplay()) return;
+        var w = World.Create(new RaylibBackend());
+        long before = RaylibAudioOutput.FramesServed;
+        w.StepFrames(15);
+        if (w.Audio.DeviceActive)
+        {
+            Assert.True(RaylibAudioOutput.FramesServed > before, "the device callback pulled no samples");
+            Assert.InRange(w.Audio.Output.LatencySeconds, 0.005, 0.2);
+        }
+        else
+        {
+            Assert.Equal(0, w.Audio.Output.LatencySeconds);
+            Assert.True(w.Audio.Mixer.FramesMixed > 0, "without a device the frame loop must pace the mixer");
+        }
+        output.WriteLine($"audio device active: {w.Audio.DeviceActive}");
+    }
+
+    /// <summary>A solid white PNG (uncompressed deflate blocks, so no encoder is needed).</summary>
+    static byte[] SolidPng(int w, int h)
+    {
+        var raw = new List<byte>();
+        for (int y = 0; y < h; y++) { raw.Add(0); for (int x = 0; x < w * 4; x++) raw.Add(255); }
+        var z = new List<byte> { 0x78, 0x01, 1, (byte)(raw.Count & 0xFF), (byte)(raw.Count >> 8), (byte)(~raw.Count & 0xFF), (byte)((~raw.Count >> 8) & 0xFF) };
+        z.AddRange(raw);
+        uint a = 1, b2 = 0;
+        foreach (var v in raw) { a = (a + v) % 65521; b2 = (b2 + a) % 65521; }
+        z.AddRange(BE((b2 << 16) | a));
+        var png = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+        var ihdr = new List<byte>(); ihdr.AddRange(BE((uint)w)); ihdr.AddRange(BE((uint)h)); ihdr.AddRange(new byte[] { 8, 6, 0, 0, 0 });
+        Chunk(png, "IHDR", ihdr); Chunk(png, "IDAT", z); Chunk(png, "IEND", new List<byte>());
+        return png.ToArray();
+    }
+
+    static uint Crc32(List<byte> data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var v in data)
+        {
+            c ^= v;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
+
+    static byte[] BE(uint v) => new[] { (byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v };
+
+    static void Chunk(List<byte> png, string type, List<byte> data)
+    {
+        png.AddRange(BE((uint)data.Count));
+        var body = new List<byte>(System.Text.Encoding.ASCII.GetBytes(type));
+        body.AddRange(data);
+        png.AddRange(body);
+        png.AddRange(BE(Crc32(body)));
+    }
+}
