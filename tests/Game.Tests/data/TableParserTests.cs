@@ -55,6 +55,7 @@ public class TableParserTests
     [InlineData("\"\"", "\"")]
     [InlineData("\"x\"", "x")]
     [InlineData("\"\"x", "\"x")]
+    [InlineData("\"\"\"\"", "\"\"")]         // two characters after unescaping: kept as they are
     [InlineData("a\"\"b", "a\"b")]
     [InlineData("\"abc", "\"abc")]
     [InlineData(" spaced ", " spaced ")]
