@@ -1,0 +1,45 @@
+namespace PulseRoad.SongGen;
+
+/// <summary>The result of synthesising one song: its PCM, its arrangement and its chart.</summary>
+public sealed class BuiltSong
+{
+    public required SongDescription Description { get; init; }
+    public required Score Score { get; init; }
+    /// <summary>Interleaved stereo 16-bit PCM, exactly as written to the WAV.</summary>
+    public required short[] Pcm { get; init; }
+    public required List<ChartNote> Chart { get; init; }
+    public required double Loudness { get; init; }
+    public required double PeakDb { get; init; }
+    public required Dictionary<Renderer.Group, double> Levels { get; init; }
+
+    public double Seconds => Pcm.Length / 2.0 / Score.SampleRate;
+}
+
+public static class SongBuilder
+{
+    /// <summary>Composes, renders, masters and charts a song. Same description, same bits.</summary>
+    public static BuiltSong Synthesize(SongDescription d)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var score = Composer.Compose(d);
+        var mix = Renderer.Render(score);
+        if (Environment.GetEnvironmentVariable("SONGGEN_VERBOSE") == "1") Console.WriteLine($"  render {sw.Elapsed.TotalSeconds:0.0} s");
+        var (l, r) = (mix.Left, mix.Right);
+        if (d.Style == Style.LoFi) Mastering.LoFiColour(l, r, d.Seed);
+        Mastering.FadeOut(l, r, score.FadeStart);
+        var (_, loud, peak) = Mastering.Normalise(l, r);
+        if (Environment.GetEnvironmentVariable("SONGGEN_VERBOSE") == "1") Console.WriteLine($"  master {sw.Elapsed.TotalSeconds:0.0} s");
+        var pcm = AudioFiles.Interleave(l, r);
+        var chart = ChartBuilder.Build(score);
+        return new BuiltSong
+        {
+            Description = d,
+            Score = score,
+            Pcm = pcm,
+            Chart = chart,
+            Loudness = loud,
+            PeakDb = peak,
+            Levels = mix.Levels,
+        };
+    }
+}

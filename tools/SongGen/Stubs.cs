@@ -1,0 +1,3 @@
+namespace PulseRoad.SongGen;
+public static class Sfx { public static int Build(ContentPaths p) => 0; }
+public static class Art { public static int Build(ContentPaths p) => 0; }
