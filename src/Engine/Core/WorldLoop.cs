@@ -118,15 +118,26 @@ public sealed partial class World
         Physics.Tick();
         BeforeUpdate?.Invoke();
 
-        var snapshot = updaters.ToArray();
-        foreach (var c in snapshot)
-            if (c.IsActiveAndEnabled && c.started) Component.SafeCall(c.Update);
+        // Indexed up to the count at the start: components added meanwhile are appended and wait for
+        // their Start next frame; removed ones stay in the list until the sweep. No per-frame garbage.
+        for (int i = 0, n = updaters.Count; i < n; i++)
+        {
+            var c = updaters[i];
+            if (!c.IsActiveAndEnabled || !c.started) continue;
+            try { c.Update(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
 
         Routines.Tick();
         Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-        foreach (var c in lateUpdaters.ToArray())
-            if (c.IsActiveAndEnabled && c.started) Component.SafeCall(c.LateUpdate);
+        for (int i = 0, n = lateUpdaters.Count; i < n; i++)
+        {
+            var c = lateUpdaters[i];
+            if (!c.IsActiveAndEnabled || !c.started) continue;
+            try { c.LateUpdate(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
 
         Sweep();
         Prefs.Flush();
@@ -139,7 +150,8 @@ public sealed partial class World
 
     void RunStarts()
     {
-        if (toStart.Count == 0) return;
+        // Components of inactive objects (and templates) wait here; skip the pass until one can start.
+        if (!AnyReadyToStart()) return;
         // Starts may add components; those start in the same pass when active.
         for (int guard = 0; guard < 8 && toStart.Count > 0; guard++)
         {
@@ -156,9 +168,17 @@ public sealed partial class World
         toStart.RemoveAll(c => c.removed);
     }
 
+    bool AnyReadyToStart()
+    {
+        foreach (var c in toStart)
+            if (!c.removed && !c.started && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
     void Sweep()
     {
         if (Time.FrameCount % 30 != 0) return;
+        toStart.RemoveAll(c => c.removed);
         updaters.RemoveAll(c => c.removed);
         lateUpdaters.RemoveAll(c => c.removed);
     }

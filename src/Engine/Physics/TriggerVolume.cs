@@ -58,6 +58,8 @@ public sealed class TriggerSystem
     readonly List<TriggerVolume> volumes = new();
     HashSet<(TriggerVolume, TriggerVolume)> touching = new();
     HashSet<(TriggerVolume, TriggerVolume)> next = new();
+    // Handlers may enable or disable volumes while pairs are checked, so the check walks a copy (reused).
+    readonly List<TriggerVolume> snapshot = new();
 
     internal void Add(TriggerVolume v) { if (!volumes.Contains(v)) volumes.Add(v); }
     internal void Remove(TriggerVolume v)
@@ -71,9 +73,11 @@ public sealed class TriggerSystem
     internal void Tick()
     {
         next.Clear();
-        var arr = volumes.ToArray();
-        for (int i = 0; i < arr.Length; i++)
-            for (int j = i + 1; j < arr.Length; j++)
+        snapshot.Clear();
+        snapshot.AddRange(volumes);
+        var arr = snapshot;
+        for (int i = 0; i < arr.Count; i++)
+            for (int j = i + 1; j < arr.Count; j++)
             {
                 var a = arr[i]; var b = arr[j];
                 if (a.SceneObject == b.SceneObject || !Overlap(a, b)) continue;
