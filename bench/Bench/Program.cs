@@ -4,6 +4,7 @@ using PulseRoad.Bench;
 var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(StringComparer.Ordinal)
 {
     ["tables"] = ("table and chart parsing against a plain split of the same text", TablesBench.Run),
+    ["engine"] = ("headless frame loop: empty scene and 1,000 objects with per-frame work", EngineBench.Run),
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var mode))
