@@ -181,6 +181,16 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         return sb.ToString();
     }
 
+    /// <summary>Completes when the server is asked to stop (Ctrl+C, SIGTERM or <see cref="StopAsync"/>).</summary>
+    public Task WaitForShutdownAsync()
+    {
+        var stopping = app.Lifetime.ApplicationStopping;
+        if (stopping.IsCancellationRequested) return Task.CompletedTask;
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stopping.Register(() => tcs.TrySetResult());
+        return tcs.Task;
+    }
+
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;

@@ -33,15 +33,12 @@ catch (Exception ex) when (ex is IOException or ArgumentException or Unauthorize
     return 1;
 }
 
-var quit = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.TrySetResult();
-
 Console.WriteLine($"Listening on {server.BaseUrl}");
 Console.WriteLine($"Content folder {server.Root}");
 if (options.Faults.Any) Console.WriteLine($"Faults on song files: {options.Faults}");
 Console.Out.Flush();
 
-await quit.Task;
+// Ctrl+C and SIGTERM stop the host; then let it finish its shutdown.
+await server.WaitForShutdownAsync();
 await server.StopAsync();
 return 0;
