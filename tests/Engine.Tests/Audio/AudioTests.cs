@@ -175,6 +175,27 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
+    public void CopyOfAPlayingSourceHasItsOwnVoice()
+    {
+        var s = Source(Constant(AudioClip.SampleRate * 5));
+        s.Loop = true;
+        s.Play();
+        W.StepFrames(10);
+        var copy = SceneObject.Instantiate(s.SceneObject).GetComponent<AudioSource>()!;
+        Assert.Same(s.Clip, copy.Clip);
+        Assert.True(copy.Loop);
+        Assert.False(copy.IsPlaying);
+        Assert.Equal(0, copy.TimeSamples);
+
+        copy.Play();
+        W.StepFrames(2);
+        Assert.Equal(12L * PerFrame, s.TimeSamples);
+        Assert.Equal(2L * PerFrame, copy.TimeSamples);
+        copy.Stop();
+        Assert.True(s.IsPlaying);
+    }
+
+    [Fact]
     public void MixedOutputIsClipped()
     {
         W.Audio.Mixer.RenderSamples = true;

@@ -47,7 +47,9 @@ public sealed class AtomicSaveTests : IDisposable
         const int Kills = 40;
         for (int k = 0; k < Kills; k++)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            // The dotnet CLI tells child processes which host it runs on; fall back to the one on the path.
+            string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+            var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(dll);
             psi.ArgumentList.Add(file);
             using var p = Process.Start(psi)!;
