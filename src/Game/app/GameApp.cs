@@ -13,6 +13,15 @@ public static class GameApp
         Log.OpenFile(Path.Combine(data, "logs", "pulseroad.log"));
         Log.Info($"PulseRoad {Device.AppVersion} starting; data folder {data}");
 
+        if (cl.ListSongs)
+        {
+            World.Create(new HeadlessBackend()).UsePreferences(new PreferenceStore(Path.Combine(data, "prefs.json")));
+            int listed = LevelLauncher.ListSongs(Console.Out);
+            World.ShutdownCurrent();
+            Log.CloseFile();
+            return listed;
+        }
+
         IBackend backend;
         if (cl.Headless) backend = new HeadlessBackend();
         else
@@ -31,6 +40,20 @@ public static class GameApp
         world.Scenes.Register("Demo", DemoScene.Build);
         world.Scenes.LoadScene("Demo");
 
+        LevelLauncher.RegisterContent(world);
+        var song = LevelLauncher.PickSong(cl.SongId, out var songError);
+        if (song == null)
+        {
+            Console.Error.WriteLine(songError);
+            World.ShutdownCurrent();
+            Log.CloseFile();
+            return 2;
+        }
+        var report = new RunReport { SongId = song.SongId };
+        report.Attach();
+        LevelLauncher.Start(world, song, cl.Autoplay);
+        bool reportWritten = false;
+
         bool shotTaken = false;
         while (!world.QuitRequested)
         {
@@ -43,6 +66,26 @@ public static class GameApp
                 else Log.Error($"Screenshot could not be written to {cl.ScreenshotPath}");
             }
             if (cl.QuitAfter is { } q && t >= q - 1e-9) break;
+            if (!reportWritten && (report.Ended || LevelScreens.Current is StandInScreens { BackButtonShown: true }))
+            {
+                reportWritten = true;
+                report.Notes = RoadMananger.HasInstance ? Math.Max(0, RoadMananger.Instance.RoadCount - 1) : 0;
+                if (cl.ReportPath != null)
+                {
+                    try
+                    {
+                        File.WriteAllText(cl.ReportPath, report.ToJson(world));
+                        Log.Info($"Run report written to {cl.ReportPath}");
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        Console.Error.WriteLine($"The run report could not be written to {cl.ReportPath}: {ex.Message}");
+                        world.Quit(1);
+                        continue;
+                    }
+                    world.Quit(report.Ended ? 0 : 1);
+                }
+            }
         }
         int code = world.ExitCode;
         World.ShutdownCurrent();

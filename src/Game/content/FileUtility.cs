@@ -40,4 +40,20 @@ public static class FileUtility
             return false;
         }
     }
+
+    /// <summary>The whole file, or null; a relative path is taken below the persistent data folder.</summary>
+    public static byte[]? LoadFile(string filePath, bool isAbsolutePath)
+    {
+        if (string.IsNullOrEmpty(filePath)) return null;
+        string path = isAbsolutePath ? filePath : PulseEngine.Paths.PersistentDataPath + "/" + filePath;
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError("LoadFile failed! path = " + path + " with err: " + ex.Message);
+            return null;
+        }
+    }
 }

@@ -1,0 +1,62 @@
+using System.Collections;
+using System.Globalization;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Starts a level straight from the command line: registers the level content, pre-loads the
+/// character and road templates, picks the song and loads the level scene; with --autoplay the
+/// game plays by itself, with --report the run's figures are written when it ends.
+/// </summary>
+public static class LevelLauncher
+{
+    /// <summary>Registers the level's templates and scenes and points the table holders' template loads at them.</summary>
+    public static void RegisterContent(World world)
+    {
+        RoadContent.Register(world.Templates);
+        SceneryContent.Register(world);
+        TemplateLoading.TemplateLoader = path => world.Templates.Load(path);
+    }
+
+    /// <summary>Prints "SongId TAB Name" for every song of the current song table.</summary>
+    public static int ListSongs(TextWriter output)
+    {
+        foreach (var song in SongDataManager.Instance.GetAllItem())
+            output.WriteLine(song.SongId.ToString(CultureInfo.InvariantCulture) + "\t" + song.Name);
+        return 0;
+    }
+
+    /// <summary>The song to play: the given id, or the first song of the table; null (with a message) when there is none.</summary>
+    public static SongData? PickSong(int? songId, out string? error)
+    {
+        error = null;
+        var songs = SongDataManager.Instance;
+        if (songId is { } id)
+        {
+            if (songs.SondIdDic.TryGetValue(id, out var s)) return s;
+            error = "Song " + id.ToString(CultureInfo.InvariantCulture) + " is not in the song table (see --list-songs).";
+            return null;
+        }
+        var first = songs.GetItemIndex(0);
+        if (first == null) error = "The song table is empty: there is no song to play.";
+        return first;
+    }
+
+    /// <summary>Pre-loads the templates, then loads the level scene of <paramref name="song"/>.</summary>
+    public static void Start(World world, SongData song, bool autoplay)
+    {
+        DataManager.mCurrentSong = song;
+        AutoPlay.IsAutoRun = autoplay;
+        StandInScreens.AutoStart = autoplay;
+        if (autoplay) _ = AutoPlay.Instance;
+        LevelRoutineHost.Instance.StartRoutine(LoadLevel(world));
+    }
+
+    static IEnumerator LoadLevel(World world)
+    {
+        yield return ActorDataManager.Instance.PreloadTemplates();
+        yield return RoadDataManager.Instance.PreloadTemplates();
+        world.Scenes.LoadScene("GameScene");
+    }
+}

@@ -1,0 +1,84 @@
+using System.Text.Json;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Figures of one run for --report: judgements, deaths, score, coins, stars, how far each landing
+/// fell from its note on the game clock, and how far the game clock stood from the music.
+/// </summary>
+public sealed class RunReport
+{
+    public int SongId;
+    public int Notes;
+    public int Perfect, Good, Deaths, Stars;
+    public bool Finished, Ended;
+    public double LandingLagMaxMs;
+    readonly List<double> musicOffsetsMs = new();
+
+    public IReadOnlyList<double> MusicOffsetsMs => musicOffsetsMs;
+
+    public void Attach()
+    {
+        RoadObj.Landed += OnLanded;
+        GameManager.RunEnded += OnEnded;
+    }
+
+    void OnLanded(RoadObj tile, RoadObj.ERoadResult result)
+    {
+        var note = tile.nodeData;
+        if (note == null || note.Index == 0) return;
+        switch (result)
+        {
+            case RoadObj.ERoadResult.ePrefect: Perfect++; break;
+            case RoadObj.ERoadResult.eGood: Good++; break;
+            default: Deaths++; break;
+        }
+        if (result != RoadObj.ERoadResult.eDie && tile.Star != null) Stars++;
+        double gameTime = RoadMananger.Instance.PreciseGameTime;
+        LandingLagMaxMs = Math.Max(LandingLagMaxMs, Math.Abs(gameTime - note.StartTime) * 1000.0);
+        var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
+        if (src != null && src.IsPlaying)
+            musicOffsetsMs.Add((gameTime - (src.TimePrecise + DataManager.MusicDelayTime / 1000.0)) * 1000.0);
+    }
+
+    void OnEnded(bool isEnd)
+    {
+        Finished = isEnd;
+        Ended = true;
+    }
+
+    public static double Median(IReadOnlyList<double> values)
+    {
+        if (values.Count == 0) return 0;
+        var s = values.OrderBy(v => v).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    public string ToJson(World world)
+    {
+        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var data = new Dictionary<string, object>
+        {
+            ["song_id"] = SongId,
+            ["notes"] = Notes,
+            ["perfect"] = Perfect,
+            ["good"] = Good,
+            ["deaths"] = Deaths,
+            ["score"] = gm?.Score ?? 0,
+            ["coins"] = gm?.CoinCount ?? 0,
+            ["stars"] = Stars,
+            ["finished"] = Finished,
+            ["game_time_s"] = Math.Round(RoadMananger.HasInstance ? RoadMananger.Instance.GameTime : 0, 4),
+            ["frames"] = world.Time.FrameCount,
+            ["landing_lag_ms_max"] = Math.Round(LandingLagMaxMs, 3),
+            ["music_offset_ms"] = new Dictionary<string, object>
+            {
+                ["median"] = Math.Round(Median(musicOffsetsMs), 3),
+                ["max"] = Math.Round(musicOffsetsMs.Count == 0 ? 0 : musicOffsetsMs.Max(Math.Abs), 3),
+                ["samples"] = musicOffsetsMs.Count,
+            },
+        };
+        return JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true });
+    }
+}

@@ -1,0 +1,162 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Owns the game's audio sources: two music sources (switched after an audio output change),
+/// a pool of effect sources and one source for overlapping one-shots.
+/// </summary>
+public class SoundManager : MonoSingleton<SoundManager>
+{
+    public AudioSource? mCurrentMusicAudioSource;
+    public AudioSource? mMusicAudioSourceA;
+    public AudioSource? mMusicAudioSourceB;
+    public AudioSource? mShot;
+    public List<AudioSource> allSourcesLst = new();
+    public float timeCounter;
+    public AudioClip? currentClip;
+    public string? currentClipName;
+    Action<bool>? outputChanged;
+
+    public static float MusicVolume
+    {
+        get => World.Current.Prefs.GetFloat("MusicVolume", 1f);
+        set => World.Current.Prefs.SetFloat("MusicVolume", value);
+    }
+
+    public static float SoundVolume
+    {
+        get => World.Current.Prefs.GetFloat("SoundVolume", 1f);
+        set => World.Current.Prefs.SetFloat("SoundVolume", value);
+    }
+
+    protected override void Init()
+    {
+        outputChanged = _ => OnAudioOutputChanged();
+        World.Current.Audio.OutputChanged += outputChanged;
+        mMusicAudioSourceA = SceneObject.AddComponent<AudioSource>();
+        mMusicAudioSourceB = SceneObject.AddComponent<AudioSource>();
+        foreach (var s in new[] { mMusicAudioSourceA, mMusicAudioSourceB })
+        {
+            s.Volume = MusicVolume;
+            s.Loop = true;
+        }
+        mCurrentMusicAudioSource = mMusicAudioSourceA;
+        for (int i = 0; i < 2; i++) allSourcesLst.Add(SceneObject.AddComponent<AudioSource>());
+        mShot = SceneObject.AddComponent<AudioSource>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (outputChanged != null && World.Exists) World.Current.Audio.OutputChanged -= outputChanged;
+        base.OnDestroy();
+    }
+
+    protected override void Update()
+    {
+        var src = mCurrentMusicAudioSource;
+        if (src?.Clip != null && src.Clip != currentClip) currentClip = src.Clip;
+        if (src == null || src.Clip == null || src.Clip.Length == 0) timeCounter += World.Current.Time.DeltaTime;
+        else timeCounter = src.Time;
+    }
+
+    public void PlayMusic(string name, bool loop, float startTime, float volume)
+    {
+        currentClipName = name;
+        var clip = ResourcesManager.Instance.GetAudio(name);
+        if (clip == null)
+        {
+            GameDebug.LogError("Load clip error" + name);
+            return;
+        }
+        PlayMusic(clip, loop, startTime, volume);
+    }
+
+    public void PlayMusic(AudioClip clip, bool loop, float startTime, float volume)
+    {
+        var src = mCurrentMusicAudioSource;
+        if (src == null) return;
+        src.Volume = MusicVolume;
+        src.Clip = clip;
+        src.Loop = loop;
+        src.Play();
+    }
+
+    public void StopMusic() => mCurrentMusicAudioSource?.Stop();
+    public void PauseMusic() => mCurrentMusicAudioSource?.Pause();
+    public void UnPauseMusic() => mCurrentMusicAudioSource?.UnPause();
+    public void SetMusicVolume(float volume) { if (mCurrentMusicAudioSource != null) mCurrentMusicAudioSource.Volume = volume; }
+
+    public AudioSource GetIdleAudioSource()
+    {
+        foreach (var s in allSourcesLst)
+            if (!s.IsPlaying) return s;
+        var added = SceneObject.AddComponent<AudioSource>();
+        added.Loop = false;
+        allSourcesLst.Add(added);
+        return added;
+    }
+
+    public void PlaySound(string clipname, float volume)
+    {
+        var src = GetIdleAudioSource();
+        var clip = ResourcesManager.Instance.LoadSoundEff(clipname);
+        if (clip == null || clip.IsEmpty)
+        {
+            GameDebug.LogError("Load clip error" + clipname);
+            return;
+        }
+        src.Clip = clip;
+        src.Volume = SoundVolume;
+        src.Play();
+    }
+
+    public void PlayShot(string clipname, float v)
+    {
+        var clip = ResourcesManager.Instance.LoadSoundEff(clipname);
+        if (clip == null || clip.IsEmpty)
+        {
+            GameDebug.LogError("Load clip error" + clipname);
+            return;
+        }
+        if (mShot == null) return;
+        mShot.Volume = SoundVolume;
+        mShot.PlayOneShot(clip);
+    }
+
+    /// <summary>The audio output changed: switch music sources and reload the music at the right place.</summary>
+    void OnAudioOutputChanged()
+    {
+        mCurrentMusicAudioSource?.Stop();
+        mCurrentMusicAudioSource = mCurrentMusicAudioSource == mMusicAudioSourceA ? mMusicAudioSourceB : mMusicAudioSourceA;
+        if (mCurrentMusicAudioSource != null) mCurrentMusicAudioSource.Clip = null;
+        if (GameScene.Instance != null && GameManager.HasInstance && GameManager.Instance.mEGameState == EGameState.eGamePlaying
+            && DataManager.OpenSettlementCount != 0)
+        {
+            LevelScreens.Current.OpenPause();
+            GameManager.Instance.mEGameState = EGameState.eGamePausedB;
+        }
+        string? name = currentClipName;
+        if (string.IsNullOrEmpty(name)) return;
+        var target = mCurrentMusicAudioSource;
+        ResourcesManager.Instance.LoadAudio(name, _ => { }, (clip, _) =>
+        {
+            if (clip == null || target == null || !target.IsAlive) return;
+            target.Clip = clip;
+            target.Volume = MusicVolume;
+            target.Mute = false;
+            if (!LevelScreens.Current.IsGameMainShown)
+            {
+                target.Time = timeCounter;
+                target.PlayFromPosition();
+                target.Loop = true;
+            }
+            else
+            {
+                target.Time = RoadMananger.Instance.GameTime - DataManager.MusicDelayTime / 1000f;
+                target.Loop = false;
+                if (DataManager.OpenSettlementCount == 0) target.PlayFromPosition();
+            }
+        }, true);
+    }
+}

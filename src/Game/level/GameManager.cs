@@ -1,0 +1,180 @@
+using System.Collections;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The state of a run, its counters and its transitions (start, pause, death, revive, end).
+/// Also starts the run's music so that music and game clock stand apart by the music delay.
+/// </summary>
+public class GameManager : MonoSingleton<GameManager>, IManager
+{
+    public EGameState mEGameState;
+    public float GameTime;
+    public int CoinCount;
+    public int ComBoNum;
+    public int Score;
+    public int DeadCount;
+
+    /// <summary>Raised when a run ends, with whether the ball reached the end road.</summary>
+    public static event Action<bool>? RunEnded;
+
+    static GameManager()
+    {
+        World.OnReset += () => RunEnded = null;
+    }
+
+    public static bool IsPlaying => HasInstance && Instance.mEGameState == EGameState.eGamePlaying;
+
+    public IEnumerator StartLoad()
+    {
+        GameDebug.Log(SceneObject.Name + " Init Start");
+        mEGameState = EGameState.eGameStart;
+        GameTime = 0;
+        CoinCount = 0;
+        ComBoNum = 0;
+        Score = 0;
+        GameDebug.Log(SceneObject.Name + " Init End");
+        yield break;
+    }
+
+    public void GameStart()
+    {
+        if (mEGameState != EGameState.eGameStart)
+        {
+            GameDebug.LogWarning("GameStart ignored in state " + mEGameState);
+            return;
+        }
+        StartRoutine(StartRun());
+    }
+
+    IEnumerator StartRun()
+    {
+        int d = DataManager.MusicDelayTime;
+        if (d > 0)
+        {
+            mEGameState = EGameState.eGamePlaying;
+            FirstJump();
+            World.Current.Messages.Send("InputIsEnable", true);
+            yield return new WaitSeconds(d / 1000f);
+            PlayRunMusic();
+            yield break;
+        }
+        yield return null;
+        PlayRunMusic();
+        if (d < 0) yield return new WaitSeconds(-d / 1000f);
+        Go();
+    }
+
+    void Go()
+    {
+        mEGameState = EGameState.eGamePlaying;
+        World.Current.Messages.Send("InputIsEnable", true);
+        FirstJump();
+    }
+
+    static void PlayRunMusic()
+    {
+        var song = DataManager.mCurrentSong;
+        if (song == null) { GameDebug.LogError("No current song: the run plays without music"); return; }
+        SoundManager.Instance.PlayMusic(song.MP3, false, 0, 1);
+    }
+
+    static void FirstJump()
+    {
+        var notes = RoadMananger.Instance.mMusicNoteDatas;
+        var player = PlayerMananger.Instance.player;
+        if (player == null || notes.Count < 2 || notes[1].Road is not { } tile)
+        {
+            GameDebug.LogError("The run cannot start: no ball or no first tile");
+            return;
+        }
+        player.Jump(notes[1].StartTime - notes[0].StartTime, tile.Transform.Position, null);
+    }
+
+    public bool IsGamePlaying() => mEGameState == EGameState.eGamePlaying;
+
+    public void GamePause()
+    {
+        mEGameState = EGameState.eGamePaused;
+        SoundManager.Instance.mCurrentMusicAudioSource?.Pause();
+    }
+
+    public void GameUnPause()
+    {
+        var src = SoundManager.Instance.mCurrentMusicAudioSource;
+        if (mEGameState == EGameState.eGamePausedB) src?.PlayFromPosition();
+        else src?.UnPause();
+        mEGameState = EGameState.eGamePlaying;
+    }
+
+    /// <summary>The app went to the background.</summary>
+    public void OnAppPause()
+    {
+        if (mEGameState != EGameState.eGamePlaying || DataManager.OpenSettlementCount == 0) return;
+        GamePause();
+        LevelScreens.Current.OpenPause();
+    }
+
+    public void GameDie()
+    {
+        DeadCount++;
+        SoundManager.Instance.PlaySound("miss", 1);
+        if (DataManager.OpenSettlementCount != 0)
+        {
+            mEGameState = EGameState.eGameDie;
+            SoundManager.Instance.mCurrentMusicAudioSource?.Pause();
+            PlayerMananger.Instance.player?.Die();
+            StartRoutine(OpenReviveLater());
+        }
+        else if (DeadCount >= 3)
+        {
+            GameOver(false);
+            PlayerMananger.Instance.player?.Die();
+        }
+        else
+        {
+            GamePause();
+            StartRoutine(ReviveNextFrame());
+        }
+    }
+
+    IEnumerator OpenReviveLater()
+    {
+        yield return new WaitSeconds(1f);
+        LevelScreens.Current.OpenRevive();
+    }
+
+    IEnumerator ReviveNextFrame()
+    {
+        yield return null;
+        GameRevive();
+    }
+
+    public void GameRevive()
+    {
+        mEGameState = EGameState.eGameRevive;
+        RoadMananger.Instance.Revive();
+        PlayerMananger.Instance.player?.Revive();
+        LevelScreens.Current.OpenCountDown(() =>
+        {
+            GameUnPause();
+            GameStartRevive();
+        });
+    }
+
+    public void GameStartRevive() => RoadMananger.Instance.GetCurrentRoad()?.Hit();
+
+    public void GameOver(bool isEnd)
+    {
+        if (mEGameState == EGameState.eGameOver) return;
+        LevelScreens.Current.OpenSettlement(isEnd);
+        mEGameState = EGameState.eGameOver;
+        SoundManager.Instance.mCurrentMusicAudioSource?.Stop();
+        RunEnded?.Invoke(isEnd);
+    }
+
+    public void AddCoin(int count) => CoinCount += count;
+    public void AddCombo() => ComBoNum++;
+    public void AddScore(int value) => Score += value;
+}

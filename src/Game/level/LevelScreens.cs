@@ -1,0 +1,47 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The screens the level opens and reports to (loading, ready, in-game, pause, countdown, revive,
+/// result). The window framework plugs its screens in through <see cref="Current"/>; until then
+/// the stand-ins draw plain text over the level.
+/// </summary>
+public interface ILevelScreens
+{
+    bool IsLoadingShown { get; }
+    void ShowLoading();
+    void HideLoading();
+    /// <summary>Moves the loading bar; <paramref name="reached"/> runs when the bar is there.</summary>
+    void SetLoadingProgress(float fraction, Action? reached);
+    void ShowLoadingBackButton();
+    bool IsSongListShown { get; }
+    void HideSongList();
+    void ShowBanner();
+    void ShowReady();
+    bool IsGameMainShown { get; }
+    /// <summary>A judged landing: scores it and counts or breaks the combo.</summary>
+    void PlayHitEff(RoadObj.ERoadResult result);
+    void PlayStar(SceneObject star);
+    void OpenPause();
+    void OpenRevive();
+    /// <summary>Counts three seconds down, then runs <paramref name="overAction"/> once.</summary>
+    void OpenCountDown(Action overAction);
+    void OpenSettlement(bool isEnter);
+}
+
+public static class LevelScreens
+{
+    static ILevelScreens? current;
+
+    static LevelScreens()
+    {
+        World.OnReset += () => current = null;
+    }
+
+    public static ILevelScreens Current
+    {
+        get => current ??= new StandInScreens();
+        set => current = value;
+    }
+}

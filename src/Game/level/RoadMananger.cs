@@ -1,0 +1,110 @@
+using System.Collections;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Keeps the short window of live tiles around the ball: creates the initial six, one more at each
+/// landing (four notes ahead of the one the ball flies to) and recycles the one two behind.
+/// Also holds the level's game clock.
+/// </summary>
+public class RoadMananger : MonoSingleton<RoadMananger>, IManager
+{
+    public int mRoadIndex;
+    public int RoadCount;
+    public float RoadY;
+    public float GameTime;
+    public float LastNodeTime;
+    public List<MusicNoteData> mMusicNoteDatas = new();
+    public List<SceneObject> roads = new();
+    public Action<float>? processAction;
+    public int mCurrentRoadIndex;
+    double clock;
+
+    /// <summary>
+    /// Advances the game clock. The sum is kept in double precision so that a long song does not
+    /// drift from its notes; <see cref="GameTime"/> shows it (a value written there is taken over).
+    /// </summary>
+    public void AdvanceClock(float dt)
+    {
+        if ((float)clock != GameTime) clock = GameTime;
+        clock += dt;
+        GameTime = (float)clock;
+    }
+
+    /// <summary>The game clock in double precision.</summary>
+    public double PreciseGameTime => (float)clock == GameTime ? clock : GameTime;
+
+    public IEnumerator StartLoad()
+    {
+        GameDebug.Log(SceneObject.Name + " Init Start");
+        var param = GameScene.Instance?.mParam;
+        if (param != null) param.MoveSpeed = 15;
+        GameTime = 0;
+        mCurrentRoadIndex = 1;
+        ChangeModel(-1);
+        var player = PlayerMananger.Instance;
+        if (player.player != null) RoadY = player.player.Transform.Position.Y;
+        if (player.parent != null && mMusicNoteDatas.Count > 0 && mMusicNoteDatas[0].Road is { } first)
+            player.parent.Transform.Position = first.Transform.Position;
+        RoadCount = mMusicNoteDatas.Count;
+        LastNodeTime = RoadCount > 0 ? mMusicNoteDatas[RoadCount - 1].StartTime : 0;
+        GameDebug.Log(SceneObject.Name + " Init End");
+        yield break;
+    }
+
+    /// <summary>Rebuilds the initial tiles (list entries 0 to 5).</summary>
+    public void ChangeModel(int blockid)
+    {
+        mRoadIndex = 5;
+        mMusicNoteDatas = GameScene.Instance?.mParam?.musicNoteDatas ?? new List<MusicNoteData>();
+        int last = Math.Min(mRoadIndex, mMusicNoteDatas.Count - 1);
+        for (int i = 0; i <= last; i++) mMusicNoteDatas[i].CreatRoad(true, blockid);
+    }
+
+    /// <summary>The ball has landed: judge the tile it flew to and move the window on.</summary>
+    public void NextRoad()
+    {
+        int c = mCurrentRoadIndex;
+        if (c >= RoadCount) return;
+        mMusicNoteDatas[c].Road?.Hit();
+        if (c > 1 && mMusicNoteDatas[c - 2].Road is { } behind)
+        {
+            behind.Recycle();
+            mMusicNoteDatas[c - 2].roadObj = null;
+        }
+        mCurrentRoadIndex = c + 1;
+        if (mRoadIndex + 1 < RoadCount)
+        {
+            mRoadIndex++;
+            mMusicNoteDatas[mRoadIndex].CreatRoad(false, -1);
+        }
+    }
+
+    /// <summary>The tile the ball stands on (the one before the tile it flies to).</summary>
+    public RoadObj? GetCurrentRoad()
+    {
+        int i = mCurrentRoadIndex - 1;
+        return i >= 0 && i < mMusicNoteDatas.Count ? mMusicNoteDatas[i].Road : null;
+    }
+
+    public RoadObj? GetNextRoad()
+    {
+        int i = mCurrentRoadIndex;
+        return i >= 0 && i < mMusicNoteDatas.Count ? mMusicNoteDatas[i].Road : null;
+    }
+
+    public float GetProgress() => LastNodeTime > 0 ? GameTime / LastNodeTime : 0;
+
+    /// <summary>Lines the tile the ball died on and the ones after it up on the centre line.</summary>
+    public void Revive()
+    {
+        int u = mRoadIndex < RoadCount ? mRoadIndex : RoadCount - 1;
+        for (int i = Math.Max(0, mCurrentRoadIndex - 1); i < u; i++)
+        {
+            if (mMusicNoteDatas[i].Road is not { } tile) continue;
+            var p = tile.Transform.Position;
+            tile.Transform.Position = p with { X = 0 };
+        }
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>Base of every tile and trigger component; <see cref="Init"/> runs when it is created.</summary>
+public class IObj : Component
+{
+    protected override void Awake() => Init();
+    public virtual void Init() { }
+}
+
+/// <summary>A component that reacts when the ball's model touches its trigger volume.</summary>
+public class ITrigger : IObj, ITriggerHandler
+{
+    public virtual void Hit() { }
+
+    public void OnTriggerEnter(TriggerVolume other)
+    {
+        var ball = PlayerMananger.HasInstance ? PlayerMananger.Instance.player : null;
+        if (ball == null || other.SceneObject.Tag != ball.SceneObject.Tag) return;
+        Hit();
+    }
+}
+
+/// <summary>The model part of a tile: its renderers (faded after the hit) and its centre marker.</summary>
+public class ItemRoadModel : Component
+{
+    public MeshRenderer[] renders = Array.Empty<MeshRenderer>();
+    public SceneObject? center;
+}
+
+/// <summary>One live tile: set-up, fly-in, the judgement of a landing and what follows it.</summary>
+public class RoadObj : IObj
+{
+    public enum ERoadResult { ePrefect = 0, eGood = 1, eDie = 2 }
+
+    public MusicNoteData? nodeData;
+    public SceneObject? center;
+    public MeshRenderer[] Roadrender = Array.Empty<MeshRenderer>();
+    public SceneObject? Star;
+    public ItemRoadModel? itemRoadModel;
+    public TriggerAnimator? animator;
+    public float[]? initAlphas;
+    public SceneObject? Effect;
+    public ERoadResult roadResult;
+
+    /// <summary>Raised after every judged landing (the run report listens).</summary>
+    public static event Action<RoadObj, ERoadResult>? Landed;
+
+    static RoadObj()
+    {
+        World.OnReset += () => Landed = null;
+    }
+
+    public virtual float Width => 3;
+
+    protected static SceneParam? Param => GameScene.Instance?.mParam;
+    protected static int MoveSpeed => GameScene.MoveSpeedOrDefault;
+    protected bool IsLastNote => nodeData != null && nodeData.Index == RoadMananger.Instance.mMusicNoteDatas.Count - 1;
+    protected MusicNoteData? NextNote
+    {
+        get
+        {
+            var list = RoadMananger.Instance.mMusicNoteDatas;
+            int i = (nodeData?.Index ?? -2) + 1;
+            return i > 0 && i < list.Count ? list[i] : null;
+        }
+    }
+
+    /// <summary>Input for the jump that follows: off while the ball is steered onto a tilted tile.</summary>
+    protected void SetNextInput()
+    {
+        var messages = World.Current.Messages;
+        if (IsLastNote) { messages.Send("InputIsEnable", true); return; }
+        var next = NextNote;
+        var carrier = PlayerMananger.Instance.parent;
+        if (next != null && next.IsHit == 5 && nodeData != null && carrier != null)
+        {
+            float tx = next.Road?.Transform.Position.X ?? (next.Line - 256) * 0.0186f;
+            carrier.Transform.TweenMoveX(tx, next.StartTime - nodeData.StartTime).SetEase(Ease.Linear);
+            messages.Send("InputIsEnable", false);
+        }
+        else messages.Send("InputIsEnable", true);
+    }
+
+    public virtual void Create()
+    {
+        if (nodeData?.Item == "S")
+        {
+            var star = GameScene.Instance?.GetTemplate("Star");
+            if (star != null)
+            {
+                Star = World.Current.Pools.Spawn(star, SceneObject);
+                Star.Transform.LocalPosition = Vector3.Zero;
+            }
+        }
+        var model = SceneObject.Children.Count > 0 && SceneObject.Children[0].Children.Count > 0
+            ? SceneObject.Children[0].Children[0] : null;
+        itemRoadModel = model?.GetComponent<ItemRoadModel>();
+        center = itemRoadModel?.center;
+        Roadrender = itemRoadModel?.renders ?? Array.Empty<MeshRenderer>();
+        animator = model?.GetComponent<TriggerAnimator>();
+        if (center == null) GameDebug.LogError("center error");
+        else center.SetActive(true);
+        SetAlpha(false);
+    }
+
+    public virtual void MoveEff()
+    {
+        var tr = Transform;
+        var home = tr.Position;
+        int kind = nodeData?.IsHit ?? 0;
+        if (home.X == 0 || kind == 3 || kind == 4)
+        {
+            tr.Position = home with { Z = home.Z + 4 * MoveSpeed };
+            tr.TweenMoveZ(home.Z, 0.2f).SetEase(Ease.Linear).SetDelay(0.02f);
+        }
+        else
+        {
+            float side = home.X > 0 ? 1 : -1;
+            tr.Position = home with { X = home.X + side * 0.3f * MoveSpeed };
+            tr.TweenMoveX(home.X, 0.2f).SetEase(Ease.Linear).SetDelay(0.02f);
+        }
+    }
+
+    public virtual void PlayEff(ERoadResult eRoadResult)
+    {
+        if (eRoadResult != ERoadResult.ePrefect) return;
+        string name = nodeData?.IsHit == 6
+            ? "Posui"
+            : (GameManager.Instance.ComBoNum > 5 ? "Lianji" : "Jizhong") + (DataManager.SelectRoad - 1999);
+        SpawnEffect(name, true);
+    }
+
+    protected void SpawnEffect(string name, bool withRotation)
+    {
+        var t = GameScene.Instance?.GetTemplate(name);
+        if (t == null) return;
+        if (Effect != null) World.Current.Pools.Recycle(Effect);
+        Effect = World.Current.Pools.Spawn(t);
+        Effect.Transform.Position = Transform.Position;
+        Effect.Transform.Rotation = withRotation ? Transform.Rotation : Quaternion.Identity;
+    }
+
+    public virtual void Hit()
+    {
+        var r = DragResult();
+        roadResult = r;
+        PlayEff(r);
+        Vibration.Vibrate(Const.Vibrate_Time_Fierce);
+        Landed?.Invoke(this, r);
+        if (r == ERoadResult.eDie) return;
+        var player = PlayerMananger.Instance.player;
+        if (IsLastNote)
+        {
+            if (player != null)
+            {
+                player.speedRate = 2;
+                player.EndJump(null);
+                var end = player.EndRoadAction;
+                player.EndRoadAction = null;
+                end?.Invoke();
+            }
+        }
+        else if (player != null && NextNote is { } next && nodeData != null)
+        {
+            var target = next.Road?.Transform.Position ?? next.TilePosition(RoadMananger.Instance.RoadY, MoveSpeed);
+            player.Jump(next.StartTime - nodeData.StartTime, target, null);
+        }
+        if (animator != null) animator.SetTrigger("play");
+        else
+        {
+            var p = Transform.LocalPosition;
+            Transform.TweenLocalMoveY(p.Y - 1, 0.1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        }
+        SetAlpha(true);
+        if (r == ERoadResult.ePrefect) center?.SetActive(false);
+        LevelScreens.Current.PlayHitEff(r);
+        GetItem();
+    }
+
+    public virtual void GetItem()
+    {
+        if (Star != null) GameSceneManager.Instance?.PlayStarAni(Star);
+    }
+
+    public virtual ERoadResult DragResult()
+    {
+        var ball = PlayerMananger.Instance.player;
+        float px = ball?.Transform.Position.X ?? float.NaN;
+        float tx = Transform.Position.X;
+        float w = Width;
+        if (tx - 0.15f * w < px && px < tx + 0.15f * w) return ERoadResult.ePrefect;
+        if (tx - w < px && px < tx + w) return nodeData?.IsHit == 6 ? ERoadResult.ePrefect : ERoadResult.eGood;
+        GameDebug.LogWarning("ERoadResult.eDie");
+        GameManager.Instance.GameDie();
+        return ERoadResult.eDie;
+    }
+
+    public virtual void Recycle()
+    {
+        var pools = World.Current.Pools;
+        if (Star != null) { pools.Recycle(Star); Star = null; }
+        if (Effect != null) { pools.Recycle(Effect); Effect = null; }
+        foreach (var r in Roadrender) Tweens.Kill(r.Material);
+        nodeData = null;
+        pools.Recycle(SceneObject);
+    }
+
+    public void SetAlpha(bool isPlay)
+    {
+        if (initAlphas == null)
+        {
+            initAlphas = new float[Roadrender.Length];
+            for (int i = 0; i < Roadrender.Length; i++)
+            {
+                var m = Roadrender[i].Material;
+                if (m.HasFloat("_Alpha")) initAlphas[i] = m.GetFloat("_Alpha");
+                else { initAlphas[i] = float.NaN; GameDebug.LogWarning("not _Alpha" + m.Name); }
+            }
+        }
+        for (int i = 0; i < Roadrender.Length && i < initAlphas.Length; i++)
+        {
+            if (float.IsNaN(initAlphas[i])) continue;
+            var m = Roadrender[i].Material;
+            if (isPlay) m.TweenFloat("_Alpha", 0, 0.3f).SetDelay(0.01f).SetEase(Ease.Linear);
+            else
+            {
+                Tweens.Kill(m);
+                m.SetFloat("_Alpha", initAlphas[i]);
+            }
+        }
+    }
+}

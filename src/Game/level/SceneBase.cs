@@ -1,0 +1,77 @@
+using System.Collections;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>A level manager, started one after another by the level build.</summary>
+public interface IManager
+{
+    IEnumerator StartLoad();
+}
+
+/// <summary>The level parameters.</summary>
+public class SceneParam
+{
+    public string? sceneName;
+    /// <summary>Forward speed of the ball in units per second; tile z = note time × speed.</summary>
+    public int MoveSpeed = 15;
+    public float lastJumpTime = 1;
+    public List<MusicNoteData>? musicNoteDatas;
+    /// <summary>Effect templates by object name.</summary>
+    public Dictionary<string, SceneObject?> templateDic = new(StringComparer.Ordinal);
+}
+
+/// <summary>Persistent host of routines that must outlive the scene that started them.</summary>
+public class LevelRoutineHost : MonoSingleton<LevelRoutineHost> { }
+
+/// <summary>Base of the scene controllers: notes its creation time and runs its load routine on a persistent host.</summary>
+public abstract class BaseScene : Component
+{
+    public SceneParam? mParam;
+    public DateTime mBeginTime;
+    public static BaseScene? CurrentScene;
+
+    /// <summary>The component that hosts scene load routines (the app controller once there is one).</summary>
+    public static Func<Component> RoutineHost = () => LevelRoutineHost.Instance;
+
+    static BaseScene()
+    {
+        World.OnReset += () => CurrentScene = null;
+    }
+
+    public abstract string SceneName { get; }
+
+    public virtual void Initialize() { }
+
+    public virtual IEnumerator StartLoad() { yield break; }
+
+    /// <summary>The routine running <see cref="StartLoad"/>.</summary>
+    public Routine? LoadRoutine { get; private set; }
+
+    protected override void Awake()
+    {
+        CurrentScene = this;
+        mBeginTime = DateTime.Now;
+        Initialize();
+        LoadRoutine = RoutineHost().StartRoutine(StartLoad());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (CurrentScene == this) CurrentScene = null;
+        OnRemoved();
+    }
+
+    protected virtual void OnRemoved() { }
+}
+
+/// <summary>A level manager with nothing to set up yet.</summary>
+public class ItemManager : MonoSingleton<ItemManager>, IManager
+{
+    public IEnumerator StartLoad()
+    {
+        GameDebug.Log(SceneObject.Name + " Init Start");
+        GameDebug.Log(SceneObject.Name + " Init End");
+        yield break;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Plain stand-ins for the level's screens until the real ones exist: text over the level for
+/// loading, ready, score and combo, countdown, pause and result. A death outside the first run
+/// ends the run (no revive offer); the ready screen starts on a click or Space, or at once when
+/// <see cref="AutoStart"/> is set.
+/// </summary>
+public sealed class StandInScreens : ILevelScreens
+{
+    enum Panel { None, Loading, Ready, Playing, CountDown, Paused, Result }
+
+    Panel panel;
+    bool loadingShown, backButton, finished;
+    float countDownLeft;
+    Action? countDownOver;
+
+    /// <summary>Start the run as soon as the level is built (autoplay, recordings).</summary>
+    public static bool AutoStart;
+
+    /// <summary>True once the loading screen offered its back button (the music could not be had).</summary>
+    public bool BackButtonShown => backButton;
+
+    static StandInScreens()
+    {
+        World.OnReset += () => AutoStart = false;
+    }
+
+    public bool IsLoadingShown => loadingShown;
+    public void ShowLoading() { loadingShown = true; panel = Panel.Loading; EnsureDrawer(); }
+    public void HideLoading() { loadingShown = false; if (panel == Panel.Loading) panel = Panel.None; }
+    public void SetLoadingProgress(float fraction, Action? reached) => reached?.Invoke();
+    public void ShowLoadingBackButton() { backButton = true; GameDebug.LogError("The music could not be loaded: back to the menu"); }
+    public bool IsSongListShown => false;
+    public void HideSongList() { }
+    public void ShowBanner() { }
+
+    public void ShowReady()
+    {
+        panel = Panel.Ready;
+        EnsureDrawer();
+        if (AutoStart) Start();
+    }
+
+    void Start()
+    {
+        panel = Panel.Playing;
+        GameManager.Instance.GameStart();
+    }
+
+    public bool IsGameMainShown => panel is Panel.Playing or Panel.CountDown or Panel.Paused;
+
+    public void PlayHitEff(RoadObj.ERoadResult result)
+    {
+        var gm = GameManager.Instance;
+        if (result == RoadObj.ERoadResult.ePrefect)
+        {
+            gm.AddScore(100);
+            gm.AddCombo();
+        }
+        else if (result == RoadObj.ERoadResult.eGood)
+        {
+            gm.AddScore(50);
+            gm.ComBoNum = 0;
+        }
+    }
+
+    public void PlayStar(SceneObject star) => SoundManager.Instance.PlaySound(Const.star, 1);
+
+    public void OpenPause() => panel = Panel.Paused;
+
+    public void OpenRevive() => GameManager.Instance.GameOver(false);
+
+    public void OpenCountDown(Action overAction)
+    {
+        panel = Panel.CountDown;
+        countDownLeft = 3f;
+        countDownOver = overAction;
+    }
+
+    public void OpenSettlement(bool isEnter)
+    {
+        panel = Panel.Result;
+        finished = isEnter;
+        DataManager.OpenSettlementCount++;
+        var player = PlayerMananger.HasInstance ? PlayerMananger.Instance.player : null;
+        if (player?.EndRoadAction is { } end)
+        {
+            player.EndRoadAction = null;
+            end();
+        }
+    }
+
+    void EnsureDrawer()
+    {
+        var host = LevelRoutineHost.Instance;
+        var d = host.GetComponent<Drawer>() ?? host.AddComponent<Drawer>();
+        d.Screens = this;
+    }
+
+    void Tick(World w)
+    {
+        var input = w.Input;
+        bool click = input.PointerDown || input.KeyDown(Key.Space);
+        switch (panel)
+        {
+            case Panel.Ready:
+                if (click) Start();
+                break;
+            case Panel.Paused:
+                if (click) OpenCountDown(() => { panel = Panel.Playing; GameManager.Instance.GameUnPause(); });
+                break;
+            case Panel.CountDown:
+                countDownLeft -= w.Time.UnscaledDeltaTime;
+                if (countDownLeft <= 0)
+                {
+                    panel = Panel.Playing;
+                    var over = countDownOver;
+                    countDownOver = null;
+                    over?.Invoke();
+                }
+                break;
+            case Panel.Playing:
+                if ((input.KeyDown(Key.Escape) || input.KeyDown(Key.P)) && GameManager.Instance.IsGamePlaying())
+                {
+                    GameManager.Instance.GamePause();
+                    OpenPause();
+                }
+                break;
+        }
+    }
+
+    void Draw(World w)
+    {
+        var o = w.Overlay;
+        float width = w.DesignSize.X;
+        var white = Color.White;
+        var soft = new Color(0.85f, 0.9f, 1f, 0.9f);
+        void Center(string text, float y, float size, Color c) => o.Text(text, new Vector2(0, y), size, c, TextAlign.Center, width: width);
+        if (panel == Panel.Loading || loadingShown)
+        {
+            Center(backButton ? "The music could not be loaded." : "Loading…", 440, 30, white);
+            return;
+        }
+        if (!GameManager.HasInstance) return;
+        var gm = GameManager.Instance;
+        if (panel != Panel.Ready)
+        {
+            string line = "Score " + gm.Score.ToString(CultureInfo.InvariantCulture) +
+                          (gm.ComBoNum > 1 ? "   Combo " + gm.ComBoNum.ToString(CultureInfo.InvariantCulture) : "");
+            o.Rect(new Rect(0, 0, width, 64), new Color(0, 0, 0, 0.35f));
+            Center(line, 18, 28, white);
+            float progress = Math.Clamp(RoadMananger.Instance.GetProgress(), 0, 1);
+            o.Rect(new Rect(20, 58, width - 40, 4), new Color(1, 1, 1, 0.2f));
+            o.Rect(new Rect(20, 58, (width - 40) * progress, 4), new Color(0.4f, 0.95f, 1f, 0.9f));
+        }
+        switch (panel)
+        {
+            case Panel.Ready:
+                Center(DataManager.mCurrentSong?.Name ?? "", 380, 40, white);
+                Center("Click or press Space to start", 440, 26, soft);
+                Center("Drag left and right to steer", 480, 22, soft);
+                break;
+            case Panel.CountDown:
+                Center(Math.Max(1, (int)MathF.Ceiling(countDownLeft)).ToString(CultureInfo.InvariantCulture), 400, 96, white);
+                break;
+            case Panel.Paused:
+                Center("Paused — click to continue", 440, 30, white);
+                break;
+            case Panel.Result:
+                Center(finished ? "Finished!" : "Game over", 360, 48, white);
+                Center("Score " + gm.Score.ToString(CultureInfo.InvariantCulture) + "   Coins " + gm.CoinCount.ToString(CultureInfo.InvariantCulture), 430, 28, soft);
+                break;
+        }
+    }
+
+    /// <summary>Runs the stand-ins' input and drawing every frame.</summary>
+    sealed class Drawer : Component
+    {
+        public StandInScreens? Screens;
+
+        protected override void Update()
+        {
+            if (Screens != null && ReferenceEquals(LevelScreens.Current, Screens)) Screens.Tick(SceneObject.World);
+        }
+
+        protected override void LateUpdate()
+        {
+            if (Screens != null && ReferenceEquals(LevelScreens.Current, Screens)) Screens.Draw(SceneObject.World);
+        }
+    }
+}
