@@ -5,6 +5,8 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
 {
     ["tables"] = ("table and chart parsing against a plain split of the same text", TablesBench.Run),
     ["engine"] = ("headless frame loop: empty scene and 1,000 objects with per-frame work", EngineBench.Run),
+    ["download"] = ("20 MB loopback download with web requests vs curl", DownloadBench.Run),
+    ["download-queue"] = ("20 MB through the game's download queue vs curl, and a resume after half", DownloadQueueBench.Run),
 };
 
 if (args.Length == 0 || !modes.TryGetValue(args[0], out var mode))

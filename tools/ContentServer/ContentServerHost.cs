@@ -49,6 +49,15 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
     public ContentServerOptions Options { get; }
 
     /// <summary>The address of a song file by its content hash.</summary>
+    /// <summary>What was served for song files since start (benchmarks: a resume must fetch only the tail).</summary>
+    public ServedStats Served { get; private init; } = new();
+
+    public sealed class ServedStats
+    {
+        public long SongRequests;
+        public long SongBytes;
+    }
+
     public string SongUrl(string hash) => BaseUrl + SongsPath + hash + ".mp3";
 
     public static ContentServerHost Start(ContentServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
@@ -76,6 +85,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
             ? Path.GetFullPath(options.RemoteConfigFile)
             : File.Exists(Path.Combine(root, "Brennix.json.txt")) ? Path.Combine(root, "Brennix.json.txt") : null;
         byte[] geolocation = Encoding.UTF8.GetBytes($"{{\"country\":\"{JsonEscape(options.Country)}\"}}");
+        var stats = new ServedStats();
 
         app.Use(async (ctx, next) =>
         {
@@ -103,12 +113,16 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
                 await Answer(ctx, 200, "text/plain", body);
                 return;
             }
-            if (options.Faults.Any && path.StartsWith(SongsPath, StringComparison.Ordinal))
+            bool song = path.StartsWith(SongsPath, StringComparison.Ordinal);
+            if (song) Interlocked.Increment(ref stats.SongRequests);
+            if (options.Faults.Any && song)
             {
                 await WithFaults(ctx, next, options.Faults, stopping);
                 return;
             }
             await next(ctx);
+            // Body bytes announced for songs (the whole file for 200, the range for 206).
+            if (song && ctx.Response.StatusCode < 400) Interlocked.Add(ref stats.SongBytes, ctx.Response.ContentLength ?? 0);
         });
 
         app.UseStaticFiles(new StaticFileOptions
@@ -131,7 +145,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         string bound = addresses?.FirstOrDefault() ?? $"http://{options.Host}:{options.Port}";
-        return new ContentServerHost(app, bound.TrimEnd('/'), root, options);
+        return new ContentServerHost(app, bound.TrimEnd('/'), root, options) { Served = stats };
     }
 
     static async Task WithFaults(HttpContext ctx, RequestDelegate next, FaultOptions faults, CancellationToken stopping)

@@ -17,6 +17,9 @@ public sealed class DownLoadManager
     public int index;
     IDisposable? pacing;
 
+    /// <summary>Pace headless frames to the wall clock while loads run (so timeouts are real seconds).</summary>
+    public bool PaceHeadless = true;
+
     public static string RemoteUrl = "";
     public static string CacheUrl = "";
     public static string StreamUrl = "";
@@ -122,7 +125,7 @@ public sealed class DownLoadManager
     void UpdatePacing()
     {
         bool busy = downingTaskList.Count > 0 || downInfoQueue.Count > 0;
-        if (busy && pacing == null && World.Exists) pacing = World.Current.PaceToWallClock();
+        if (busy && pacing == null && PaceHeadless && World.Exists) pacing = World.Current.PaceToWallClock();
         else if (!busy && pacing != null) { pacing.Dispose(); pacing = null; }
     }
 }

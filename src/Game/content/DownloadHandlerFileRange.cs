@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// Streams a download into "target.temp", resuming from what an earlier attempt left there with a
 /// "Range: bytes=N-" request, and moves the finished file onto the target. A server that ignores
 /// the range and sends the whole file (200 instead of 206) restarts the temporary file, so bytes
-/// are never duplicated.
+/// are never duplicated. Its callbacks run on the request's network thread.
 /// </summary>
 public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
 {
@@ -42,6 +42,10 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
         }
         request.SetHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
         request.Receiver = this;
+        // File writes need no frame: take the chunks on the network thread so a download runs at
+        // the connection's speed, not at one batch per frame. Progress fields are read by the
+        // queue on the main thread (64-bit reads); nothing is called after an abort returns.
+        request.ReceiveOnNetworkThread = true;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "[Download] DownloadHandlerFileRange end LocalFileSize {0}", LocalFileSize));
     }
 
