@@ -1,0 +1,15 @@
+namespace PulseRoad;
+
+/// <summary>The full-screen background shown with the list, settings, shop and result screens.</summary>
+public sealed class UIBg : UIBase
+{
+    public static UIBg I() => Client.Singleton<UIBg>.Instance;
+
+    public override void Show()
+    {
+        LoadTemplate("UIBg", UILayer.Canvas2DBase, false);
+        base.Show();
+    }
+
+    public override void Hide() => base.Hide();
+}
