@@ -153,7 +153,10 @@ public class GameScene : BaseScene
     }
 
     /// <summary>The level's note list: the sentinel, then the chart's notes in file order.</summary>
-    public List<MusicNoteData> GetNoteList(string notes)
+    public List<MusicNoteData> GetNoteList(string notes) => BuildNoteList(notes);
+
+    /// <summary>The note list of the chart <paramref name="notes"/> already loaded by the resource manager.</summary>
+    public static List<MusicNoteData> BuildNoteList(string notes)
     {
         var list = new List<MusicNoteData> { new() { Index = 0, Line = 256 } };
         string? text = ResourcesManager.Instance.GetNote(notes);

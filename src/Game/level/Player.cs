@@ -66,8 +66,10 @@ public class Player : Component
             {
                 mIsJump = false;
                 Transform.LocalPosition = new Vector3(0, InitY, 0);
-                road.NextRoad();
+                // The landing starts the next jump, which brings its own callback: keep this one's.
                 var end = mJumpEndAction;
+                mJumpEndAction = null;
+                road.NextRoad();
                 end?.Invoke();
             }
         }

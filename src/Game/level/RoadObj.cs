@@ -191,8 +191,11 @@ public class RoadObj : IObj
         float px = ball?.Transform.Position.X ?? float.NaN;
         float tx = Transform.Position.X;
         float w = Width;
-        if (tx - 0.15f * w < px && px < tx + 0.15f * w) return ERoadResult.ePrefect;
-        if (tx - w < px && px < tx + w) return nodeData?.IsHit == 6 ? ERoadResult.ePrefect : ERoadResult.eGood;
+        // 0.15 W as W * 3 / 20, so a ball exactly 0.15 W off centre (0.45 on a normal tile) is good, not perfect.
+        float perfect = w * 3f / 20f;
+        float d = px - tx;
+        if (-perfect < d && d < perfect) return ERoadResult.ePrefect;
+        if (-w < d && d < w) return nodeData?.IsHit == 6 ? ERoadResult.ePrefect : ERoadResult.eGood;
         GameDebug.LogWarning("ERoadResult.eDie");
         GameManager.Instance.GameDie();
         return ERoadResult.eDie;
