@@ -157,14 +157,23 @@ public sealed class RaylibBackendTests : IDisposable
     {
         if (NoDisplay()) return;
         using var b = new RaylibBackend(enableAudio: false);
-        var tex = new Texture("white", SolidPng(8, 8));
+        var tex = new Texture("white", Png(8, 8, (x, y) => 255));
+        var halves = new Texture("halves", Png(8, 8, (x, y) => x < 4 ? (byte)0 : (byte)255)); // left half black
         var bad = new Texture("broken", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 });
         var red = Color.Red;
         var list = Overlay(
             new Draw2D { Kind = Draw2DKind.Rect, Rect = new Rect(0, 0, 540, 100), Color = red, Clip = new Rect(100, 20, 50, 30) },
             new Draw2D { Kind = Draw2DKind.Image, Texture = tex, Rect = new Rect(200, 300, 100, 100), Color = red, RadialFill = 0.5f },
             new Draw2D { Kind = Draw2DKind.Image, Texture = tex, Rect = new Rect(200, 500, 100, 100), Color = red, RadialFill = 0.25f },
-            new Draw2D { Kind = Draw2DKind.Image, Texture = bad, Rect = new Rect(0, 700, 100, 100), Color = red, RadialFill = 1f });
+            new Draw2D { Kind = Draw2DKind.Image, Texture = bad, Rect = new Rect(0, 700, 100, 100), Color = red, RadialFill = 1f },
+            // Textured draws right after a line and after a pie of the same texture still use it
+            // (the slightly turned image goes through raylib's own quad path).
+            new Draw2D { Kind = Draw2DKind.Line, Rect = new Rect(0, 850, 50, 0), LineWidth = 2, Color = Color.White },
+            new Draw2D { Kind = Draw2DKind.Image, Texture = halves, Rect = new Rect(300, 700, 80, 80), Color = red, RadialFill = 1f },
+            new Draw2D { Kind = Draw2DKind.Image, Texture = halves, Rect = new Rect(0, 900, 20, 20), Color = red, RadialFill = 0.5f },
+            new Draw2D { Kind = Draw2DKind.Image, Texture = halves, Rect = new Rect(400, 800, 80, 80), Color = red, RadialFill = 1f, Rotation = 0.001f },
+            new Draw2D { Kind = Draw2DKind.Image, Texture = halves, Rect = new Rect(0, 940, 20, 20), Color = red, RadialFill = 0.5f },
+            new Draw2D { Kind = Draw2DKind.Text, Text = "I", FontSize = 40, Color = Color.White, Rect = new Rect(480, 700, 0, 40) });
         b.Render(list);
         b.Render(list); // the broken image is reported once, not every frame
 
@@ -180,6 +189,15 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Equal(0, px.Count(200, 500, 247, 600, Reddish));
         Assert.Equal(0, px.Count(0, 700, 100, 800, Reddish));
         Assert.Equal(1, logs.Count("broken"));
+        foreach (int x0 in new[] { 300, 400 })
+        {
+            int y0 = x0 == 300 ? 700 : 800;
+            Assert.Equal(0, px.Count(x0 + 4, y0 + 4, x0 + 36, y0 + 76, Reddish)); // black half
+            Assert.True(px.Count(x0 + 44, y0 + 4, x0 + 76, y0 + 76, Reddish) > 32 * 72 * 0.95, $"red half of the image at {x0} missing");
+        }
+        // The glyph after the pie is drawn from the font atlas, not as a filled box.
+        int glyph = px.Count(470, 700, 520, 745, p => p.R > 128 && p.G > 128);
+        Assert.InRange(glyph, 20, 40 * 30);
     }
 
     [Fact]
@@ -227,11 +245,15 @@ public sealed class RaylibBackendTests : IDisposable
         output.WriteLine($"audio device active: {w.Audio.DeviceActive}");
     }
 
-    /// <summary>A solid white PNG (uncompressed deflate blocks, so no encoder is needed).</summary>
-    static byte[] SolidPng(int w, int h)
+    /// <summary>An opaque grey-level PNG (one uncompressed deflate block, so no encoder is needed).</summary>
+    static byte[] Png(int w, int h, Func<int, int, byte> grey)
     {
         var raw = new List<byte>();
-        for (int y = 0; y < h; y++) { raw.Add(0); for (int x = 0; x < w * 4; x++) raw.Add(255); }
+        for (int y = 0; y < h; y++)
+        {
+            raw.Add(0);
+            for (int x = 0; x < w; x++) { byte g = grey(x, y); raw.AddRange(new byte[] { g, g, g, 255 }); }
+        }
         var z = new List<byte> { 0x78, 0x01, 1, (byte)(raw.Count & 0xFF), (byte)(raw.Count >> 8), (byte)(~raw.Count & 0xFF), (byte)((~raw.Count >> 8) & 0xFF) };
         z.AddRange(raw);
         uint a = 1, b2 = 0;

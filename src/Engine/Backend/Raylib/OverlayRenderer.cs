@@ -44,6 +44,7 @@ internal sealed unsafe class OverlayRenderer : IDisposable
                     break;
                 case Draw2DKind.Line:
                     DrawLineEx(new Vector2(d.Rect.X, d.Rect.Y), new Vector2(d.Rect.XMax, d.Rect.YMax), d.LineWidth > 0 ? d.LineWidth : 1f, RaylibBackend.ToRl(d.Color));
+                    BackToQuads();
                     break;
                 case Draw2DKind.Text:
                     fonts.Draw(d);
@@ -146,6 +147,18 @@ internal sealed unsafe class OverlayRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        BackToQuads();
+    }
+
+    /// <summary>
+    /// rlgl starts a new draw call with the default texture when the primitive mode changes, and
+    /// raylib's textured draws set their texture before switching to quads: after lines or
+    /// triangles the next image or glyph would come out untextured. An empty quad run fixes it.
+    /// </summary>
+    static void BackToQuads()
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
     }
 
     public void Dispose()

@@ -37,9 +37,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     /// <summary>
     /// Estimate: the stream's two sub-buffers are half full on average (1.5 sub-buffers queued
-    /// ahead of the device) plus the device's own period.
+    /// ahead of the device) plus the device buffer
+    /// (PulseAudio reported about 17 ms for this stream on a null sink; 1.5 sub-buffers are 35 ms).
     /// </summary>
-    public double LatencySeconds => active ? (1.5 * BufferFrames) / AudioClip.SampleRate + 0.010 : 0;
+    public double LatencySeconds => active ? (1.5 * BufferFrames) / AudioClip.SampleRate + 0.017 : 0;
 
     /// <summary>Frames the callback has handed to the device (diagnostics, tests).</summary>
     public static long FramesServed => Interlocked.Read(ref framesServed);

@@ -11,7 +11,38 @@ namespace PulseEngine;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    const string VertexShader = """
+    // One lighting model for both shaders; COLOR, EMISSION and UNLIT come from uniforms (single
+    // draws) or from values packed into each instance's matrix (batched opaque draws).
+    const string Lighting = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            vec3 v = normalize(viewPos - worldPos);
+            // Flat quads and planes are seen from both sides: light the side facing the camera.
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 l = normalize(-lightDir);
+            float wrap = dot(n, l) * 0.5 + 0.5;
+            wrap *= wrap;
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.35;
+            vec3 lit = COLOR.rgb * (ambient + lightColor * wrap) + rim * (COLOR.rgb * 0.5 + 0.15);
+            vec3 c = mix(lit, COLOR.rgb, UNLIT) + EMISSION;
+            float f = fogRange.y > fogRange.x ? clamp((length(viewPos - worldPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            finalColor = vec4(mix(c, fogColor, f), COLOR.a);
+        }
+        """;
+
+    const string SingleVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -28,46 +59,91 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    const string FragmentShader = """
+    const string SingleFragment = """
         #version 330
-        in vec3 worldPos;
-        in vec3 worldNormal;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float unlit;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        out vec4 finalColor;
+        #define COLOR colDiffuse
+        #define EMISSION emission
+        #define UNLIT unlit
+
+        """ + Lighting;
+
+    // An affine world matrix has (0, 0, 0, 1) as its last column (row vectors); the batch stores
+    // colour, emission and the unlit flag there, exact as integers below 2^24, and restores it.
+    const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        flat out vec4 instColor;
+        flat out vec3 instEmission;
+        flat out float instUnlit;
+        vec3 unpackRgb(float v)
+        {
+            float r = floor(v / 65536.0);
+            float g = floor((v - r * 65536.0) / 256.0);
+            return vec3(r, g, v - r * 65536.0 - g * 256.0) / 255.0;
+        }
         void main()
         {
-            vec3 n = normalize(worldNormal);
-            vec3 v = normalize(viewPos - worldPos);
-            // Flat quads and planes are seen from both sides: light the side facing the camera.
-            if (dot(n, v) < 0.0) n = -n;
-            vec3 l = normalize(-lightDir);
-            float wrap = dot(n, l) * 0.5 + 0.5;
-            wrap *= wrap;
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.35;
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * wrap) + rim * (colDiffuse.rgb * 0.5 + 0.15);
-            vec3 c = mix(lit, colDiffuse.rgb, unlit) + emission;
-            float f = fogRange.y > fogRange.x ? clamp((length(viewPos - worldPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(c, fogColor, f), colDiffuse.a);
+            mat4 m = instanceTransform;
+            instColor = vec4(unpackRgb(m[0][3]), 1.0);
+            instEmission = unpackRgb(m[1][3]);
+            instUnlit = m[2][3];
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            vec4 wp = m * vec4(vertexPosition, 1.0);
+            worldPos = wp.xyz;
+            worldNormal = transpose(inverse(mat3(m))) * vertexNormal;
+            gl_Position = mvp * wp;
         }
         """;
 
+    const string BatchFragment = """
+        #version 330
+        flat in vec4 instColor;
+        flat in vec3 instEmission;
+        flat in float instUnlit;
+        #define COLOR instColor
+        #define EMISSION instEmission
+        #define UNLIT instUnlit
+
+        """ + Lighting;
+
+    sealed class Program
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int LightDir, LightColor, Sky, Ground, ViewPos, FogColor, FogRange;
+
+        public Program(string vs, string fs)
+        {
+            Shader = LoadShaderFromMemory(vs, fs);
+            if (!IsShaderValid(Shader)) throw new InvalidOperationException("A scene shader failed to compile (needs OpenGL 3.3).");
+            LightDir = GetShaderLocation(Shader, "lightDir");
+            LightColor = GetShaderLocation(Shader, "lightColor");
+            Sky = GetShaderLocation(Shader, "skyAmbient");
+            Ground = GetShaderLocation(Shader, "groundAmbient");
+            ViewPos = GetShaderLocation(Shader, "viewPos");
+            FogColor = GetShaderLocation(Shader, "fogColor");
+            FogRange = GetShaderLocation(Shader, "fogRange");
+            Material = LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+    }
+
     readonly Mesh[] meshes = new Mesh[5];
     readonly Matrix4x4[] meshBase = new Matrix4x4[5];
-    Raylib_cs.Material material;
-    Shader shader;
+    readonly Program single, batch;
+    readonly int locEmission, locUnlit;
     Texture2D sprite;
-    readonly int locEmission, locUnlit, locLightDir, locLightColor, locSky, locGround, locViewPos, locFogColor, locFogRange;
     readonly List<(float Dist, int Index)> transparent = new(256);
+    readonly Matrix4x4[][] instances = new Matrix4x4[5][];
+    readonly int[] instanceCount = new int[5];
 
     public Vector3 LightColor = new Vector3(1.0f, 0.95f, 0.88f) * 0.78f;
     public Vector3 SkyAmbient = new(0.42f, 0.44f, 0.58f);
@@ -88,19 +164,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The plane faces +y in xz; turned about x it lies in xy facing -z.
         meshBase[(int)MeshKind.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2);
 
-        shader = LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!IsShaderValid(shader)) throw new InvalidOperationException("The scene shader failed to compile (needs OpenGL 3.3).");
-        locEmission = GetShaderLocation(shader, "emission");
-        locUnlit = GetShaderLocation(shader, "unlit");
-        locLightDir = GetShaderLocation(shader, "lightDir");
-        locLightColor = GetShaderLocation(shader, "lightColor");
-        locSky = GetShaderLocation(shader, "skyAmbient");
-        locGround = GetShaderLocation(shader, "groundAmbient");
-        locViewPos = GetShaderLocation(shader, "viewPos");
-        locFogColor = GetShaderLocation(shader, "fogColor");
-        locFogRange = GetShaderLocation(shader, "fogRange");
-        material = LoadMaterialDefault();
-        material.Shader = shader;
+        single = new Program(SingleVertex, SingleFragment);
+        locEmission = GetShaderLocation(single.Shader, "emission");
+        locUnlit = GetShaderLocation(single.Shader, "unlit");
+        batch = new Program(BatchVertex, BatchFragment);
+        // raylib feeds instance matrices through the attribute at the model-matrix slot.
+        batch.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(batch.Shader, "instanceTransform");
+        batch.Material.Shader = batch.Shader;
+        for (int i = 0; i < instances.Length; i++) instances[i] = new Matrix4x4[64];
         sprite = MakeSprite(64);
     }
 
@@ -158,28 +229,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         var light = list.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(list.LightDirection) : -Vector3.UnitY;
-        SetShaderValue(shader, locLightDir, light, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locLightColor, LightColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locSky, SkyAmbient, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locGround, GroundAmbient, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locViewPos, cam.Position, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locFogColor, V3(cam.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locFogRange, new Vector2(cam.FogStart, cam.FogEnd), ShaderUniformDataType.Vec2);
+        SetFrameUniforms(single, light, cam);
+        SetFrameUniforms(batch, light, cam);
 
+        // Opaque meshes: one instanced draw per primitive. Transparent ones: one by one, far to near.
         var items = list.Meshes;
         transparent.Clear();
+        Array.Clear(instanceCount);
         for (int i = 0; i < items.Count; i++)
         {
             var m = items[i];
-            if (m.Color.A <= 0.001f) continue;
+            if (m.Color.A <= 0.001f || (uint)m.Mesh >= meshes.Length) continue;
             if (m.Color.A < 0.999f)
             {
                 var p = new Vector3(m.World.M41, m.World.M42, m.World.M43);
                 transparent.Add((Vector3.DistanceSquared(p, cam.Position), i));
                 continue;
             }
-            DrawOne(m);
+            AddInstance(m);
         }
+        for (int k = 0; k < meshes.Length; k++)
+            if (instanceCount[k] > 0)
+                fixed (Matrix4x4* t = instances[k]) DrawMeshInstanced(meshes[k], batch.Material, t, instanceCount[k]);
         if (transparent.Count > 0)
         {
             transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
@@ -194,14 +265,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    void SetFrameUniforms(Program p, Vector3 light, in CameraDraw cam)
+    {
+        SetShaderValue(p.Shader, p.LightDir, light, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.LightColor, LightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.Sky, SkyAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.Ground, GroundAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.ViewPos, cam.Position, ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.FogColor, V3(cam.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(p.Shader, p.FogRange, new Vector2(cam.FogStart, cam.FogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    static float PackRgb(Color c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return r * 65536f + g * 256f + b;
+    }
+
+    void AddInstance(in MeshDraw m)
+    {
+        int kind = (int)m.Mesh;
+        ref var arr = ref instances[kind];
+        if (instanceCount[kind] == arr.Length) Array.Resize(ref arr, arr.Length * 2);
+        var w = meshBase[kind] * m.World;
+        w.M14 = PackRgb(m.Color);
+        w.M24 = m.Emission.A > 0 ? PackRgb(m.Emission) : 0f;
+        w.M34 = m.Unlit ? 1f : 0f;
+        w.M44 = 1f;
+        arr[instanceCount[kind]++] = ToRaylib(w);
+    }
+
     void DrawOne(in MeshDraw m)
     {
         int kind = (int)m.Mesh;
-        if ((uint)kind >= meshes.Length) return;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackend.ToRl(m.Color);
-        SetShaderValue(shader, locEmission, V3(m.Emission) * (m.Emission.A > 0 ? 1f : 0f), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        DrawMesh(meshes[kind], material, ToRaylib(meshBase[kind] * m.World));
+        single.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackend.ToRl(m.Color);
+        SetShaderValue(single.Shader, locEmission, V3(m.Emission) * (m.Emission.A > 0 ? 1f : 0f), ShaderUniformDataType.Vec3);
+        SetShaderValue(single.Shader, locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        DrawMesh(meshes[kind], single.Material, ToRaylib(meshBase[kind] * m.World));
     }
 
     void DrawBillboards(RenderList list, in CameraDraw cam)
@@ -251,8 +351,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < meshes.Length; i++) UnloadMesh(meshes[i]);
-        // The material owns the shader; UnloadMaterial frees both.
-        UnloadMaterial(material);
+        // A material owns its shader; UnloadMaterial frees both.
+        UnloadMaterial(single.Material);
+        UnloadMaterial(batch.Material);
         UnloadTexture(sprite);
     }
 }
