@@ -4,17 +4,6 @@ using PulseEngine;
 
 namespace PulseRoad;
 
-/// <summary>What the content-server stage of a music load reports.</summary>
-public enum ServerStageResult
-{
-    /// <summary>The file was downloaded into the cache.</summary>
-    Saved,
-    ConnectionError,
-    HttpError,
-    /// <summary>Any other ending (cancelled, timed out, disk full).</summary>
-    Failed,
-}
-
 /// <summary>
 /// The one entry point for a song's content: music from the download cache, the raw-asset folder
 /// or the content server; charts decrypted from the package; sound effects; small texts by URL.
@@ -26,15 +15,6 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
     public Dictionary<string, AudioClip> MusicDic = new(StringComparer.Ordinal);
     public Dictionary<string, AudioClip?> SoundDic = new(StringComparer.Ordinal);
     public Dictionary<string, string> NoteDic = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// Downloads a relative content path into the cache (the content server stage). Null until the
-    /// download queue is plugged in; a load that needs it then ends with nothing and a logged error.
-    /// </summary>
-    public static Action<string, Action<float>?, Action<ServerStageResult>>? ServerStage;
-
-    /// <summary>Fetches a text by URL (null on error). Null until the web requests are plugged in.</summary>
-    public static Action<string, Action<string?>>? UrlFetcher;
 
     /// <summary>Shows a localised tip (the tips screen plugs in).</summary>
     public static Action<string>? ShowTip;
@@ -48,14 +28,14 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
 
     static ResourcesManager()
     {
-        World.OnReset += () => { ServerStage = null; UrlFetcher = null; ShowTip = null; };
+        World.OnReset += () => ShowTip = null;
     }
 
     protected override void Init()
     {
         downLoadManager = new DownLoadManager();
         CacheUrl = Path.Combine(Paths.PersistentDataPath, "Cache");
-        StreamUrl = Paths.RawAssetPath;
+        StreamUrl = new Uri(Path.GetFullPath(Paths.RawAssetPath) + Path.DirectorySeparatorChar).AbsoluteUri.TrimEnd('/');
         DownLoadManager.CacheUrl = CacheUrl;
         DownLoadManager.StreamUrl = StreamUrl;
         DownLoadManager.RemoteUrl = ContentSettings.ContentServer.TrimEnd('/') + RemoteUrl;
@@ -67,8 +47,12 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
     public static string MusicContentPath(string audioName) => "resources/Songs/" + Global.GetBase64Name(audioName) + ".mp3";
 
     public static string CacheFile(string relativePath) => Path.Combine(CacheUrl, relativePath);
-    public static string StreamFile(string relativePath) => Path.Combine(StreamUrl, relativePath);
 
+    /// <summary>
+    /// Finds a song's music: the download cache, then the raw-asset folder, then the content server
+    /// (downloaded into the cache and read back). Every path ends in exactly one call of
+    /// <paramref name="done"/>, with the music or with nothing.
+    /// </summary>
     public void LoadAudio(string audioName, Action<float>? progress, Action<AudioClip?, string> done, bool isReLoad)
     {
         string rel = MusicContentPath(audioName);
@@ -78,63 +62,61 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
             done(held, audioName);
             return;
         }
-        string cache = CacheFile(rel), stream = StreamFile(rel);
-        Task.Run(() =>
+        var queue = downLoadManager!;
+        // Stage 1: the cache.
+        queue.Load(DownLoadManager.GetCacheUrl(rel), rel, audioName, (req, _) =>
         {
-            string? found = File.Exists(cache) ? cache : File.Exists(stream) ? stream : null;
-            if (found == null)
+            if (req.Succeeded && Decoded(req) is { } cached) { Finish(audioName, cached, done); return; }
+            if (req.Succeeded) DropBrokenCache(audioName, rel);
+            // Stage 2: shipped with the game.
+            queue.Load(DownLoadManager.GetRawAssetUrl(rel), rel, audioName, (req2, _) =>
             {
-                MainThread.Post(() => FromServer(audioName, rel, progress, done));
-                return;
-            }
-            var clip = ReadMusic(audioName, found);
-            MainThread.Post(() => Finish(audioName, clip, done));
-        });
+                if (req2.Succeeded && Decoded(req2) is { } shipped) { Finish(audioName, shipped, done); return; }
+                if (req2.Succeeded) GameDebug.LogError(" get music error:" + audioName + " (the shipped file does not decode)");
+                FromServer(audioName, rel, progress, done);
+            }, null, false);
+        }, null, false);
     }
 
-    static AudioClip? ReadMusic(string audioName, string file)
-    {
-        try
-        {
-            return AudioClip.FromMp3(audioName, File.ReadAllBytes(file));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            GameDebug.LogError(" get music error:" + audioName + " (" + ex.Message + ")");
-            return null;
-        }
-    }
-
+    /// <summary>Stage 3 and 4: download into the cache, then read it back from there.</summary>
     void FromServer(string audioName, string rel, Action<float>? progress, Action<AudioClip?, string> done)
     {
-        var stage = ServerStage;
-        if (stage == null)
+        var queue = downLoadManager!;
+        queue.Load(DownLoadManager.GetRemoteUrl(rel), rel, audioName, (req, _) =>
         {
-            GameDebug.LogError("Music " + audioName + " is neither cached nor shipped, and no content server is set up");
-            done(null, audioName);
-            return;
-        }
-        stage(rel, progress, result =>
-        {
-            if (result is ServerStageResult.ConnectionError or ServerStageResult.HttpError)
+            if (req.Result is WebResult.ConnectionError or WebResult.ProtocolError or WebResult.Aborted)
             {
+                GameDebug.LogError("Music " + audioName + " could not be downloaded: " + req.Error);
                 ShowTip?.Invoke("net_connection_failed");
                 done(null, audioName);
                 return;
             }
-            string cache = CacheFile(rel);
-            if (result != ServerStageResult.Saved || !File.Exists(cache))
+            if (!req.Succeeded)
             {
-                GameDebug.LogError("not music key" + audioName);
+                GameDebug.LogError("Music " + audioName + " download ended without the file: " + req.Error);
                 done(null, audioName);
                 return;
             }
-            Task.Run(() =>
+            queue.Load(DownLoadManager.GetCacheUrl(rel), rel, audioName, (req2, _) =>
             {
-                var clip = ReadMusic(audioName, cache);
-                MainThread.Post(() => Finish(audioName, clip, done));
-            });
-        });
+                if (req2.Succeeded && Decoded(req2) is { } clip) { Finish(audioName, clip, done); return; }
+                GameDebug.LogError("not music key" + audioName);
+                if (req2.Succeeded) DropBrokenCache(audioName, rel);
+                done(null, audioName);
+            }, null, false);
+        }, progress, true);
+    }
+
+    static AudioClip? Decoded(WebRequest req) => (req.Receiver as MusicReceiver)?.Clip;
+
+    /// <summary>
+    /// A cached file that does not decode would fail on every later load for good: remove it so the
+    /// music is fetched again.
+    /// </summary>
+    static void DropBrokenCache(string audioName, string rel)
+    {
+        GameDebug.LogError(" get music error:" + audioName + " (the cached file does not decode; removed so it is fetched again)");
+        FileUtility.SafeDeleteFile(CacheFile(rel));
     }
 
     void Finish(string audioName, AudioClip? clip, Action<AudioClip?, string> done)
@@ -215,21 +197,19 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
         return clip;
     }
 
-    public void urlDownload(string url, Action<string?> done, int timeout)
-    {
-        var fetch = UrlFetcher;
-        if (fetch == null)
-        {
-            GameDebug.LogError("urlDownload " + url + ": no web requests are set up");
-            StartRoutine(CallBackNextFrame(done));
-            return;
-        }
-        fetch(url, done);
-    }
+    /// <summary>Fetches a text by HTTP GET; <paramref name="done"/> gets it, or nothing on any error. <paramref name="timeout"/> is not used.</summary>
+    public void urlDownload(string url, Action<string?> done, int timeout) => StartRoutine(UrlDownloadRoutine(url, done));
 
-    static IEnumerator CallBackNextFrame(Action<string?> done)
+    static IEnumerator UrlDownloadRoutine(string url, Action<string?> done)
     {
-        yield return null;
-        done(null);
+        var req = WebRequest.Get(url);
+        req.Receiver = new MemoryReceiver();
+        using (World.Current.PaceToWallClock())
+        {
+            req.Send();
+            while (!req.IsDone) yield return null;
+        }
+        if (!req.Succeeded) GameDebug.Log("urlDownload " + url + " failed: " + req.Error);
+        done(req.Succeeded ? req.Text : null);
     }
 }

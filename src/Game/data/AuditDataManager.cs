@@ -38,7 +38,7 @@ public class AuditDataManager : Singleton<AuditDataManager>
 
     public string url = "";
 
-    /// <summary>How the file is fetched: the game's text download (set by the resource loader).</summary>
+    /// <summary>How the file is fetched; the game's text download unless a test replaces it.</summary>
     public static Action<string, Action<string?>>? Fetch { get; set; }
 
     static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = false };
@@ -80,5 +80,5 @@ public class AuditDataManager : Singleton<AuditDataManager>
     }
 
     static void DefaultFetch(string address, Action<string?> done) =>
-        WebRequest.GetText(address, TimeSpan.FromSeconds(10), (text, _) => done(text));
+        ResourcesManager.Instance.urlDownload(address, done, 3);
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using PulseEngine;
+using PulseRoad.ContentServer;
 using PulseRoad.Tests.level;
 
 namespace PulseRoad.Tests.content;
@@ -8,8 +9,13 @@ public sealed class ResourcesManagerTests : IDisposable
 {
     readonly LevelFixture f = new(LevelFixture.EvenChart(6));
     ResourcesManager Res => ResourcesManager.Instance;
+    static readonly AudioClip Dummy = AudioClip.Empty("dummy");
 
-    public void Dispose() => f.Dispose();
+    public void Dispose()
+    {
+        f.Dispose();
+        ContentSettings.Reset();
+    }
 
     [Fact]
     public void Shipped_music_is_decoded_once_then_handed_out_at_once()
@@ -43,47 +49,92 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.InRange(clip!.Length, 2.5f, 3.5f);
     }
 
-    [Fact]
-    public void Music_neither_cached_nor_shipped_without_a_server_ends_with_nothing()
+    /// <summary>A content server on 127.0.0.1 serving <paramref name="songs"/> (music name → bytes).</summary>
+    ContentServerHost Serve(FaultOptions? faults, params (string Name, byte[] Mp3)[] songs)
     {
-        using var log = Log.Capture();
-        bool called = false;
+        string root = Path.Combine(f.Dir, "server");
+        Directory.CreateDirectory(Path.Combine(root, "resources", "Songs"));
+        foreach (var (name, mp3) in songs)
+            File.WriteAllBytes(Path.Combine(root, ResourcesManager.MusicContentPath(name)), mp3);
+        var host = ContentServerHost.Start(new ContentServerOptions { Root = root, Port = 0, Faults = faults ?? new() });
+        ContentSettings.ContentServer = host.BaseUrl;
+        DownLoadManager.RemoteUrl = host.BaseUrl + ResourcesManager.RemoteUrl;
+        return host;
+    }
+
+    [Fact]
+    public void Music_from_the_server_is_downloaded_once_then_found_in_the_cache()
+    {
+        _ = Res;
+        using var server = Serve(null, ("remote_song", LevelFixture.SilentMp3(4)));
+        var progress = new List<float>();
         AudioClip? clip = null;
-        Res.LoadAudio("nowhere", null, (c, n) => { called = true; clip = c; Assert.Equal("nowhere", n); }, false);
-        Assert.True(f.Wait(() => called));
-        Assert.Null(clip);
-        Assert.True(log.Contains("no content server"));
+        Res.LoadAudio("remote_song", p => progress.Add(p), (c, _) => clip = c, false);
+        Assert.True(f.Wait(() => clip != null));
+        Assert.InRange(clip!.Length, 3.5f, 4.5f);
+        Assert.True(File.Exists(ResourcesManager.CacheFile(ResourcesManager.MusicContentPath("remote_song"))));
+        Assert.Contains(progress, p => p > 0);
+        long served = server.Served.SongRequests;
+
+        AudioClip? again = null;
+        Res.LoadAudio("remote_song", null, (c, _) => again = c, true);
+        Assert.True(f.Wait(() => again != null));
+        Assert.Equal(served, server.Served.SongRequests);
     }
 
     [Theory]
-    [InlineData(ServerStageResult.ConnectionError, true, null)]
-    [InlineData(ServerStageResult.HttpError, true, null)]
-    [InlineData(ServerStageResult.Failed, false, "not music key")]
-    [InlineData(ServerStageResult.Saved, false, " get music error:")]
-    public void Server_stage_outcomes_always_call_back(ServerStageResult result, bool tip, string? error)
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(0)]   // nothing listens
+    public void Failed_download_shows_the_tip_and_ends_with_nothing(int status)
     {
+        _ = Res;
         string? shownTip = null;
         ResourcesManager.ShowTip = t => shownTip = t;
-        string? asked = null;
-        ResourcesManager.ServerStage = (rel, _, done) =>
+        ContentServerHost? server = status == 0 ? null : Serve(new FaultOptions { Status = status }, ("remote_song", LevelFixture.SilentMp3(2)));
+        if (server == null) DownLoadManager.RemoteUrl = "http://127.0.0.1:9" + ResourcesManager.RemoteUrl;
+        try
         {
-            asked = rel;
-            if (result == ServerStageResult.Saved)
-            {
-                string path = ResourcesManager.CacheFile(rel);
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, Encoding.ASCII.GetBytes("not an mp3 at all"));
-            }
-            done(result);
-        };
+            bool called = false;
+            AudioClip? clip = Dummy;
+            Res.LoadAudio("remote_song", null, (c, n) => { called = true; clip = c; Assert.Equal("remote_song", n); }, false);
+            Assert.True(f.Wait(() => called));
+            Assert.Null(clip);
+            Assert.Equal("net_connection_failed", shownTip);
+            Assert.Null(Res.GetAudio("remote_song"));
+        }
+        finally { server?.Dispose(); }
+    }
+
+    [Fact]
+    public void Downloaded_file_that_does_not_decode_ends_with_nothing_and_is_removed()
+    {
+        _ = Res;
+        using var server = Serve(null, ("remote_song", Encoding.ASCII.GetBytes("not an mp3 at all")));
         using var log = Log.Capture();
         bool called = false;
-        Res.LoadAudio("remote_song", null, (c, _) => { called = true; Assert.Null(c); }, false);
+        AudioClip? clip = Dummy;
+        Res.LoadAudio("remote_song", null, (c, _) => { called = true; clip = c; }, false);
         Assert.True(f.Wait(() => called));
-        Assert.Equal("resources/Songs/" + Global.GetBase64Name("remote_song") + ".mp3", asked);
-        Assert.Equal(tip ? "net_connection_failed" : null, shownTip);
-        if (error != null) Assert.True(log.Contains(error));
-        Assert.Null(Res.GetAudio("remote_song"));
+        Assert.Null(clip);
+        Assert.True(log.Contains("not music key"));
+        Assert.False(File.Exists(ResourcesManager.CacheFile(ResourcesManager.MusicContentPath("remote_song"))));
+    }
+
+    [Fact]
+    public void Corrupt_cached_music_is_removed_and_fetched_again()
+    {
+        _ = Res;
+        string rel = ResourcesManager.MusicContentPath("remote_song");
+        string cached = ResourcesManager.CacheFile(rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(cached, Encoding.ASCII.GetBytes("truncated garbage"));
+        using var server = Serve(null, ("remote_song", LevelFixture.SilentMp3(3)));
+        AudioClip? clip = null;
+        Res.LoadAudio("remote_song", null, (c, _) => clip = c, false);
+        Assert.True(f.Wait(() => clip != null));
+        Assert.InRange(clip!.Length, 2.5f, 3.5f);
+        Assert.Equal(LevelFixture.SilentMp3(3), File.ReadAllBytes(cached));
     }
 
     [Fact]
@@ -128,14 +179,23 @@ public sealed class ResourcesManagerTests : IDisposable
     }
 
     [Fact]
-    public void Url_download_without_web_requests_calls_back_with_nothing()
+    public void Url_download_of_an_unreachable_address_calls_back_with_nothing()
     {
         bool called = false;
         string? text = "x";
-        Res.urlDownload("http://127.0.0.1:1/none", t => { called = true; text = t; }, 3);
+        Res.urlDownload("http://127.0.0.1:9/none", t => { called = true; text = t; }, 3);
         Assert.False(called);
-        f.World.StepFrames(2);
-        Assert.True(called);
+        Assert.True(f.Wait(() => called));
         Assert.Null(text);
+    }
+
+    [Fact]
+    public void Url_download_hands_out_the_text()
+    {
+        using var server = Serve(null);
+        string? text = null;
+        Res.urlDownload(server.BaseUrl + "/geolocation", t => text = t, 3);
+        Assert.True(f.Wait(() => text != null));
+        Assert.Contains("\"country\"", text);
     }
 }

@@ -63,7 +63,7 @@ public sealed class ReviewSwitchTests : IDisposable
         ContentSettings.ContentServer = server.BaseUrl;
         bool finished = false;
         AuditDataManager.Instance.InitAuditState(() => finished = true);
-        Assert.True(World.Current.StepUntil(() => finished, 600) || Wait(() => finished));
+        Assert.True(Wait(() => finished));
         Assert.True(AuditDataManager.AuditState);
     }
 
@@ -92,7 +92,7 @@ public sealed class ReviewSwitchTests : IDisposable
     static bool Wait(Func<bool> cond)
     {
         var clock = Stopwatch.StartNew();
-        while (!cond() && clock.Elapsed.TotalSeconds < 10) { MainThread.Drain(); Thread.Sleep(2); }
+        while (!cond() && clock.Elapsed.TotalSeconds < 10) { World.Current.Step(); Thread.Sleep(1); }
         return cond();
     }
 }
