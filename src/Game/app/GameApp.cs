@@ -12,6 +12,8 @@ public static class GameApp
         string data = Paths.PersistentDataPath;
         Log.OpenFile(Path.Combine(data, "logs", "pulseroad.log"));
         Log.Info($"PulseRoad {Device.AppVersion} starting; data folder {data}");
+        ContentSettings.Load(Path.Combine(AppContext.BaseDirectory, ContentSettings.FileName));
+        if (cl.ContentServer != null) ContentSettings.ContentServer = cl.ContentServer.TrimEnd('/');
 
         if (cl.ListSongs)
         {
