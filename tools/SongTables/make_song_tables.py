@@ -19,6 +19,11 @@ PLANNED = [
     ("aurora", "Aurora"), ("final_boss", "Final Boss"),
 ]
 
+# Table order: songs that ship with the game and gentle ones first (row 1 is the first run's song).
+ORDER = ["neon_drive", "midnight_tiles", "glass_horizon", "jelly_castle", "paper_lanterns", "pixel_comet",
+         "sunset_arcade", "rainy_window", "deep_orbit", "starlight_runner", "velvet_circuit", "disco_satellite",
+         "thunder_bloom", "rapid_current"]
+
 # Unlock plan by position: the first song is free; 5 free, 5 coin, 4 ad for 14 songs (cycled beyond).
 UNLOCK = [0, 0, 1, 0, 1, 2, 0, 1, 2, 0, 1, 2, 1, 2]
 HOT = {1, 4, 7}
@@ -29,13 +34,13 @@ DIFFICULTY = {"easy": 0, "hard": 1, "expert": 2, "mad": 3, "normal": 1, "medium"
 
 # Translated titles per group, by catalogue title (only a few titles change; others stay as they are).
 TITLES = {
-    "ar": {"Starfall": "سقوط النجوم", "Ocean Breeze": "نسيم المحيط", "Aurora": "الشفق"},
-    "tw_jp_kr": {"Starfall": "流星雨", "Ocean Breeze": "海風", "Aurora": "極光"},
-    "pt": {"Starfall": "Chuva de Estrelas", "Ocean Breeze": "Brisa do Mar", "Aurora": "Aurora"},
-    "ru": {"Starfall": "Звездопад", "Ocean Breeze": "Морской бриз", "Aurora": "Аврора"},
-    "es": {"Starfall": "Lluvia de Estrellas", "Ocean Breeze": "Brisa Marina", "Aurora": "Aurora"},
-    "th": {"Starfall": "ฝนดาวตก", "Ocean Breeze": "สายลมทะเล", "Aurora": "แสงเหนือ"},
-    "vn": {"Starfall": "Mưa Sao Băng", "Ocean Breeze": "Gió Biển", "Aurora": "Cực Quang"},
+    "ar": {"Starlight Runner": "عدّاء ضوء النجوم", "Paper Lanterns": "فوانيس ورقية", "Rainy Window": "نافذة ممطرة"},
+    "tw_jp_kr": {"Starlight Runner": "星光跑者", "Paper Lanterns": "紙燈籠", "Rainy Window": "雨の窓"},
+    "pt": {"Starlight Runner": "Corredor Estelar", "Paper Lanterns": "Lanternas de Papel", "Rainy Window": "Janela Chuvosa"},
+    "ru": {"Starlight Runner": "Звёздный бегун", "Paper Lanterns": "Бумажные фонарики", "Rainy Window": "Дождливое окно"},
+    "es": {"Starlight Runner": "Corredor Estelar", "Paper Lanterns": "Farolillos de Papel", "Rainy Window": "Ventana Lluviosa"},
+    "th": {"Starlight Runner": "นักวิ่งแสงดาว", "Paper Lanterns": "โคมกระดาษ", "Rainy Window": "หน้าต่างฝนพรำ"},
+    "vn": {"Starlight Runner": "Người Chạy Ánh Sao", "Paper Lanterns": "Đèn Lồng Giấy", "Rainy Window": "Ô Cửa Mưa"},
 }
 
 HEADER_PEOPLE = ["歌曲ID", "排序", "歌名", "作者", "角标", "封面", "难度", "解锁类型", "解锁数量", "谱面", "音乐", "推荐", "试听开始", "试听结束", "场景"]
@@ -60,6 +65,8 @@ def read_catalog(root):
         d = {head[i]: (r[i].strip() if i < len(r) else "") for i in range(len(head))}
         if d.get("name"):
             songs.append(d)
+    rank = {n: i for i, n in enumerate(ORDER)}
+    songs.sort(key=lambda d: rank.get(d["name"], len(ORDER)))
     return songs
 
 
