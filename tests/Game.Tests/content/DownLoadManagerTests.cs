@@ -205,11 +205,9 @@ public sealed class DownLoadManagerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Stalled_server_is_tried_three_times_then_given_up()
+    /// <summary>Downloads the song once and returns how it ended and how many requests it sent.</summary>
+    (WebRequest Result, int Attempts) DownloadCountingAttempts(ContentServerHost server, double seconds = 20)
     {
-        using var server = Serve(new FaultOptions { StallAfter = 0 });
-        DowningTask.AttemptSeconds = 0.3f;
         WebRequest? result = null;
         var sent = new HashSet<WebRequest>();
         dlm.Load(server.SongUrl(Hash), Rel, "song", (r, _) => result = r, null, true);
@@ -217,9 +215,18 @@ public sealed class DownLoadManagerTests : IDisposable
         {
             if (dlm.downingTaskList.Count > 0 && dlm.downingTaskList[0].www is { } w) sent.Add(w);
             return result != null;
-        });
-        Assert.Equal(3, sent.Count);
-        Assert.False(result!.Succeeded);
+        }, seconds);
+        return (result!, sent.Count);
+    }
+
+    [Fact]
+    public void Stalled_server_is_tried_three_times_then_given_up()
+    {
+        using var server = Serve(new FaultOptions { StallAfter = 0 });
+        DowningTask.AttemptSeconds = 0.3f;
+        var (result, attempts) = DownloadCountingAttempts(server);
+        Assert.Equal(3, attempts);
+        Assert.False(result.Succeeded);
         Assert.Empty(dlm.downInfoDic);
     }
 
@@ -228,16 +235,9 @@ public sealed class DownLoadManagerTests : IDisposable
     {
         using var server = Serve(new FaultOptions { SlowBytesPerSecond = 1_000_000 });
         DowningTask.AttemptSeconds = 0.2f;
-        WebRequest? result = null;
-        var sent = new HashSet<WebRequest>();
-        dlm.Load(server.SongUrl(Hash), Rel, "song", (r, _) => result = r, null, true);
-        RunUntil(() =>
-        {
-            if (dlm.downingTaskList.Count > 0 && dlm.downingTaskList[0].www is { } w) sent.Add(w);
-            return result != null;
-        }, 30);
-        Assert.True(result!.Succeeded, result.Error);
-        Assert.Single(sent);
+        var (result, attempts) = DownloadCountingAttempts(server, 30);
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal(1, attempts);
         Assert.Equal(song, File.ReadAllBytes(Target));
     }
 }
