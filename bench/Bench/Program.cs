@@ -7,6 +7,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["window"] = ("raylib window frame times: 300 boxes, 100 labels (needs a display: xvfb-run)", WindowBench.Run),
     ["engine"] = ("headless frame loop: empty scene and 1,000 objects with per-frame work", EngineBench.Run),
     ["download"] = ("20 MB loopback download with web requests vs curl", DownloadBench.Run),
+    ["level"] = ("headless autoplay of the longest song: game seconds per wall second (target >= 300x)", LevelBench.Run),
     ["download-queue"] = ("20 MB through the game's download queue vs curl, and a resume after half", DownloadQueueBench.Run),
 };
 

@@ -121,12 +121,15 @@ public static class RoadContent
         burst.ConeAngle = 70;
         if (combo)
         {
-            var beam = Empty(root, "beam", new Vector3(0, 2.5f, 0));
-            Mesh(beam, "pillar", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.5f, 5f, 0.5f), accent, accent, unlit: true, alpha: 0.8f);
-            var f = beam.AddComponent<FlashOnEnable>();
-            f.FromScale = 1f;
-            f.ToScale = 1.6f;
-            f.Duration = 0.4f;
+            // Combo: a second, wider ring and a tall spray of sparks.
+            var outer = Empty(root, "outer", new Vector3(0, 0.04f, 0));
+            Mesh(outer, "disc", MeshKind.Cylinder, Vector3.Zero, new Vector3(1.6f, 0.02f, 1.6f), accent, accent, unlit: true, alpha: 0.8f);
+            var f = outer.AddComponent<FlashOnEnable>();
+            f.FromScale = 1.2f;
+            f.ToScale = 4.2f;
+            f.Duration = 0.45f;
+            var spray = Particles(root, "spray", new Vector3(0, 0.2f, 0), accent, Color.White.WithAlpha(0), 24, 6f, 10f, 0.45f, 0.12f);
+            spray.ConeAngle = 12;
         }
     }
 
@@ -136,11 +139,12 @@ public static class RoadContent
         for (int i = 0; i < 3; i++)
         {
             var ring = Empty(root, "ring" + i, new Vector3(0, 0.06f + i * 0.02f, 0));
-            Mesh(ring, "disc", MeshKind.Cylinder, Vector3.Zero, new Vector3(2f, 0.03f, 2f), colours[i], colours[i], unlit: true, alpha: 1);
+            Mesh(ring, "disc", MeshKind.Cylinder, Vector3.Zero, new Vector3(1.6f, 0.03f, 1.6f), colours[i], colours[i], unlit: true, alpha: 0.8f);
             var f = ring.AddComponent<FlashOnEnable>();
-            f.FromScale = 0.8f + i * 0.4f;
-            f.ToScale = 3.5f + i * 1.2f;
-            f.Duration = 0.5f;
+            f.FromScale = 0.6f + i * 0.3f;
+            f.ToScale = 1.8f + i * 0.5f;
+            f.Duration = 0.35f + i * 0.05f;
+            f.StartAlpha = 0.45f;
             Particles(root, "burst" + i, new Vector3(0, 0.3f, 0), colours[i], colours[i].WithAlpha(0), 16, 3f, 8f, 0.7f, 0.18f);
         }
     }
@@ -186,11 +190,13 @@ public static class RoadContent
     static void BuildCoinEffect(SceneObject root)
     {
         var gold = Hex("#FFD54A");
-        var p = Particles(root, "sparks", Vector3.Zero, Hex("#FFFBE0"), gold.WithAlpha(0), 24, 2f, 5f, 0.5f, 0.14f);
+        var p = Particles(root, "sparks", Vector3.Zero, Hex("#FFFBE0"), gold.WithAlpha(0), 30, 2f, 6f, 0.5f, 0.16f);
         p.Gravity = new Vector3(0, -2f, 0);
-        var ring = Empty(root, "ring", Vector3.Zero);
-        var disc = Mesh(ring, "disc", MeshKind.Cylinder, Vector3.Zero, new Vector3(1f, 0.03f, 1f), gold, gold, unlit: true, alpha: 1);
-        disc.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        ring.AddComponent<FlashOnEnable>().ToScale = 2f;
+        var glint = Empty(root, "glint", Vector3.Zero);
+        Mesh(glint, "core", MeshKind.Sphere, Vector3.Zero, new Vector3(0.5f), Hex("#FFFBE0"), gold, unlit: true, alpha: 1);
+        var f = glint.AddComponent<FlashOnEnable>();
+        f.FromScale = 1f;
+        f.ToScale = 1.8f;
+        f.Duration = 0.25f;
     }
 }

@@ -129,17 +129,17 @@ public static class SceneryContent
         {
             var rng = new Rng((uint)(101 + s));
             // Grid floor under the road.
-            for (int i = 0; i < 30; i++)
-                Shared(seg, "gridX" + i, MeshKind.Box, new Vector3(0, -2.9f, i * 4), new Vector3(60, 0.05f, 0.12f), gridMat);
-            for (int i = -4; i <= 4; i++)
-                Shared(seg, "gridZ" + i, MeshKind.Box, new Vector3(i * 7, -2.9f, SegmentLength / 2), new Vector3(0.12f, 0.05f, SegmentLength), gridMat);
+            for (int i = 0; i < 20; i++)
+                Shared(seg, "gridX" + i, MeshKind.Box, new Vector3(0, -2.9f, i * 6), new Vector3(60, 0.05f, 0.12f), gridMat);
+            for (int i = -2; i <= 2; i++)
+                Shared(seg, "gridZ" + i, MeshKind.Box, new Vector3(i * 9, -2.9f, SegmentLength / 2), new Vector3(0.12f, 0.05f, SegmentLength), gridMat);
             // Towers on both sides, with glowing window strips and neon caps.
             for (int side = -1; side <= 1; side += 2)
-                for (int i = 0; i < 9; i++)
+                for (int i = 0; i < 7; i++)
                 {
                     float h = rng.Range(8, 30);
                     float x = side * rng.Range(13, 24);
-                    float z = i * 13.3f + rng.Range(-2, 2);
+                    float z = i * 17.1f + rng.Range(-2, 2);
                     var tower = Empty(seg, "tower", new Vector3(x, -3, z));
                     float wdt = rng.Range(3.5f, 6f);
                     Mesh(tower, "body", MeshKind.Box, new Vector3(0, h / 2, 0), new Vector3(wdt, h, wdt), Hex("#140D2B"), Hex("#1A0F3A") * 0.6f);
@@ -148,11 +148,12 @@ public static class SceneryContent
                     capTheme.renderer = cap;
                     capTheme.colors = glowColours;
                     capTheme.ScenceColors = new[] { new NameColor("100", glowColours) };
-                    for (int k = 1; k < (int)(h / 3); k++)
+                    int bands = h > 16 ? 2 : 1;
+                    for (int k = 1; k <= bands; k++)
                     {
-                        var strip = Mesh(tower, "windows", MeshKind.Box, new Vector3(-side * (wdt / 2 + 0.02f), k * 3, 0), new Vector3(0.05f, 0.5f, wdt * 0.8f),
+                        var strip = Mesh(tower, "windows", MeshKind.Box, new Vector3(-side * (wdt / 2 + 0.02f), k * h / (bands + 1), 0), new Vector3(0.05f, 0.6f, wdt * 0.8f),
                             windowColours[0], windowColours[0] * 0.9f, unlit: true);
-                        if (k % 3 == 0)
+                        if (k == 1)
                         {
                             var c = strip.SceneObject.AddComponent<ChangColor>();
                             c.renderer = strip;
@@ -162,10 +163,10 @@ public static class SceneryContent
                     }
                 }
             // Pillars lining the road.
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < 6; i++)
                 for (int side = -1; side <= 1; side += 2)
                 {
-                    var p = Mesh(seg, "pillar", MeshKind.Cylinder, new Vector3(side * 8.5f, 1, i * 15 + 5), new Vector3(0.45f, 8, 0.45f), Hex("#2A1850"), Hex("#7B3CFF") * 0.4f);
+                    var p = Mesh(seg, "pillar", MeshKind.Cylinder, new Vector3(side * 8.5f, 1, i * 20 + 5), new Vector3(0.45f, 8, 0.45f), Hex("#2A1850"), Hex("#7B3CFF") * 0.4f);
                     Mesh(p.SceneObject, "light", MeshKind.Sphere, new Vector3(0, 4.2f, 0), new Vector3(0.8f), Hex("#FFFFFF"), Hex("#FF3FD2"), unlit: true);
                 }
         });
@@ -181,7 +182,7 @@ public static class SceneryContent
 
         // A moon that changes with the theme, kept far ahead.
         var moons = Root("Moons");
-        moons.Transform.Position = new Vector3(10, 34, 170);
+        moons.Transform.Position = new Vector3(14, 13, 110);
         var moonColours = new[] { Hex("#FFB8F0"), Hex("#BDE6FF"), Hex("#D8FFB0") };
         for (int i = 0; i < 3; i++)
         {
@@ -304,8 +305,8 @@ public static class SceneryContent
         {
             if (name != "Run") return;
             var m = flash.GetComponentInChildren<MeshRenderer>()!.Material;
-            m.SetFloat("_Alpha", 0.55f);
-            m.TweenFloat("_Alpha", 0, 0.6f).SetEase(Ease.OutQuad).OnComplete(() => relay.ExecAction("end"));
+            m.SetFloat("_Alpha", 0.18f);
+            m.TweenFloat("_Alpha", 0, 0.4f).SetEase(Ease.OutQuad).OnComplete(() => relay.ExecAction("end"));
         };
         var eff = flash.AddComponent<ColorChangeEff>();
         eff.animator = anim;
@@ -313,7 +314,8 @@ public static class SceneryContent
 
         var runner = Root("StreakRow");
         runner.AddComponent<TrailBall>();
-        var streakObj = Empty(runner, "streak", new Vector3(0, -0.4f, 0));
+        // At rest the streak waits behind the camera; a theme change sends it down the road.
+        var streakObj = Empty(runner, "streak", new Vector3(0, -0.4f, -40));
         streakObj.SetActive(false);
         Mesh(streakObj, "beam", MeshKind.Box, Vector3.Zero, new Vector3(7, 0.06f, 3), streak, streak, unlit: true, alpha: 0.8f);
         var sparks = Particles(streakObj, "sparks", Vector3.Zero, streak, streak.WithAlpha(0), 0, 0.5f, 2f, 0.5f, 0.15f);
