@@ -24,6 +24,13 @@ public static class AudioFiles
         return pcm;
     }
 
+    public static short[] Scale(short[] pcm, float gain)
+    {
+        var o = new short[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) o[i] = (short)Math.Round(pcm[i] * gain);
+        return o;
+    }
+
     public static string Sha256(short[] pcm)
     {
         var bytes = new byte[pcm.Length * 2];

@@ -73,7 +73,16 @@ public static class ChartBuilder
         public int Section;
     }
 
-    public static List<ChartNote> Build(Score score)
+    /// <summary>How close a detected onset must be for an event to count as audible.</summary>
+    public const double ConfirmMs = 1.5;
+    /// <summary>Onset strength an event needs in the source audio to carry a tile.</summary>
+    public const double ConfirmStrength = 5;
+
+    /// <summary>
+    /// Builds the chart. With <paramref name="onsets"/> (detected in the finished audio), only
+    /// events that have a detected onset within <see cref="ConfirmMs"/> become candidates.
+    /// </summary>
+    public static List<ChartNote> Build(Score score, IReadOnlyList<long>? onsets = null)
     {
         var d = score.Description;
         var rng = Pcg32.For(d.Seed, "chart");
@@ -94,8 +103,10 @@ public static class ChartBuilder
         }
 
         var chosen = new List<Candidate>();
+        long tol = (long)(ConfirmMs / 1000.0 * sr);
         foreach (var c in bySample.Values)
         {
+            if (onsets is not null && !NearOnset(onsets, c.Sample, tol)) continue;
             var kind = score.Sections[c.Section].Kind;
             bool big = kind is SectionKind.Chorus or SectionKind.Drop;
             bool keep = d.Difficulty switch
@@ -130,6 +141,18 @@ public static class ChartBuilder
         var notes = notesC.Select((c, i) => new ChartNote(Math.Round(c.Sample / sr * 1000.0, 3), lanes[i], false, 0, c.Section)).ToList();
         AssignKinds(score, notes, rng);
         return notes;
+    }
+
+    private static bool NearOnset(IReadOnlyList<long> onsets, long s, long tol)
+    {
+        int lo = 0, hi = onsets.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (Math.Abs(onsets[mid] - s) <= tol) return true;
+            if (onsets[mid] < s) lo = mid + 1; else hi = mid - 1;
+        }
+        return (lo < onsets.Count && Math.Abs(onsets[lo] - s) <= tol) || (hi >= 0 && Math.Abs(onsets[hi] - s) <= tol);
     }
 
     private static int[] Lanes(Score score, List<long> samples)

@@ -41,7 +41,7 @@ public static class Composer
             _offset = (long)Math.Round(LeadInSeconds * Score.SampleRate);
             _swing = d.Style == Style.LoFi ? 0.16 : d.Style == Style.House ? 0.04 : 0.0;
             int k = d.KeyRoot;
-            _leadTonic = 72 + k - (k >= 5 ? 12 : 0);
+            _leadTonic = 60 + k + (d.Style == Style.Chiptune && k < 6 ? 12 : 0);
             _chordTonic = 48 + k;
             _bassTonic = 33 + ((k - 9 + 12) % 12); // A1 .. G#2
 

@@ -4,9 +4,9 @@ namespace PulseRoad.SongGen;
 public static class Mastering
 {
     /// <summary>Every song is brought to this loudness (K-weighted, gated, in LUFS-like units).</summary>
-    public const double TargetLoudness = -14.0;
+    public const double TargetLoudness = -15.0;
     /// <summary>Sample peak ceiling before encoding; leaves room for the encoder's overshoot.</summary>
-    public const double CeilingDb = -2.0;
+    public const double CeilingDb = -2.6;
 
     public static void FadeOut(float[] l, float[] r, long start)
     {

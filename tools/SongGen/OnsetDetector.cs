@@ -9,15 +9,28 @@ public static class OnsetDetector
     private const int FrameSize = 1024;
     private const int Hop = 128;
     /// <summary>Window of the energy-ratio refinement (samples before and after a candidate).</summary>
-    private const int RatioWindow = 96;
+    private const int RatioWindow = 256;
+    private const double HighPassHz = 1000;
 
     /// <summary>Onset positions in samples, ascending.</summary>
-    public static List<long> Detect(float[] mono, int sampleRate, double sensitivity = 1.0)
+    public static List<long> Detect(float[] input, int sampleRate, double sensitivity = 1.0) =>
+        DetectWithStrength(input, sampleRate, sensitivity).Select(o => o.At).ToList();
+
+    /// <summary>
+    /// Onsets with their strength: how many times more high-band energy follows the onset than
+    /// precedes it (in windows of about 6 ms). Above 3 counts as an onset.
+    /// </summary>
+    public static List<(long At, double Strength)> DetectWithStrength(float[] input, int sampleRate, double sensitivity = 1.0)
     {
+        // Listen below 10 kHz only, where the source and its MP3 agree; the encoder drops the top band.
+        var mono = LowPass(input, sampleRate, 10000);
         var flux = SpectralFlux(mono);
         var peaks = PickPeaks(flux, sampleRate, sensitivity);
+        // Energy above the bass range: kick clicks, snares and note attacks, not sustained low end.
         var hp = new double[mono.Length];
-        for (int i = 1; i < mono.Length; i++) hp[i] = mono[i] - mono[i - 1];
+        var hpf = new Svf();
+        hpf.Set(HighPassHz, 0.7071, sampleRate);
+        for (int i = 0; i < mono.Length; i++) { hpf.Process(mono[i]); hp[i] = hpf.High; }
         var energy = new double[mono.Length + 1];
         for (int i = 0; i < mono.Length; i++) energy[i + 1] = energy[i] + hp[i] * hp[i];
 
@@ -28,24 +41,39 @@ public static class OnsetDetector
             long lo = Math.Max(RatioWindow, centre - FrameSize / 2);
             long hi = Math.Min(mono.Length - RatioWindow, centre + FrameSize / 2 + 64);
             if (hi <= lo) continue;
-            found.AddRange(Refine(energy, lo, hi, sampleRate));
+            foreach (var (at, ratio) in Refine(energy, lo, hi, sampleRate))
+                found.Add((Start(hp, at), ratio));
         }
         // One onset per 5 ms: where windows overlapped, keep the sharper rise.
         found.Sort((a, b) => a.At.CompareTo(b.At));
-        var result = new List<long>();
-        var ratios = new List<double>();
+        var result = new List<(long At, double Strength)>();
         long merge = (long)(0.005 * sampleRate);
         foreach (var (at, ratio) in found)
         {
-            if (result.Count > 0 && at - result[^1] < merge)
+            if (result.Count > 0 && at - result[^1].At < merge)
             {
-                if (ratio > ratios[^1]) { result[^1] = at; ratios[^1] = ratio; }
+                if (ratio > result[^1].Strength) result[^1] = (at, ratio);
                 continue;
             }
-            result.Add(at);
-            ratios.Add(ratio);
+            result.Add((at, ratio));
         }
         return result;
+    }
+
+    private static float[] LowPass(float[] x, int sampleRate, double cutoff)
+    {
+        var a = new Svf();
+        var b = new Svf();
+        a.Set(cutoff, 0.7071, sampleRate);
+        b.Set(cutoff, 0.7071, sampleRate);
+        var y = new float[x.Length];
+        for (int i = 0; i < x.Length; i++)
+        {
+            a.Process(x[i]);
+            b.Process(a.Low);
+            y[i] = (float)b.Low;
+        }
+        return y;
     }
 
     public static float[] Mono(float[] l, float[] r)
@@ -82,11 +110,11 @@ public static class OnsetDetector
             best = Math.Max(best, ratio[i]);
         }
         int sep = (int)(0.005 * sampleRate);
-        double floor = Math.Max(3.0, best * 0.2);
+        const double floor = 3.0;
         var picks = new List<(long, double)>();
         for (int i = 0; i < len; i++)
         {
-            if (ratio[i] < floor || after[i] < maxAfter * 0.05) continue;
+            if (ratio[i] < floor || after[i] < maxAfter * 0.02) continue;
             bool isMax = true;
             for (int j = Math.Max(0, i - sep); j <= Math.Min(len - 1, i + sep) && isMax; j++)
                 if (ratio[j] > ratio[i] || (ratio[j] == ratio[i] && j < i)) isMax = false;
@@ -98,6 +126,25 @@ public static class OnsetDetector
             picks.Add((lo + arg, best));
         }
         return picks;
+    }
+
+    /// <summary>
+    /// The energy ratio finds the rise; its first sample is where the high-passed signal first
+    /// stands clearly above what came before (and is a fair part of what follows).
+    /// </summary>
+    private static long Start(double[] hp, long p)
+    {
+        long a = Math.Max(0, p - RatioWindow), b = Math.Min(hp.Length - 1, p + RatioWindow / 2);
+        double peak = 0;
+        for (long n = p; n < Math.Min(hp.Length, p + RatioWindow); n++) peak = Math.Max(peak, Math.Abs(hp[n]));
+        double bg = 0;
+        long from = Math.Max(0, a - 2 * RatioWindow);
+        for (long n = from; n < a; n++) bg += hp[n] * hp[n];
+        bg = a > from ? Math.Sqrt(bg / (a - from)) : 0;
+        double thr = Math.Max(4 * bg, 0.25 * peak);
+        for (long n = a; n <= b; n++)
+            if (Math.Abs(hp[n]) >= thr) return n;
+        return p;
     }
 
     private static double[] SpectralFlux(float[] x)

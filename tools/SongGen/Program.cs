@@ -7,6 +7,8 @@ namespace PulseRoad.SongGen;
 public static class Program
 {
     public const double MaxMedianMs = 5, MaxWorstMs = 20, MaxPeakDb = -1;
+    /// <summary>Peak allowed in the decoded MP3 at build time, a little under what the check accepts.</summary>
+    public const double EncodedPeakLimitDb = -1.3;
 
     public static int Main(string[] args)
     {
@@ -110,9 +112,19 @@ public static class Program
                 if (problems.Count > 0)
                     throw new InvalidOperationException($"{d.Name}: chart breaks the rules: {string.Join("; ", problems.Take(5))}");
                 string wav = Path.Combine(tmp, d.Name + ".wav");
-                AudioFiles.WriteWav(wav, song.Pcm);
                 string mp3Tmp = Path.Combine(tmp, d.Name + ".mp3");
-                AudioFiles.EncodeMp3(wav, mp3Tmp);
+                var pcm = song.Pcm;
+                // The encoder can overshoot sample peaks a little; should a song come out above
+                // the limit, it is turned down by the excess and encoded again.
+                for (int attempt = 0; ; attempt++)
+                {
+                    AudioFiles.WriteWav(wav, pcm);
+                    AudioFiles.EncodeMp3(wav, mp3Tmp);
+                    var (dl, dr, _) = AudioFiles.DecodeMp3(mp3Tmp);
+                    double peak = Mastering.PeakDb(dl, dr);
+                    if (peak <= EncodedPeakLimitDb || attempt == 3) break;
+                    pcm = AudioFiles.Scale(pcm, Dsp.DbToGain(EncodedPeakLimitDb - 0.1 - peak));
+                }
                 File.Delete(wav);
                 // Write the outputs only once everything for the song has worked.
                 File.Copy(mp3Tmp, paths.Mp3(d.Name), overwrite: true);
@@ -147,6 +159,7 @@ public static class Program
         if (Environment.GetEnvironmentVariable("PROBE_PCM") == "1")
         {
             var song = SongBuilder.Synthesize(d);
+            AudioFiles.WriteWav(Path.Combine(Path.GetTempPath(), d.Name + ".probe.wav"), song.Pcm);
             l = song.Pcm.Where((_, i) => i % 2 == 0).Select(x => x / 32767f).ToArray();
             r = song.Pcm.Where((_, i) => i % 2 == 1).Select(x => x / 32767f).ToArray();
         }

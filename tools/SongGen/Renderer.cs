@@ -161,11 +161,11 @@ public static class Renderer
 
         public static Kit For(Style s) => s switch
         {
-            Style.House => new([0, -9, -17, -21, -3, -10, -14, -8], [0.02f, 0.2f, 0.05f, 0.2f, 0, 0.3f, 0.25f, 0.2f], Delay, 0.55, 0.6),
-            Style.Synthwave => new([0, -7, -19, -21, -4, -8, -13, -7], [0.02f, 0.5f, 0.05f, 0.25f, 0, 0.35f, 0.3f, 0.25f], Delay, 0.4, 0.82),
-            Style.DrumAndBass => new([0, -5, -17, -21, -2, -11, -14, -8], [0.02f, 0.25f, 0.05f, 0.2f, 0, 0.35f, 0.3f, 0.2f], Delay, 0.3, 0.7),
+            Style.House => new([0, -9, -17, -21, -3, -11, -10, -8], [0.02f, 0.2f, 0.05f, 0.2f, 0, 0.3f, 0.25f, 0.2f], Delay, 0.55, 0.6),
+            Style.Synthwave => new([0, -7, -19, -21, -4, -9, -10, -7], [0.02f, 0.5f, 0.05f, 0.25f, 0, 0.35f, 0.3f, 0.25f], Delay, 0.4, 0.82),
+            Style.DrumAndBass => new([0, -5, -17, -21, -2, -12, -10, -8], [0.02f, 0.25f, 0.05f, 0.2f, 0, 0.35f, 0.3f, 0.2f], Delay, 0.3, 0.7),
             Style.Chiptune => new([0, -8, -16, -22, -5, -15, -10, -6], [0.01f, 0.1f, 0.03f, 0.1f, 0, 0.15f, 0.15f, 0.12f], Delay, 0.0, 0.45),
-            _ => new([0, -8, -19, -23, -4, -5, -10, -9], [0.02f, 0.25f, 0.05f, 0.15f, 0, 0.25f, 0.25f, 0.2f], Delay, 0.15, 0.65),
+            _ => new([0, -8, -19, -23, -4, -6, -9, -9], [0.02f, 0.25f, 0.05f, 0.15f, 0, 0.25f, 0.25f, 0.2f], Delay, 0.15, 0.65),
         };
     }
 
@@ -234,6 +234,7 @@ public static class Renderer
             Style.Chiptune => (320.0, 58.0, 0.11, 3.5),
             _ => (150.0, 50.0, 0.2, 1.3),
         };
+        double knock = style == Style.LoFi ? 1800 : 3200;
         var buf = new float[Samples(decay * 4.5)];
         double ph = 0, click = 1, clickK = Math.Exp(-1 / (0.0015 * Sr));
         double prevN = 0;
@@ -248,6 +249,8 @@ public static class Renderer
             prevN = n;
             click *= clickK;
             double x = Math.Tanh(drive * (body + c * 0.6)) / Math.Tanh(drive);
+            // Beater knock: a short mid-high blip that makes the kick's start crisp in the mix.
+            x += Math.Sin(Dsp.TwoPi * knock * t) * Math.Exp(-t / 0.0025) * 0.5;
             buf[i] = (float)x;
         }
         Release(buf, 0.01);
@@ -356,7 +359,7 @@ public static class Renderer
             double t = i / (double)Sr;
             double f = baseF * (1 + 0.5 * Math.Exp(-t / 0.02));
             ph += f / Sr;
-            double click = noise.Next() * Math.Exp(-t / 0.002) * 0.4;
+            double click = noise.Next() * Math.Exp(-t / 0.002) * 0.4 + Math.Sin(Dsp.TwoPi * 2600 * t) * Math.Exp(-t / 0.0015) * 0.5;
             buf[i] = (float)Math.Tanh(1.5 * (Math.Sin(Dsp.TwoPi * ph) * Math.Exp(-t / 0.16) + click));
         }
         return buf;

@@ -18,6 +18,13 @@ public sealed class BuiltSong
 public static class SongBuilder
 {
     /// <summary>Composes, renders, masters and charts a song. Same description, same bits.</summary>
+    public static float[] MonoOf(short[] interleaved)
+    {
+        var m = new float[interleaved.Length / 2];
+        for (int i = 0; i < m.Length; i++) m[i] = (interleaved[2 * i] + interleaved[2 * i + 1]) * (0.5f / 32767f);
+        return m;
+    }
+
     public static BuiltSong Synthesize(SongDescription d)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -30,7 +37,22 @@ public static class SongBuilder
         var (_, loud, peak) = Mastering.Normalise(l, r);
         if (Environment.GetEnvironmentVariable("SONGGEN_VERBOSE") == "1") Console.WriteLine($"  master {sw.Elapsed.TotalSeconds:0.0} s");
         var pcm = AudioFiles.Interleave(l, r);
-        var chart = ChartBuilder.Build(score);
+        // Only events that come out as clear onsets in the finished audio may carry a tile.
+        // Strong ones only, so that they stay clear after encoding.
+        var onsets = OnsetDetector.DetectWithStrength(MonoOf(pcm), Score.SampleRate)
+            .Where(o => o.Strength >= ChartBuilder.ConfirmStrength).Select(o => o.At).ToList();
+        var chart = ChartBuilder.Build(score, onsets);
+        if (Environment.GetEnvironmentVariable("SONGGEN_VERBOSE") == "1")
+        {
+            long tol = (long)(ChartBuilder.ConfirmMs / 1000 * Score.SampleRate);
+            var set = new SortedSet<long>(onsets);
+            foreach (var g in score.Hits.GroupBy(h => h.Source))
+            {
+                int ok = g.Count(h => set.GetViewBetween(h.Sample - tol, h.Sample + tol).Count > 0);
+                Console.WriteLine($"  {d.Name} {g.Key}: {ok} of {g.Count()} audible; missed e.g. " + string.Join(" ",
+                    g.Where(h => set.GetViewBetween(h.Sample - tol, h.Sample + tol).Count == 0).Take(4).Select(h => $"{h.Sample / (double)Score.SampleRate:0.000}")));
+            }
+        }
         return new BuiltSong
         {
             Description = d,

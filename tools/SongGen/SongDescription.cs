@@ -169,10 +169,13 @@ public static class DescriptionParser
         ];
     }
 
+    /// <summary>A comment starts with '#' at the start of a line or after a space, so "F# minor" stays a key.</summary>
     private static string StripComment(string line)
     {
-        int hash = line.IndexOf('#');
-        return hash >= 0 ? line[..hash] : line;
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1])))
+                return line[..i];
+        return line;
     }
 
     private static string Fmt(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
