@@ -287,11 +287,18 @@ public class UICircularScrollViewPlus : Component, IUIEventFilter, IBeginDragHan
         UpdateArrows();
     }
 
-    /// <summary>Rows leaving the view give back their objects; rows entering take one and are bound.</summary>
+    readonly List<int> m_Entering = new();
+
+    /// <summary>
+    /// Rows leaving the view give back their objects; rows entering take one and are bound. Entering
+    /// rows are bound after the pass, so that on a jump back up the rows leaving at the bottom have
+    /// returned their objects before the rows at the top need them.
+    /// </summary>
     protected void UpdateVisible()
     {
         if (!m_IsInited || m_Content == null || m_MaxCount < 0) return;
         float c = m_Content.AnchoredPosition.Y;
+        m_Entering.Clear();
         for (int i = 0; i < m_RowCount; i++)
         {
             ref var info = ref m_CellInfos[i];
@@ -301,8 +308,10 @@ public class UICircularScrollViewPlus : Component, IUIEventFilter, IBeginDragHan
                 Return(info.obj, info.templateIndex);
                 info.obj = null;
             }
-            else if (!outOfView && info.obj == null) BindRow(i);
+            else if (!outOfView && info.obj == null) m_Entering.Add(i);
         }
+        for (int k = 0; k < m_Entering.Count; k++)
+            if (m_CellInfos[m_Entering[k]].obj == null) BindRow(m_Entering[k]);
         UpdateGroups(c);
     }
 

@@ -198,6 +198,22 @@ public class ListViewTests
         Assert.NotNull(v.CellInfos[1999].obj);
     }
 
+    [Theory]
+    [InlineData(199700f, 0f)]
+    [InlineData(0f, 199700f)]
+    [InlineData(150000f, 149650f)]
+    public void A_jump_makes_no_new_objects(float from, float to)
+    {
+        var (v, rec) = Build<UICircularScrollView>(300, 0, templates: 1);
+        ((UICircularScrollView)v).ShowList(2000);
+        v.ForceSetContentPos(new Vector2(0, 100));
+        v.ForceSetContentPos(new Vector2(0, from));
+        int created = v.CreatedCount;
+        v.ForceSetContentPos(new Vector2(0, to));
+        Assert.Equal(created, v.CreatedCount);
+        AssertConsistent(v, rec);
+    }
+
     [Fact]
     public void Wheel_scrolling_rebinds_the_rows_that_come_into_view()
     {
