@@ -18,6 +18,12 @@ public static class GameApp
         if (cl.ListSongs)
         {
             World.Create(new HeadlessBackend()).UsePreferences(new PreferenceStore(Path.Combine(data, "prefs.json")));
+            if (!ApplyLanguageOption(cl))
+            {
+                World.ShutdownCurrent();
+                Log.CloseFile();
+                return 2;
+            }
             int listed = LevelLauncher.ListSongs(Console.Out);
             World.ShutdownCurrent();
             Log.CloseFile();
@@ -40,20 +46,38 @@ public static class GameApp
         world.UsePreferences(new PreferenceStore(Path.Combine(data, "prefs.json")));
 
         world.Scenes.Register("Demo", DemoScene.Build);
-        world.Scenes.LoadScene("Demo");
-
         LevelLauncher.RegisterContent(world);
-        var song = LevelLauncher.PickSong(cl.SongId, out var songError);
-        if (song == null)
+        AppScenes.Register(world);
+        _ = MainScript.Instance;
+        if (!ApplyLanguageOption(cl))
         {
-            Console.Error.WriteLine(songError);
             World.ShutdownCurrent();
             Log.CloseFile();
             return 2;
         }
-        var report = new RunReport { SongId = song.SongId };
+
+        var report = new RunReport();
+        SongData? song = null;
+        if (cl.SongId != null)
+        {
+            // A chosen song is played at once, without the start-up screens.
+            if (!LanguagesManager.Instance.IsLoaded) LanguagesManager.Instance.InitLanguage();
+            song = LevelLauncher.PickSong(cl.SongId, out var songError);
+            if (song == null)
+            {
+                Console.Error.WriteLine(songError);
+                World.ShutdownCurrent();
+                Log.CloseFile();
+                return 2;
+            }
+        }
         report.Attach();
-        LevelLauncher.Start(world, song, cl.Autoplay);
+        if (song != null) LevelLauncher.Start(world, song, cl.Autoplay);
+        else
+        {
+            LevelLauncher.SetAutoplay(cl.Autoplay);
+            world.Scenes.LoadScene("HomeScene");
+        }
         bool reportWritten = false;
 
         bool shotTaken = false;
@@ -71,6 +95,7 @@ public static class GameApp
             if (!reportWritten && (report.Ended || LevelScreens.Current is StandInScreens { BackButtonShown: true }))
             {
                 reportWritten = true;
+                report.SongId = DataManager.mCurrentSong?.SongId ?? 0;
                 report.Notes = RoadMananger.HasInstance ? Math.Max(0, RoadMananger.Instance.RoadCount - 1) : 0;
                 if (cl.ReportPath != null)
                 {
@@ -94,5 +119,41 @@ public static class GameApp
         Log.Info("PulseRoad stopped.");
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>
+    /// Stores the --language choice once the language table is loaded; an unknown name is reported
+    /// with the table's languages and nothing is stored.
+    /// </summary>
+    static bool ApplyLanguageOption(CommandLine cl)
+    {
+        if (cl.Language == null) return true;
+        if (TryStoreLanguage(cl.Language, out var error)) return true;
+        Console.Error.WriteLine(error);
+        return false;
+    }
+
+    /// <summary>Stores <paramref name="name"/> (any letter case) as the interface language when the language table has it.</summary>
+    public static bool TryStoreLanguage(string name, out string? error)
+    {
+        error = null;
+        var languages = LanguagesManager.Instance;
+        if (!languages.IsLoaded) languages.InitLanguage();
+        var list = languages.SupportedList;
+        if (list.Count == 0)
+        {
+            error = "The language table could not be read, so --language cannot be checked.";
+            return false;
+        }
+        string? match = list.FirstOrDefault(l => string.Equals(l, name.Trim(), StringComparison.OrdinalIgnoreCase));
+        if (match == null)
+        {
+            error = "Unknown language '" + name + "'. Choose one of: " + string.Join(", ", list) + ".";
+            return false;
+        }
+        DataManager.Language = match;
+        languages.InitLanguage();
+        Log.Info("Interface language set to " + match);
+        return true;
     }
 }

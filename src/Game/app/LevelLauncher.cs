@@ -5,9 +5,9 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>
-/// Starts a level straight from the command line: registers the level content, pre-loads the
-/// character and road templates, picks the song and loads the level scene; with --autoplay the
-/// game plays by itself, with --report the run's figures are written when it ends.
+/// Starts a level straight from the command line (--song): registers the level content, pre-loads
+/// the character and road templates, picks the song and loads the level scene the way every scene
+/// is left; with --autoplay the game plays by itself.
 /// </summary>
 public static class LevelLauncher
 {
@@ -47,16 +47,22 @@ public static class LevelLauncher
     public static void Start(World world, SongData song, bool autoplay)
     {
         DataManager.mCurrentSong = song;
+        SetAutoplay(autoplay);
+        BaseScene.RoutineHost().StartRoutine(LoadLevel());
+    }
+
+    /// <summary>Whether the game plays every run by itself, starting as soon as the level is built.</summary>
+    public static void SetAutoplay(bool autoplay)
+    {
         AutoPlay.IsAutoRun = autoplay;
         StandInScreens.AutoStart = autoplay;
         if (autoplay) _ = AutoPlay.Instance;
-        LevelRoutineHost.Instance.StartRoutine(LoadLevel(world));
     }
 
-    static IEnumerator LoadLevel(World world)
+    static IEnumerator LoadLevel()
     {
         yield return ActorDataManager.Instance.PreloadTemplates();
         yield return RoadDataManager.Instance.PreloadTemplates();
-        world.Scenes.LoadScene("GameScene");
+        Global.LoadScene("GameScene");
     }
 }

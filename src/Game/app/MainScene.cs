@@ -1,0 +1,42 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>The menu scene entered whenever a run or its loading is left: shows the song list.</summary>
+public class MainScene : BaseScene
+{
+    public static MainScene? Instance;
+
+    static MainScene()
+    {
+        World.OnReset += () => Instance = null;
+    }
+
+    public override string SceneName => "MainScene";
+
+    public override void Initialize()
+    {
+        Instance = this;
+        LevelScreens.Current.HideLoading();
+        SongListScreen.Current.Show();
+        // No banner advertisement to hide: the game has no advertising yet.
+    }
+
+    protected override void OnRemoved()
+    {
+        if (Instance == this) Instance = null;
+    }
+}
+
+/// <summary>The app's own scenes: "HomeScene" (start-up) and "MainScene" (menu); the level registers "GameScene".</summary>
+public static class AppScenes
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register("HomeScene", scene => Controller<HomeScene>("HomeScene"));
+        world.Scenes.Register("MainScene", scene => Controller<MainScene>("MainScene"));
+    }
+
+    static void Controller<T>(string name) where T : BaseScene, new() =>
+        new SceneObject(name).AddComponent<T>();
+}
