@@ -95,7 +95,7 @@ public class HomeScene : BaseScene
         screens.SetLoadingProgress(returning ? 1f : 0.8f, () => isEnd = true);
         MainScript.Instance.StartRoutine(CountryLookup.LoadCountryInfo());
         if (string.IsNullOrEmpty(DataManager.FirstOpenGameTime))
-            DataManager.FirstOpenGameTime = DateTime.Now.ToString("d", CultureInfo.CurrentCulture);
+            DataManager.FirstOpenGameTime = DataManager.ShortDate(Device.Today);
         while (!isEnd) yield return null;
 
         if (returning)

@@ -25,7 +25,7 @@ public sealed class StartupFlowTests
         Assert.Equal(5, log.Count("Finish managers:"));
         Assert.Equal(1, log.Count("Finish LoadAllTables:"));
         // Today in the en-US short form, set once.
-        Assert.Equal(DateTime.Now.Date, DateTime.ParseExact(DataManager.FirstOpenGameTime, "M/d/yyyy", CultureInfo.InvariantCulture));
+        Assert.Equal(Device.Today, DateTime.ParseExact(DataManager.FirstOpenGameTime, "M/d/yyyy", CultureInfo.InvariantCulture));
     }
 
     [Fact]
