@@ -226,10 +226,12 @@ public static class ChartBuilder
         double Gap(int i) => Math.Min(i > 0 ? notes[i].TimeMs - notes[i - 1].TimeMs : 1e9, i < n - 1 ? notes[i + 1].TimeMs - notes[i].TimeMs : 1e9);
         foreach (int k in new[] { 4, 5, 6 })
         {
-            int want = Math.Max(2, (int)Math.Round(n * (k == 5 ? 0.04 : 0.03)));
+            int want = Math.Max(n >= 40 ? 2 : 1, (int)Math.Round(n * (k == 5 ? 0.04 : 0.03)));
             for (int c = 0; c < want; c++)
             {
                 var free = Enumerable.Range(1, n - 2).Where(Free).ToList();
+                // Short charts: any plain tile will do once the roomy ones are used up.
+                if (free.Count == 0 && c == 0) free = Enumerable.Range(1, n - 2).Where(i => kind[i] == 0 && !star[i]).ToList();
                 // Moving tiles need a moment to be read: prefer roomy spots.
                 if (k == 4 && free.Any(i => Gap(i) >= 250)) free = free.Where(i => Gap(i) >= 250).ToList();
                 if (free.Count == 0) break;

@@ -42,7 +42,18 @@ public static class OnsetDetector
             long hi = Math.Min(mono.Length - RatioWindow, centre + FrameSize / 2 + 64);
             if (hi <= lo) continue;
             foreach (var (at, ratio) in Refine(energy, lo, hi, sampleRate))
+            {
+                // A rise must also be a fair part of the level around it, not a ripple in a quiet stretch.
+                long ctx = (long)(0.5 * sampleRate);
+                long c0 = Math.Max(0, at - ctx), c1 = Math.Min(mono.Length, at + ctx);
+                double localMean = (energy[c1] - energy[c0]) / (c1 - c0) * RatioWindow;
+                double rise = (energy[at + RatioWindow] - energy[at]) - (energy[at] - energy[at - RatioWindow]);
+                double localMax = 0;
+                for (long n = c0; n + RatioWindow < c1; n += RatioWindow / 4)
+                    localMax = Math.Max(localMax, energy[n + RatioWindow] - energy[n]);
+                if (rise < 0.25 * localMean || rise < 0.02 * localMax) continue;
                 found.Add((Start(hp, at), ratio));
+            }
         }
         // One onset per 5 ms: where windows overlapped, keep the sharper rise.
         found.Sort((a, b) => a.At.CompareTo(b.At));
@@ -120,11 +131,6 @@ public static class OnsetDetector
                 if (ratio[j] > ratio[i] || (ratio[j] == ratio[i] && j < i)) isMax = false;
             if (isMax) picks.Add((lo + i, ratio[i]));
         }
-        if (picks.Count == 0)
-        {
-            int arg = Array.IndexOf(ratio, best);
-            picks.Add((lo + arg, best));
-        }
         return picks;
     }
 
@@ -134,7 +140,7 @@ public static class OnsetDetector
     /// </summary>
     private static long Start(double[] hp, long p)
     {
-        long a = Math.Max(0, p - RatioWindow), b = Math.Min(hp.Length - 1, p + RatioWindow / 2);
+        long a = Math.Max(0, p - RatioWindow), b = Math.Min(hp.Length - 1, p + RatioWindow);
         double peak = 0;
         for (long n = p; n < Math.Min(hp.Length, p + RatioWindow); n++) peak = Math.Max(peak, Math.Abs(hp[n]));
         double bg = 0;

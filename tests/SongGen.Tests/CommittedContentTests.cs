@@ -1,0 +1,145 @@
+using System.Globalization;
+
+namespace PulseRoad.SongGen.Tests;
+
+/// <summary>Rules every committed chart and asset must keep, read straight from the files.</summary>
+public class CommittedContentTests
+{
+    public static TheoryData<string> Songs()
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in TestSupport.SongNames) data.Add(n);
+        return data;
+    }
+
+    private sealed record Row(double Time, int Lane, string Item, int Kind);
+
+    private static (string[] Fields, List<Row> Rows) ReadChart(string name)
+    {
+        string text = File.ReadAllText(TestSupport.Paths.Chart(name));
+        Assert.DoesNotContain('\r', text);
+        var lines = text.Split('\n');
+        var fields = lines[1].Split('\t');
+        int line = Array.IndexOf(fields, "Line"), start = Array.IndexOf(fields, "StartTime"),
+            item = Array.IndexOf(fields, "Item"), hit = Array.IndexOf(fields, "IsHit");
+        var rows = lines.Skip(2).Where(l => l.Length > 0).Select(l => l.Split('\t')).Select(c => new Row(
+            double.Parse(c[start], CultureInfo.InvariantCulture), int.Parse(c[line], CultureInfo.InvariantCulture),
+            c[item], c[hit].Length == 0 ? 0 : int.Parse(c[hit], CultureInfo.InvariantCulture))).ToList();
+        return (fields, rows);
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void ChartKeepsTheRules(string name)
+    {
+        var d = DescriptionParser.ParseFile(Path.Combine(TestSupport.Paths.Songs, name + ".song"));
+        var (fields, rows) = ReadChart(name);
+        Assert.Equal(["Line", "StartTime", "EndTime", "Duration", "Item", "Condition", "Action", "SoundEffects", "Volume", "IsHit", "Gunbolt", "eRoadType", "bossTargetNum", "discolor", "Event", "Skin"], fields);
+        Assert.True(rows.Count >= 6);
+        Assert.True(rows[0].Time >= 1400, $"first note at {rows[0].Time} ms");
+
+        var stars = rows.Select((r, i) => (r, i)).Where(x => x.r.Item == "S").ToList();
+        Assert.Equal(3, stars.Count);
+        Assert.True(rows.All(r => r.Item is "" or "S"));
+        double t0 = rows[0].Time, span = rows[^1].Time - t0;
+        double[] expected = [0.25, 0.55, 0.85];
+        for (int k = 0; k < 3; k++)
+            Assert.InRange((stars[k].r.Time - t0) / span, expected[k] - 0.08, expected[k] + 0.08);
+
+        Assert.All(rows, r => Assert.Contains(r.Kind, new[] { 0, 3, 4, 5, 6 }));
+        foreach (int kind in new[] { 3, 4, 5, 6 }) Assert.Contains(rows, r => r.Kind == kind);
+        Assert.True(rows.Count(r => r.Kind == 0) > rows.Count * 0.75, "most tiles are plain");
+        Assert.All(rows, r => Assert.InRange(r.Lane, 256 - 110, 256 + 110));
+
+        double minGap = d.Difficulty == 0 ? 180 : 120;
+        for (int i = 1; i < rows.Count; i++)
+        {
+            double dt = rows[i].Time - rows[i - 1].Time;
+            Assert.True(dt >= minGap, $"{name}: notes {i} and {i + 1} only {dt} ms apart");
+            int jump = Math.Abs(rows[i].Lane - rows[i - 1].Lane);
+            Assert.True(jump <= 80 && jump * 0.0186 <= dt / 1000.0 * 8.0 + 1e-9, $"{name}: lane jump {jump} in {dt} ms at note {i + 1}");
+            Assert.False(rows[i].Kind == 3 && rows[i - 1].Kind == 3, $"{name}: colour changes on notes {i} and {i + 1}");
+        }
+    }
+
+    [Fact]
+    public void CatalogListsEverySongWithItsFiles()
+    {
+        var lines = File.ReadAllLines(TestSupport.Paths.Catalog);
+        Assert.Equal("name\ttitle\tartist\tstyle\tbpm\tlength_s\tdifficulty\tcover", lines[0]);
+        var names = TestSupport.SongNames.ToList();
+        Assert.True(names.Count >= 12);
+        Assert.Equal(names, lines.Skip(1).Select(l => l.Split('\t')[0]));
+        foreach (var l in lines.Skip(1))
+        {
+            var c = l.Split('\t');
+            Assert.Equal(8, c.Length);
+            Assert.Equal("cover_" + c[0], c[7]);
+            Assert.InRange(double.Parse(c[4], CultureInfo.InvariantCulture), 90, 180);
+            Assert.InRange(double.Parse(c[5], CultureInfo.InvariantCulture), 60, 155);
+            Assert.True(File.Exists(TestSupport.Paths.Mp3(c[0])), $"{c[0]}.mp3 missing");
+            Assert.True(File.Exists(Path.Combine(TestSupport.Paths.Covers, c[7] + ".png")), $"{c[7]}.png missing");
+        }
+        long total = names.Sum(n => new FileInfo(TestSupport.Paths.Mp3(n)).Length);
+        Assert.True(total < 25L * 1024 * 1024, $"music set is {total / 1048576.0:0.0} MB");
+    }
+
+    [Fact]
+    public void ShippedSongLinesUpWithItsDecodedAudio()
+    {
+        // One full song through the same decode path as the game: NLayer, then 529 samples dropped.
+        string name = TestSupport.SongNames.First(n => n == "rainy_window");
+        var d = DescriptionParser.ParseFile(Path.Combine(TestSupport.Paths.Songs, name + ".song"));
+        var r = Program.CheckSong(TestSupport.Paths, d);
+        Assert.True(r.MedianMs <= Program.MaxMedianMs && r.WorstMs <= Program.MaxWorstMs, $"median {r.MedianMs:0.00} ms, worst {r.WorstMs:0.00} ms");
+        Assert.True(r.PeakDb <= Program.MaxPeakDb, $"peak {r.PeakDb:0.00} dBFS");
+    }
+
+    [Fact]
+    public void CalibrationClicksAreWhereTheListSays()
+    {
+        var times = File.ReadAllLines(Path.Combine(TestSupport.Paths.Sounds, "calibration.txt"))
+            .Where(l => l.Length > 0).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
+        var (l, r, rate) = AudioFiles.DecodeMp3(Path.Combine(TestSupport.Paths.Sounds, "calibration.mp3"));
+        var onsets = OnsetDetector.Detect(OnsetDetector.Mono(l, r), rate);
+        Assert.Equal(times.Count, onsets.Count);
+        for (int i = 0; i < times.Count; i++)
+            Assert.InRange(onsets[i] / (double)rate - times[i], -0.001, 0.001);
+    }
+
+    [Theory]
+    [InlineData("btnClick", 1.5)]
+    [InlineData("coin", 1.5)]
+    [InlineData("star", 1.5)]
+    [InlineData("miss", 1.5)]
+    [InlineData("daojishi", 1.5)]
+    [InlineData("gameFail", 3.0)]
+    [InlineData("gameSucces", 3.0)]
+    public void SoundEffectIsShortAndUnclipped(string name, double maxSeconds)
+    {
+        var (l, r, rate) = AudioFiles.DecodeMp3(Path.Combine(TestSupport.Paths.Sounds, name + ".mp3"));
+        Assert.InRange(l.Length / (double)rate, 0.03, maxSeconds);
+        Assert.True(Mastering.PeakDb(l, r) <= -1.0);
+    }
+
+    public static TheoryData<string, int> Pictures()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var n in TestSupport.SongNames) data.Add($"covers/cover_{n}.png", 256);
+        foreach (var n in new[] { 1000, 1001, 1002, 1003, 1004, 1005 }) data.Add($"icons/actor_{n}.png", 128);
+        foreach (var n in new[] { 2000, 2001, 2002 }) data.Add($"icons/road_{n}.png", 128);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void PictureHasItsSize(string path, int size)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(TestSupport.Root, "assets", "pictures", path));
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
+        int w = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];
+        int h = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
+        Assert.Equal((size, size), (w, h));
+        Assert.Equal(6, bytes[25]); // RGBA, so icons can be transparent
+    }
+}
