@@ -14,7 +14,7 @@ internal static class TestSupport
     public static ContentPaths Paths => new(Root);
 
     /// <summary>A song of about eight to ten seconds, quick to synthesise.</summary>
-    public static SongDescription Short(Style style, ulong seed = 42, int difficulty = 2, double bpm = 150) => new()
+    public static SongDescription Short(Style style, ulong seed = 42, int difficulty = 2, double bpm = 180) => new()
     {
         Name = "short_" + style.ToString().ToLowerInvariant(),
         Title = "Short Test",

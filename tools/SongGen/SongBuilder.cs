@@ -27,15 +27,12 @@ public static class SongBuilder
 
     public static BuiltSong Synthesize(SongDescription d)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var score = Composer.Compose(d);
         var mix = Renderer.Render(score);
-        if (Environment.GetEnvironmentVariable("SONGGEN_VERBOSE") == "1") Console.WriteLine($"  render {sw.Elapsed.TotalSeconds:0.0} s");
         var (l, r) = (mix.Left, mix.Right);
         if (d.Style == Style.LoFi) Mastering.LoFiColour(l, r, d.Seed);
         Mastering.FadeOut(l, r, score.FadeStart);
         var (_, loud, peak) = Mastering.Normalise(l, r);
-        if (Environment.GetEnvironmentVariable("SONGGEN_VERBOSE") == "1") Console.WriteLine($"  master {sw.Elapsed.TotalSeconds:0.0} s");
         var pcm = AudioFiles.Interleave(l, r);
         // Only events that come out as clear onsets in the finished audio may carry a tile.
         // Strong ones only, so that they stay clear after encoding.
