@@ -42,10 +42,38 @@ public sealed class FontRef
     /// <summary>Extra scale for scripts that look small at the same pixel size (Arabic).</summary>
     public float SizeScale { get; init; } = 1f;
 
+    /// <summary>
+    /// Fonts tried in order for a character this font lacks: each character is drawn from the first
+    /// font of <see cref="Chain"/> that has it (one level: the fallbacks' own fallbacks are not used).
+    /// </summary>
+    public IReadOnlyList<FontRef> Fallbacks { get; init; } = Array.Empty<FontRef>();
+
     public FontRef(string name, string path, int baseSize = 48)
     {
         Name = name;
         Path = path;
         BaseSize = baseSize;
+    }
+
+    /// <summary>This font, then its fallbacks in order.</summary>
+    public IEnumerable<FontRef> Chain
+    {
+        get
+        {
+            yield return this;
+            foreach (var f in Fallbacks) yield return f;
+        }
+    }
+
+    /// <summary>
+    /// The font that draws <paramref name="codepoint"/>: the first of <see cref="Chain"/> for which
+    /// <paramref name="has"/> is true; null when none has it.
+    /// </summary>
+    public FontRef? Pick(int codepoint, Func<FontRef, int, bool> has)
+    {
+        if (has(this, codepoint)) return this;
+        foreach (var f in Fallbacks)
+            if (has(f, codepoint)) return f;
+        return null;
     }
 }

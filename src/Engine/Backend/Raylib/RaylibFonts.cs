@@ -11,8 +11,9 @@ namespace PulseEngine;
 /// Font atlases for the window backend, and text layout shared by drawing and measuring so both
 /// agree to the pixel. An atlas holds the codepoints seen so far (plus ASCII and, when the font is
 /// small enough, the rest of each Unicode block touched) and is rebuilt when new ones appear.
-/// A missing or unreadable font file falls back to raylib's built-in font with one warning.
-/// Main thread only.
+/// A font with fallbacks draws each character from the first font of its chain that has it (each
+/// font keeps its own atlas; baselines are lined up with the first font's). A missing or unreadable
+/// font file falls back to raylib's built-in font with one warning. Main thread only.
 /// </summary>
 internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
 {
@@ -33,17 +34,21 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         public readonly Dictionary<int, int> Index = new();
         public readonly HashSet<int> ReportedMissing = new();
         public int Rebuilds;
+        /// <summary>Baseline below the top of a line, as a fraction of the pixel size (ascent / (ascent − descent)).</summary>
+        public float Baseline = 0.8f;
         public bool IsDefault => Data == null;
     }
 
     readonly Dictionary<(string Path, int Size), Entry> fonts = new();
     readonly Entry fallback;
-    readonly List<int> pending = new();
+    readonly Dictionary<Entry, List<int>> pending = new();
+    readonly Func<FontRef, int, bool> hasGlyph;
 
     public RaylibFonts()
     {
         fallback = new Entry { Name = "raylib default", Path = "", BaseSize = 10, Font = GetFontDefault(), Built = true };
         IndexGlyphs(fallback);
+        hasGlyph = (f, cp) => Get(f) is { IsDefault: false, Coverage: { } c } && c.Contains(cp);
     }
 
     /// <summary>How often a font's atlas was built (tests and diagnostics).</summary>
@@ -63,6 +68,7 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             var data = File.ReadAllBytes(font.Path);
             e.Coverage = FontCoverage.Read(data);
             e.Data = data;
+            e.Baseline = ReadBaseline(data);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -75,29 +81,45 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         return e;
     }
 
-    /// <summary>Makes sure the atlas has every drawable codepoint of <paramref name="text"/>; rebuilds it once when some are new.</summary>
-    void Ensure(Entry e, string text)
+    /// <summary>The font of <paramref name="font"/>'s chain that draws <paramref name="cp"/>, and whether its
+    /// combining marks take no room; the first font (drawing a blank) when no font of the chain has it.</summary>
+    (Entry E, bool Zwc) Resolve(FontRef? font, Entry primary, int cp)
     {
-        if (e.IsDefault) return;
+        bool zwc = font?.ZeroWidthCombining ?? false;
+        if (font == null || font.Fallbacks.Count == 0) return (primary, zwc);
+        if (!primary.IsDefault && primary.Coverage!.Contains(cp)) return (primary, zwc);
+        var f = font.Pick(cp, hasGlyph);
+        return f == null ? (primary, zwc) : (Get(f), zwc || f.ZeroWidthCombining);
+    }
+
+    /// <summary>Makes sure the atlases have every drawable codepoint of <paramref name="text"/>; rebuilds each once when some are new.</summary>
+    void Ensure(FontRef? font, Entry primary, string text)
+    {
+        if (primary.IsDefault && (font == null || font.Fallbacks.Count == 0)) return;
         pending.Clear();
         List<int>? missing = null;
         foreach (var r in text.EnumerateRunes())
         {
             int cp = r.Value;
-            if (cp < 32 || e.Codepoints.Contains(cp)) continue;
+            if (cp < 32) continue;
+            var e = Resolve(font, primary, cp).E;
+            if (e.IsDefault || e.Codepoints.Contains(cp)) continue;
             if (!e.Coverage!.Contains(cp))
             {
                 if (e.ReportedMissing.Add(cp)) (missing ??= new()).Add(cp);
                 continue;
             }
-            if (!pending.Contains(cp)) pending.Add(cp);
+            if (!pending.TryGetValue(e, out var list)) pending[e] = list = new List<int>();
+            if (!list.Contains(cp)) list.Add(cp);
         }
         if (missing != null)
-            Log.Warning($"Font '{e.Name}' has no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}; those characters draw as blanks.");
-        if (pending.Count > 0 || !e.Built) Build(e);
+            Log.Warning($"Font '{primary.Name}'{(font is { Fallbacks.Count: > 0 } ? " and its fallbacks have" : " has")} no glyph for {string.Join(", ", missing.Select(c => $"U+{c:X4}"))}; those characters draw as blanks.");
+        if (!primary.IsDefault && !primary.Built && !pending.ContainsKey(primary)) pending[primary] = new List<int>();
+        foreach (var (e, list) in pending)
+            if (list.Count > 0 || !e.Built) Build(e, list);
     }
 
-    void Build(Entry e)
+    void Build(Entry e, List<int> pending)
     {
         var set = new HashSet<int>(e.Codepoints);
         foreach (int c in e.Coverage!.In(32, 126)) set.Add(c);
@@ -149,6 +171,27 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         for (int i = 0; i < e.Font.GlyphCount; i++) e.Index[e.Font.Glyphs[i].Value] = i;
     }
 
+    /// <summary>The baseline fraction from the hhea table (what stb_truetype scales by); 0.8 when it cannot be read.</summary>
+    static float ReadBaseline(byte[] data)
+    {
+        try
+        {
+            var span = data.AsSpan();
+            int numTables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
+            for (int i = 0; i < numTables; i++)
+            {
+                int rec = 12 + i * 16;
+                if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(span[rec..]) != 0x68686561) continue; // "hhea"
+                int at = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(span[(rec + 8)..]);
+                int ascent = System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(span[(at + 4)..]);
+                int descent = System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(span[(at + 6)..]);
+                return ascent - descent > 0 ? (float)ascent / (ascent - descent) : 0.8f;
+            }
+        }
+        catch (ArgumentOutOfRangeException) { }
+        return 0.8f;
+    }
+
     // ---- layout ----
 
     static float Spacing(Entry e, float size) => e.IsDefault ? size / 10f : 0f;
@@ -162,23 +205,28 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         return (g.AdvanceX == 0 ? e.Font.Recs[i].Width : g.AdvanceX) * scale + spacing;
     }
 
-    float LineWidth(Entry e, ReadOnlySpan<char> line, float size, bool zwc)
+    float LineWidth(FontRef? font, Entry primary, ReadOnlySpan<char> line, float size)
     {
-        float scale = size / e.BaseSize, spacing = Spacing(e, size), w = 0;
+        float w = 0, lastSpacing = 0;
         bool any = false;
-        foreach (var r in line.EnumerateRunes()) { w += Advance(e, r.Value, r, scale, spacing, zwc); any = true; }
-        return any ? w - spacing : 0f;
+        foreach (var r in line.EnumerateRunes())
+        {
+            var (e, zwc) = Resolve(font, primary, r.Value);
+            lastSpacing = Spacing(e, size);
+            w += Advance(e, r.Value, r, size / e.BaseSize, lastSpacing, zwc);
+            any = true;
+        }
+        return any ? w - lastSpacing : 0f;
     }
 
     public Vector2 Measure(string text, FontRef? font, float size)
     {
         size *= font?.SizeScale ?? 1f;
         var e = Get(font);
-        Ensure(e, text);
-        bool zwc = font?.ZeroWidthCombining ?? false;
+        Ensure(font, e, text);
         float w = 0;
         int lines = 0;
-        foreach (var line in text.AsSpan().EnumerateLines()) { w = MathF.Max(w, LineWidth(e, line, size, zwc)); lines++; }
+        foreach (var line in text.AsSpan().EnumerateLines()) { w = MathF.Max(w, LineWidth(font, e, line, size)); lines++; }
         return new Vector2(w, size + (Math.Max(1, lines) - 1) * size * LineSpacing);
     }
 
@@ -189,17 +237,13 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         var font = d.Font;
         float size = (d.FontSize > 0 ? d.FontSize : d.Rect.Height) * (font?.SizeScale ?? 1f);
         if (size <= 0) return;
-        var e = Get(font);
-        Ensure(e, d.Text);
-        bool zwc = font?.ZeroWidthCombining ?? false;
-        float scale = size / e.BaseSize, spacing = Spacing(e, size);
+        var primary = Get(font);
+        Ensure(font, primary, d.Text);
         var tint = RaylibBackend.ToRl(d.Color);
-        var tex = e.Font.Texture;
-        float pad = e.Font.GlyphPadding;
         float y = d.Rect.Y;
         foreach (var line in d.Text.AsSpan().EnumerateLines())
         {
-            float w = LineWidth(e, line, size, zwc);
+            float w = LineWidth(font, primary, line, size);
             float x = d.Align switch
             {
                 TextAlign.Center => d.Rect.Width > 0 ? d.Rect.X + (d.Rect.Width - w) / 2 : d.Rect.X - w / 2,
@@ -209,15 +253,20 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             foreach (var r in line.EnumerateRunes())
             {
                 int cp = r.Value;
+                var (e, zwc) = Resolve(font, primary, cp);
+                float scale = size / e.BaseSize;
                 if (cp > 32 && e.Index.TryGetValue(cp, out int i))
                 {
                     var g = e.Font.Glyphs[i];
                     var rec = e.Font.Recs[i];
+                    float pad = e.Font.GlyphPadding;
+                    // A glyph from a fallback font sits on the first font's baseline.
+                    float dy = ReferenceEquals(e, primary) ? 0 : (primary.Baseline - e.Baseline) * size;
                     var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                    var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-                    DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+                    var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + dy + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+                    DrawTexturePro(e.Font.Texture, src, dst, Vector2.Zero, 0f, tint);
                 }
-                x += Advance(e, cp, r, scale, spacing, zwc);
+                x += Advance(e, cp, r, scale, Spacing(e, size), zwc);
             }
             y += size * LineSpacing;
         }

@@ -1,0 +1,164 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The fonts of each interface language, from "fonts/fonts.tsv" beside the program: a language's
+/// font files in fallback order ('|'-separated). The first file is the language's own font; the
+/// later ones draw what it lacks (song titles and language names in other scripts, blanks and
+/// punctuation for Thai). Arabic is drawn larger, Thai with combining marks that take no room.
+/// A language missing from the table uses English's fonts; a missing file is left out with a warning.
+/// </summary>
+public static class GameFonts
+{
+    public const string TableFile = "fonts.tsv";
+    public const string BoldFile = "noto_sans_bold.ttf";
+    public const string ThaiLanguage = "Thai";
+    public const string ArabicLanguage = "Arabic";
+    /// <summary>Pixel size of the glyph atlases.</summary>
+    public const int AtlasSize = 48;
+    /// <summary>Arabic letters look small beside Latin ones at the same pixel size.</summary>
+    public const float ArabicScale = 1.25f;
+
+    static string? folder;
+    static Dictionary<string, string[]>? table;
+    static readonly Dictionary<string, FontRef?> chains = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, FontRef> files = new(StringComparer.Ordinal);
+    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    static string? appliedLanguage;
+
+    /// <summary>The folder holding the font files and their table; "fonts" beside the program unless set.</summary>
+    public static string Folder
+    {
+        get => folder ??= Path.Combine(AppContext.BaseDirectory, "fonts");
+        set { folder = value; Reset(); }
+    }
+
+    static void Reset()
+    {
+        table = null;
+        chains.Clear();
+        files.Clear();
+        reported.Clear();
+        appliedLanguage = null;
+    }
+
+    /// <summary>The font files of <paramref name="language"/> in fallback order (English's for a language the table lacks).</summary>
+    public static IReadOnlyList<string> FilesFor(string language)
+    {
+        var t = Table();
+        if (t.TryGetValue(language, out var list)) return list;
+        return t.TryGetValue("English", out var en) ? en : Array.Empty<string>();
+    }
+
+    /// <summary>The font chain of <paramref name="language"/>; null (the built-in font) when none of its files can be had.</summary>
+    public static FontRef? For(string language) => Chain(language, bold: false);
+
+    /// <summary>As <see cref="For"/>, with the bold Latin font first for the languages written in Latin or Cyrillic.</summary>
+    public static FontRef? BoldFor(string language) => Chain(language, bold: true);
+
+    /// <summary>The chain of the current interface language.</summary>
+    public static FontRef? Current => For(DataManager.Language);
+
+    public static FontRef? CurrentBold => BoldFor(DataManager.Language);
+
+    static FontRef? Chain(string language, bool bold)
+    {
+        string cacheKey = (bold ? "b:" : "r:") + language;
+        if (chains.TryGetValue(cacheKey, out var cached)) return cached;
+        var names = FilesFor(language).ToList();
+        // Bold only where the language's own font is the Latin one, which has a bold cut.
+        if (bold && names.Count > 0 && names[0] == "noto_sans.ttf") names[0] = BoldFile;
+        var refs = new List<FontRef>();
+        foreach (var n in names)
+            if (FileRef(n) is { } f) refs.Add(f);
+        FontRef? chain = null;
+        if (refs.Count > 0)
+        {
+            var first = refs[0];
+            chain = new FontRef(language + (bold ? " bold" : ""), first.Path, AtlasSize)
+            {
+                Fallbacks = refs.Skip(1).ToArray(),
+                SizeScale = language == ArabicLanguage ? ArabicScale : 1f,
+                ZeroWidthCombining = language == ThaiLanguage || first.ZeroWidthCombining,
+            };
+        }
+        chains[cacheKey] = chain;
+        return chain;
+    }
+
+    /// <summary>One font file as a fallback entry (shared by every chain, so its atlas is built once).</summary>
+    static FontRef? FileRef(string name)
+    {
+        if (files.TryGetValue(name, out var f)) return f;
+        string path = Path.Combine(Folder, name);
+        if (!System.IO.File.Exists(path))
+        {
+            if (reported.Add(name)) GameDebug.LogWarning("Font file {0} is missing; its characters fall to the next font of the chain.", path);
+            return null;
+        }
+        // Thai marks sit on their letter whichever chain draws them.
+        f = new FontRef(Path.GetFileNameWithoutExtension(name), path, AtlasSize) { ZeroWidthCombining = name.Contains("thai", StringComparison.OrdinalIgnoreCase) };
+        files[name] = f;
+        return f;
+    }
+
+    static Dictionary<string, string[]> Table()
+    {
+        if (table != null) return table;
+        table = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        string path = Path.Combine(Folder, TableFile);
+        string[] lines;
+        try { lines = System.IO.File.ReadAllLines(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogWarning("Font table {0} could not be read ({1}); texts use the built-in font.", path, ex.Message);
+            return table;
+        }
+        table = Parse(lines);
+        return table;
+    }
+
+    /// <summary>
+    /// Reads the font table: a line of names for people, the headings "Language" and "Fonts", then one
+    /// language a line. Lines without both cells are skipped with a warning.
+    /// </summary>
+    public static Dictionary<string, string[]> Parse(IEnumerable<string> lines)
+    {
+        var result = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            if (n <= 2 || raw.Trim().Length == 0) continue;
+            var cells = raw.Split('\t');
+            string lang = cells[0].Trim();
+            var fontFiles = cells.Length > 1
+                ? cells[1].Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                : Array.Empty<string>();
+            if (lang.Length == 0 || fontFiles.Length == 0)
+            {
+                GameDebug.LogWarning("Font table line {0} has no language or no fonts: '{1}'", n, raw);
+                continue;
+            }
+            result[lang] = fontFiles;
+        }
+        return result;
+    }
+
+    /// <summary>Makes the overlay's default font follow the interface language (checked at the start of every frame).</summary>
+    public static void Install(World world)
+    {
+        appliedLanguage = null;
+        Apply(world);
+        world.BeforeUpdate += () => Apply(world);
+    }
+
+    static void Apply(World world)
+    {
+        string lang = DataManager.Language;
+        if (lang == appliedLanguage) return;
+        appliedLanguage = lang;
+        world.Overlay.DefaultFont = For(lang);
+    }
+}

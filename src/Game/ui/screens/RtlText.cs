@@ -1,0 +1,59 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Wrapping for Arabic that has already been shaped into visual (left-to-right drawn) order: the
+/// first line must hold the text's beginning, which stands at the visual string's right end, so lines
+/// are filled from the last word backwards.
+/// </summary>
+public static class RtlText
+{
+    /// <summary>True for text with Arabic letters, plain or already shaped into presentation forms.</summary>
+    public static bool IsRightToLeft(string s)
+    {
+        if (Global.IsArabic(s)) return true;
+        foreach (char c in s)
+            if (c is >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF') return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Breaks a visual-order line into lines no wider than <paramref name="width"/> (as measured by
+    /// <paramref name="measure"/>), top line first; a single word wider than the width keeps a line of its own.
+    /// </summary>
+    public static string Wrap(string visual, float width, Func<string, float> measure)
+    {
+        if (width <= 0) return visual;
+        var paragraphs = visual.Split('\n');
+        var output = new List<string>();
+        foreach (var para in paragraphs)
+        {
+            var words = para.Split(' ');
+            string line = "";
+            for (int i = words.Length - 1; i >= 0; i--)
+            {
+                string candidate = line.Length == 0 ? words[i] : words[i] + " " + line;
+                if (line.Length > 0 && measure(candidate) > width)
+                {
+                    output.Add(line);
+                    line = words[i];
+                }
+                else line = candidate;
+            }
+            output.Add(line);
+        }
+        return string.Join("\n", output);
+    }
+
+    /// <summary>Sets <paramref name="label"/>'s text, wrapping right-to-left text for its width first.</summary>
+    public static void SetText(UIText label, string text)
+    {
+        if (label.Wrap && IsRightToLeft(text))
+        {
+            float width = label.RectTransform.Width;
+            text = Wrap(text, width, label.MeasureWidth);
+        }
+        label.Text = text;
+    }
+}

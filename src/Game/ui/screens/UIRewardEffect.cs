@@ -1,0 +1,51 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>Coins flying into the top bar's coin count; touches are blocked until they have landed.</summary>
+public sealed class UIRewardEffect : UIBase
+{
+    public const string Template = "UIRewardEffect";
+
+    public Action? OKAction;
+
+    UIParMove? mover;
+    RectTransform? fallbackTarget;
+
+    public static UIRewardEffect I() => Client.Singleton<UIRewardEffect>.Instance;
+
+    public override void Init()
+    {
+        var p = paramList;
+        if (p == null) return;
+        // The mask only blocks touches.
+        if (p.FindNode("蒙版") is { } mask) UIEventTriggerListener.Get(mask).onClick = (_, _) => { };
+        mover = p.FindNode<UIParMove>("金币特效");
+        fallbackTarget = p.FindNode<RectTransform>("目标");
+    }
+
+    /// <summary>Flies at most <paramref name="count"/> coins into the top bar, then hides and runs <paramref name="okAction"/> once.</summary>
+    public void ShowPlayEff(int count, Action? okAction)
+    {
+        LoadTemplate(Template, UILayer.Canvas2DTop2, false);
+        base.Show();
+        OKAction = okAction;
+        var target = UITop.I().CoinTarget ?? fallbackTarget;
+        if (mover == null || target == null)
+        {
+            End();
+            return;
+        }
+        mover.Play(target, End, count);
+    }
+
+    void End()
+    {
+        Hide();
+        var ok = OKAction;
+        OKAction = null;
+        if (ok == null) return;
+        try { ok(); }
+        catch (Exception ex) { GameDebug.Exception(ex); }
+    }
+}
