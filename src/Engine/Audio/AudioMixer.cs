@@ -23,6 +23,38 @@ public sealed class AudioMixer
 
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>
+    /// A device pulls the mix in chunks (about 23 ms each), so the frames handed out move in steps.
+    /// With this on (a real device), a source's time is read between chunks from the wall clock: it
+    /// runs continuously and lands on the handed-out position at each chunk. Starting, resuming and
+    /// seeking take effect "now" on that clock, by placing the voice where the next chunk will find it.
+    /// </summary>
+    public bool WallClockPositions { get; set; }
+
+    // The device's chunk times jitter (its thread is woken late, sometimes two chunks come at once);
+    // a smoothed chunk clock keeps readings steady: each chunk's time is predicted from the last one
+    // and only nudged toward the real call time. A jump of more than 50 ms (a stall, a device change)
+    // is taken over at once.
+    double smoothedTicks;
+    long lastMixTicks;
+    int lastMixFrames;
+    const double Follow = 0.05;
+    // Wall-clock ticks per frame as the device really takes them (its rate may differ from nominal).
+    double ticksPerFrame = 1 / TicksToFrames;
+
+
+    static readonly double SnapTicks = 0.05 * System.Diagnostics.Stopwatch.Frequency;
+
+    internal static readonly double TicksToFrames = AudioClip.SampleRate / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Frames from now until the device is expected to ask for the next chunk (0 when overdue or unknown).</summary>
+    internal long FramesUntilNextMix(long now)
+    {
+        if (lastMixTicks == 0) return 0;
+        double next = smoothedTicks + lastMixFrames * ticksPerFrame;
+        return next > now ? (long)Math.Round((next - now) * TicksToFrames) : 0;
+    }
+
     internal void Add(AudioVoice v) { lock (Gate) if (!voices.Contains(v)) voices.Add(v); }
     internal void Remove(AudioVoice v) { lock (Gate) voices.Remove(v); }
 
@@ -33,12 +65,26 @@ public sealed class AudioMixer
     {
         output.Clear();
         int frames = output.Length / 2;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
         lock (Gate)
         {
+            double expected = smoothedTicks + lastMixFrames * ticksPerFrame;
+            if (lastMixTicks == 0 || Math.Abs(now - expected) > SnapTicks) smoothedTicks = now;
+            else
+            {
+                smoothedTicks = expected + Follow * (now - expected);
+                double measured = (now - lastMixTicks) / (double)lastMixFrames;
+                ticksPerFrame += 0.01 * (measured - ticksPerFrame);
+            }
+            lastMixTicks = now;
+            lastMixFrames = frames;
+            long anchor = (long)smoothedTicks;
             for (int i = voices.Count - 1; i >= 0; i--)
             {
                 var v = voices[i];
                 if (!v.Playing || v.Paused || v.Clip == null) continue;
+                v.AnchorPosition = v.Position;
+                v.AnchorTicks = anchor;
                 v.MixInto(output, frames, RenderSamples, MasterVolume);
                 if (v.OneShot && !v.Playing) voices.RemoveAt(i);
             }
@@ -68,6 +114,9 @@ internal sealed class AudioVoice
 {
     public AudioClip? Clip;
     public long Position;
+    /// <summary>Position and wall-clock time (Stopwatch ticks) the current reading runs from.</summary>
+    public long AnchorPosition;
+    public long AnchorTicks;
     public bool Playing;
     public bool Paused;
     public bool Loop;
@@ -76,6 +125,8 @@ internal sealed class AudioVoice
     /// <summary>A one-shot's own volume factor; its volume is the source's volume times this.</summary>
     public float Scale = 1f;
     public bool Mute;
+    /// <summary>Frames still to skip (positive) or repeat (negative) to follow a clock; a few per chunk.</summary>
+    public double PendingDrift;
 
     public void MixInto(Span<float> output, int frames, bool render, float master)
     {
@@ -106,6 +157,14 @@ internal sealed class AudioVoice
             // A loop that ends exactly on its last frame is back at the start, not at its length.
             if (Loop) Position = 0;
             else { Playing = false; Position = clipFrames; }
+        }
+        if (PendingDrift != 0 && Playing)
+        {
+            // At most one frame in 256 so the correction never shows as a jump in the sound.
+            int limit = Math.Max(1, frames / 256);
+            int step = (int)Math.Clamp(Math.Round(PendingDrift), -limit, limit);
+            Position = Math.Clamp(Position + step, 0, clip.Frames);
+            PendingDrift -= step;
         }
     }
 }

@@ -38,44 +38,142 @@ public sealed class AudioSource : Component
     public bool IsPlaying => voice.Playing && !voice.Paused;
     public bool IsPaused => voice.Playing && voice.Paused;
 
-    /// <summary>Playback position in seconds.</summary>
+    /// <summary>Playback position in seconds (see <see cref="TimePrecise"/>); setting it seeks.</summary>
     public float Time
     {
-        get => (float)(voice.Position / (double)AudioClip.SampleRate);
-        set => TimeSamples = (long)Math.Round(value * (double)AudioClip.SampleRate);
+        get => (float)TimePrecise;
+        set => SeekFrames((long)Math.Round(value * (double)AudioClip.SampleRate));
     }
 
-    public double TimePrecise => voice.Position / (double)AudioClip.SampleRate;
+    /// <summary>
+    /// Playback position in seconds. Without a device it is the frames mixed so far; with one it is
+    /// read from the wall clock between the device's chunks, so it runs smoothly.
+    /// </summary>
+    public double TimePrecise => ReadFrames() / (double)AudioClip.SampleRate;
 
+    /// <summary>Frames handed to the output so far (steps by whole chunks when a device plays).</summary>
     public long TimeSamples
     {
         get => voice.Position;
-        set { lock (Mixer.Gate) voice.Position = Math.Clamp(value, 0, clip?.Frames ?? 0); }
+        set => SeekFrames(value);
+    }
+
+    double ReadFrames()
+    {
+        var m = Mixer;
+        lock (m.Gate)
+        {
+            if (!m.WallClockPositions || !voice.Playing || voice.Paused || voice.AnchorTicks == 0) return voice.Position;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            double est = voice.AnchorPosition + (now - voice.AnchorTicks) * AudioMixer.TicksToFrames;
+            // Never more than a chunk past what was handed out (the device may have stalled).
+            return Math.Clamp(est, 0, voice.Position + AudioClip.SampleRate / 40);
+        }
+    }
+
+    /// <summary>
+    /// Puts the voice at <paramref name="frames"/> as of now. With a device, the voice is placed where
+    /// the next chunk will find it, so the reading continues from here without a jump.
+    /// </summary>
+    void SeekFrames(long frames)
+    {
+        var m = Mixer;
+        lock (m.Gate)
+        {
+            long max = clip?.Frames ?? 0;
+            frames = Math.Clamp(frames, 0, max);
+            if (m.WallClockPositions && voice.Playing && !voice.Paused) AlignFrom(m, frames);
+            else
+            {
+                voice.Position = frames;
+                voice.AnchorTicks = 0;
+            }
+        }
+    }
+
+    /// <summary>Under the mixer lock: reading <paramref name="frames"/> now, the next chunk starts a little further on.</summary>
+    void AlignFrom(AudioMixer m, long frames)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long lead = m.FramesUntilNextMix(now);
+        voice.Position = Math.Min(frames + lead, clip?.Frames ?? 0);
+        voice.AnchorPosition = frames;
+        voice.AnchorTicks = now;
     }
 
     /// <summary>Plays the clip from the start.</summary>
     public void Play()
     {
         if (clip == null) return;
-        lock (Mixer.Gate)
+        var m = Mixer;
+        lock (m.Gate)
         {
-            voice.Position = 0;
             voice.Playing = true;
             voice.Paused = false;
+            if (m.WallClockPositions) AlignFrom(m, 0);
+            else { voice.Position = 0; voice.AnchorTicks = 0; }
         }
-        Mixer.Add(voice);
+        m.Add(voice);
     }
 
     /// <summary>Plays from the current position (used after seeking).</summary>
     public void PlayFromPosition()
     {
         if (clip == null) return;
-        lock (Mixer.Gate) { voice.Playing = true; voice.Paused = false; }
-        Mixer.Add(voice);
+        var m = Mixer;
+        lock (m.Gate)
+        {
+            long at = voice.Position;
+            voice.Playing = true;
+            voice.Paused = false;
+            if (m.WallClockPositions) AlignFrom(m, at);
+        }
+        m.Add(voice);
     }
 
-    public void Pause() { lock (Mixer.Gate) if (voice.Playing) voice.Paused = true; }
-    public void UnPause() { lock (Mixer.Gate) voice.Paused = false; }
+    double followError;
+
+    /// <summary>
+    /// Keeps the playback reading on <paramref name="targetSeconds"/> (call once per frame): a device's
+    /// clock and the wall clock part by a few hundred parts per million, which over a song adds up
+    /// to tens of milliseconds. The error is filtered and worked off a few frames per chunk, so the
+    /// sound never jumps; without a device (headless) the reading is exact and nothing changes.
+    /// </summary>
+    public void FollowClock(double targetSeconds)
+    {
+        var m = Mixer;
+        if (!m.WallClockPositions || !IsPlaying) { followError = 0; return; }
+        double error = TimePrecise - targetSeconds;
+        // Far off (a seek, a stall): leave it to whoever seeks; only follow small drift.
+        if (Math.Abs(error) > 0.1) { followError = 0; return; }
+        followError += 0.1 * (error - followError);
+        lock (m.Gate) voice.PendingDrift = Math.Abs(followError) < 0.001 ? 0 : -followError * AudioClip.SampleRate;
+    }
+
+    /// <summary>Pauses where the reading stands now (with a device, the unplayed rest of the chunk is taken back).</summary>
+    public void Pause()
+    {
+        var m = Mixer;
+        long at = (long)Math.Round(ReadFrames());
+        lock (m.Gate)
+        {
+            if (!voice.Playing) return;
+            if (m.WallClockPositions) voice.Position = Math.Min(at, voice.Position);
+            voice.Paused = true;
+            voice.AnchorTicks = 0;
+        }
+    }
+
+    public void UnPause()
+    {
+        var m = Mixer;
+        lock (m.Gate)
+        {
+            if (!voice.Paused) return;
+            voice.Paused = false;
+            if (m.WallClockPositions && voice.Playing) AlignFrom(m, voice.Position);
+        }
+    }
 
     public void Stop()
     {

@@ -15,8 +15,22 @@ public sealed class FrameClock
     public double UnscaledTime { get; private set; }
     public long FrameCount { get; private set; }
 
+    /// <summary>True when frames follow the wall clock (a window); headless frames are virtual.</summary>
+    public bool RealTime { get; internal set; }
+
+    long frameStartTicks;
+
+    /// <summary>
+    /// Wall-clock seconds since this frame began (0 for headless frames). Clocks advanced by the
+    /// frame step stand at the frame's start; this is how far "now" is past that.
+    /// </summary>
+    public double SinceFrameStart => RealTime && frameStartTicks != 0
+        ? (System.Diagnostics.Stopwatch.GetTimestamp() - frameStartTicks) / (double)System.Diagnostics.Stopwatch.Frequency
+        : 0;
+
     internal void Advance(float unscaledDt)
     {
+        frameStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         UnscaledDeltaTime = unscaledDt;
         DeltaTime = unscaledDt * TimeScale;
         UnscaledTime += unscaledDt;

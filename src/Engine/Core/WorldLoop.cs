@@ -60,6 +60,9 @@ public sealed partial class World
         Audio.Output.Start(Audio.Mixer);
         // A headless mixer only needs positions; summing samples is for a device or a recording.
         Audio.Mixer.RenderSamples = Audio.Output.DeviceActive;
+        // A device takes the mix in chunks: read source positions from the wall clock between them.
+        Audio.Mixer.WallClockPositions = Audio.Output.DeviceActive;
+        Time.RealTime = !Backend.IsHeadless;
     }
 
     public void Quit(int exitCode = 0)

@@ -15,17 +15,16 @@ namespace PulseEngine;
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend
 {
-    /// <summary>
-    /// Longest frame step reported. After a stall (a window drag, a breakpoint, a slow load) a longer
-    /// step would move the ball through several tiles at once; time beyond this is dropped.
-    /// </summary>
-    public const float MaxDeltaTime = 0.1f;
+    /// <summary>Longest frame step reported (see <see cref="FrameStepper"/>).</summary>
+    public const float MaxDeltaTime = FrameStepper.MaxStep;
+
+    readonly FrameStepper stepper = new();
+    long lastFrameTicks;
 
     readonly RaylibAudioOutput audio;
     readonly RaylibFonts fonts;
     readonly SceneRenderer scene;
     readonly OverlayRenderer overlay;
-    readonly Stopwatch frameWatch = new();
     readonly HashSet<Key>[] keySets = { new(), new() };
     readonly StringBuilder typed = new();
     int keySet;
@@ -75,9 +74,10 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public FrameInput BeginFrame()
     {
-        float dt = frameWatch.IsRunning ? (float)frameWatch.Elapsed.TotalSeconds : 1f / 60f;
-        frameWatch.Restart();
-        dt = Math.Clamp(dt, 0f, MaxDeltaTime);
+        long now = Stopwatch.GetTimestamp();
+        double elapsed = lastFrameTicks == 0 ? 1.0 / 60 : (now - lastFrameTicks) / (double)Stopwatch.Frequency;
+        lastFrameTicks = now;
+        float dt = stepper.Next(elapsed);
 
         // Two sets in turn: the input system compares this frame's set with the previous one.
         var keys = keySets[keySet ^= 1];
