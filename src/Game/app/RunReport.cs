@@ -24,6 +24,10 @@ public sealed class RunReport
         GameManager.RunEnded += OnEnded;
     }
 
+    /// <summary>Diagnostics: with PULSEROAD_OFFSET_TRACE=FILE every landing's game time and music offset (ms) go to FILE.</summary>
+    static readonly TextWriter? OffsetTrace =
+        Environment.GetEnvironmentVariable("PULSEROAD_OFFSET_TRACE") is { Length: > 0 } trace ? new StreamWriter(trace) { AutoFlush = true } : null;
+
     void OnLanded(RoadObj tile, RoadObj.ERoadResult result)
     {
         var note = tile.nodeData;
@@ -39,7 +43,12 @@ public sealed class RunReport
         LandingLagMaxMs = Math.Max(LandingLagMaxMs, Math.Abs(gameTime - note.StartTime) * 1000.0);
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
         if (src != null && src.IsPlaying)
-            musicOffsetsMs.Add((gameTime - (src.TimePrecise + DataManager.MusicDelayTime / 1000.0)) * 1000.0);
+        {
+            // Both clocks as of now: the game clock stands at the frame's start, the music is read now.
+            double gameNow = gameTime + World.Current.Time.SinceFrameStart;
+            musicOffsetsMs.Add((gameNow - (src.TimePrecise + DataManager.MusicDelayTime / 1000.0)) * 1000.0);
+            if (OffsetTrace != null) OffsetTrace.WriteLine(FormattableString.Invariant($"{gameNow:0.0000}\t{musicOffsetsMs[^1]:0.000}"));
+        }
     }
 
     void OnEnded(bool isEnd)

@@ -58,12 +58,40 @@ public class GameManager : MonoSingleton<GameManager>, IManager
             World.Current.Messages.Send("InputIsEnable", true);
             yield return new WaitSeconds(d / 1000f);
             PlayRunMusic();
+            AlignMusicToClock();
             yield break;
         }
         yield return null;
         PlayRunMusic();
         if (d < 0) yield return new WaitSeconds(-d / 1000f);
         Go();
+        AlignMusicToClock();
+    }
+
+    /// <summary>While playing, the music keeps its place against the game clock (device clocks drift).</summary>
+    protected override void LateUpdate()
+    {
+        if (mEGameState != EGameState.eGamePlaying || !SoundManager.HasInstance || !RoadMananger.HasInstance) return;
+        var src = SoundManager.Instance.mCurrentMusicAudioSource;
+        if (src == null || !src.IsPlaying) return;
+        double game = RoadMananger.Instance.PreciseGameTime + World.Current.Time.SinceFrameStart;
+        src.FollowClock(game - DataManager.MusicDelayTime / 1000.0);
+    }
+
+    /// <summary>
+    /// Places the music exactly the music delay behind the game clock. The start routine's waits
+    /// end on frame boundaries, which alone would leave up to a frame of error (and a different one
+    /// every run); resuming from a pause leaves the part of a frame that passed before it.
+    /// </summary>
+    static void AlignMusicToClock()
+    {
+        var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
+        if (src == null || !src.IsPlaying || !RoadMananger.HasInstance) return;
+        // The game clock stands at this frame's start; "now" is a little later in a window.
+        double game = RoadMananger.Instance.PreciseGameTime + World.Current.Time.SinceFrameStart;
+        double music = game - DataManager.MusicDelayTime / 1000.0;
+        if (music < 0 || (src.Clip != null && music > src.Clip.Length)) return;
+        src.Time = (float)music;
     }
 
     void Go()
@@ -106,6 +134,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         if (mEGameState == EGameState.eGamePausedB) src?.PlayFromPosition();
         else src?.UnPause();
         mEGameState = EGameState.eGamePlaying;
+        AlignMusicToClock();
     }
 
     /// <summary>The app went to the background.</summary>

@@ -88,7 +88,7 @@ public sealed class DownLoadManagerTests : IDisposable
     public void Dropped_connection_fails_then_the_next_load_resumes()
     {
         WebRequest? first = null;
-        using (var dropping = Serve(new FaultOptions { DropAfter = 600_000 }))
+        using (var dropping = Serve(new FaultOptions { DropAfter = 600_000, SlowBytesPerSecond = 4_000_000 }))
         {
             dlm.Load(dropping.SongUrl(Hash), Rel, "song", (r, _) => first = r, null, true);
             RunUntil(() => first != null);
