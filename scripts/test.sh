@@ -6,13 +6,15 @@ cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+# The song tools' encoder round-trip test uses lame (it is skipped without it).
+command -v lame >/dev/null 2>&1 || need+=(lame)
 if ((${#need[@]})); then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} for the window tests..."
     (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}") >/dev/null \
-      || echo "Could not install ${need[*]}; window tests will be skipped."
+      || echo "Could not install ${need[*]}; the tests that need them will be skipped."
   else
-    echo "xvfb-run is missing (not root, cannot install): window tests will be skipped."
+    echo "${need[*]} missing (not root, cannot install): the tests that need them will be skipped."
   fi
 fi
 

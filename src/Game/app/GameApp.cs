@@ -48,6 +48,7 @@ public static class GameApp
         world.Scenes.Register("Demo", DemoScene.Build);
         LevelLauncher.RegisterContent(world);
         AppScenes.Register(world);
+        ScreenTemplates.Register(world);
         _ = MainScript.Instance;
         if (!ApplyLanguageOption(cl))
         {
@@ -92,7 +93,7 @@ public static class GameApp
                 else Log.Error($"Screenshot could not be written to {cl.ScreenshotPath}");
             }
             if (cl.QuitAfter is { } q && t >= q - 1e-9) break;
-            if (!reportWritten && (report.Ended || LevelScreens.Current is StandInScreens { BackButtonShown: true }))
+            if (!reportWritten && (report.Ended || (LevelScreens.Current is StandInScreens { BackButtonShown: true } || LevelScreens.Current is WindowLevelScreens { BackButtonShown: true })))
             {
                 reportWritten = true;
                 report.SongId = DataManager.mCurrentSong?.SongId ?? 0;

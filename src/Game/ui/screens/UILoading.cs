@@ -56,6 +56,7 @@ public sealed class UILoading : UIBaseDestory
         songName = p.FindNode<UIText>("歌曲名字");
         songIcon = p.FindNode<UIImage>("歌曲图标");
         backButton?.GetComponent<UIButton>()?.OnClick.AddListener(() => Global.LoadScene(MenuScene));
+        LanguagesManager.Instance.OnLanguageChange += RetextTip;
     }
 
     public override void Show()
@@ -64,7 +65,8 @@ public sealed class UILoading : UIBaseDestory
         // Measured and drawn with the language's fonts (wrapping needs the real widths).
         var font = GameFonts.Current;
         if (progressText != null) { progressText.Font = font; progressText.Text = ProgressText(Loading(), 0); }
-        if (tip != null) { tip.Font = font; RtlText.SetText(tip, RandomTip()); }
+        tipKey = RandomTipKey();
+        if (tip != null) { tip.Font = font; RtlText.SetText(tip, tipKey == null ? "" : UILocalization.Name(tipKey)); }
         if (songAuthor != null) songAuthor.Font = font;
         base.Show();
         if (options != null)
@@ -182,12 +184,23 @@ public sealed class UILoading : UIBaseDestory
     }
 
     /// <summary>The localised text of a random row of the tips table (row keys 1 … number of rows); empty without tips.</summary>
-    public static string RandomTip()
+    public static string RandomTip() => RandomTipKey() is { } key ? UILocalization.Name(key) : "";
+
+    /// <summary>The language key of a random tip, or null without tips.</summary>
+    public static string? RandomTipKey()
     {
         var tips = TipsDataManager.Instance;
         int n = tips.GetAllItem().Length;
-        if (n == 0) return "";
-        var row = tips.GetItem(Random.Shared.Next(1, n + 1));
-        return row == null ? "" : UILocalization.Name(row.Tip);
+        if (n == 0) return null;
+        return tips.GetItem(Random.Shared.Next(1, n + 1))?.Tip;
+    }
+
+    // The start-up shows this screen before the language table is loaded: the tip is written again
+    // once the texts are there (and after any later language change).
+    string? tipKey;
+
+    void RetextTip()
+    {
+        if (tip != null && tipKey != null) RtlText.SetText(tip, UILocalization.Name(tipKey));
     }
 }

@@ -47,6 +47,22 @@ public class SharedScreensTests : IDisposable
         return l;
     }
 
+    [Fact]
+    public void Tip_shown_before_the_texts_are_loaded_is_written_again_once_they_are()
+    {
+        var w = World.Create();
+        UIRoot.CreateSceneObject();
+        FrameworkTemplates.RegisterDefaults(w.Templates);
+        ScreenTemplates.Register(w);
+        DataManager.Language = "English";
+        var l = ShowLoading(w, 0);
+        var tip = Node<UIText>(l, "提示");
+        Assert.StartsWith("tip_", tip.Text);          // start-up shows the screen before the language table
+        LanguagesManager.Instance.InitLanguage();
+        Assert.DoesNotContain("tip_", tip.Text);
+        Assert.NotEmpty(tip.Text);
+    }
+
     // ---- loading screen: the percentage ----
 
     [Theory]
