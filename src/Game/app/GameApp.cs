@@ -85,6 +85,7 @@ public static class GameApp
         while (!world.QuitRequested)
         {
             world.Step();
+            report.RecordFrame(world.Time.UnscaledDeltaTime);
             double t = world.Time.UnscaledTime;
             if (cl.ScreenshotPath != null && !shotTaken && t >= cl.ScreenshotAt - 1e-9)
             {

@@ -57,6 +57,21 @@ public sealed class RunReport
         Ended = true;
     }
 
+    readonly List<double> frameMs = new();
+
+    /// <summary>Counts one frame's duration while the ball is in play (frame-time figures of the run).</summary>
+    public void RecordFrame(float unscaledDeltaTime)
+    {
+        if (GameManager.IsPlaying) frameMs.Add(unscaledDeltaTime * 1000.0);
+    }
+
+    public static double Percentile(IReadOnlyList<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var s = values.OrderBy(v => v).ToArray();
+        return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
+    }
+
     public static double Median(IReadOnlyList<double> values)
     {
         if (values.Count == 0) return 0;
@@ -86,6 +101,12 @@ public sealed class RunReport
                 ["median"] = Math.Round(Median(musicOffsetsMs), 3),
                 ["max"] = Math.Round(musicOffsetsMs.Count == 0 ? 0 : musicOffsetsMs.Max(Math.Abs), 3),
                 ["samples"] = musicOffsetsMs.Count,
+            },
+            ["frame_ms"] = new Dictionary<string, object>
+            {
+                ["median"] = Math.Round(Median(frameMs), 3),
+                ["p99"] = Math.Round(Percentile(frameMs, 0.99), 3),
+                ["samples"] = frameMs.Count,
             },
         };
         return JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true });
