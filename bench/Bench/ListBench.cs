@@ -34,11 +34,8 @@ static class ListBench
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 10 ? f : 600;
-        Log.ToConsole = false;
-        RaylibBackend backend;
-        try { backend = new RaylibBackend(enableAudio: false); }
-        catch (InvalidOperationException ex) { Console.Error.WriteLine(ex.Message); return 2; }
+        int frames = BenchWindow.Frames(args);
+        if (BenchWindow.Open() is not { } backend) return 2;
 
         var world = World.Create(backend);
         var (view, scroll, templates) = Build();

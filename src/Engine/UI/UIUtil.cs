@@ -6,6 +6,19 @@ namespace PulseEngine;
 public static class UIUtil
 {
     /// <summary>
+    /// Places <paramref name="rt"/> as a strip along the top of its parent: full width minus
+    /// <paramref name="side"/> on each side, <paramref name="height"/> high, <paramref name="top"/> from the top.
+    /// </summary>
+    public static void PlaceTopStrip(RectTransform rt, float side, float height, float top)
+    {
+        rt.AnchorMin = new System.Numerics.Vector2(0, 1);
+        rt.AnchorMax = new System.Numerics.Vector2(1, 1);
+        rt.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        rt.SizeDelta = new System.Numerics.Vector2(-2 * side, height);
+        rt.AnchoredPosition = new System.Numerics.Vector2(0, -top);
+    }
+
+    /// <summary>
     /// Where a 3D point appears inside <paramref name="rect"/>: the point relative to the rect's pivot in its
     /// own layout units (y up). False (and the point still computed) when the point lies behind the camera.
     /// </summary>

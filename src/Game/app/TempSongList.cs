@@ -47,9 +47,9 @@ public sealed class TempSongList : ISongListScreen
         back.RectTransform.Stretch();
 
         var title = UIFactory.Text("Title", root, "PulseRoad", 44, TextColor, TextAlign.Center);
-        Top(title.RectTransform, 20, 56, 34);
+        UIUtil.PlaceTopStrip(title.RectTransform, 20, 56, 34);
         var sub = UIFactory.Text("Subtitle", root, UILocalization.Name("all_songs"), 24, Muted, TextAlign.Center);
-        Top(sub.RectTransform, 20, 32, 94);
+        UIUtil.PlaceTopStrip(sub.RectTransform, 20, 32, 94);
 
         var scroll = UIFactory.ScrollArea("List", root, Color.Clear);
         scroll.SceneObject.GetComponent<RectTransform>()!.Stretch(20, 140, 20, 20);
@@ -113,12 +113,4 @@ public sealed class TempSongList : ISongListScreen
         Global.LoadScene("GameScene");
     }
 
-    static void Top(RectTransform rt, float side, float height, float top)
-    {
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(-2 * side, height);
-        rt.AnchoredPosition = new Vector2(0, -top);
-    }
 }

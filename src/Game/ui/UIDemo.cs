@@ -50,13 +50,13 @@ public static class UIDemo
 
         var title = UIFactory.Text("Title", p, "PulseRoad", 40, Text);
         title.Font = bold;
-        Top(title.RectTransform, 28, 50, 28);
+        UIUtil.PlaceTopStrip(title.RectTransform, 28, 50, 28);
         var sub = UIFactory.Text("Subtitle", p, "Interface toolkit check", 20, Muted);
-        Top(sub.RectTransform, 28, 26, 80);
+        UIUtil.PlaceTopStrip(sub.RectTransform, 28, 26, 80);
 
         var search = UIFactory.InputField("Search", p, "Search songs...", Field, Text, Muted, 22);
         search.TextComponent!.Font = regular;
-        Top(search.RectTransform, 28, 54, 124);
+        UIUtil.PlaceTopStrip(search.RectTransform, 28, 54, 124);
 
         var play = UIFactory.Button("Play", p, "Play", Cyan, Ink, 24, 27);
         play.TargetGraphic!.SceneObject.GetComponentInChildren<UIText>()!.Font = bold;
@@ -73,11 +73,11 @@ public static class UIDemo
         settings.RectTransform.AnchoredPosition = new Vector2(-28, -196);
 
         var volLabel = UIFactory.Text("VolumeLabel", p, "Music volume", 20, Muted);
-        Top(volLabel.RectTransform, 28, 26, 272);
+        UIUtil.PlaceTopStrip(volLabel.RectTransform, 28, 26, 272);
         var volValue = UIFactory.Text("VolumeValue", p, "70%", 20, Text, TextAlign.Right);
-        Top(volValue.RectTransform, 28, 26, 272);
+        UIUtil.PlaceTopStrip(volValue.RectTransform, 28, 26, 272);
         var slider = UIFactory.Slider("Volume", p, Field, Pink, Text, 8, 26);
-        Top(slider.RectTransform, 28, 30, 304);
+        UIUtil.PlaceTopStrip(slider.RectTransform, 28, 30, 304);
         slider.OnValueChanged.AddListener(v => volValue.Text = $"{MathF.Round(v * 100)}%");
         slider.Value = 0.7f;
 
@@ -95,9 +95,9 @@ public static class UIDemo
 
         var listLabel = UIFactory.Text("ListLabel", p, "Songs", 22, Text);
         listLabel.Font = bold;
-        Top(listLabel.RectTransform, 28, 30, 410);
+        UIUtil.PlaceTopStrip(listLabel.RectTransform, 28, 30, 410);
         var count = UIFactory.Text("ListCount", p, $"{RowCount:N0} rows", 18, Muted, TextAlign.Right);
-        Top(count.RectTransform, 28, 30, 410);
+        UIUtil.PlaceTopStrip(count.RectTransform, 28, 30, 410);
 
         var list = UIFactory.ScrollArea("List", p, Field.WithAlpha(0.55f));
         var lrt = list.SceneObject.GetComponent<RectTransform>()!;
@@ -109,15 +109,6 @@ public static class UIDemo
         return list;
     }
 
-    /// <summary>Full width minus <paramref name="side"/> on each side, <paramref name="height"/> high, <paramref name="top"/> from the top.</summary>
-    static void Top(RectTransform rt, float side, float height, float top)
-    {
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(-2 * side, height);
-        rt.AnchoredPosition = new Vector2(0, -top);
-    }
 
     static readonly string[] Titles = { "Neon Drive", "Deep Orbit", "Glass Horizon", "Jelly Castle", "Midnight Tiles", "Paper Lanterns", "Pixel Comet", "Rainy Window" };
     static readonly string[] Artists = { "Road Crew", "Night Shift", "Lumen", "Soft Static" };
