@@ -53,16 +53,6 @@ public sealed unsafe class RaylibBackend : IBackend
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         InitWindow(width, height, title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
-        // A software OpenGL renderer (a virtual display, no GPU) spends most of each frame on 4x
-        // multisampling and then misses 60 fps: reopen the window without it there.
-        if (GlInfo.Renderer() is { } renderer && GlInfo.IsSoftware(renderer))
-        {
-            Log.Info($"Software OpenGL renderer ({renderer}): multisampling off to hold 60 fps.");
-            CloseWindow();
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            InitWindow(width, height, title);
-            if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
-        }
         SetWindowMinSize(135, 240);
         SetTargetFPS(60);
         // Escape is a game key (back), not "close the window".
