@@ -137,13 +137,13 @@ public sealed record ContentServerOptions
         return o with { Faults = faults };
     }
 
-    static FaultOptions? ParseFault(FaultOptions f, string? spec, out string error)
+    static FaultOptions? ParseFault(FaultOptions f, string? text, out string error)
     {
         error = "";
-        if (string.IsNullOrEmpty(spec)) { error = "--fault needs a value such as stall-after=1000"; return null; }
-        int eq = spec.IndexOf('=');
-        string name = eq < 0 ? spec : spec[..eq];
-        string? value = eq < 0 ? null : spec[(eq + 1)..];
+        if (string.IsNullOrEmpty(text)) { error = "--fault needs a value such as stall-after=1000"; return null; }
+        int eq = text.IndexOf('=');
+        string name = eq < 0 ? text : text[..eq];
+        string? value = eq < 0 ? null : text[(eq + 1)..];
         if (name == "ignore-range")
         {
             if (value != null) { error = "--fault ignore-range takes no value"; return null; }
