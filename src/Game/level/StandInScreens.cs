@@ -87,6 +87,8 @@ public sealed class StandInScreens : ILevelScreens
     {
         panel = Panel.Result;
         finished = isEnter;
+        resultShownAt = World.Current.Time.UnscaledTime;
+        EnsureDrawer();
         DataManager.OpenSettlementCount++;
         var player = PlayerMananger.HasInstance ? PlayerMananger.Instance.player : null;
         if (player?.EndRoadAction is { } end)
@@ -95,6 +97,11 @@ public sealed class StandInScreens : ILevelScreens
             end();
         }
     }
+
+    double resultShownAt;
+
+    /// <summary>The result stand-in takes a click only after a moment, so a drag that ended the run does not skip it.</summary>
+    const double ResultClickDelay = 1.0;
 
     void EnsureDrawer()
     {
@@ -124,6 +131,9 @@ public sealed class StandInScreens : ILevelScreens
                     countDownOver = null;
                     over?.Invoke();
                 }
+                break;
+            case Panel.Result:
+                if (click && w.Time.UnscaledTime - resultShownAt >= ResultClickDelay) Global.LoadScene("MainScene");
                 break;
             case Panel.Playing:
                 if ((input.KeyDown(Key.Escape) || input.KeyDown(Key.P)) && GameManager.Instance.IsGamePlaying())
@@ -175,6 +185,7 @@ public sealed class StandInScreens : ILevelScreens
             case Panel.Result:
                 Center(finished ? "Finished!" : "Game over", 360, 48, white);
                 Center("Score " + gm.Score.ToString(CultureInfo.InvariantCulture) + "   Coins " + gm.CoinCount.ToString(CultureInfo.InvariantCulture), 430, 28, soft);
+                if (w.Time.UnscaledTime - resultShownAt >= ResultClickDelay) Center("Click to continue", 490, 24, soft);
                 break;
         }
     }
