@@ -200,17 +200,27 @@ public sealed class UIText : UIGraphic
         cachedText = null;
     }
 
-    static ITextMeasurer Measurer => World.Exists ? World.Current.Backend.TextMeasurer : Fallback;
     static readonly ITextMeasurer Fallback = new ApproximateTextMeasurer();
+
+    World? OwnWorld => SceneObject?.world ?? (World.Exists ? World.Current : null);
+
+    ITextMeasurer Measurer => OwnWorld?.Backend.TextMeasurer ?? Fallback;
+
+    /// <summary>
+    /// The font the text is drawn with: its own, else the overlay's default. Wrapping and sizes are
+    /// measured with it too, so lines break where the drawn glyphs actually end.
+    /// </summary>
+    public FontRef? DrawnFont => Font ?? OwnWorld?.Overlay.DefaultFont;
 
     /// <summary>The lines as laid out for a box <paramref name="width"/> wide (layout units).</summary>
     public IReadOnlyList<string> GetLines(float width)
     {
-        if (!ReferenceEquals(cachedText, text) || cachedSize != FontSize || cachedWidth != width || cachedFont != Font || cachedWrap != Wrap)
+        var font = DrawnFont;
+        if (!ReferenceEquals(cachedText, text) || cachedSize != FontSize || cachedWidth != width || cachedFont != font || cachedWrap != Wrap)
         {
-            cachedText = text; cachedSize = FontSize; cachedWidth = width; cachedFont = Font; cachedWrap = Wrap;
+            cachedText = text; cachedSize = FontSize; cachedWidth = width; cachedFont = font; cachedWrap = Wrap;
             lines.Clear();
-            Layout(text, Font, FontSize, Wrap ? width : 0, Measurer, lines);
+            Layout(text, font, FontSize, Wrap ? width : 0, Measurer, lines);
         }
         return lines;
     }
@@ -227,13 +237,14 @@ public sealed class UIText : UIGraphic
         get
         {
             float w = 0;
-            foreach (var line in text.Split('\n')) w = MathF.Max(w, Measurer.Measure(line, Font, FontSize).X);
+            var font = DrawnFont;
+            foreach (var line in text.Split('\n')) w = MathF.Max(w, Measurer.Measure(line, font, FontSize).X);
             return w;
         }
     }
 
     /// <summary>Width of one line as the measurer sees it.</summary>
-    public float MeasureWidth(string s) => Measurer.Measure(s, Font, FontSize).X;
+    public float MeasureWidth(string s) => Measurer.Measure(s, DrawnFont, FontSize).X;
 
     /// <summary>
     /// Breaks <paramref name="text"/> into lines: at every '\n', and (width above 0) wherever the next
@@ -321,7 +332,7 @@ public sealed class UIText : UIGraphic
                 ctx.Add(new Draw2D
                 {
                     Kind = Draw2DKind.Text, Text = ls[i], Rect = new Rect(r.X, y, r.Width, size), FontSize = size,
-                    Color = c, Align = Alignment, Font = Font ?? ctx.Output.DefaultFont, RadialFill = 1f,
+                    Color = c, Align = Alignment, Font = DrawnFont, RadialFill = 1f,
                 });
             y += lineH;
         }
@@ -342,7 +353,7 @@ public sealed class UIText : UIGraphic
             _ => screen.Y + (screen.Height - total) / 2,
         };
         string last = ls.Count == 0 ? "" : ls[^1];
-        float w = Measurer.Measure(last, Font, FontSize).X * scale;
+        float w = Measurer.Measure(last, DrawnFont, FontSize).X * scale;
         float x = Alignment switch
         {
             TextAlign.Center => screen.X + (screen.Width - w) / 2 + w,

@@ -111,6 +111,41 @@ public class TextWrapTests
         Assert.All(texts, d => { Assert.Equal(TextAlign.Center, d.Align); Assert.Equal(110f, d.Rect.Width, 2); });
         Assert.Equal(48f, t.PreferredHeight, 2);
     }
+
+    // A label with no font of its own is drawn with the overlay's default font, so it must wrap and
+    // measure with that font too. A default at scale 2 is twice as wide: 22 px per character at size 20.
+    [Theory]
+    [InlineData(false, 1f, new[] { "hello world foo" }, 165f)]
+    [InlineData(false, 2f, new[] { "hello", "world", "foo" }, 330f)]
+    [InlineData(true, 2f, new[] { "hello world foo" }, 165f)]     // its own font wins over the default
+    public void Text_without_a_font_wraps_with_the_default_font_it_is_drawn_with(bool ownFont, float defaultScale, string[] expected, float width)
+    {
+        var kit = new UITestKit();
+        var wide = new FontRef("Wide", "wide.ttf") { SizeScale = defaultScale };
+        kit.World.Overlay.DefaultFont = wide;
+        var t = UIFactory.Text("T", kit.Canvas().SceneObject, "hello world foo", 20, Color.White, TextAlign.Left);
+        t.RectTransform.SizeDelta = new Vector2(180, 100);
+        if (ownFont) t.Font = new FontRef("Own", "own.ttf");
+        kit.Step();
+        var texts = kit.Backend.LastFrame!.Overlay.Where(d => d.Kind == Draw2DKind.Text).ToList();
+        Assert.Equal(expected, texts.Select(d => d.Text));
+        Assert.All(texts, d => Assert.Same(ownFont ? t.Font : wide, d.Font));
+        Assert.Equal(width, t.PreferredWidth, 2);
+        Assert.Equal(expected.Length * 24f, t.PreferredHeight, 2);
+        Assert.Equal(5 * 11f * (ownFont ? 1f : defaultScale), t.MeasureWidth("hello"), 2);
+    }
+
+    [Fact]
+    public void Changing_the_default_font_lays_the_lines_out_again()
+    {
+        var kit = new UITestKit();
+        var t = UIFactory.Text("T", kit.Canvas().SceneObject, "hello world foo", 20, Color.White, TextAlign.Left);
+        t.RectTransform.SizeDelta = new Vector2(180, 100);
+        kit.Step();
+        Assert.Equal(new[] { "hello world foo" }, t.Lines);
+        kit.World.Overlay.DefaultFont = new FontRef("Wide", "wide.ttf") { SizeScale = 2f };
+        Assert.Equal(new[] { "hello", "world", "foo" }, t.Lines);
+    }
 }
 
 public class UIDrawTests
