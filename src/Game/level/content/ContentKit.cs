@@ -68,7 +68,10 @@ internal static class ContentKit
     public static NameColor[] Themes(Color[] neon, Color[] sunset) => new[] { new NameColor("100", neon), new NameColor("101", sunset) };
 }
 
-/// <summary>A flash that grows and fades each time its object is shown (hit rings, bursts).</summary>
+/// <summary>
+/// A flash that grows and fades each time its object is shown (hit rings, bursts). It is brightest at
+/// once and dims quickly, so it has mostly gone by the time the moving camera brings it close.
+/// </summary>
 public class FlashOnEnable : Component
 {
     public float FromScale = 0.6f;
@@ -87,7 +90,7 @@ public class FlashOnEnable : Component
             var m = r.Material;
             Tweens.Kill(m);
             m.SetFloat("_Alpha", StartAlpha);
-            m.TweenFloat("_Alpha", 0, Duration).SetEase(Ease.InQuad);
+            m.TweenFloat("_Alpha", 0, Duration).SetEase(Ease.OutQuad);
         }
     }
 }

@@ -110,12 +110,17 @@ public static class RoadContent
         sparkle.Gravity = Vector3.Zero;
     }
 
+    /// <summary>
+    /// The landing flash: a ring a little wider than the tile (2.5), never much more. The camera sits
+    /// 9.5 behind the ball and its view meets the road 5 ahead of it, so a wider or longer flash slides
+    /// through the bottom of the screen as a huge half-disc while the ball moves on.
+    /// </summary>
     static void BuildHit(SceneObject root, Color accent, bool combo)
     {
         var ring = Empty(root, "ring", new Vector3(0, 0.05f, 0));
         Mesh(ring, "disc", MeshKind.Cylinder, Vector3.Zero, new Vector3(1.6f, 0.03f, 1.6f), Color.White, accent, unlit: true, alpha: 1);
         var flash = ring.AddComponent<FlashOnEnable>();
-        flash.ToScale = combo ? 3.2f : 2.2f;
+        flash.ToScale = combo ? 2.1f : 1.9f;
         var burst = Particles(root, "burst", new Vector3(0, 0.2f, 0), Color.White, accent.WithAlpha(0), combo ? 36 : 18, 2f, combo ? 7f : 4.5f, 0.5f, 0.16f);
         burst.Direction = Vector3.UnitY;
         burst.ConeAngle = 70;
@@ -125,9 +130,9 @@ public static class RoadContent
             var outer = Empty(root, "outer", new Vector3(0, 0.04f, 0));
             Mesh(outer, "disc", MeshKind.Cylinder, Vector3.Zero, new Vector3(1.6f, 0.02f, 1.6f), accent, accent, unlit: true, alpha: 0.8f);
             var f = outer.AddComponent<FlashOnEnable>();
-            f.FromScale = 1.2f;
-            f.ToScale = 4.2f;
-            f.Duration = 0.45f;
+            f.FromScale = 1f;
+            f.ToScale = 2.4f;
+            f.Duration = 0.4f;
             var spray = Particles(root, "spray", new Vector3(0, 0.2f, 0), accent, Color.White.WithAlpha(0), 24, 6f, 10f, 0.45f, 0.12f);
             spray.ConeAngle = 12;
         }
@@ -154,8 +159,8 @@ public static class RoadContent
         var p = Particles(root, "shards", new Vector3(0, 0.2f, 0), Hex("#FFFFFF"), Hex("#FFB000").WithAlpha(0), 40, 3f, 9f, 0.7f, 0.22f);
         p.ConeAngle = 80;
         var ring = Empty(root, "ring", new Vector3(0, 0.05f, 0));
-        Mesh(ring, "disc", MeshKind.Cylinder, Vector3.Zero, new Vector3(2f, 0.03f, 2f), Hex("#FFE27A"), Hex("#FFB000"), unlit: true, alpha: 1);
-        ring.AddComponent<FlashOnEnable>().ToScale = 3f;
+        Mesh(ring, "disc", MeshKind.Cylinder, Vector3.Zero, new Vector3(1.6f, 0.03f, 1.6f), Hex("#FFE27A"), Hex("#FFB000"), unlit: true, alpha: 1);
+        ring.AddComponent<FlashOnEnable>().ToScale = 2.5f;
     }
 
     static void BuildLastArrow(SceneObject root)
@@ -182,9 +187,10 @@ public static class RoadContent
         fountain.Gravity = new Vector3(0, -9f, 0);
         var ring = Empty(root, "ring", new Vector3(0, 0.08f, 0));
         Mesh(ring, "disc", MeshKind.Cylinder, Vector3.Zero, new Vector3(2.5f, 0.03f, 2.5f), Hex("#FFFFFF"), Hex("#35F2FF"), unlit: true, alpha: 1);
+        // The fountain is the finale; the ring only marks the last tile, like the landing flashes.
         var f = ring.AddComponent<FlashOnEnable>();
-        f.ToScale = 6f;
-        f.Duration = 0.8f;
+        f.ToScale = 1.6f;
+        f.Duration = 0.4f;
     }
 
     static void BuildCoinEffect(SceneObject root)
