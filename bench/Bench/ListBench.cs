@@ -42,7 +42,7 @@ static class ListBench
         float end = view.m_ContentHeight - view.m_PlaneHeight;
 
         var capped = Measure(world, scroll, frames, end, true, out long cappedBytes, out int maxActive);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        backend.TargetFps = 0;
         var uncapped = Measure(world, scroll, frames, end, true, out _, out int maxActive2);
         maxActive = Math.Max(maxActive, maxActive2);
         var still = Measure(world, scroll, frames, end, false, out _, out _);

@@ -32,7 +32,7 @@ static class WindowBench
         var world = World.Create(backend);
         Build(world);
         var capped = Measure(world, frames);
-        Raylib_cs.Raylib.SetTargetFPS(0);
+        backend.TargetFps = 0;
         var uncapped = Measure(world, frames);
         string shot = Path.Combine(Path.GetTempPath(), "pulseroad-window-bench.png");
         world.Backend.Screenshot(shot);

@@ -27,6 +27,7 @@ internal sealed unsafe class OverlayRenderer : IDisposable
 
         Rect? clip = null;
         SetScissor(box, null, framebufferHeight);
+        FrameProfile.OverlayItems += list.Overlay.Count;
         foreach (var d in list.Overlay)
         {
             Rect? want = d.Clip.Width > 0 ? d.Clip : null;

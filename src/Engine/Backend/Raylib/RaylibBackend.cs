@@ -19,6 +19,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public const float MaxDeltaTime = FrameStepper.MaxStep;
 
     readonly FrameStepper stepper = new();
+    readonly FramePacer pacer = new(60);
     long lastFrameTicks;
 
     readonly RaylibAudioOutput audio;
@@ -39,6 +40,9 @@ public sealed unsafe class RaylibBackend : IBackend
     public Vector2 DesignSize { get; }
     public bool QuitRequested => !disposed && WindowShouldClose();
 
+    /// <summary>Frames presented per second at most (60); 0 presents as fast as frames are drawn.</summary>
+    public int TargetFps { get => pacer.TargetFps; set => pacer.TargetFps = value; }
+
     /// <summary>Opens the window. Throws with a clear message when there is no display to open it on.</summary>
     public RaylibBackend(string title = "PulseRoad", int width = 540, int height = 960, bool enableAudio = true)
     {
@@ -54,7 +58,8 @@ public sealed unsafe class RaylibBackend : IBackend
         InitWindow(width, height, title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
         SetWindowMinSize(135, 240);
-        SetTargetFPS(60);
+        // Our own pacing (see FramePacer) instead of raylib's wait after the present.
+        SetTargetFPS(0);
         // Escape is a game key (back), not "close the window".
         SetExitKey(KeyboardKey.Null);
 
@@ -105,9 +110,16 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Render(RenderList list)
     {
         lastList = list;
+        FrameProfile.Begin();
         BeginDrawing();
         DrawList(list);
+        Rlgl.DrawRenderBatchActive();
+        // Wait before the present (not after it, as raylib does), so input is read right after the wait.
+        pacer.Wait();
+        FrameProfile.End(FrameProfile.Phase.Pacing, finish: false);
         EndDrawing();
+        FrameProfile.End(FrameProfile.Phase.Present, finish: false);
+        FrameProfile.Commit();
     }
 
     /// <summary>Draws a list into the back buffer (without presenting it).</summary>
@@ -120,14 +132,20 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, fbw, fbh);
-        ClearBackground(RlColor.Black);
+        var background = ToRl(list.HasCamera ? list.Camera.Background : Color.Black);
+        // Clearing the multisampled buffer costs a software renderer about a millisecond: when the
+        // design area fills the window there are no bars, and one clear does.
+        bool bars = vx > 0 || vy > 0 || vw < fbw || vh < fbh;
+        ClearBackground(bars ? RlColor.Black : background);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, fbh - (vy + vh), vw, vh);
-        ClearBackground(ToRl(list.HasCamera ? list.Camera.Background : Color.Black));
+        if (bars) ClearBackground(background);
         Rlgl.Viewport(vx, fbh - (vy + vh), vw, vh);
+        FrameProfile.End(FrameProfile.Phase.Clear);
 
-        if (list.HasCamera) scene.Draw(list, DesignSize.X / DesignSize.Y);
+        if (list.HasCamera) scene.Draw(list, DesignSize.X / DesignSize.Y, vh);
         overlay.Draw(list, box, fbh);
+        FrameProfile.End(FrameProfile.Phase.Overlay);
 
         // Hand raylib back the state it expects for its own end-of-frame work.
         Rlgl.Viewport(0, 0, fbw, fbh);
@@ -201,6 +219,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         if (disposed) return;
+        FrameProfile.Report();
         audio.Dispose();
         overlay.Dispose();
         fonts.Dispose();

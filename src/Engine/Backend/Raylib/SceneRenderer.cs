@@ -27,17 +27,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         void main()
         {
             vec3 n = normalize(worldNormal);
-            vec3 v = normalize(viewPos - worldPos);
+            vec3 toEye = viewPos - worldPos;
+            float dist = length(toEye);
+            vec3 v = toEye / dist;
             // Flat quads and planes are seen from both sides: light the side facing the camera.
             if (dot(n, v) < 0.0) n = -n;
             vec3 l = normalize(-lightDir);
             float wrap = dot(n, l) * 0.5 + 0.5;
             wrap *= wrap;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * 0.35;
+            float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            float rim = edge * edge * edge * 0.35;
             vec3 lit = COLOR.rgb * (ambient + lightColor * wrap) + rim * (COLOR.rgb * 0.5 + 0.15);
             vec3 c = mix(lit, COLOR.rgb, UNLIT) + EMISSION;
-            float f = fogRange.y > fogRange.x ? clamp((length(viewPos - worldPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            float f = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
             finalColor = vec4(mix(c, fogColor, f), COLOR.a);
         }
         """;
@@ -98,7 +101,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
             worldPos = wp.xyz;
-            worldNormal = transpose(inverse(mat3(m))) * vertexNormal;
+            // The cofactor matrix is the inverse transpose times the determinant: the same normal
+            // direction (the fragment shader normalizes and turns it to the camera) without a
+            // matrix inverse per vertex.
+            worldNormal = mat3(cross(m[1].xyz, m[2].xyz), cross(m[2].xyz, m[0].xyz), cross(m[0].xyz, m[1].xyz)) * vertexNormal;
             gl_Position = mvp * wp;
         }
         """;
@@ -136,14 +142,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    readonly Mesh[] meshes = new Mesh[5];
-    readonly Matrix4x4[] meshBase = new Matrix4x4[5];
+    // One slot per primitive, then coarser spheres and cylinders for objects small on screen.
+    const int SphereLow = 5, CylinderLow = 6, Slots = 7;
+    // Radius on screen (framebuffer pixels) below which the coarse mesh is used.
+    const float SphereLowPixels = 28f, CylinderLowPixels = 14f;
+    readonly Mesh[] meshes = new Mesh[Slots];
+    readonly Matrix4x4[] meshBase = new Matrix4x4[Slots];
     readonly Program single, batch;
     readonly int locEmission, locUnlit;
     Texture2D sprite;
     readonly List<(float Dist, int Index)> transparent = new(256);
-    readonly Matrix4x4[][] instances = new Matrix4x4[5][];
-    readonly int[] instanceCount = new int[5];
+    readonly List<(float Dist, int Index, int Slot)> opaque = new(256);
+    static readonly Comparison<(float Dist, int Index, int Slot)> NearFirst = (a, b) => a.Dist.CompareTo(b.Dist);
+    static readonly Comparison<(float Dist, int Index)> FarFirst = (a, b) => b.Dist.CompareTo(a.Dist);
+    readonly Matrix4x4[][] instances = new Matrix4x4[Slots][];
+    readonly int[] instanceCount = new int[Slots];
+    Frustum frustum;
 
     public Vector3 LightColor = new Vector3(1.0f, 0.95f, 0.88f) * 0.78f;
     public Vector3 SkyAmbient = new(0.42f, 0.44f, 0.58f);
@@ -152,14 +166,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         meshes[(int)MeshKind.Box] = GenMeshCube(1, 1, 1);
-        meshes[(int)MeshKind.Sphere] = GenMeshSphere(0.5f, 20, 28);
-        meshes[(int)MeshKind.Cylinder] = GenMeshCylinder(0.5f, 1f, 28);
+        meshes[(int)MeshKind.Sphere] = PrimitiveMeshes.Sphere(20, 28);
+        meshes[(int)MeshKind.Cylinder] = PrimitiveMeshes.Cylinder(28);
+        meshes[SphereLow] = PrimitiveMeshes.Sphere(10, 14);
+        meshes[CylinderLow] = PrimitiveMeshes.Cylinder(12);
         meshes[(int)MeshKind.Plane] = GenMeshPlane(1, 1, 1, 1);
         meshes[(int)MeshKind.Quad] = GenMeshPlane(1, 1, 1, 1);
         meshBase[(int)MeshKind.Box] = Matrix4x4.Identity;
         meshBase[(int)MeshKind.Sphere] = Matrix4x4.Identity;
-        // raylib's cylinder stands on y = 0; ours is centred.
-        meshBase[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        meshBase[(int)MeshKind.Cylinder] = Matrix4x4.Identity;
+        meshBase[SphereLow] = Matrix4x4.Identity;
+        meshBase[CylinderLow] = Matrix4x4.Identity;
         meshBase[(int)MeshKind.Plane] = Matrix4x4.Identity;
         // The plane faces +y in xz; turned about x it lies in xy facing -z.
         meshBase[(int)MeshKind.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2);
@@ -214,11 +231,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static Vector3 V3(Color c) => new(c.R, c.G, c.B);
 
-    public void Draw(RenderList list, float aspect)
+    /// <param name="viewportHeight">Height of the 3D view in framebuffer pixels (picks mesh detail).</param>
+    public void Draw(RenderList list, float aspect, float viewportHeight)
     {
         var cam = list.Camera;
         float near = cam.Near > 0 ? cam.Near : 0.1f, far = cam.Far > near ? cam.Far : near + 1000f;
         float fov = cam.FieldOfView > 1 && cam.FieldOfView < 179 ? cam.FieldOfView : 60f;
+
+        frustum = new Frustum(cam.View, fov, aspect, near, far, viewportHeight);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(ToRaylib(Perspective(fov, aspect, near, far)));
@@ -235,34 +255,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Opaque meshes: one instanced draw per primitive. Transparent ones: one by one, far to near.
         var items = list.Meshes;
         transparent.Clear();
+        opaque.Clear();
         Array.Clear(instanceCount);
         for (int i = 0; i < items.Count; i++)
         {
             var m = items[i];
-            if (m.Color.A <= 0.001f || (uint)m.Mesh >= meshes.Length) continue;
+            if (m.Color.A <= 0.001f || (uint)m.Mesh > (uint)MeshKind.Quad) continue;
+            if (!frustum.Visible(meshBase[(int)m.Mesh] * m.World, out var axisPixels)) { FrameProfile.Culled++; continue; }
+            float d2 = Vector3.DistanceSquared(new Vector3(m.World.M41, m.World.M42, m.World.M43), cam.Position);
             if (m.Color.A < 0.999f)
             {
-                var p = new Vector3(m.World.M41, m.World.M42, m.World.M43);
-                transparent.Add((Vector3.DistanceSquared(p, cam.Position), i));
+                transparent.Add((d2, i));
                 continue;
             }
-            AddInstance(m);
+            int slot = (int)m.Mesh;
+            // A sphere's outline follows its largest axis; a cylinder's round edge its x and z.
+            if (m.Mesh == MeshKind.Sphere && MathF.Max(axisPixels.X, MathF.Max(axisPixels.Y, axisPixels.Z)) < SphereLowPixels) slot = SphereLow;
+            else if (m.Mesh == MeshKind.Cylinder && MathF.Max(axisPixels.X, axisPixels.Z) < CylinderLowPixels) slot = CylinderLow;
+            opaque.Add((d2, i, slot));
         }
+        // Near to far: hidden pixels of farther objects fail the depth test before they are shaded.
+        opaque.Sort(NearFirst);
+        foreach (var (_, i, slot) in opaque) AddInstance(items[i], slot);
         for (int k = 0; k < meshes.Length; k++)
             if (instanceCount[k] > 0)
+            {
                 fixed (Matrix4x4* t = instances[k]) DrawMeshInstanced(meshes[k], batch.Material, t, instanceCount[k]);
+                FrameProfile.DrawCalls++;
+                FrameProfile.Triangles += meshes[k].TriangleCount * instanceCount[k];
+                FrameProfile.KindInstances[k] += instanceCount[k];
+                FrameProfile.KindTriangles[k] += meshes[k].TriangleCount * instanceCount[k];
+            }
+        FrameProfile.End(FrameProfile.Phase.Opaque);
         if (transparent.Count > 0)
         {
-            transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+            transparent.Sort(FarFirst);
             Rlgl.DisableDepthMask();
             foreach (var (_, i) in transparent) DrawOne(items[i]);
             Rlgl.EnableDepthMask();
+            FrameProfile.DrawCalls += transparent.Count;
+            foreach (var (_, i) in transparent) FrameProfile.Triangles += meshes[(int)items[i].Mesh].TriangleCount;
         }
+        FrameProfile.End(FrameProfile.Phase.Transparent);
 
         if (list.Billboards.Count > 0) DrawBillboards(list, cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        FrameProfile.End(FrameProfile.Phase.Billboards);
     }
 
     void SetFrameUniforms(Program p, Vector3 light, in CameraDraw cam)
@@ -282,9 +322,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return r * 65536f + g * 256f + b;
     }
 
-    void AddInstance(in MeshDraw m)
+    void AddInstance(in MeshDraw m, int kind)
     {
-        int kind = (int)m.Mesh;
         ref var arr = ref instances[kind];
         if (instanceCount[kind] == arr.Length) Array.Resize(ref arr, arr.Length * 2);
         var w = meshBase[kind] * m.World;
