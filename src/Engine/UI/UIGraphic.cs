@@ -202,9 +202,11 @@ public sealed class UIText : UIGraphic
 
     static readonly ITextMeasurer Fallback = new ApproximateTextMeasurer();
 
-    World? OwnWorld => SceneObject?.world ?? (World.Exists ? World.Current : null);
+    // The current world, as drawing uses: a text kept from a closed world must not reach that
+    // world's backend, whose fonts are gone.
+    static World? OwnWorld => World.Exists ? World.Current : null;
 
-    ITextMeasurer Measurer => OwnWorld?.Backend.TextMeasurer ?? Fallback;
+    static ITextMeasurer Measurer => OwnWorld?.Backend.TextMeasurer ?? Fallback;
 
     /// <summary>
     /// The font the text is drawn with: its own, else the overlay's default. Wrapping and sizes are
