@@ -183,6 +183,7 @@ public sealed class StandInScreens : ILevelScreens
                 Center("Paused — click to continue", 440, 30, white);
                 break;
             case Panel.Result:
+                o.Rect(new Rect(0, 330, width, 200), new Color(0.03f, 0.02f, 0.08f, 0.7f));
                 Center(finished ? "Finished!" : "Game over", 360, 48, white);
                 Center("Score " + gm.Score.ToString(CultureInfo.InvariantCulture) + "   Coins " + gm.CoinCount.ToString(CultureInfo.InvariantCulture), 430, 28, soft);
                 if (w.Time.UnscaledTime - resultShownAt >= ResultClickDelay) Center("Click to continue", 490, 24, soft);
