@@ -27,7 +27,9 @@ fi
 
 dotnet build PulseRoad.sln -c Release -nologo -clp:ErrorsOnly
 
-run_tests() { dotnet test PulseRoad.sln -c Release --no-build -nologo "$@"; }
+# One test assembly at a time: several processes creating OpenGL windows on one virtual display at
+# the same moment occasionally fail to get a context.
+run_tests() { dotnet test PulseRoad.sln -c Release --no-build -nologo -m:1 "$@"; }
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests $*"
 else
