@@ -227,7 +227,7 @@ public sealed class SceneObject
         if (c.SceneObject != this || c.IsRemoved) return;
         c.Removed();
         components.Remove(c);
-        world?.Unregister(c);
+        // The world's update lists skip removed components and sweep them out later.
     }
 
     // ---- lifetime ----

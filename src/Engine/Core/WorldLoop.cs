@@ -98,11 +98,6 @@ public sealed partial class World
         toStart.Add(c);
     }
 
-    internal void Unregister(Component c)
-    {
-        // Removed components are skipped and swept after the frame.
-    }
-
     /// <summary>Runs one frame: input, time, queued callbacks, scene loads, starts, contacts,
     /// per-frame work, routines, tweens, after-movement work, preference flush, drawing.</summary>
     public void Step()

@@ -45,7 +45,6 @@ public static class GameApp
         var world = World.Create(backend);
         world.UsePreferences(new PreferenceStore(Path.Combine(data, "prefs.json")));
 
-        world.Scenes.Register("Demo", DemoScene.Build);
         LevelLauncher.RegisterContent(world);
         AppScenes.Register(world);
         ScreenTemplates.Register(world);
