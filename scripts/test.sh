@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test. Window tests need a display: under CI (or any machine
 # without one) they run inside a virtual X server, installed here when missing and we are root.
+# Without a display they are reported as skipped, except under CI (CI=true), where they must run:
+# there warnings fail the build and any skipped test fails the run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -25,13 +27,34 @@ if [ ! -e /dev/snd ] && [ -z "${ALSA_CONFIG_PATH:-}" ]; then
   export ALSA_CONFIG_PATH="$alsa_conf"
 fi
 
-dotnet build PulseRoad.sln -c Release -nologo -clp:ErrorsOnly
+case "${CI:-}" in true|TRUE|True|1) ci=true ;; *) ci=false ;; esac
+
+build=(dotnet build PulseRoad.sln -c Release -nologo)
+$ci && build+=(-warnaserror)
+"${build[@]}"
 
 # One test assembly at a time: several processes creating OpenGL windows on one virtual display at
 # the same moment occasionally fail to get a context.
+args=("$@")
+results=""
+if $ci; then
+  results="$(mktemp -d)"
+  trap 'rm -rf "$results"' EXIT
+  args+=(--logger trx --results-directory "$results")
+fi
 run_tests() { dotnet test PulseRoad.sln -c Release --no-build -nologo -m:1 "$@"; }
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests $*"
+  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests \"\$@\"" run_tests "${args[@]}"
 else
-  run_tests "$@"
+  run_tests "${args[@]}"
+fi
+
+# Under CI every test runs: a skip means the machine lacks something the tests need (a display, lame).
+if $ci; then
+  skipped="$(cat "$results"/*.trx | tr '\n' ' ' | grep -o '<UnitTestResult [^>]*outcome="NotExecuted"' | grep -o 'testName="[^"]*"' | cut -d'"' -f2 || true)"
+  if [ -n "$skipped" ]; then
+    echo "Under CI every test must run, but these were skipped:" >&2
+    echo "$skipped" | sed 's/^/  /' >&2
+    exit 1
+  fi
 fi

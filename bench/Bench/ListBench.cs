@@ -91,8 +91,8 @@ static class ListBench
 
     static (UICircularScrollViewPlus View, UIScrollArea Scroll, SceneObject[] Templates) Build()
     {
-        FontRef? regular = File.Exists(FontPath("noto_sans.ttf")) ? new FontRef("Noto Sans", FontPath("noto_sans.ttf"), 48) : null;
-        FontRef? bold = File.Exists(FontPath("noto_sans_bold.ttf")) ? new FontRef("Noto Sans Bold", FontPath("noto_sans_bold.ttf"), 48) : regular;
+        var regular = new FontRef("Noto Sans", FontPath("noto_sans.ttf"), 48);
+        var bold = new FontRef("Noto Sans Bold", FontPath("noto_sans_bold.ttf"), 48);
         World.Current.Overlay.DefaultFont = regular;
 
         var canvas = UIFactory.Canvas("ListBench", 0);
@@ -161,14 +161,11 @@ static class ListBench
         return (view, scroll, new[] { song, heading });
     }
 
+    /// <summary>A font the game ships beside the program (the bench gets them through its reference to the game).</summary>
     static string FontPath(string file)
     {
-        foreach (var dir in new[] { Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), "assets/fonts", "../../assets/fonts" })
-        {
-            var p = Path.Combine(dir, file);
-            if (File.Exists(p)) return Path.GetFullPath(p);
-        }
-        return file;
+        var p = Path.Combine(AppContext.BaseDirectory, "fonts", file);
+        return File.Exists(p) ? p : throw new FileNotFoundException("the game's font is missing beside the bench; build the solution", p);
     }
 
     /// <summary>Scrolls the content from the top to <paramref name="end"/> over the frames, as a steady drag would (or holds it still).</summary>

@@ -15,7 +15,8 @@ static class WindowBench
 {
     const int Boxes = 300, Labels = 100;
     const double TargetMs = 1000.0 / 60 * 1.1;
-    const string FontPath = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
+    // The game ships its fonts beside the program; the bench gets them through its reference to the game.
+    static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "fonts", "noto_sans.ttf");
 
     sealed class Turner : Component
     {
@@ -66,7 +67,8 @@ static class WindowBench
             o.Transform.Position = new Vector3((i % 5 - 2) * 1.4f, (i % 3) * 0.3f, i / 5 * 1.2f);
             o.Transform.LocalScale = new Vector3(0.9f, 0.3f + i % 4 * 0.2f, 0.9f);
         }
-        var font = File.Exists(FontPath) ? new FontRef("Noto Sans", FontPath, 48) : null;
+        if (!File.Exists(FontPath)) throw new FileNotFoundException("the game's font is missing beside the bench; build the solution", FontPath);
+        var font = new FontRef("Noto Sans", FontPath, 48);
         world.BeforeRender += () =>
         {
             long frame = world.Time.FrameCount;

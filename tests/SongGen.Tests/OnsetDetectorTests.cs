@@ -64,11 +64,10 @@ public class OnsetDetectorTests
         Assert.Equal([10.0, 500.0, 10.0, 1000.0], d.Select(v => Math.Round(v, 6)));
     }
 
-    [Fact]
+    [LameFact]
     public void DecodedMp3LinesUpWithTheSource()
     {
         // A WAV with clicks through lame and back through NLayer (529 samples dropped) keeps its timing.
-        if (!File.Exists("/usr/bin/lame") && !File.Exists("/usr/local/bin/lame")) return;
         double[] times = [0.3, 0.8, 1.3, 1.55];
         var x = Background(2.0, busy: true);
         foreach (var t in times) AddClick(x, t, "kick", 0.5);

@@ -299,7 +299,7 @@ public class AudioClipTests : WorldTest
         Assert.NotNull(clip);
         Assert.True(clip.IsEmpty, $"{what}: decoded {clip.Frames} frames of noise");
         Assert.Equal(0f, clip.Length);
-        Assert.True(Logs.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(what)));
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(what));
     }
 
     [Theory]
@@ -308,7 +308,7 @@ public class AudioClipTests : WorldTest
     {
         var clip = AudioClip.FromWav(what, data);
         Assert.True(clip.IsEmpty);
-        Assert.True(Logs.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(what)));
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(what));
     }
 
     [Fact]

@@ -69,33 +69,31 @@ public class LetterboxTests
 
 public class FontCoverageTests
 {
-    const string Latin = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
-    const string Thai = "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf";
-    const string Collection = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
-
     [Fact]
     public void Reads_which_codepoints_a_font_has()
     {
-        if (!File.Exists(Latin) || !File.Exists(Thai)) return; // fonts-noto-core not installed
-        var latin = FontCoverage.Read(File.ReadAllBytes(Latin));
-        foreach (int cp in new[] { 'A', 'z', ' ', 'é', 'Ж', 'ệ' }) Assert.True(latin.Contains(cp), $"U+{cp:X4} should be covered");
+        var latin = FontCoverage.Read(File.ReadAllBytes(RepoFiles.Font("noto_sans.ttf")));
+        foreach (int cp in new[] { 'A', 'z', ' ', 'é', 'ж', 'ệ' }) Assert.True(latin.Contains(cp), $"U+{cp:X4} should be covered");
         foreach (int cp in new[] { 0x0E2A, 0x4E2D, 0x1F600 }) Assert.False(latin.Contains(cp), $"U+{cp:X4} should not be covered");
-        var thai = FontCoverage.Read(File.ReadAllBytes(Thai));
+        var thai = FontCoverage.Read(File.ReadAllBytes(RepoFiles.Font("noto_thai.ttf")));
         Assert.True(thai.Contains(0x0E2A));
         Assert.True(thai.Contains(0x0E31)); // a combining vowel mark
         Assert.Contains(0x0E01, thai.In(0x0E00, 0x0E7F));
         Assert.DoesNotContain(0x0E00, thai.In(0x0E00, 0x0E7F)); // unassigned in Unicode
+        Assert.False(thai.Contains('A'), "the Thai cut leaves Latin to the Latin font");
+        // A CFF face saved as .otf reads the same way.
+        var chinese = FontCoverage.Read(File.ReadAllBytes(RepoFiles.Font("noto_sc.otf")));
+        Assert.True(chinese.Contains(0x4E2D));
     }
 
     [Fact]
     public void Rejects_collections_and_non_fonts_with_the_reason()
     {
-        if (File.Exists(Collection))
-        {
-            var head = new byte[4096];
-            using (var f = File.OpenRead(Collection)) f.ReadExactly(head);
-            Assert.Contains(".ttc", Assert.Throws<FormatException>(() => FontCoverage.Read(head)).Message);
-        }
+        // The head of a two-face collection: tag, version 1.0, face count, face offsets.
+        var collection = new byte[64];
+        "ttcf"u8.CopyTo(collection);
+        new byte[] { 0, 1, 0, 0, 0, 0, 0, 2, 0, 0, 0, 20, 0, 0, 0, 40 }.CopyTo(collection, 4);
+        Assert.Contains(".ttc", Assert.Throws<FormatException>(() => FontCoverage.Read(collection)).Message);
         Assert.Throws<FormatException>(() => FontCoverage.Read(new byte[3]));
         Assert.Contains("not a TrueType", Assert.Throws<FormatException>(() => FontCoverage.Read("this is a text file, not a font"u8)).Message);
         var cut = new byte[16];

@@ -5,11 +5,11 @@ namespace PulseEngine.Tests;
 
 /// <summary>
 /// Draws into a real window and reads its pixels back. Needs a display: run the tests under
-/// xvfb-run -a -s "-screen 0 1280x1024x24"; without one each test returns early with a note.
+/// xvfb-run -a -s "-screen 0 1280x1024x24"; without one each test is reported as skipped.
 /// </summary>
 public sealed class RaylibBackendTests : IDisposable
 {
-    const string Latin = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
+    static readonly string Latin = RepoFiles.Font("noto_sans.ttf");
     static readonly Color Background = new(0.1f, 0.1f, 0.2f);
 
     readonly ITestOutputHelper output;
@@ -26,13 +26,6 @@ public sealed class RaylibBackendTests : IDisposable
     {
         logs.Dispose();
         World.ShutdownCurrent();
-    }
-
-    bool NoDisplay()
-    {
-        bool none = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (none) output.WriteLine("Skipped: no DISPLAY. Run under xvfb-run to check the window backend.");
-        return none;
     }
 
     sealed class Pixels
@@ -72,10 +65,9 @@ public sealed class RaylibBackendTests : IDisposable
         return list;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_red_box_right_of_the_camera_is_drawn_in_the_right_half()
     {
-        if (NoDisplay()) return;
         var w = World.Create(new RaylibBackend(enableAudio: false));
         var camObj = new SceneObject("Camera");
         var cam = camObj.AddComponent<Camera>();
@@ -98,10 +90,9 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.True(Near(px.At(5, 5), Background), $"corner {px.At(5, 5)} should be the background");
     }
 
-    [Fact]
+    [WindowFact]
     public void Lit_faces_differ_and_fog_fades_far_objects_to_the_fog_colour()
     {
-        if (NoDisplay()) return;
         using var b = new RaylibBackend(enableAudio: false);
         var fog = new Color(0.6f, 0.3f, 0.8f);
         var list = Overlay();
@@ -124,10 +115,9 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.True(Math.Abs(a.R - c.R) > 10, $"faces {a} and {c} should be shaded differently");
     }
 
-    [Fact]
+    [WindowFact]
     public void Text_draws_glyph_pixels_aligned_in_its_rectangle()
     {
-        if (NoDisplay()) return;
         using var b = new RaylibBackend(enableAudio: false);
         var font = new FontRef("Latin", Latin, 48);
         var missing = new FontRef("Gone", "/nonexistent/font.ttf", 32);
@@ -152,10 +142,9 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Equal(1, logs.Count("/nonexistent/font.ttf"));
     }
 
-    [Fact]
+    [WindowFact]
     public void Clip_and_radial_fill_limit_what_is_drawn_and_bad_images_are_skipped()
     {
-        if (NoDisplay()) return;
         using var b = new RaylibBackend(enableAudio: false);
         var tex = new Texture("white", Png(8, 8, (x, y) => 255));
         var halves = new Texture("halves", Png(8, 8, (x, y) => x < 4 ? (byte)0 : (byte)255)); // left half black
@@ -200,10 +189,9 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.InRange(glyph, 20, 40 * 30);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_wider_window_is_letterboxed_and_screenshots_go_to_new_folders()
     {
-        if (NoDisplay()) return;
         using var b = new RaylibBackend(width: 1080, height: 960, enableAudio: false);
         var box = b.RenderLetterbox;
         Assert.Equal((270, 0, 540, 960), box.Viewport);
@@ -225,10 +213,9 @@ public sealed class RaylibBackendTests : IDisposable
         finally { Directory.Delete(Path.GetDirectoryName(dir)!, true); }
     }
 
-    [Fact]
+    [WindowFact]
     public void Audio_either_runs_on_a_device_or_says_once_that_it_is_silent()
     {
-        if (NoDisplay()) return;
         var w = World.Create(new RaylibBackend());
         long before = RaylibAudioOutput.FramesServed;
         w.StepFrames(15);

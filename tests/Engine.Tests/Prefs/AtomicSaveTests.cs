@@ -36,7 +36,7 @@ public sealed class AtomicSaveTests : IDisposable
     });
 
     [Fact]
-    public void KillingAWriterMidSaveNeverLeavesABrokenStore()
+    public async Task KillingAWriterMidSaveNeverLeavesABrokenStore()
     {
         string dll = WriterDll();
         string file = Path.Combine(dir, "prefs.json");
@@ -56,8 +56,8 @@ public sealed class AtomicSaveTests : IDisposable
             try
             {
                 var ready = p.StandardOutput.ReadLineAsync();
-                Assert.True(ready.Wait(TimeSpan.FromSeconds(15)), "writer never started saving");
-                Assert.Equal("saving", ready.Result);
+                Assert.True(await Task.WhenAny(ready, Task.Delay(TimeSpan.FromSeconds(15))) == ready, "writer never started saving");
+                Assert.Equal("saving", await ready);
                 Thread.Sleep(rng.Next(0, 25));
             }
             finally

@@ -4,9 +4,10 @@ using Xunit.Abstractions;
 namespace PulseRoad.Tests.ui.screens;
 
 /// <summary>
-/// Pictures of the shared screens in a real window, for looking at them by eye. Runs only with a
-/// display and PULSEROAD_SHOTS set to the folder to write to, e.g.
+/// Pictures of the shared screens in a real window, for looking at them by eye. Needs a display; the
+/// pictures go to the folder PULSEROAD_SHOTS names, e.g.
 /// PULSEROAD_SHOTS=docs xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test --filter ScreenShots
+/// and without it to a temporary folder that is removed afterwards (every screen still has to draw).
 /// </summary>
 public sealed class ScreenShots : IDisposable
 {
@@ -16,16 +17,17 @@ public sealed class ScreenShots : IDisposable
 
     public void Dispose() => World.ShutdownCurrent();
 
-    [Fact]
+    [WindowFact]
     public void Shared_screens()
     {
-        string? dir = Environment.GetEnvironmentVariable("PULSEROAD_SHOTS");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || string.IsNullOrEmpty(dir))
-        {
-            output.WriteLine("Skipped: needs DISPLAY and PULSEROAD_SHOTS.");
-            return;
-        }
-        dir = Path.GetFullPath(dir);
+        string? keep = Environment.GetEnvironmentVariable("PULSEROAD_SHOTS");
+        string dir = string.IsNullOrEmpty(keep) ? Directory.CreateTempSubdirectory("pulseroad-shots").FullName : Path.GetFullPath(keep);
+        try { Draw(dir); }
+        finally { if (string.IsNullOrEmpty(keep)) Directory.Delete(dir, true); }
+    }
+
+    void Draw(string dir)
+    {
         var backend = new RaylibBackend("PulseRoad screens", enableAudio: false);
         var world = World.Create(backend);
         UIRoot.CreateSceneObject();

@@ -1,0 +1,32 @@
+using Xunit;
+
+namespace PulseRoad.Testing;
+
+/// <summary>Skip reasons shared by the attributes; the text is what the test report shows.</summary>
+static class Needs
+{
+    public const string DisplayReason = "needs a display: run under xvfb-run -a -s \"-screen 0 1280x1024x24\" (./scripts/test.sh does)";
+
+    /// <summary>Null when a window can be opened, or when under CI, where a missing display must fail the test.</summary>
+    public static string? Display() => TestMachine.HasDisplay || TestMachine.IsCi ? null : DisplayReason;
+
+    public static string? Lame() => TestMachine.OnPath("lame") ? null : "needs lame on PATH (apt-get install -y lame)";
+}
+
+/// <summary>A test that opens a real window: skipped without a display, except under CI.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() { Skip = Needs.Display(); }
+}
+
+/// <summary>A table of cases drawn in a real window: skipped without a display, except under CI.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { Skip = Needs.Display(); }
+}
+
+/// <summary>A test that encodes with the lame command: skipped when it is not installed.</summary>
+public sealed class LameFactAttribute : FactAttribute
+{
+    public LameFactAttribute() { Skip = Needs.Lame(); }
+}
