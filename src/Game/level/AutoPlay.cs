@@ -28,10 +28,12 @@ public class AutoPlay : MonoSingleton<AutoPlay>
         var target = road.GetNextRoad();
         if (target?.nodeData == null) return;
         float dt = world.Time.DeltaTime;
+        // The game clock has already moved on for this frame: "remaining" is what is left after it,
+        // and 0 means the ball lands in this frame's flight.
         float remaining = target.nodeData.StartTime - road.GameTime;
         float x = carrier.Transform.Position.X;
         float tx = target.Transform.Position.X;
-        float step = remaining <= dt + 1e-4f ? tx - x : (tx - x) * MathF.Min(1f, dt / remaining);
+        float step = remaining <= 1e-4f ? tx - x : (tx - x) * MathF.Min(1f, dt / (remaining + dt));
         if (step == 0) return;
         var drag = carrier.GetComponent<PlayerDragMove>();
         float speed = DataManager.DragMoveSpeed;

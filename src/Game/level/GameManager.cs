@@ -74,8 +74,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         if (mEGameState != EGameState.eGamePlaying || !SoundManager.HasInstance || !RoadMananger.HasInstance) return;
         var src = SoundManager.Instance.mCurrentMusicAudioSource;
         if (src == null || !src.IsPlaying) return;
-        double game = RoadMananger.Instance.PreciseGameTime + World.Current.Time.SinceFrameStart;
-        src.FollowClock(game - DataManager.MusicDelayTime / 1000.0);
+        src.FollowClock(RoadMananger.Instance.Clock.Now - DataManager.MusicDelayTime / 1000.0);
     }
 
     /// <summary>
@@ -88,8 +87,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
         if (src == null || !src.IsPlaying || !RoadMananger.HasInstance) return;
         // The game clock stands at this frame's start; "now" is a little later in a window.
-        double game = RoadMananger.Instance.PreciseGameTime + World.Current.Time.SinceFrameStart;
-        double music = game - DataManager.MusicDelayTime / 1000.0;
+        double music = RoadMananger.Instance.Clock.Now - DataManager.MusicDelayTime / 1000.0;
         if (music < 0 || (src.Clip != null && music > src.Clip.Length)) return;
         src.Time = (float)music;
     }
@@ -201,6 +199,31 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         mEGameState = EGameState.eGameOver;
         SoundManager.Instance.mCurrentMusicAudioSource?.Stop();
         RunEnded?.Invoke(isEnd);
+    }
+
+    /// <summary>Points for a perfect landing.</summary>
+    public const int PerfectScore = 100;
+
+    /// <summary>Points for a good landing.</summary>
+    public const int GoodScore = 50;
+
+    /// <summary>
+    /// Books a judged landing: a perfect scores 100 and adds one to the combo, a good scores 50 and
+    /// breaks the combo; a death books nothing. The screens only show what this keeps.
+    /// </summary>
+    public void ScoreLanding(RoadObj.ERoadResult result)
+    {
+        switch (result)
+        {
+            case RoadObj.ERoadResult.ePrefect:
+                AddScore(PerfectScore);
+                AddCombo();
+                break;
+            case RoadObj.ERoadResult.eGood:
+                AddScore(GoodScore);
+                ComBoNum = 0;
+                break;
+        }
     }
 
     public void AddCoin(int count) => CoinCount += count;

@@ -20,7 +20,7 @@ public interface ILevelScreens
     void ShowBanner();
     void ShowReady();
     bool IsGameMainShown { get; }
-    /// <summary>A judged landing: scores it and counts or breaks the combo.</summary>
+    /// <summary>Shows a judged landing that was not a death; the run has already booked its score and combo (<see cref="GameManager.ScoreLanding"/>).</summary>
     void PlayHitEff(RoadObj.ERoadResult result);
     void PlayStar(SceneObject star);
     void OpenPause();

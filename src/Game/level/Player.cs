@@ -45,12 +45,15 @@ public class Player : Component
 
     protected override void Update()
     {
-        if (!GameManager.IsPlaying) return;
-        deltaTime = World.Current.Time.DeltaTime;
+        // The ball moves exactly as far as the game clock did this frame: not at all unless the run
+        // was playing as the frame began, and in step with the clock when a pause comes mid-frame.
+        if (!RoadMananger.HasInstance) return;
         var road = RoadMananger.Instance;
-        road.AdvanceClock(deltaTime);
+        deltaTime = road.Clock.Step;
+        if (deltaTime <= 0) return;
         int speed = GameScene.MoveSpeedOrDefault;
         float forward = deltaTime * speed * speedRate;
+        bool died = false;
         if (mIsJump)
         {
             mPassedTime += deltaTime;
@@ -69,11 +72,14 @@ public class Player : Component
                 // The landing starts the next jump, which brings its own callback: keep this one's.
                 var end = mJumpEndAction;
                 mJumpEndAction = null;
+                var judged = road.GetNextRoad();
                 road.NextRoad();
+                died = judged != null && judged.roadResult == RoadObj.ERoadResult.eDie;
                 end?.Invoke();
             }
         }
-        if (mParent != null && GameManager.IsPlaying)
+        // A death leaves the carrier where the ball missed (it falls from there).
+        if (mParent != null && !died)
         {
             carrierZ = CarrierZ() + forward;
             var p = mParent.Transform.Position;

@@ -13,27 +13,41 @@ public class RoadMananger : MonoSingleton<RoadMananger>, IManager
     public int mRoadIndex;
     public int RoadCount;
     public float RoadY;
-    public float GameTime;
     public float LastNodeTime;
     public List<MusicNoteData> mMusicNoteDatas = new();
     public List<SceneObject> roads = new();
     public Action<float>? processAction;
     public int mCurrentRoadIndex;
-    double clock;
+    LevelClock? clock;
+    World? clockWorld;
 
-    /// <summary>
-    /// Advances the game clock. The sum is kept in double precision so that a long song does not
-    /// drift from its notes; <see cref="GameTime"/> shows it (a value written there is taken over).
-    /// </summary>
-    public void AdvanceClock(float dt)
+    /// <summary>The level's game clock; it moves on once per frame, before the per-frame work, while the run plays.</summary>
+    public LevelClock Clock => clock ??= new LevelClock(World.Current.Time, () => GameManager.IsPlaying);
+
+    /// <summary>The level's game clock in seconds, as of this frame's start (see <see cref="Clock"/>).</summary>
+    public float GameTime
     {
-        if ((float)clock != GameTime) clock = GameTime;
-        clock += dt;
-        GameTime = (float)clock;
+        get => Clock.GameTime;
+        set => Clock.Reset(value);
     }
 
     /// <summary>The game clock in double precision.</summary>
-    public double PreciseGameTime => (float)clock == GameTime ? clock : GameTime;
+    public double PreciseGameTime => Clock.Time;
+
+    protected override void Init()
+    {
+        clockWorld = World.Current;
+        clockWorld.BeforeUpdate += AdvanceClock;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (clockWorld != null) clockWorld.BeforeUpdate -= AdvanceClock;
+        clockWorld = null;
+        base.OnDestroy();
+    }
+
+    void AdvanceClock() => Clock.Advance();
 
     public IEnumerator StartLoad()
     {

@@ -176,6 +176,7 @@ public class RoadObj : IObj
         }
         SetAlpha(true);
         if (r == ERoadResult.ePrefect) center?.SetActive(false);
+        GameManager.Instance.ScoreLanding(r);
         LevelScreens.Current.PlayHitEff(r);
         GetItem();
     }
@@ -185,20 +186,16 @@ public class RoadObj : IObj
         if (Star != null) GameSceneManager.Instance?.PlayStarAni(Star);
     }
 
+    /// <summary>Judges the landing (<see cref="Judgement.Judge"/>); a miss reports the death.</summary>
     public virtual ERoadResult DragResult()
     {
         var ball = PlayerMananger.Instance.player;
         float px = ball?.Transform.Position.X ?? float.NaN;
-        float tx = Transform.Position.X;
-        float w = Width;
-        // 0.15 W as W * 3 / 20, so a ball exactly 0.15 W off centre (0.45 on a normal tile) is good, not perfect.
-        float perfect = w * 3f / 20f;
-        float d = px - tx;
-        if (-perfect < d && d < perfect) return ERoadResult.ePrefect;
-        if (-w < d && d < w) return nodeData?.IsHit == 6 ? ERoadResult.ePrefect : ERoadResult.eGood;
+        var r = Judgement.Judge(px - Transform.Position.X, Width, nodeData?.IsHit ?? 0);
+        if (r != ERoadResult.eDie) return r;
         GameDebug.LogWarning("ERoadResult.eDie");
         GameManager.Instance.GameDie();
-        return ERoadResult.eDie;
+        return r;
     }
 
     public virtual void Recycle()

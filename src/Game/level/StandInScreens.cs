@@ -55,20 +55,16 @@ public sealed class StandInScreens : ILevelScreens
 
     public bool IsGameMainShown => panel is Panel.Playing or Panel.CountDown or Panel.Paused;
 
+    /// <summary>Shows the word of the landing for a moment under the score (the run books the score itself).</summary>
     public void PlayHitEff(RoadObj.ERoadResult result)
     {
-        var gm = GameManager.Instance;
-        if (result == RoadObj.ERoadResult.ePrefect)
-        {
-            gm.AddScore(100);
-            gm.AddCombo();
-        }
-        else if (result == RoadObj.ERoadResult.eGood)
-        {
-            gm.AddScore(50);
-            gm.ComBoNum = 0;
-        }
+        lastHit = result;
+        lastHitAt = World.Current.Time.UnscaledTime;
     }
+
+    RoadObj.ERoadResult lastHit;
+    double lastHitAt = double.NegativeInfinity;
+    const double HitWordSeconds = 0.4;
 
     public void PlayStar(SceneObject star) => SoundManager.Instance.PlaySound(Const.star, 1);
 
@@ -165,6 +161,8 @@ public sealed class StandInScreens : ILevelScreens
                           (gm.ComBoNum > 1 ? "   Combo " + gm.ComBoNum.ToString(CultureInfo.InvariantCulture) : "");
             o.Rect(new Rect(0, 0, width, 64), new Color(0, 0, 0, 0.35f));
             Center(line, 18, 28, white);
+            if (panel == Panel.Playing && w.Time.UnscaledTime - lastHitAt < HitWordSeconds)
+                Center(lastHit == RoadObj.ERoadResult.ePrefect ? "Perfect" : "Good", 76, 24, soft);
             float progress = Math.Clamp(RoadMananger.Instance.GetProgress(), 0, 1);
             o.Rect(new Rect(20, 58, width - 40, 4), new Color(1, 1, 1, 0.2f));
             o.Rect(new Rect(20, 58, (width - 40) * progress, 4), new Color(0.4f, 0.95f, 1f, 0.9f));

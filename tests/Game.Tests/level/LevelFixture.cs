@@ -20,13 +20,7 @@ internal sealed class RecordingScreens : ILevelScreens
     public void ShowBanner() { }
     public void ShowReady() => Calls.Add("Ready");
     public bool IsGameMainShown => GameMainShown;
-    public void PlayHitEff(RoadObj.ERoadResult result)
-    {
-        Calls.Add("Hit " + result);
-        var gm = GameManager.Instance;
-        if (result == RoadObj.ERoadResult.ePrefect) { gm.AddScore(100); gm.AddCombo(); }
-        else if (result == RoadObj.ERoadResult.eGood) { gm.AddScore(50); gm.ComBoNum = 0; }
-    }
+    public void PlayHitEff(RoadObj.ERoadResult result) => Calls.Add("Hit " + result);
     public void PlayStar(SceneObject star) => Calls.Add("Star");
     public void OpenPause() => Calls.Add("Pause");
     public void OpenRevive() => Calls.Add("Revive");

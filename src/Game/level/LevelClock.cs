@@ -1,0 +1,57 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The level's game clock. It advances once per frame, before any per-frame work, by the frame's
+/// step when the run is playing at that moment; so the ball, the road, the tiles, autoplay and the
+/// music alignment all read one and the same time within a frame, whatever order they update in.
+/// A pause, death or end that happens during a frame takes effect on the clock from the next frame.
+/// <see cref="Time"/> is the clock as of this frame's start; <see cref="Now"/> adds the wall time
+/// that has passed since then in a window, for comparing with the music, which is read at the moment.
+/// </summary>
+public sealed class LevelClock
+{
+    readonly FrameClock frames;
+    readonly Func<bool> running;
+    double time;
+    float step;
+    long steppedFrame = -1;
+
+    /// <param name="frames">the world's frame clock (step and frame start)</param>
+    /// <param name="running">whether the run is playing, asked at the start of each frame and by <see cref="Now"/></param>
+    public LevelClock(FrameClock frames, Func<bool> running)
+    {
+        this.frames = frames;
+        this.running = running;
+    }
+
+    /// <summary>Game seconds as of this frame's start, in double precision (a long song does not drift from its notes).</summary>
+    public double Time => time;
+
+    /// <summary>The same in single precision, as the notes' times are kept.</summary>
+    public float GameTime => (float)time;
+
+    /// <summary>How far the clock moved this frame: the frame's step, or 0 when the run was not playing as the frame began.</summary>
+    public float Step => steppedFrame == frames.FrameCount ? step : 0;
+
+    /// <summary>The game time at this moment: <see cref="Time"/> plus the wall time since the frame began while the run plays.</summary>
+    public double Now => running() ? time + frames.SinceFrameStart : time;
+
+    /// <summary>Sets the clock (a new level starts it at 0).</summary>
+    public void Reset(double seconds = 0)
+    {
+        time = seconds;
+        step = 0;
+        steppedFrame = -1;
+    }
+
+    /// <summary>Moves the clock on by this frame's step when the run is playing; once per frame, before the per-frame work.</summary>
+    public void Advance()
+    {
+        if (steppedFrame == frames.FrameCount) return;
+        steppedFrame = frames.FrameCount;
+        step = running() ? frames.DeltaTime : 0;
+        time += step;
+    }
+}
