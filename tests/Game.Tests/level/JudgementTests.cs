@@ -37,6 +37,42 @@ public sealed class JudgementTests
     }
 
     [Theory]
+    [InlineData(0f, 3f, 0, ERoadResult.ePrefect)]
+    [InlineData(0.4f, 3f, 0, ERoadResult.ePrefect)]
+    [InlineData(0.449f, 3f, 0, ERoadResult.ePrefect)]
+    [InlineData(0.45f, 3f, 0, ERoadResult.eGood)]
+    [InlineData(-0.45f, 3f, 0, ERoadResult.eGood)]
+    [InlineData(2.999f, 3f, 0, ERoadResult.eGood)]
+    [InlineData(3f, 3f, 0, ERoadResult.eDie)]
+    [InlineData(-3f, 3f, 0, ERoadResult.eDie)]
+    [InlineData(0.89f, 6f, 3, ERoadResult.ePrefect)]
+    [InlineData(-0.9f, 6f, 3, ERoadResult.eGood)]
+    [InlineData(5.99f, 6f, 3, ERoadResult.eGood)]
+    [InlineData(6f, 6f, 3, ERoadResult.eDie)]
+    [InlineData(0.45f, 3f, 6, ERoadResult.ePrefect)]
+    [InlineData(-2.99f, 3f, 6, ERoadResult.ePrefect)]
+    [InlineData(3f, 3f, 6, ERoadResult.eDie)]
+    [InlineData(1f, 3f, 4, ERoadResult.eGood)]
+    [InlineData(float.NaN, 3f, 0, ERoadResult.eDie)]
+    public void Judge_bands_by_offset_width_and_kind(float offset, float width, int kind, ERoadResult expected) =>
+        Assert.Equal(expected, Judgement.Judge(offset, width, kind));
+
+    [Fact]
+    public void Judging_a_landing_books_nothing_itself_the_landing_books_the_score_once()
+    {
+        using var f = Level(0);
+        f.Start();
+        var tile = f.Notes[1].Road!;
+        f.PutBallAt(1f);
+        Assert.Equal(ERoadResult.eGood, tile.DragResult());
+        Assert.Equal(0, GameManager.Instance.Score);
+        f.Ball.mIsJump = false;
+        tile.Hit();
+        Assert.Equal(50, GameManager.Instance.Score);
+        Assert.Equal(new[] { "Hit eGood" }, f.Screens.Calls.Where(c => c.StartsWith("Hit", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(0, true, false)]
     [InlineData(0.5f, false, false)]
     [InlineData(4f, false, true)]
