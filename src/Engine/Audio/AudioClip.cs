@@ -3,8 +3,15 @@ using NLayer;
 namespace PulseEngine;
 
 /// <summary>
-/// Decoded audio: interleaved stereo float samples at the mixer rate. A clip that could not be
+/// Audio at the mixer rate, kept as interleaved stereo 16-bit samples. A clip that could not be
 /// decoded is empty (length 0), never null, so callers can test <see cref="Length"/>.
+/// <para>
+/// A long MP3 (music) keeps its compressed bytes and is decoded only when it is first played, on
+/// a background thread that runs far ahead of playback; its length is known at once from the
+/// frame headers. Its decoded samples can be released again (<see cref="Release"/>) and are
+/// decoded anew when it plays next, so a session that plays every song holds only a few decoded.
+/// A headless run never decodes music at all: it needs positions, not samples.
+/// </para>
 /// </summary>
 public sealed class AudioClip
 {
@@ -12,25 +19,214 @@ public sealed class AudioClip
     public const int Channels = 2;
     /// <summary>The MP3 decoder's own delay that the LAME tag does not cover (samples per channel).</summary>
     public const int DecoderDelayFrames = 529;
+    /// <summary>MP3s up to this many frames (sound effects) are decoded when made; longer ones when played.</summary>
+    public const int EagerFrames = SampleRate * 5;
+
+    const float FromShort = 1f / 32768f;
+
+    readonly byte[]? source;
+    readonly object gate = new();
+    short[]? pcm;
+    int decodedFrames;
+    int generation;
+    ManualResetEventSlim? finished;
 
     public string Name { get; }
-    /// <summary>Interleaved L R L R …</summary>
-    public float[] Samples { get; }
-    public int Frames => Samples.Length / Channels;
+    public int Frames { get; }
     /// <summary>Length in seconds.</summary>
     public float Length => Frames / (float)SampleRate;
-    public bool IsEmpty => Samples.Length == 0;
+    public bool IsEmpty => Frames == 0;
 
-    public AudioClip(string name, float[] interleavedStereo)
+    /// <summary>Frames decoded so far from the start (all of them for a clip made from samples).</summary>
+    public int DecodedFrames => Volatile.Read(ref decodedFrames);
+    public bool IsDecoded => DecodedFrames >= Frames;
+    /// <summary>True when the samples can be dropped and decoded again from the compressed data.</summary>
+    public bool IsReleasable => source != null;
+    /// <summary>Bytes held by decoded samples now.</summary>
+    public long DecodedBytes => Volatile.Read(ref pcm)?.LongLength * sizeof(short) ?? 0;
+
+    /// <summary>The decoded samples (interleaved, valid up to <see cref="DecodedFrames"/>); null when not decoded.</summary>
+    internal short[]? Pcm => Volatile.Read(ref pcm);
+
+    /// <summary>A clip of float samples (−1…1, interleaved L R L R …), stored as 16-bit.</summary>
+    public AudioClip(string name, float[] interleavedStereo) : this(name, ToShorts(interleavedStereo)) { }
+
+    /// <summary>A clip of 16-bit samples (interleaved L R L R …).</summary>
+    public AudioClip(string name, short[] interleavedStereo)
     {
         Name = name;
-        Samples = interleavedStereo;
+        pcm = interleavedStereo;
+        Frames = interleavedStereo.Length / Channels;
+        decodedFrames = Frames;
     }
 
-    public static AudioClip Empty(string name) => new(name, Array.Empty<float>());
+    AudioClip(string name, byte[] mp3, int frames)
+    {
+        Name = name;
+        source = mp3;
+        Frames = frames;
+    }
 
-    /// <summary>Decodes an MP3. Bad or empty data gives an empty clip and a logged error.</summary>
-    public static AudioClip FromMp3(string name, byte[] data)
+    public static AudioClip Empty(string name) => new(name, Array.Empty<short>());
+
+    /// <summary>Sample <paramref name="index"/> of the interleaved data (0 where not decoded).</summary>
+    public float Sample(long index)
+    {
+        var p = Pcm;
+        return p != null && index >= 0 && index < (long)DecodedFrames * Channels ? p[index] * FromShort : 0f;
+    }
+
+    /// <summary>All samples as floats, decoding first when needed (tools and tests; waits up to 30 s).</summary>
+    public float[] ToFloats()
+    {
+        WaitDecoded(TimeSpan.FromSeconds(30));
+        var p = Pcm;
+        var f = new float[(long)Frames * Channels];
+        if (p == null) return f;
+        long n = Math.Min(f.LongLength, (long)DecodedFrames * Channels);
+        for (long i = 0; i < n; i++) f[i] = p[i] * FromShort;
+        return f;
+    }
+
+    /// <summary>Starts decoding in the background unless the samples are there or on their way.</summary>
+    public void EnsureDecoding() => StartDecoding(background: true);
+
+    void StartDecoding(bool background)
+    {
+        if (source == null || Frames == 0) return;
+        short[] target;
+        int gen;
+        ManualResetEventSlim done;
+        lock (gate)
+        {
+            if (pcm != null) return;
+            target = new short[(long)Frames * Channels];
+            gen = ++generation;
+            done = finished = new ManualResetEventSlim(false);
+            Volatile.Write(ref decodedFrames, 0);
+            Volatile.Write(ref pcm, target);
+        }
+        if (background) ThreadPool.UnsafeQueueUserWorkItem(_ => DecodeInto(target, gen, done), null);
+        else DecodeInto(target, gen, done);
+    }
+
+    /// <summary>Decodes if needed and waits until every frame is there; false when the wait ran out.</summary>
+    public bool WaitDecoded(TimeSpan timeout)
+    {
+        EnsureDecoding();
+        if (IsDecoded) return true;
+        ManualResetEventSlim? done;
+        lock (gate) done = finished;
+        return done == null ? IsDecoded : done.Wait(timeout) && IsDecoded;
+    }
+
+    /// <summary>
+    /// Drops the decoded samples of a clip that can decode them again (a decode under way stops).
+    /// The caller makes sure nothing is playing it. False when the clip keeps its samples.
+    /// </summary>
+    public bool Release()
+    {
+        if (source == null) return false;
+        lock (gate)
+        {
+            generation++;
+            finished?.Set();
+            finished = null;
+            Volatile.Write(ref pcm, null);
+            Volatile.Write(ref decodedFrames, 0);
+        }
+        return true;
+    }
+
+    bool Current(int gen) => Volatile.Read(ref generation) == gen;
+
+    void DecodeInto(short[] target, int gen, ManualResetEventSlim done)
+    {
+        try
+        {
+            using var mp3 = new MpegFile(new MemoryStream(source!, writable: false));
+            int channels = mp3.Channels, rate = mp3.SampleRate;
+            if (rate != SampleRate)
+            {
+                // Not at the mixer rate: decode whole, then resample (our own content is all 44.1 kHz).
+                var all = DecodeAll(mp3);
+                var stereo = Resample(all, rate);
+                int n = (int)Math.Min(stereo.Length, target.LongLength);
+                for (int i = 0; i < n; i++) target[i] = ToShort(stereo[i]);
+                return;
+            }
+            var buf = new float[1152 * 2 * 8];
+            long skip = (long)DecoderDelayFrames * channels; // interleaved samples still to drop
+            int frame = 0;
+            int got;
+            while (frame < Frames && (got = mp3.ReadSamples(buf, 0, buf.Length)) > 0)
+            {
+                if (!Current(gen)) return;
+                int at = 0;
+                if (skip > 0)
+                {
+                    int drop = (int)Math.Min(skip, got);
+                    skip -= drop;
+                    at = drop;
+                }
+                int frames = Math.Min((got - at) / channels, Frames - frame);
+                long o = (long)frame * 2;
+                if (channels == 2)
+                    for (int k = 0; k < frames * 2; k++) target[o + k] = ToShort(buf[at + k]);
+                else
+                    for (int k = 0; k < frames; k++) target[o + 2 * k] = target[o + 2 * k + 1] = ToShort(buf[at + k]);
+                frame += frames;
+                Volatile.Write(ref decodedFrames, frame);
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"Audio clip '{Name}' stopped decoding: {ex.Message}");
+        }
+        finally
+        {
+            // Whatever did not decode (a file cut short) stays silent; the clip counts as complete.
+            if (Current(gen)) Volatile.Write(ref decodedFrames, Frames);
+            done.Set();
+        }
+    }
+
+    static float[] DecodeAll(MpegFile mp3)
+    {
+        int channels = mp3.Channels;
+        var raw = new List<float[]>();
+        var buf = new float[16384];
+        long total = 0;
+        int n;
+        while ((n = mp3.ReadSamples(buf, 0, buf.Length)) > 0)
+        {
+            raw.Add(buf[..n]);
+            total += n;
+        }
+        long frames = Math.Max(0, total / channels - DecoderDelayFrames);
+        var stereo = new float[frames * 2];
+        long skip = (long)DecoderDelayFrames * channels, f = 0, seen = 0;
+        foreach (var chunk in raw)
+        {
+            for (int i = 0; i + channels <= chunk.Length && f < frames; i += channels, seen += channels)
+            {
+                if (seen < skip) continue;
+                stereo[f * 2] = chunk[i];
+                stereo[f * 2 + 1] = channels == 2 ? chunk[i + 1] : chunk[i];
+                f++;
+            }
+        }
+        return stereo;
+    }
+
+    /// <summary>
+    /// An MP3. Bad or empty data gives an empty clip and a logged error. The length comes from the
+    /// frame headers; a short clip is decoded now, a long one when it is first played.
+    /// </summary>
+    public static AudioClip FromMp3(string name, byte[] data) => FromMp3(name, data, EagerFrames);
+
+    /// <summary>As <see cref="FromMp3(string, byte[])"/>, decoding at once only up to <paramref name="eagerFrames"/> frames.</summary>
+    internal static AudioClip FromMp3(string name, byte[] data, int eagerFrames)
     {
         if (data.Length == 0)
         {
@@ -43,45 +239,59 @@ public sealed class AudioClip
             Log.Error($"Audio clip '{name}' is not an MP3 (no ID3 tag or MPEG audio frames at its start).");
             return Empty(name);
         }
+        long frames;
         try
         {
             using var mp3 = new MpegFile(new MemoryStream(data, writable: false));
             int channels = mp3.Channels, rate = mp3.SampleRate;
             if (channels < 1 || channels > 2 || rate <= 0) throw new InvalidDataException("not an MPEG audio stream");
-            var raw = new List<float[]>();
-            var buf = new float[16384];
-            long total = 0;
-            int n;
-            while ((n = mp3.ReadSamples(buf, 0, buf.Length)) > 0)
+            if (!FramesRunToTheEnd(data))
             {
-                raw.Add(buf[..n]);
-                total += n;
+                // Cut short (an interrupted copy): the headers promise more than is there, so decode
+                // what is there now and take its length from that.
+                var all = DecodeAll(mp3);
+                var stereo = rate == SampleRate ? all : Resample(all, rate);
+                if (stereo.Length == 0) throw new InvalidDataException("no audio frames");
+                return new AudioClip(name, stereo);
             }
-            var all = new float[total];
-            long o = 0;
-            foreach (var chunk in raw) { chunk.CopyTo(all, o); o += chunk.Length; }
-            long frames = total / channels - DecoderDelayFrames;
-            if (frames <= 0)
-            {
-                Log.Error($"Audio clip '{name}': no audio frames could be decoded.");
-                return Empty(name);
-            }
-            var stereo = new float[frames * 2];
-            int skip = DecoderDelayFrames * channels;
-            for (long f = 0; f < frames; f++)
-            {
-                float l = all[skip + f * channels];
-                float r = channels == 2 ? all[skip + f * channels + 1] : l;
-                stereo[f * 2] = l;
-                stereo[f * 2 + 1] = r;
-            }
-            return rate == SampleRate ? new AudioClip(name, stereo) : new AudioClip(name, Resample(stereo, rate));
+            long sourceFrames = mp3.Length / sizeof(float) / channels - DecoderDelayFrames;
+            frames = rate == SampleRate ? sourceFrames : sourceFrames * SampleRate / rate;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Log.Error($"Audio clip '{name}' could not be decoded: {ex.Message}");
             return Empty(name);
         }
+        if (frames <= 0 || frames > int.MaxValue / Channels)
+        {
+            Log.Error($"Audio clip '{name}': no audio frames could be decoded.");
+            return Empty(name);
+        }
+        var clip = new AudioClip(name, data, (int)frames);
+        if (frames > eagerFrames) return clip;
+        // A sound effect: decode it now and keep it (it must sound the moment it is played).
+        clip.StartDecoding(background: false);
+        return new AudioClip(name, clip.Pcm ?? new short[frames * Channels]);
+    }
+
+    /// <summary>
+    /// True when the MPEG frames, walked header to header from the first, end with the data (or
+    /// where an ID3v1 tag or other trailing bytes start) rather than with a frame cut off.
+    /// </summary>
+    static bool FramesRunToTheEnd(byte[] d)
+    {
+        long p = 0;
+        if (d.Length >= 10 && d[0] == 'I' && d[1] == 'D' && d[2] == '3')
+            p = 10 + ((d[6] & 0x7F) << 21 | (d[7] & 0x7F) << 14 | (d[8] & 0x7F) << 7 | (d[9] & 0x7F)) + ((d[5] & 0x10) != 0 ? 10 : 0);
+        while (p < d.Length)
+        {
+            int n = MpegFrameLength(d, p);
+            // A header cut off at the very end is a cut frame; anything else is a trailing tag or junk.
+            if (n <= 0) return !(d.Length - p < 4 && d[p] == 0xFF);
+            if (p + n > d.Length) return false;
+            p += n;
+        }
+        return true;
     }
 
     static readonly int[][] Kbps =
@@ -120,6 +330,15 @@ public sealed class AudioClip
         int bitrate = Kbps[table][bitrateIndex] * 1000;
         if (layer == 3) return (12 * bitrate / rate + pad) * 4;
         return (layer == 1 && !mpeg1 ? 72 : 144) * bitrate / rate + pad;
+    }
+
+    static short ToShort(float x) => (short)Math.Clamp(MathF.Round(x * 32768f), -32768f, 32767f);
+
+    static short[] ToShorts(float[] x)
+    {
+        var s = new short[x.Length];
+        for (int i = 0; i < x.Length; i++) s[i] = ToShort(x[i]);
+        return s;
     }
 
     /// <summary>Linear resampling of interleaved stereo to the mixer rate.</summary>
@@ -170,14 +389,17 @@ public sealed class AudioClip
                     if (bits != 16 || channels < 1 || channels > 2 || rate <= 0) throw new InvalidDataException("only 16-bit mono/stereo PCM");
                     // A data chunk that claims more than the file holds is read as far as it goes.
                     int frames = (int)(Math.Min(size, r.BaseStream.Length - r.BaseStream.Position) / (2 * channels));
-                    var s = new float[frames * 2];
+                    var s = new short[frames * 2];
                     for (int f = 0; f < frames; f++)
                     {
-                        float l = r.ReadInt16() / 32768f;
-                        float rr = channels == 2 ? r.ReadInt16() / 32768f : l;
+                        short l = r.ReadInt16();
+                        short rr = channels == 2 ? r.ReadInt16() : l;
                         s[f * 2] = l; s[f * 2 + 1] = rr;
                     }
-                    return rate == SampleRate ? new AudioClip(name, s) : new AudioClip(name, Resample(s, rate));
+                    if (rate == SampleRate) return new AudioClip(name, s);
+                    var f32 = new float[s.Length];
+                    for (int i = 0; i < s.Length; i++) f32[i] = s[i] * FromShort;
+                    return new AudioClip(name, Resample(f32, rate));
                 }
                 else r.BaseStream.Position = next;
             }

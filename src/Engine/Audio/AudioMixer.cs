@@ -55,7 +55,52 @@ public sealed class AudioMixer
         return next > now ? (long)Math.Round((next - now) * TicksToFrames) : 0;
     }
 
-    internal void Add(AudioVoice v) { lock (Gate) if (!voices.Contains(v)) voices.Add(v); }
+    internal void Add(AudioVoice v)
+    {
+        lock (Gate) if (!voices.Contains(v)) voices.Add(v);
+        if (v.Clip != null) Use(v.Clip);
+    }
+
+    // Music that decodes on demand, least recently played first.
+    readonly List<AudioClip> decodedClips = new();
+
+    /// <summary>
+    /// Decoded music kept at most (bytes, 16-bit stereo: about 10 MB a minute). Beyond it, clips that
+    /// nothing plays drop their samples, the least recently played first; they decode again when played.
+    /// </summary>
+    public long DecodedMusicBudget { get; set; } = 64L << 20;
+
+    /// <summary>Bytes of decoded music held now.</summary>
+    public long DecodedMusicBytes { get { lock (Gate) return decodedClips.Sum(c => c.DecodedBytes); } }
+
+    /// <summary>A clip starts playing: decode it when its samples are needed, and keep the budget.</summary>
+    void Use(AudioClip clip)
+    {
+        if (!clip.IsReleasable) return;
+        lock (Gate)
+        {
+            decodedClips.Remove(clip);
+            decodedClips.Add(clip);
+            if (RenderSamples) clip.EnsureDecoding();
+            long total = 0;
+            foreach (var c in decodedClips) total += c.DecodedBytes;
+            for (int i = 0; i < decodedClips.Count - 1 && total > DecodedMusicBudget;)
+            {
+                var old = decodedClips[i];
+                if (IsInUse(old)) { i++; continue; }
+                total -= old.DecodedBytes;
+                old.Release();
+                decodedClips.RemoveAt(i);
+            }
+        }
+    }
+
+    bool IsInUse(AudioClip clip)
+    {
+        foreach (var v in voices)
+            if (v.Playing && v.Clip == clip) return true;
+        return false;
+    }
     internal void Remove(AudioVoice v) { lock (Gate) voices.Remove(v); }
 
     public int ActiveVoices { get { lock (Gate) return voices.Count(v => v.Playing && !v.Paused); } }
@@ -133,9 +178,11 @@ internal sealed class AudioVoice
         var clip = Clip!;
         int clipFrames = clip.Frames;
         if (clipFrames == 0) { Playing = false; return; }
-        float vol = Mute ? 0f : Volume * master;
+        float vol = (Mute ? 0f : Volume * master) / 32768f;
         int written = 0;
-        var s = clip.Samples;
+        var s = render && vol > 0f ? clip.Pcm : null;
+        if (render && s == null) clip.EnsureDecoding(); // rendering was switched on while it played
+        int decoded = s == null ? 0 : clip.DecodedFrames;
         while (written < frames)
         {
             if (Position >= clipFrames)
@@ -144,10 +191,12 @@ internal sealed class AudioVoice
                 else { Playing = false; Position = clipFrames; return; }
             }
             int n = (int)Math.Min(frames - written, clipFrames - Position);
-            if (render && vol > 0f)
+            // Frames the background decoder has not reached yet play as silence; the position goes on.
+            int audible = s == null ? 0 : (int)Math.Clamp(decoded - Position, 0, n);
+            if (audible > 0)
             {
                 int si = (int)(Position * 2), oi = written * 2;
-                for (int k = 0; k < n * 2; k++) output[oi + k] += s[si + k] * vol;
+                for (int k = 0; k < audible * 2; k++) output[oi + k] += s![si + k] * vol;
             }
             Position += n;
             written += n;

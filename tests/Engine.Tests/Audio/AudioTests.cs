@@ -245,7 +245,7 @@ public class AudioClipTests : WorldTest
         var clip = AudioClip.FromWav("w", Wav(pcm, 2, AudioClip.SampleRate));
         Assert.Equal(1000, clip.Frames);
         for (int i = 0; i < pcm.Length; i++)
-            Assert.Equal(pcm[i], (short)Math.Round(clip.Samples[i] * 32768f));
+            Assert.Equal(pcm[i], (short)Math.Round(clip.Sample(i) * 32768f));
     }
 
     [Fact]
@@ -256,8 +256,8 @@ public class AudioClipTests : WorldTest
         Assert.Equal(500, clip.Frames);
         for (int f = 0; f < 500; f++)
         {
-            Assert.Equal(pcm[f] / 32768f, clip.Samples[f * 2]);
-            Assert.Equal(pcm[f] / 32768f, clip.Samples[f * 2 + 1]);
+            Assert.Equal(pcm[f] / 32768f, clip.Sample(f * 2));
+            Assert.Equal(pcm[f] / 32768f, clip.Sample(f * 2 + 1));
         }
     }
 
@@ -268,7 +268,7 @@ public class AudioClipTests : WorldTest
         var clip = AudioClip.FromWav("w", Wav(pcm, 2, 22050));
         Assert.Equal(AudioClip.SampleRate, clip.Frames);
         Assert.Equal(1f, clip.Length, 4);
-        Assert.All(clip.Samples, s => Assert.Equal(0.5f, s));
+        Assert.All(clip.ToFloats(), s => Assert.Equal(0.5f, s));
     }
 
     public static TheoryData<string, byte[]> BadData()
@@ -318,7 +318,7 @@ public class AudioClipTests : WorldTest
         var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone.mp3"));
         var clip = AudioClip.FromMp3("tone", data);
         Assert.InRange(clip.Length, 0.47f, 0.56f);
-        float peak = clip.Samples.Max(MathF.Abs);
+        float peak = clip.ToFloats().Max(MathF.Abs);
         Assert.InRange(peak, 0.2f, 0.3f);
         Assert.False(Logged(LogLevel.Error));
     }
@@ -329,5 +329,112 @@ public class AudioClipTests : WorldTest
         var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone.mp3"));
         var clip = AudioClip.FromMp3("half", data[..(data.Length / 2)]);
         Assert.InRange(clip.Length, 0.2f, 0.3f);
+    }
+}
+
+/// <summary>
+/// Music decodes when it is played, in the background, to 16-bit samples; its length is known at
+/// once; decoded music beyond the mixer's budget is released and decodes again when played.
+/// The half-second tone stands in for a song by treating every clip as "long".
+/// </summary>
+public class StreamedClipTests : WorldTest
+{
+    static readonly byte[] Tone = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone.mp3"));
+
+    static AudioClip Song(string name = "song") => AudioClip.FromMp3(name, Tone, eagerFrames: 0);
+
+    AudioSource Speaker(AudioClip clip)
+    {
+        var s = new SceneObject("speaker").AddComponent<AudioSource>();
+        s.Clip = clip;
+        return s;
+    }
+
+    [Fact]
+    public void Length_is_known_before_decoding_and_the_samples_match_a_decode_at_once()
+    {
+        var whole = AudioClip.FromMp3("whole", Tone);
+        var song = Song();
+        Assert.True(song.IsReleasable);
+        Assert.Equal(0, song.DecodedFrames);
+        Assert.Equal(whole.Frames, song.Frames);
+        Assert.True(song.WaitDecoded(TimeSpan.FromSeconds(10)));
+        Assert.Equal(whole.ToFloats(), song.ToFloats());
+        Assert.Equal(song.Frames * 4L, song.DecodedBytes);
+    }
+
+    [Fact]
+    public void A_headless_run_plays_music_without_decoding_it()
+    {
+        var song = Song();
+        var s = Speaker(song);
+        s.Play();
+        W.StepFrames(10);
+        Assert.Equal(10L * 735, s.TimeSamples);
+        Assert.Equal(0, song.DecodedFrames);
+        Assert.Null(song.Pcm);
+    }
+
+    [Fact]
+    public void Rendering_decodes_on_play_and_what_is_mixed_is_the_decoded_music()
+    {
+        var whole = AudioClip.FromMp3("whole", Tone).ToFloats();
+        W.Audio.Mixer.RenderSamples = true;
+        var rec = new List<float>();
+        W.Audio.Mixer.Recording = rec;
+        var song = Song();
+        var s = Speaker(song);
+        s.Play();
+        Assert.True(song.WaitDecoded(TimeSpan.FromSeconds(10)));
+        W.StepFrames(6);
+        Assert.Equal(6 * 735 * 2, rec.Count);
+        for (int i = 0; i < rec.Count; i++) Assert.Equal(whole[i], rec[i], 6);
+    }
+
+    [Fact]
+    public void Released_music_decodes_again_when_played()
+    {
+        var song = Song();
+        Assert.True(song.WaitDecoded(TimeSpan.FromSeconds(10)));
+        var first = song.ToFloats();
+        Assert.True(song.Release());
+        Assert.Equal(0, song.DecodedBytes);
+        Assert.Equal(0f, song.Sample(1000));
+        Assert.True(song.WaitDecoded(TimeSpan.FromSeconds(10)));
+        Assert.Equal(first, song.ToFloats());
+        Assert.False(AudioClip.FromMp3("effect", Tone).Release());
+    }
+
+    [Fact]
+    public void Beyond_the_budget_the_least_recently_played_idle_music_is_released()
+    {
+        var m = W.Audio.Mixer;
+        m.RenderSamples = true;
+        var songs = new[] { Song("a"), Song("b"), Song("c") };
+        long one = songs[0].Frames * 4L;
+        m.DecodedMusicBudget = 2 * one; // room for two songs
+        var speakers = songs.Select(Speaker).ToArray();
+
+        speakers[0].Play();            // a plays on
+        speakers[1].Play();
+        speakers[1].Stop();            // b idle
+        foreach (var c in songs[..2]) Assert.True(c.WaitDecoded(TimeSpan.FromSeconds(10)));
+        speakers[2].Play();            // c: over the budget, b goes (a is playing)
+        Assert.True(songs[2].WaitDecoded(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { true, false, true }, songs.Select(c => c.DecodedBytes > 0).ToArray());
+        Assert.Equal(2 * one, m.DecodedMusicBytes);
+
+        speakers[0].Stop();
+        speakers[1].Play();            // b again: now a is the oldest idle one
+        Assert.True(songs[1].WaitDecoded(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { false, true, true }, songs.Select(c => c.DecodedBytes > 0).ToArray());
+    }
+
+    [Fact]
+    public void Music_cut_short_takes_its_length_from_what_is_there()
+    {
+        var cut = AudioClip.FromMp3("cut", Tone[..(Tone.Length / 2)], eagerFrames: 0);
+        Assert.InRange(cut.Length, 0.2f, 0.3f);
+        Assert.True(cut.IsDecoded);
     }
 }
