@@ -48,10 +48,11 @@ static class DownloadQueueBench
             {
                 FileUtility.SafeDeleteFile(target);
                 WebRequest? done = null;
+                double ms = 0;
                 var clock = Stopwatch.StartNew();
-                dlm.Load(url, rel, "bench", (r, _) => done = r, null, true);
+                // Timed when the game hears of the end (its completion callback), wherever in the frame that is.
+                dlm.Load(url, rel, "bench", (r, _) => { done = r; ms = clock.Elapsed.TotalMilliseconds; }, null, true);
                 while (done == null) { World.Current.Step(); dlm.Tick(); }
-                double ms = clock.Elapsed.TotalMilliseconds;
                 if (!done.Succeeded || new FileInfo(target).Length != bytes.Length) throw new InvalidOperationException("queue download failed: " + done.Error);
                 return ms;
             }
@@ -67,7 +68,7 @@ static class DownloadQueueBench
             Queue(); Curl(); // warm up both
             var q = new List<double>(); var c = new List<double>(); var p60 = new List<double>();
             for (int r = 0; r < rounds; r++) { q.Add(Queue()); c.Add(Curl()); }
-            // The same at a real 60 frames per second: the queue notices the end on a visiting frame.
+            // The same at a real 60 frames per second.
             dlm.PaceHeadless = true;
             for (int r = 0; r < Math.Min(rounds, 5); r++) p60.Add(Queue());
             dlm.PaceHeadless = false;

@@ -7,7 +7,8 @@ namespace PulseEngine;
 /// No window and no audio device: fixed 1/60 s steps run as fast as the machine allows, the mixer is
 /// advanced by each step (an audio clock), and the last frame's draw list is kept for inspection.
 /// While the world asks for wall-clock pacing (a wait on the network), each step sleeps until its
-/// time has passed in real time. Input comes from a script set by tests or simulations.
+/// time has passed in real time, running work posted from other threads (a finished request) as
+/// it arrives. Input comes from a script set by tests or simulations.
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
@@ -41,7 +42,7 @@ public sealed class HeadlessBackend : IBackend
             if (!pacing.IsRunning) { pacing.Restart(); pacedSeconds = 0; }
             pacedSeconds += Step;
             double ahead = pacedSeconds - pacing.Elapsed.TotalSeconds;
-            if (ahead > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            if (ahead > 0.0005) MainThread.SleepAndDrain(TimeSpan.FromSeconds(ahead));
         }
         else if (pacing.IsRunning) pacing.Reset();
 

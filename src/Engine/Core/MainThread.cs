@@ -16,7 +16,28 @@ public static class MainThread
     /// <summary>Marks the calling thread as the main thread (the frame loop's thread).</summary>
     public static void Bind() => mainThreadId = Environment.CurrentManagedThreadId;
 
-    public static void Post(Action action) => queue.Enqueue(action);
+    static readonly SemaphoreSlim posted = new(0);
+
+    public static void Post(Action action)
+    {
+        queue.Enqueue(action);
+        if (posted.CurrentCount == 0) posted.Release();
+    }
+
+    /// <summary>
+    /// Sleeps on the main thread for <paramref name="time"/>, running work as soon as it is posted
+    /// instead of after the sleep (a paced headless frame hears of a finished request at once).
+    /// </summary>
+    public static void SleepAndDrain(TimeSpan time)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var left = time - clock.Elapsed;
+            if (left <= TimeSpan.Zero) return;
+            if (posted.Wait(left)) Drain();
+        }
+    }
 
     public static int Pending => queue.Count;
 

@@ -31,6 +31,13 @@ public interface IWebReceiver
     /// <summary>The whole body arrived and the status was a success.</summary>
     void CompleteContent() { }
 
+    /// <summary>
+    /// Null, or why the receiver refused the body. Read after <see cref="ReceiveData"/> returned
+    /// false and after <see cref="CompleteContent"/>: when set, the request ends with
+    /// <see cref="WebResult.ReceiverStopped"/> (or a protocol error for an error status) and this text as its error.
+    /// </summary>
+    string? FailureReason => null;
+
     /// <summary>0 to 1, or a negative value to let the request work it out from the byte counts.</summary>
     float Progress => -1f;
 }

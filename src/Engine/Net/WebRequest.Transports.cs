@@ -49,6 +49,7 @@ public sealed partial class WebRequest
                 Log.Warning($"WebRequest: header {h.Key} cannot be sent on a GET, ignored ({Url})");
 
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        NoteActivity();
         int code = (int)response.StatusCode;
         string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? StandardReason(code) : response.ReasonPhrase!;
         string line = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {reason}".TrimEnd();
@@ -120,10 +121,19 @@ public sealed partial class WebRequest
                 else
                 {
                     readInFlight = true;
-                    n = await pending.ConfigureAwait(false);
+                    try { n = await pending.ConfigureAwait(false); }
+                    catch (Exception) when (filled > 0 && !ct.IsCancellationRequested)
+                    {
+                        // The connection broke: the bytes that did arrive still reach the receiver
+                        // (a resume starts after them), then the error ends the request.
+                        readInFlight = false;
+                        await HandOver().ConfigureAwait(false);
+                        throw;
+                    }
                     readInFlight = false;
                 }
                 if (n == 0) break;
+                NoteActivity();
                 filled += n;
                 if (filled == ChunkSize) await HandOver().ConfigureAwait(false);
             }

@@ -41,8 +41,11 @@ public enum WebResult
 /// file writer): their callbacks then run on the network thread, without waiting for frames;
 /// only <see cref="OnComplete"/> still goes through the main thread.
 ///
-/// The request has no timeout of its own (the caller counts time as it sees fit and calls
-/// <see cref="Abort"/>), except the helper <see cref="GetText"/>.
+/// Every request has an end: it fails as a <see cref="WebResult.ConnectionError"/> when nothing
+/// arrives (neither the response nor a body byte) for <see cref="IdleTimeout"/> of wall time, so a
+/// server that accepts and never answers, or stalls mid-body, cannot hold it for ever. Callers may
+/// count shorter waits of their own and end the request with <see cref="GiveUp"/> or
+/// <see cref="Abort"/>; <see cref="GetText"/> also has a total timeout.
 /// </summary>
 public sealed partial class WebRequest
 {
@@ -66,6 +69,8 @@ public sealed partial class WebRequest
     string statusLine = "";
     IReadOnlyDictionary<string, string> responseHeaders = EmptyHeaders;
     Timer? timeoutTimer;
+    Timer? idleTimer;
+    long lastActivityTicks;
 
     static readonly IReadOnlyDictionary<string, string> EmptyHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -85,6 +90,15 @@ public sealed partial class WebRequest
 
     /// <summary>Called once on the main thread when the request ends, however it ends.</summary>
     public Action<WebRequest>? OnComplete { get; set; }
+
+    /// <summary>Default <see cref="IdleTimeout"/> of new requests.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Wall time without the response or any body byte after which the request fails as a
+    /// connection error. Set before <see cref="Send"/>; zero or negative is taken as the default.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
 
     /// <summary>Adds or replaces a request header. Call before <see cref="Send"/>.</summary>
     public WebRequest SetHeader(string name, string value)
@@ -153,9 +167,16 @@ public sealed partial class WebRequest
             sent = true;
         }
         Receiver ??= new MemoryReceiver();
+        StartIdleTimer();
         _ = Task.Run(RunAsync);
         return this;
     }
+
+    /// <summary>
+    /// Ends the request as a <see cref="WebResult.ConnectionError"/> with <paramref name="reason"/>
+    /// (a wait the caller counted ran out). Otherwise like <see cref="Abort"/>.
+    /// </summary>
+    public void GiveUp(string reason) => Fail(WebResult.ConnectionError, reason);
 
     /// <summary>
     /// Stops the transfer at once: the request is done with <see cref="WebResult.Aborted"/>, no
@@ -196,8 +217,29 @@ public sealed partial class WebRequest
             error = err;
         }
         done = true;
+        idleTimer?.Dispose();
         cancel.Cancel();
         return true;
+    }
+
+    // ---- the idle timeout ----
+
+    /// <summary>Marks that something arrived (the response or body bytes); called by the transports.</summary>
+    void NoteActivity() => Volatile.Write(ref lastActivityTicks, Environment.TickCount64);
+
+    void StartIdleTimer()
+    {
+        var idle = IdleTimeout > TimeSpan.Zero ? IdleTimeout : DefaultIdleTimeout;
+        NoteActivity();
+        long idleMs = (long)Math.Max(1, idle.TotalMilliseconds);
+        // Checked a few times per timeout: one timer per request, no reset per read.
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(idleMs / 5, 10, 1000));
+        idleTimer = new Timer(_ =>
+        {
+            if (Environment.TickCount64 - Volatile.Read(ref lastActivityTicks) < idleMs) return;
+            Fail(WebResult.ConnectionError, $"No data for {idle.TotalSeconds:0.###} s");
+        }, null, period, period);
+        if (done) idleTimer.Dispose();
     }
 
     /// <summary>Ends the request from any thread; the completion callback is posted.</summary>
@@ -214,7 +256,7 @@ public sealed partial class WebRequest
     }
 
     WebResult StoppedResult => statusCode >= 400 ? WebResult.ProtocolError : WebResult.ReceiverStopped;
-    string StoppedError => statusCode >= 400 ? StatusLineOrCode : "Receiver stopped the transfer";
+    string StoppedError => statusCode >= 400 ? StatusLineOrCode : Receiver?.FailureReason ?? "Receiver stopped the transfer";
     string StatusLineOrCode => statusLine.Length > 0 ? statusLine : $"HTTP error {statusCode}";
 
     // ---- delivery to the receiver, in order, on the chosen thread ----
@@ -298,18 +340,25 @@ public sealed partial class WebRequest
         });
     }
 
+    /// <summary>The body is complete: the receiver finishes it, and may still refuse it.</summary>
+    bool CompleteReceiver()
+    {
+        Receiver!.CompleteContent();
+        return Receiver.FailureReason == null;
+    }
+
     void DeliverEnd()
     {
         if (ReceiveOnNetworkThread)
         {
-            if (statusCode < 400 && !Step(() => { Receiver!.CompleteContent(); return true; })) return;
+            if (statusCode < 400 && !Step(CompleteReceiver)) return;
             if (TryFinish(statusCode >= 400 ? WebResult.ProtocolError : WebResult.Success, statusCode >= 400 ? StatusLineOrCode : ""))
                 MainThread.Post(RaiseComplete);
             return;
         }
         MainThread.Post(() =>
         {
-            if (statusCode < 400 && !Step(() => { Receiver!.CompleteContent(); return true; })) return;
+            if (statusCode < 400 && !Step(CompleteReceiver)) return;
             if (TryFinish(statusCode >= 400 ? WebResult.ProtocolError : WebResult.Success, statusCode >= 400 ? StatusLineOrCode : ""))
                 RaiseComplete();
         });

@@ -13,7 +13,12 @@ public static class ContentSettings
     public const string FileName = "settings.json";
     public const string DefaultServer = "http://127.0.0.1:8765";
 
+    /// <summary>Default of <see cref="MaxDownloadBytes"/>: 64 MB, thirty times the largest song.</summary>
+    public const long DefaultMaxDownloadBytes = 64L << 20;
+
     public static string ContentServer { get; set; } = DefaultServer;
+    /// <summary>Largest download accepted ("maxDownloadMegabytes"); a larger or endless body is stopped and deleted.</summary>
+    public static long MaxDownloadBytes { get; set; } = DefaultMaxDownloadBytes;
     /// <summary>Full address of the country lookup; empty means the content server's "/geolocation".</summary>
     public static string GeolocationUrl { get; set; } = "";
     /// <summary>Host of the remote configuration files; empty means the content server.</summary>
@@ -27,6 +32,7 @@ public static class ContentSettings
         ContentServer = DefaultServer;
         GeolocationUrl = "";
         RemoteConfigHost = "";
+        MaxDownloadBytes = DefaultMaxDownloadBytes;
     }
 
     /// <summary>Reads the settings file when present.</summary>
@@ -40,10 +46,16 @@ public static class ContentSettings
             if (Read(root, "contentServer") is { } cs) ContentServer = cs;
             if (Read(root, "geolocation") is { } geo) GeolocationUrl = geo;
             if (Read(root, "remoteConfigHost") is { } host) RemoteConfigHost = host;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("maxDownloadMegabytes", out var max))
+            {
+                if (max.ValueKind == JsonValueKind.Number && max.TryGetDouble(out double mb) && double.IsFinite(mb) && mb >= 1 && mb <= 1 << 20)
+                    MaxDownloadBytes = (long)(mb * (1 << 20));
+                else GameDebug.LogWarning("Setting maxDownloadMegabytes must be a number from 1 to 1048576; ignored.");
+            }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
-            GameDebug.LogWarning("Settings file " + path + " could not be read (" + ex.Message + "); using the defaults.");
+            GameDebug.LogWarning("Settings file " + path + " could not be read (" + ex.Message + "); using the defaults. Fix the file or its permissions.");
         }
     }
 

@@ -4,9 +4,10 @@ namespace PulseRoad;
 
 /// <summary>
 /// The load queue for cache, raw-asset and content-server files. At most five requests run at
-/// once; each frame starts at most one and visits one running request (round robin, with one
-/// frame in each round that visits none). Loads are keyed by URL: a second load of a pending URL
-/// only replaces its callbacks.
+/// once; each frame starts at most one and visits one running request for its progress report
+/// (round robin, with one frame in each round that visits none). A request's end is taken as soon
+/// as it happens, not at its next visit, and every running attempt's no-data timer counts every
+/// frame. Loads are keyed by URL: a second load of a pending URL only replaces its callbacks.
 /// </summary>
 public sealed class DownLoadManager
 {
@@ -55,7 +56,21 @@ public sealed class DownLoadManager
     {
         UpdatePacing();
         if (downingTaskList.Count < MaxLoadCount && downInfoQueue.Count > 0)
-            downingTaskList.Add(new DowningTask(downInfoQueue.Dequeue()));
+            downingTaskList.Add(new DowningTask(downInfoQueue.Dequeue(), OnTaskEnded));
+
+        // Every attempt's no-data timer counts real frame time, whichever request is visited.
+        float dt = Time.UnscaledDeltaTime;
+        for (int i = downingTaskList.Count - 1; i >= 0; i--)
+        {
+            if (i >= downingTaskList.Count) continue;
+            var t = downingTaskList[i];
+            if (t.IsFinished || !t.TickTimeout(dt)) continue;
+            var info = t.downInfo;
+            if (info.onProgress != null) Call(info.onProgress, t.Progress);
+            if (info.download) GameDebug.Log("download gave up " + info.path + " progress " + t.Progress.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+            Remove(t);
+            Complete(info, t.www!);
+        }
 
         if (index >= downingTaskList.Count)
         {
@@ -63,48 +78,55 @@ public sealed class DownLoadManager
             return;
         }
         var task = downingTaskList[index];
-        var info = task.downInfo;
         if (!task.IsFinished)
         {
+            var info = task.downInfo;
             float p = task.Progress;
             if (info.onProgress != null)
             {
                 Call(info.onProgress, p);
                 if (info.download) GameDebug.Log("download " + info.path + " progress " + p.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
             }
-            if (task.TickTimeout(Time.UnscaledDeltaTime))
-            {
-                if (info.onProgress != null) Call(info.onProgress, task.Progress);
-                if (info.download) GameDebug.Log("download gave up " + info.path + " progress " + task.Progress.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
-                Remove(task);
-                Complete(info, task.www!);
-            }
+        }
+        else Finish(task);
+        index++;
+    }
+
+    /// <summary>A running request ended (main thread): complete it now instead of at its next visit.</summary>
+    void OnTaskEnded(DowningTask task)
+    {
+        if (downingTaskList.Contains(task)) Finish(task);
+    }
+
+    void Finish(DowningTask task)
+    {
+        var info = task.downInfo;
+        var www = task.www!;
+        if (www.Result is WebResult.ConnectionError or WebResult.ProtocolError)
+        {
+            GameDebug.Log("load failed " + info.url + " : " + www.Error);
+            if (www.Error.Contains("HTTP/1.1 416 Range", StringComparison.Ordinal) && task.handler != null) task.handler.CleanTemp();
+            task.Abort();
+            Remove(task);
+            if (info.onProgress != null) Call(info.onProgress, 0f);
+            Complete(info, www);
         }
         else
         {
-            var www = task.www!;
-            if (www.Result is WebResult.ConnectionError or WebResult.ProtocolError)
-            {
-                GameDebug.Log("load failed " + info.url + " : " + www.Error);
-                if (www.Error.Contains("HTTP/1.1 416 Range", StringComparison.Ordinal) && task.handler != null) task.handler.CleanTemp();
-                task.Abort();
-                Remove(task);
-                if (info.onProgress != null) Call(info.onProgress, 0f);
-                Complete(info, www);
-            }
-            else
-            {
-                if (info.onProgress != null) Call(info.onProgress, task.Progress);
-                Remove(task);
-                Complete(info, www);
-            }
+            if (www.Result != WebResult.Success) GameDebug.Log("load stopped " + info.url + " : " + www.Error);
+            if (info.onProgress != null) Call(info.onProgress, task.Progress);
+            Remove(task);
+            Complete(info, www);
         }
-        index++;
     }
 
     void Remove(DowningTask task)
     {
-        downingTaskList.Remove(task);
+        int at = downingTaskList.IndexOf(task);
+        if (at < 0) return;
+        downingTaskList.RemoveAt(at);
+        // Keep the round robin on the request it would have visited next.
+        if (at < index) index--;
         downInfoDic.Remove(task.downInfo.url);
         task.handler?.Dispose();
     }

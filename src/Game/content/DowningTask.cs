@@ -1,11 +1,13 @@
+using System.Globalization;
 using PulseEngine;
 
 namespace PulseRoad;
 
 /// <summary>
-/// One running load of the queue. An attempt that shows no progress for 5 s of visiting-frame time
-/// is aborted and sent again (resuming a download from its temporary file); after three silent
-/// attempts the task gives up.
+/// One running load of the queue. An attempt that receives no new bytes for 5 s is aborted and
+/// sent again (resuming a download from its temporary file), however far it had got; after three
+/// such attempts the task gives up and its request ends as a connection error. The queue hears
+/// of the end as soon as the request (and, for music, its decoding) has finished.
 /// </summary>
 public sealed class DowningTask
 {
@@ -16,13 +18,19 @@ public sealed class DowningTask
     public int loopDownCount;
     public readonly float downLoadTimer = AttemptSeconds;
 
-    /// <summary>Seconds of visiting-frame time an attempt may show no progress (tests shorten it).</summary>
+    /// <summary>Seconds an attempt may receive no new bytes (tests shorten it).</summary>
     public static float AttemptSeconds = 5f;
     public readonly int counterNum = 3;
 
-    public DowningTask(DownInfo info)
+    long lastBytes;
+
+    /// <summary>Called on the main thread when the task has finished (see <see cref="IsFinished"/>).</summary>
+    public Action<DowningTask>? Ended;
+
+    public DowningTask(DownInfo info, Action<DowningTask>? ended = null)
     {
         downInfo = info;
+        Ended = ended;
         tempDownLoadTimer = downLoadTimer;
         loopDownCount = counterNum;
         SendWebRequest();
@@ -38,10 +46,18 @@ public sealed class DowningTask
         }
         else if (downInfo.url.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase))
         {
-            req.Receiver = new MusicReceiver(downInfo.tag);
+            req.Receiver = new MusicReceiver(downInfo.tag) { Decoded = () => MainThread.Post(() => NotifyEnded(req)) };
         }
+        req.OnComplete = NotifyEnded;
         www = req;
+        lastBytes = 0;
         req.Send();
+    }
+
+    void NotifyEnded(WebRequest req)
+    {
+        if (req != www || !IsFinished) return;
+        Ended?.Invoke(this);
     }
 
     /// <summary>Finished: the request ended and, for music, its decoding is done too.</summary>
@@ -52,6 +68,11 @@ public sealed class DowningTask
     public void Abort()
     {
         www?.Abort();
+        ReleaseHandler();
+    }
+
+    void ReleaseHandler()
+    {
         if (handler != null)
         {
             handler.Dispose();
@@ -59,18 +80,32 @@ public sealed class DowningTask
         }
     }
 
-    /// <summary>Advances this attempt's timeout; true when the task must give up.</summary>
+    /// <summary>
+    /// Counts <paramref name="deltaTime"/> against the current attempt unless new bytes arrived
+    /// since the last call; true when the task must give up (its request then reports a connection error).
+    /// </summary>
     public bool TickTimeout(float deltaTime)
     {
-        if (www == null) return false;
-        if (Progress > 0f) return false;
+        if (www == null || www.IsDone) return false;
+        long bytes = www.DownloadedBytes;
+        if (bytes != lastBytes)
+        {
+            lastBytes = bytes;
+            tempDownLoadTimer = downLoadTimer;
+            return false;
+        }
         if (!(tempDownLoadTimer > 0f)) return false;
         tempDownLoadTimer -= deltaTime;
         if (tempDownLoadTimer >= 0f) return false;
         loopDownCount--;
         tempDownLoadTimer = downLoadTimer;
+        if (loopDownCount <= 0)
+        {
+            www.GiveUp(string.Format(CultureInfo.InvariantCulture, "No new data for {0:0.###} s in each of {1} attempts", downLoadTimer, counterNum));
+            ReleaseHandler();
+            return true;
+        }
         Abort();
-        if (loopDownCount <= 0) return true;
         SendWebRequest();
         return false;
     }

@@ -5,17 +5,28 @@ namespace PulseRoad;
 
 /// <summary>
 /// Streams a download into "target.temp", resuming from what an earlier attempt left there with a
-/// "Range: bytes=N-" request, and moves the finished file onto the target. A server that ignores
-/// the range and sends the whole file (200 instead of 206) restarts the temporary file, so bytes
-/// are never duplicated. Its callbacks run on the request's network thread.
+/// "Range: bytes=N-" request, and moves the finished file onto the target. Its callbacks run on
+/// the request's network thread.
+///
+/// Only the server's own bytes, in order, ever reach the cache:
+/// - a server that ignores the range and sends the whole file (200 instead of 206) restarts the
+///   temporary file, so bytes are never duplicated;
+/// - a 206 whose Content-Range does not start where the temporary file ends is refused;
+/// - a body longer than <see cref="ContentSettings.MaxDownloadBytes"/> is stopped and its temporary file deleted;
+/// - the file becomes the target only when it holds the whole length the server announced, and
+///   that length is written beside it (<see cref="CacheIntegrity"/>) so a later load can tell a
+///   cached file that was cut short or grew.
+/// A write that fails (a full disk) stops the transfer and keeps what was written for a resume.
 /// </summary>
 public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
 {
     public const int BufferSize = 204800;
 
-    FileStream? stream;
+    Stream? stream;
     readonly WebRequest request;
-    bool failed;
+    readonly Func<string, FileMode, Stream> open;
+    volatile bool failed;
+    long expectedTotal = -1;
 
     public byte[] Data { get; private set; } = Array.Empty<byte>();
     public string Path { get; }
@@ -24,21 +35,28 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
     public ulong TotalFileSize { get; private set; }
     public ulong CurFileSize { get; private set; }
 
-    public DownloadHandlerFileRange(string path, WebRequest request)
+    /// <summary>Why this handler refused the body (null when it did not); the request's error then says so.</summary>
+    public string? FailureReason { get; private set; }
+
+    /// <summary>True once the temporary file became the target.</summary>
+    public bool Completed { get; private set; }
+
+    /// <param name="openTemp">Opens the temporary file (tests pass a stream that fails like a full disk).</param>
+    public DownloadHandlerFileRange(string path, WebRequest request, Func<string, FileMode, Stream>? openTemp = null)
     {
         Log.Debug("[Download] DownloadHandlerFileRange start");
         Path = path;
         this.request = request;
+        open = openTemp ?? OpenFile;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(TempPath))!);
-            stream = new FileStream(TempPath, FileMode.Append, FileAccess.Write, FileShare.Read, BufferSize);
+            stream = open(TempPath, FileMode.Append);
             LocalFileSize = CurFileSize = (ulong)stream.Length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            GameDebug.LogError("(DownloadHandlerFileRange) cannot open " + TempPath + ": " + ex.Message);
-            failed = true;
+            Fail("cannot open " + TempPath + ": " + ex.Message);
         }
         request.SetHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
         request.Receiver = this;
@@ -49,23 +67,64 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "[Download] DownloadHandlerFileRange end LocalFileSize {0}", LocalFileSize));
     }
 
+    static Stream OpenFile(string path, FileMode mode) =>
+        new FileStream(path, mode, FileAccess.Write, FileShare.Read, BufferSize);
+
+    void Fail(string reason)
+    {
+        if (failed) return;
+        failed = true;
+        FailureReason = reason;
+        GameDebug.LogError("(DownloadHandlerFileRange) " + reason);
+    }
+
     public void ReceiveResponse(WebRequest r)
     {
-        if (r.StatusCode != 200 || LocalFileSize == 0 || stream == null) return;
-        // The server sent the whole file instead of the missing tail: start the temporary file again.
-        GameDebug.LogWarning("[Download] range ignored by the server (200); restarting " + TempPath);
-        try
+        if (stream == null || r.StatusCode >= 400) return;
+        if (r.StatusCode == 206)
         {
-            stream.Dispose();
-            stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.Read, BufferSize);
+            // Only "bytes START-END/TOTAL" with START where the temporary file ends appends the right bytes.
+            string? range = r.GetResponseHeader("Content-Range");
+            if (!TryParseContentRange(range, out long start, out long total) || start != (long)LocalFileSize)
+            {
+                Fail("the server answered the range from the wrong place (asked bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-, got Content-Range: " + (range ?? "none") + "); nothing written");
+                return;
+            }
+            expectedTotal = total;
         }
-        catch (IOException ex)
+        else if (LocalFileSize > 0)
         {
-            GameDebug.LogError("(DownloadHandlerFileRange) cannot restart " + TempPath + ": " + ex.Message);
-            stream = null;
-            failed = true;
+            // The server sent the whole file instead of the missing tail: start the temporary file again.
+            GameDebug.LogWarning("[Download] range ignored by the server (" + r.StatusCode.ToString(CultureInfo.InvariantCulture) + "); restarting " + TempPath);
+            try
+            {
+                stream.Dispose();
+                stream = open(TempPath, FileMode.Create);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stream = null;
+                Fail("cannot restart " + TempPath + ": " + ex.Message);
+            }
+            LocalFileSize = CurFileSize = 0;
         }
-        LocalFileSize = CurFileSize = 0;
+    }
+
+    /// <summary>Reads "bytes START-END/TOTAL"; TOTAL may be "*" (unknown, -1).</summary>
+    public static bool TryParseContentRange(string? header, out long start, out long total)
+    {
+        start = total = -1;
+        if (header == null) return false;
+        var h = header.Trim();
+        if (!h.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
+        h = h[6..].Trim();
+        int dash = h.IndexOf('-'), slash = h.IndexOf('/');
+        if (dash <= 0 || slash < dash) return false;
+        if (!long.TryParse(h.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out start)) return false;
+        if (!long.TryParse(h.AsSpan(dash + 1, slash - dash - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long end) || end < start) return false;
+        var t = h.AsSpan(slash + 1);
+        if (t.SequenceEqual("*")) return true;
+        return long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out total) && total > end;
     }
 
     public void ReceiveContentLength(long contentLength)
@@ -79,6 +138,14 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
             else GameDebug.LogError("获取文件长度失败,contentLengthStr:" + header + "," + "not a decimal number");
         }
         TotalFileSize = length + LocalFileSize;
+        if (expectedTotal < 0 && request.StatusCode == 200 && length > 0) expectedTotal = (long)length;
+        if (expectedTotal >= 0 && (ulong)expectedTotal != TotalFileSize)
+            Fail("the announced lengths disagree (Content-Length " + length.ToString(CultureInfo.InvariantCulture) + " after " + LocalFileSize.ToString(CultureInfo.InvariantCulture) + " bytes, total " + expectedTotal.ToString(CultureInfo.InvariantCulture) + ")");
+        if (TotalFileSize > (ulong)ContentSettings.MaxDownloadBytes)
+        {
+            Fail("download of " + TotalFileSize.ToString(CultureInfo.InvariantCulture) + " bytes is larger than the limit of " + ContentSettings.MaxDownloadBytes.ToString(CultureInfo.InvariantCulture) + " bytes; refused");
+            CleanTemp();
+        }
     }
 
     public bool ReceiveData(byte[] data, int length)
@@ -86,16 +153,25 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
         int code = request.StatusCode;
         if (failed || stream == null || length <= 0 || code > 400)
         {
-            Log.Debug(string.Format(CultureInfo.InvariantCulture, "[Download] ReceiveData return false: data: {0} length: {1} responseCode: {2}", data, length, code));
+            // The chunk itself is binary: its length says enough.
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "[Download] ReceiveData return false: length: {0} responseCode: {1}", length, code));
+            return false;
+        }
+        if (CurFileSize + (ulong)length > (ulong)ContentSettings.MaxDownloadBytes)
+        {
+            Fail("download passed the limit of " + ContentSettings.MaxDownloadBytes.ToString(CultureInfo.InvariantCulture) + " bytes; stopped and deleted");
+            CleanTemp();
             return false;
         }
         try
         {
             stream.Write(data, 0, length);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            GameDebug.LogError("(DownloadHandlerFileRange) write failed " + TempPath + ": " + ex.Message);
+            // A full disk: what was written is a correct head of the file; keep it for a resume.
+            Fail("write failed " + TempPath + ": " + ex.Message + " (the part already written is kept for a resume)");
+            Close();
             return false;
         }
         CurFileSize += (ulong)length;
@@ -109,31 +185,57 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
     public void CompleteContent()
     {
         Log.Debug("[Download] CompleteContent()");
-        Close();
+        if (!Close())
+        {
+            Fail("the end of " + TempPath + " could not be written (kept for a resume)");
+            return;
+        }
+        if (failed) return;
         if (!File.Exists(TempPath))
         {
             GameDebug.LogError("(DownloadHandlerFileRange) Download Failure " + TempPath);
             return;
         }
-        if (!FileUtility.SafeRenameFile(TempPath, Path)) return;
-        try { Data = File.ReadAllBytes(Path); }
-        catch (IOException ex) { GameDebug.LogError("(DownloadHandlerFileRange) cannot read back " + Path + ": " + ex.Message); }
+        long have;
+        try { have = new FileInfo(TempPath).Length; }
+        catch (IOException ex) { Fail("cannot read the length of " + TempPath + ": " + ex.Message); return; }
+        long want = expectedTotal >= 0 ? expectedTotal : TotalFileSize > 0 ? (long)TotalFileSize : have;
+        if (have != want)
+        {
+            Fail("the body ended at " + have.ToString(CultureInfo.InvariantCulture) + " of " + want.ToString(CultureInfo.InvariantCulture) + " bytes (kept for a resume)");
+            if (have > want) CleanTemp();
+            return;
+        }
+        if (!CacheIntegrity.Record(Path, have)) { Fail("cannot write the length file beside " + Path); return; }
+        if (!FileUtility.SafeRenameFile(TempPath, Path))
+        {
+            CacheIntegrity.Forget(Path);
+            Fail("cannot move " + TempPath + " onto " + Path);
+            return;
+        }
+        Completed = true;
     }
 
+    /// <summary>The downloaded bytes, read from the target on first request.</summary>
     public byte[] GetData()
     {
         Log.Debug("[Download] GetData()");
+        if (Data.Length == 0 && Completed)
+        {
+            try { Data = File.ReadAllBytes(Path); }
+            catch (IOException ex) { GameDebug.LogError("(DownloadHandlerFileRange) cannot read back " + Path + ": " + ex.Message); }
+        }
         return Data;
     }
 
     public string? GetText() => null;
 
-    /// <summary>Closes the file and deletes the temporary file (the server refused the range).</summary>
+    /// <summary>Closes the file and deletes the temporary file (the server refused the range, or it passed the limit).</summary>
     public void CleanTemp()
     {
         Close();
         try { if (File.Exists(TempPath)) File.Delete(TempPath); }
-        catch (IOException ex) { GameDebug.LogError("(DownloadHandlerFileRange) cannot delete " + TempPath + ": " + ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { GameDebug.LogError("(DownloadHandlerFileRange) cannot delete " + TempPath + ": " + ex.Message); }
     }
 
     public void Dispose()
@@ -142,14 +244,21 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
         Close();
     }
 
-    void Close()
+    /// <summary>Flushes and closes the temporary file; false when the last bytes could not be written.</summary>
+    bool Close()
     {
-        try
-        {
-            stream?.Flush();
-            stream?.Dispose();
-        }
-        catch (IOException ex) { GameDebug.LogError("(DownloadHandlerFileRange) close failed: " + ex.Message); }
+        var s = stream;
         stream = null;
+        if (s == null) return true;
+        bool ok = true;
+        try { s.Flush(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError("(DownloadHandlerFileRange) close failed: " + ex.Message);
+            ok = false;
+        }
+        try { s.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { ok = false; }
+        return ok;
     }
 }

@@ -14,6 +14,9 @@ public sealed class MusicReceiver : IWebReceiver
 
     public MusicReceiver(string name) { this.name = name; }
 
+    /// <summary>Called on the decoding thread once <see cref="IsDecoded"/> turned true.</summary>
+    public Action? Decoded { get; init; }
+
     public AudioClip? Clip { get; private set; }
     public bool IsDecoded => decoded;
     public byte[] Data => body.Data;
@@ -27,9 +30,22 @@ public sealed class MusicReceiver : IWebReceiver
         var bytes = body.Data;
         Task.Run(() =>
         {
-            var clip = AudioClip.FromMp3(name, bytes);
-            Clip = clip.IsEmpty ? null : clip;
-            decoded = true;
+            try
+            {
+                var clip = AudioClip.FromMp3(name, bytes);
+                Clip = clip.IsEmpty ? null : clip;
+            }
+            catch (Exception ex)
+            {
+                // A decoder fault must not leave the load waiting for ever: it is music that does not decode.
+                GameDebug.LogError(" get music error:" + name + " (" + ex.Message + ")");
+                Clip = null;
+            }
+            finally
+            {
+                decoded = true;
+                Decoded?.Invoke();
+            }
         });
     }
 }

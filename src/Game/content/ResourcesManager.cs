@@ -63,6 +63,13 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
             return;
         }
         var queue = downLoadManager!;
+        // A cached file is used only when it is whole: one cut short or grown is fetched again.
+        string cacheFile = CacheFile(rel);
+        if (CacheIntegrity.Check(cacheFile, out string damage) == CacheIntegrity.Verdict.Damaged)
+        {
+            GameDebug.LogError(" get music error:" + audioName + " (the cached file is damaged: " + damage + "; removed so it is fetched again)");
+            CacheIntegrity.Drop(cacheFile);
+        }
         // Stage 1: the cache.
         queue.Load(DownLoadManager.GetCacheUrl(rel), rel, audioName, (req, _) =>
         {
@@ -84,16 +91,12 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
         var queue = downLoadManager!;
         queue.Load(DownLoadManager.GetRemoteUrl(rel), rel, audioName, (req, _) =>
         {
-            if (req.Result is WebResult.ConnectionError or WebResult.ProtocolError or WebResult.Aborted)
-            {
-                GameDebug.LogError("Music " + audioName + " could not be downloaded: " + req.Error);
-                ShowTip?.Invoke("net_connection_failed");
-                done(null, audioName);
-                return;
-            }
             if (!req.Succeeded)
             {
-                GameDebug.LogError("Music " + audioName + " download ended without the file: " + req.Error);
+                // A network fault, an error status, or a file that could not be written (a full
+                // disk): the player is told the download failed; a partial file stays for a resume.
+                GameDebug.LogError("Music " + audioName + " could not be downloaded: " + req.Error);
+                ShowTip?.Invoke("net_connection_failed");
                 done(null, audioName);
                 return;
             }
@@ -116,7 +119,7 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
     static void DropBrokenCache(string audioName, string rel)
     {
         GameDebug.LogError(" get music error:" + audioName + " (the cached file does not decode; removed so it is fetched again)");
-        FileUtility.SafeDeleteFile(CacheFile(rel));
+        CacheIntegrity.Drop(CacheFile(rel));
     }
 
     void Finish(string audioName, AudioClip? clip, Action<AudioClip?, string> done)
@@ -197,19 +200,26 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
         return clip;
     }
 
-    /// <summary>Fetches a text by HTTP GET; <paramref name="done"/> gets it, or nothing on any error. <paramref name="timeout"/> is not used.</summary>
-    public void urlDownload(string url, Action<string?> done, int timeout) => StartRoutine(UrlDownloadRoutine(url, done));
+    /// <summary>Seconds a text fetch may take when its caller gives no timeout.</summary>
+    public const int DefaultTextTimeoutSeconds = 10;
 
-    static IEnumerator UrlDownloadRoutine(string url, Action<string?> done)
+    /// <summary>
+    /// Fetches a text by HTTP GET; <paramref name="done"/> gets it, or nothing on any error or
+    /// after <paramref name="timeout"/> seconds (wall time; 0 or less: <see cref="DefaultTextTimeoutSeconds"/>).
+    /// </summary>
+    public void urlDownload(string url, Action<string?> done, int timeout) => StartRoutine(UrlDownloadRoutine(url, done, timeout));
+
+    static IEnumerator UrlDownloadRoutine(string url, Action<string?> done, int timeout)
     {
-        var req = WebRequest.Get(url);
-        req.Receiver = new MemoryReceiver();
+        string? text = null;
+        bool finished = false;
+        WebRequest req;
         using (World.Current.PaceToWallClock())
         {
-            req.Send();
-            while (!req.IsDone) yield return null;
+            req = WebRequest.GetText(url, TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTextTimeoutSeconds), (t, _) => { text = t; finished = true; });
+            while (!finished) yield return null;
         }
         if (!req.Succeeded) GameDebug.Log("urlDownload " + url + " failed: " + req.Error);
-        done(req.Succeeded ? req.Text : null);
+        done(text);
     }
 }

@@ -208,6 +208,75 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1, completions);
     }
 
+    /// <summary>Accepts connections and never writes a byte; returns the port.</summary>
+    static TcpListener SilentListener(List<TcpClient> keep)
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) { var c = await l.AcceptTcpClientAsync(); lock (keep) keep.Add(c); } }
+            catch (Exception) { }
+        });
+        return l;
+    }
+
+    [Theory]
+    [InlineData(0)]      // accepts and never answers
+    [InlineData(5_000)]  // sends some bytes, then stalls
+    public void Request_with_nothing_arriving_for_its_idle_time_ends_as_a_connection_error(int stallAt)
+    {
+        var keep = new List<TcpClient>();
+        var silent = SilentListener(keep);
+        using var stalling = content.Serve(new FaultOptions { StallAfter = stallAt });
+        try
+        {
+            string url = stallAt == 0 ? $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/x" : SmallUrl(stalling);
+            var rec = new RecordingReceiver();
+            var req = WebRequest.Get(url);
+            req.Receiver = rec;
+            req.IdleTimeout = TimeSpan.FromSeconds(0.3);
+            req.Send();
+            Frames.RunUntilDone(req, 10);
+            Assert.Equal(WebResult.ConnectionError, req.Result);
+            Assert.Contains("No data for 0.3 s", req.Error);
+            Assert.Equal(stallAt, req.DownloadedBytes);
+        }
+        finally
+        {
+            silent.Stop();
+            lock (keep) foreach (var c in keep) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Slow_transfer_that_keeps_sending_is_not_ended_by_the_idle_time()
+    {
+        using var slow = content.Serve(new FaultOptions { SlowBytesPerSecond = 400_000 });
+        var req = WebRequest.Get(SmallUrl(slow));
+        req.IdleTimeout = TimeSpan.FromSeconds(0.3);
+        req.Send();
+        Frames.RunUntilDone(req, 10);
+        Assert.Equal(WebResult.Success, req.Result);
+        Assert.Equal(content.Small, req.Data);
+    }
+
+    [Fact]
+    public void Give_up_ends_a_request_as_a_connection_error_with_the_reason()
+    {
+        using var stalling = content.Serve(new FaultOptions { StallAfter = 0 });
+        int completions = 0;
+        var req = WebRequest.Get(SmallUrl(stalling));
+        req.OnComplete = _ => completions++;
+        req.Send();
+        req.GiveUp("nothing for 5 s");
+        Assert.True(req.IsDone);
+        Assert.Equal(WebResult.ConnectionError, req.Result);
+        Assert.Equal("nothing for 5 s", req.Error);
+        Frames.RunFor(0.05);
+        Assert.Equal(1, completions);
+    }
+
     [Fact]
     public void Abort_drops_callbacks_that_were_already_queued()
     {

@@ -42,7 +42,9 @@ public sealed class ResourcesManagerTests : IDisposable
         _ = Res;
         string cached = ResourcesManager.CacheFile(ResourcesManager.MusicContentPath(LevelFixture.MusicName));
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
-        File.WriteAllBytes(cached, LevelFixture.SilentMp3(3));
+        var bytes = LevelFixture.SilentMp3(3);
+        File.WriteAllBytes(cached, bytes);
+        CacheIntegrity.Record(cached, bytes.Length); // as a completed download leaves it
         AudioClip? clip = null;
         Res.LoadAudio(LevelFixture.MusicName, null, (c, _) => clip = c, false);
         Assert.True(f.Wait(() => clip != null));
@@ -135,6 +137,49 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.True(f.Wait(() => clip != null));
         Assert.InRange(clip!.Length, 2.5f, 3.5f);
         Assert.Equal(LevelFixture.SilentMp3(3), File.ReadAllBytes(cached));
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("garbage after a valid head")]
+    [InlineData("no length record")]
+    public void Damaged_cached_music_is_not_played_but_removed_and_fetched_again(string damage)
+    {
+        _ = Res;
+        var whole = LevelFixture.SilentMp3(6);
+        using var server = Serve(null, ("remote_song", whole));
+        AudioClip? first = null;
+        Res.LoadAudio("remote_song", null, (c, _) => first = c, false);
+        Assert.True(f.Wait(() => first != null));
+        string cached = ResourcesManager.CacheFile(ResourcesManager.MusicContentPath("remote_song"));
+        Assert.Equal(whole, File.ReadAllBytes(cached));
+        switch (damage)
+        {
+            case "cut short": File.WriteAllBytes(cached, whole[..(whole.Length / 3)]); break;
+            case "garbage after a valid head": File.WriteAllBytes(cached, whole.Concat(new byte[50_000]).ToArray()); break;
+            default: File.Delete(CacheIntegrity.RecordPath(cached)); break;
+        }
+        long served = server.Served.SongRequests;
+
+        AudioClip? again = null;
+        Res.LoadAudio("remote_song", null, (c, _) => again = c, true);
+        Assert.True(f.Wait(() => again != null));
+        Assert.InRange(again!.Length, 5.5f, 6.5f);
+        Assert.Equal(served + 1, server.Served.SongRequests);
+        Assert.Equal(whole, File.ReadAllBytes(cached));
+        Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(cached, out _));
+    }
+
+    [Fact]
+    public void Url_download_against_a_server_that_never_answers_ends_after_its_timeout()
+    {
+        using var silent = new ScriptedServer((_, _, ct) => ScriptedServer.Hang(ct));
+        bool called = false;
+        string? text = "x";
+        Res.urlDownload(silent.Url("/velmora/isReview_GP.json"), t => { called = true; text = t; }, 1);
+        Assert.True(f.Wait(() => called, 10));
+        Assert.Null(text);
+        Assert.False(f.World.IsPacedToWallClock);
     }
 
     [Fact]
