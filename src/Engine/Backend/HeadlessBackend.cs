@@ -22,7 +22,7 @@ public sealed class HeadlessBackend : IBackend
     public bool IsHeadless => true;
     public IAudioOutput AudioOutput { get; } = new NullAudioOutput();
     public ITextMeasurer TextMeasurer { get; } = new ApproximateTextMeasurer();
-    public bool QuitRequested => false;
+    public bool QuitRequested { get; private set; }
     public Vector2 DesignSize { get; set; } = new(540, 960);
     public RenderList? LastFrame { get; private set; }
     public long FramesRendered { get; private set; }
@@ -51,7 +51,7 @@ public sealed class HeadlessBackend : IBackend
         if (input.KeysHeld != null) input.KeysHeld = new HashSet<Key>(input.KeysHeld);
         NextInput.Typed = null;
         NextInput.Wheel = 0;
-        return new FrameInput { DeltaTime = Step, Input = input };
+        return new FrameInput { DeltaTime = Step, Input = input, Unfocused = !Focused, Minimized = Minimized };
     }
 
     public void Render(RenderList list)
@@ -67,6 +67,15 @@ public sealed class HeadlessBackend : IBackend
     }
 
     // ---- scripting helpers ----
+
+    /// <summary>Whether the simulated window has the focus; reported from the next frame on.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>Whether the simulated window is minimised; reported from the next frame on.</summary>
+    public bool Minimized { get; set; }
+
+    /// <summary>Simulates the player closing the window.</summary>
+    public void RequestClose() => QuitRequested = true;
 
     public void PointerTo(Vector2 p) => NextInput.PointerPosition = p;
     public void PointerHold(bool held) => NextInput.PointerHeld = held;

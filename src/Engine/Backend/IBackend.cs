@@ -8,6 +8,10 @@ public struct FrameInput
     /// <summary>Seconds since the last frame (already capped by the backend after a stall).</summary>
     public float DeltaTime;
     public InputState Input;
+    /// <summary>The window does not have the keyboard focus (the player switched to another program).</summary>
+    public bool Unfocused;
+    /// <summary>The window is minimised.</summary>
+    public bool Minimized;
 }
 
 /// <summary>

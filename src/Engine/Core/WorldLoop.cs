@@ -37,6 +37,32 @@ public sealed partial class World
     /// <summary>Wall-clock seconds since the world was made (for diagnostics and pacing).</summary>
     public double WallSeconds => wall.Elapsed.TotalSeconds;
 
+    /// <summary>
+    /// True while the app is in the background: its window has lost the focus or is minimised (as the
+    /// backend reported at this frame's start), or the window is being closed.
+    /// </summary>
+    public bool IsInBackground { get; private set; }
+
+    /// <summary>
+    /// Raised at the start of a frame, before any per-frame work, when the app goes to the background
+    /// (true) or comes back (false). Closing the window sends it to the background first, so what a
+    /// pause must do (pause the run, save) happens before the world shuts down.
+    /// </summary>
+    public event Action<bool>? ApplicationPause;
+
+    void UpdateBackground(bool inBackground)
+    {
+        if (inBackground == IsInBackground) return;
+        IsInBackground = inBackground;
+        if (ApplicationPause == null) return;
+        // Each listener on its own: one that fails must not keep the run from pausing or the profile from saving.
+        foreach (var d in ApplicationPause.GetInvocationList())
+        {
+            try { ((Action<bool>)d)(inBackground); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
     /// <summary>Called after the per-frame work and before drawing (the game hooks its overlay here).</summary>
     public event Action? BeforeRender;
 
@@ -103,10 +129,12 @@ public sealed partial class World
     public void Step()
     {
         var fi = Backend.BeginFrame();
-        if (Backend.QuitRequested) QuitRequested = true;
+        bool closing = Backend.QuitRequested;
+        if (closing) QuitRequested = true;
         Input.Advance(fi.Input);
         Input.PointerConsumed = false;
         Time.Advance(fi.DeltaTime);
+        UpdateBackground(fi.Unfocused || fi.Minimized || closing);
         if (!Audio.Output.DeviceActive) Audio.Mixer.Pace(fi.DeltaTime);
 
         MainThread.Drain();

@@ -39,6 +39,17 @@ public class MainScript : MonoSingleton<MainScript>
             if (fPS != null) fPS.Enabled = false;
         }
         BaseScene.RoutineHost = () => Instance;
+        appWorld = World.Current;
+        appWorld.ApplicationPause += OnApplicationPause;
+    }
+
+    World? appWorld;
+
+    protected override void OnDestroy()
+    {
+        if (appWorld != null) appWorld.ApplicationPause -= OnApplicationPause;
+        appWorld = null;
+        base.OnDestroy();
     }
 
     /// <summary>
@@ -56,7 +67,10 @@ public class MainScript : MonoSingleton<MainScript>
 
     protected override void Start() => InitFacebook();
 
-    /// <summary>The app went to the background or came back: report the app active again.</summary>
+    /// <summary>
+    /// The app went to the background (its window lost the focus, was minimised or is closing) or
+    /// came back: report the app active again.
+    /// </summary>
     public void OnApplicationPause(bool paused) => InitFacebook();
 
     public void InitFacebook()

@@ -24,6 +24,27 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         World.OnReset += () => RunEnded = null;
     }
 
+    World? appWorld;
+
+    protected override void Init()
+    {
+        appWorld = World.Current;
+        appWorld.ApplicationPause += OnApplicationPause;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (appWorld != null) appWorld.ApplicationPause -= OnApplicationPause;
+        appWorld = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>The app went to the background (window unfocused, minimised or closing) or came back.</summary>
+    void OnApplicationPause(bool paused)
+    {
+        if (paused) OnAppPause();
+    }
+
     public static bool IsPlaying => HasInstance && Instance.mEGameState == EGameState.eGamePlaying;
 
     public IEnumerator StartLoad()
@@ -135,7 +156,10 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         AlignMusicToClock();
     }
 
-    /// <summary>The app went to the background.</summary>
+    /// <summary>
+    /// The app went to the background: a run in play pauses and shows the pause screen, except in
+    /// the first run. Coming back does nothing; the player continues from the pause screen.
+    /// </summary>
     public void OnAppPause()
     {
         if (mEGameState != EGameState.eGamePlaying || DataManager.OpenSettlementCount == 0) return;

@@ -104,7 +104,7 @@ public sealed unsafe class RaylibBackend : IBackend
             KeysHeld = keys,
             Typed = typed.Length > 0 ? typed.ToString() : null,
         };
-        return new FrameInput { DeltaTime = dt, Input = input };
+        return new FrameInput { DeltaTime = dt, Input = input, Unfocused = !IsWindowFocused(), Minimized = IsWindowMinimized() };
     }
 
     public void Render(RenderList list)
