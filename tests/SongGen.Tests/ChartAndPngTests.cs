@@ -31,29 +31,45 @@ public class ChartAndPngTests
 
     public static TheoryData<string, int> RuleBreaks() => new()
     {
-        { "two stars", 0 },
-        { "too close", 1 },
-        { "lane jump", 2 },
-        { "out of range", 3 },
-        { "two colour changes", 4 },
+        { "star notes", 0 },
+        { "ms after the previous note", 1 },
+        { "cannot be dragged", 2 },
+        { "outside", 3 },
+        { "two colour-change tiles", 4 },
+        { "never steers", 5 },
+        { "cannot be dragged at Normal", 6 },
     };
+
+    /// <summary>A Normal chart that keeps every rule: a wide tile early, small steps, one of each kind.</summary>
+    private static List<ChartNote> GoodNormalChart()
+    {
+        int[] lanes = [256, 266, 436, 276, 256, 266, 276, 256, 266, 276, 256, 266];
+        return Enumerable.Range(0, 12).Select(i => new ChartNote(2000 + i * 400, lanes[i], i is 3 or 6 or 9, i switch { 1 => 3, 4 => 4, 7 => 5, 10 => 6, _ => 0 }, 0)).ToList();
+    }
 
     [Theory]
     [MemberData(nameof(RuleBreaks))]
-    public void RuleCheckerCatchesEachBreak(string label, int which)
+    public void RuleCheckerCatchesEachBreak(string expected, int which)
     {
-        var good = Enumerable.Range(0, 12).Select(i => new ChartNote(2000 + i * 400, 256 + (i % 3) * 10, i is 3 or 6 or 9, i switch { 1 => 3, 4 => 4, 7 => 5, 10 => 6, _ => 0 }, 0)).ToList();
+        var good = GoodNormalChart();
         Assert.Empty(ChartRules.Problems(good, 1));
         var bad = good.ToList();
         switch (which)
         {
             case 0: bad[9] = bad[9] with { Star = false }; break;
-            case 1: bad[5] = bad[5] with { TimeMs = bad[4].TimeMs + 100 }; break;
-            case 2: bad[5] = bad[5] with { Lane = bad[4].Lane + 79 }; bad[5] = bad[5] with { TimeMs = bad[4].TimeMs + 150 }; break;
-            case 3: bad[8] = bad[8] with { Lane = 256 + 111 }; break;
-            case 4: bad[2] = bad[2] with { Kind = 3 }; break;
+            case 1: bad[9] = bad[9] with { TimeMs = bad[8].TimeMs + 100 }; break;
+            // Normal asks for at most 14 units a second: 2.2 units in 150 ms is more.
+            case 2: bad[6] = bad[6] with { Lane = bad[5].Lane + 120, TimeMs = bad[5].TimeMs + 150 }; break;
+            // Steps of 110 lanes climb out to 240 lanes (4.5 units), past Normal's 4.3.
+            case 3: bad[9] = bad[9] with { Lane = 256 + 120 }; bad[10] = bad[10] with { Lane = 256 + 240 }; bad[11] = bad[11] with { Lane = 256 + 130 }; break;
+            case 4: bad[0] = bad[0] with { Kind = 3 }; break;
+            case 5: bad[2] = bad[2] with { Lane = 256 + 150 }; break;
+            // The moving tile may be 2.35 out on the left when the next tile is 3.3 out on the right.
+            case 6: bad[5] = bad[5] with { Lane = 256 + 178 }; break;
         }
-        Assert.True(ChartRules.Problems(bad, 1).Count > 0, label);
+        var problems = ChartRules.Problems(bad, 1);
+        Assert.Single(problems);
+        Assert.Contains(expected, problems[0]);
     }
 
     [Fact]

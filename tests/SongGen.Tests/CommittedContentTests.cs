@@ -49,17 +49,41 @@ public class CommittedContentTests
         Assert.All(rows, r => Assert.Contains(r.Kind, new[] { 0, 3, 4, 5, 6 }));
         foreach (int kind in new[] { 3, 4, 5, 6 }) Assert.Contains(rows, r => r.Kind == kind);
         Assert.True(rows.Count(r => r.Kind == 0) > rows.Count * 0.75, "most tiles are plain");
-        Assert.All(rows, r => Assert.InRange(r.Lane, 256 - 110, 256 + 110));
+        // Lanes across the road within the level's spread, never past the drag limit of 7 units.
+        var level = Difficulty.Of(d.Difficulty);
+        Assert.All(rows, r => Assert.InRange(Math.Abs(r.Lane - 256) * 0.0186, 0, Math.Min(level.SpreadUnits + 0.01, 7)));
+        Assert.Contains(rows, r => r.Time < 8000 && r.Kind is not (3 or 4 or 5) && Math.Abs(r.Lane - 256) * 0.0186 >= 3.2);
 
-        double minGap = d.Difficulty == 0 ? 180 : 120;
         for (int i = 1; i < rows.Count; i++)
         {
             double dt = rows[i].Time - rows[i - 1].Time;
-            Assert.True(dt >= minGap, $"{name}: notes {i} and {i + 1} only {dt} ms apart");
-            int jump = Math.Abs(rows[i].Lane - rows[i - 1].Lane);
-            Assert.True(jump <= 80 && jump * 0.0186 <= dt / 1000.0 * 8.0 + 1e-9, $"{name}: lane jump {jump} in {dt} ms at note {i + 1}");
+            Assert.True(dt >= level.MinGapMs, $"{name}: notes {i} and {i + 1} only {dt} ms apart");
+            double step = Math.Abs(rows[i].Lane - rows[i - 1].Lane) * 0.0186;
+            if (rows[i].Kind != 5 && rows[i].Kind != 4 && rows[i - 1].Kind != 4)
+                Assert.True(step <= Math.Min(level.MaxStepUnits, level.DragSpeed * dt / 1000.0) + 1e-9, $"{name}: step of {step:0.00} units in {dt} ms at note {i + 1}");
             Assert.False(rows[i].Kind == 3 && rows[i - 1].Kind == 3, $"{name}: colour changes on notes {i} and {i + 1}");
         }
+        Assert.Empty(ChartRules.Problems(rows.Select(r => new ChartNote(r.Time, r.Lane, r.Item == "S", r.Kind, 0)).ToList(), d.Difficulty));
+    }
+
+    /// <summary>The catalogue's difficulty is the one each chart was made at, so the table's labels mean what they say.</summary>
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void ChartIsMadeAtTheDifficultyTheSongTableShows(string name)
+    {
+        var d = DescriptionParser.ParseFile(Path.Combine(TestSupport.Paths.Songs, name + ".song"));
+        var table = File.ReadAllLines(Path.Combine(TestSupport.Root, "assets", "tables", "SongData_Android.tsv"));
+        var fields = table[1].Split('\t');
+        int note = Array.IndexOf(fields, "Note"), level = Array.IndexOf(fields, "DifficultyLevel");
+        var row = table.Skip(2).Select(l => l.Split('\t')).Single(c => c[note] == name);
+        Assert.Equal(d.Difficulty, int.Parse(row[level], CultureInfo.InvariantCulture));
+
+        var (_, rows) = ReadChart(name);
+        var chart = rows.Select(r => new ChartNote(r.Time, r.Lane, r.Item == "S", r.Kind, 0)).ToList();
+        // Expert charts reach at least four notes a second in their busiest stretch.
+        if (d.Difficulty == 3) Assert.True(ChartStats.BusiestDensity(chart) >= 4, $"{name}: busiest {ChartStats.BusiestDensity(chart):0.0} notes/s");
+        // Nothing steers wider than the level allows, and the widest tiles of the level are used.
+        Assert.InRange(chart.Max(n => Math.Abs(ChartRules.Units(n.Lane))), Difficulty.Of(d.Difficulty).SpreadUnits - 0.6, Difficulty.Of(d.Difficulty).SpreadUnits + 0.01);
     }
 
     [Fact]

@@ -34,10 +34,24 @@ public class SynthesisTests
         Assert.True(song.PeakDb <= Mastering.CeilingDb + 0.01, $"peak {song.PeakDb:0.00} dBFS");
         Assert.InRange(song.Loudness, Mastering.TargetLoudness - 0.5, Mastering.TargetLoudness + 0.5);
         Assert.Empty(ChartRules.Problems(song.Chart, difficulty));
-        // Each tile sits on an onset the detector finds in the synthesised audio.
+        // Each tile sits on an onset the detector finds in the synthesised audio; on the hardest
+        // level a tile may instead sit exactly on a drum or melody hit of the score that the
+        // busy mix hides from the detector.
         var onsets = OnsetDetector.Detect(SongBuilder.MonoOf(song.Pcm), Score.SampleRate);
         var off = OnsetDetector.Distances(song.Chart.Select(n => n.TimeMs).ToList(), onsets, Score.SampleRate);
-        Assert.All(off, d => Assert.True(d <= ChartBuilder.ConfirmMs + 0.05, $"{d:0.00} ms from the nearest onset"));
+        var score = Composer.Compose(song.Description);
+        var events = score.Hits.Where(h => h.Source != HitSource.Arp).Select(h => h.Sample / (double)Score.SampleRate * 1000)
+            .Concat(score.Events.Where(e => e.Inst == Inst.HatOpen).Select(e => e.Start / (double)Score.SampleRate * 1000)).ToList();
+        for (int i = 0; i < song.Chart.Count; i++)
+        {
+            var n = song.Chart[i];
+            if (n.Heard) Assert.True(off[i] <= ChartBuilder.ConfirmMs + 0.05, $"{off[i]:0.00} ms from the nearest onset");
+            else
+            {
+                Assert.Equal(3, difficulty);
+                Assert.Contains(events, t => Math.Abs(t - n.TimeMs) < 0.01);
+            }
+        }
     }
 
     [Fact]

@@ -3,33 +3,66 @@ using System.Text;
 
 namespace PulseRoad.SongGen;
 
-/// <summary>One tile of a chart. Kind: 0 plain, 3 colour change, 4 moving, 5 tilted, 6 shatter.</summary>
-public sealed record ChartNote(double TimeMs, int Lane, bool Star, int Kind, int Section);
+/// <summary>
+/// One tile of a chart. Kind: 0 plain, 3 colour change, 4 moving, 5 tilted, 6 shatter.
+/// <see cref="Heard"/> is false for a tile on a drum or melody hit that the onset search did not
+/// find in the finished mix (it is there, under louder parts); such tiles are not written out
+/// differently, the check just measures them against the score instead of the onsets.
+/// </summary>
+public sealed record ChartNote(double TimeMs, int Lane, bool Star, int Kind, int Section, bool Heard = true);
 
 /// <summary>What every chart must satisfy for the game to play it fairly.</summary>
 public static class ChartRules
 {
     public const int CentreLane = 256;
-    public const int MaxLaneOffset = 110;
     /// <summary>World units per lane step.</summary>
     public const double LaneUnits = 0.0186;
-    /// <summary>How fast a player can drag the ball sideways, world units per second.</summary>
-    public const double DragSpeed = 8.0;
-    public const int MaxLaneJump = 80;
+    /// <summary>The ball can be dragged 7 units out; tiles stay inside that with room for the camera.</summary>
+    public const double ReachUnits = 5.6;
+    public const int MaxLaneOffset = (int)(ReachUnits / LaneUnits);
+    /// <summary>A moving tile slides between these two offsets from the centre, whatever its lane.</summary>
+    public const double MovingUnits = 2.35;
+    /// <summary>A ball left on the centre line misses a tile this far out (the good band is 3 units).</summary>
+    public const double MissedByStandingStill = 3.2;
     public const double FirstNoteMs = 1500;
-    public const double MinGapEasyMs = 180;
-    public const double MinGapMs = 120;
     public const int MinNotes = 6;
     public static readonly int[] SpecialKinds = [3, 4, 5, 6];
 
-    public static double MinGap(int difficulty) => difficulty == 0 ? MinGapEasyMs : MinGapMs;
+    public static double MinGap(int difficulty) => Difficulty.Of(difficulty).MinGapMs;
 
-    /// <summary>Largest lane change a player can drag across in <paramref name="dtMs"/>.</summary>
-    public static int MaxJump(double dtMs) => (int)Math.Min(MaxLaneJump, Math.Floor(dtMs / 1000.0 * DragSpeed / LaneUnits));
+    /// <summary>Largest lane change the difficulty lets a player drag across in <paramref name="dtMs"/>.</summary>
+    public static int MaxJump(double dtMs, Difficulty d) => (int)Math.Floor(d.StepWithin(dtMs) / LaneUnits + 1e-9);
+
+    /// <summary>Offset from the centre, in world units, of a lane.</summary>
+    public static double Units(int lane) => (lane - CentreLane) * LaneUnits;
+
+    /// <summary>Where across the road the tile may be when the ball lands (a moving tile anywhere in its slide).</summary>
+    public static (double Lo, double Hi) Span(ChartNote n) =>
+        n.Kind == 4 ? (Math.Min(-MovingUnits, Units(n.Lane)), Math.Max(MovingUnits, Units(n.Lane))) : (Units(n.Lane), Units(n.Lane));
+
+    /// <summary>Farthest the ball may have to travel from one tile to the next.</summary>
+    public static double WorstStep(ChartNote a, ChartNote b)
+    {
+        var (aLo, aHi) = Span(a);
+        var (bLo, bHi) = Span(b);
+        return Math.Max(Math.Abs(bHi - aLo), Math.Abs(aHi - bLo));
+    }
+
+    /// <summary>Whether the step from <paramref name="a"/> to <paramref name="b"/> can be dragged at the difficulty.</summary>
+    public static bool Reachable(ChartNote a, ChartNote b, Difficulty d)
+    {
+        double dt = b.TimeMs - a.TimeMs;
+        // The ball is steered onto a tilted tile by itself.
+        if (b.Kind == 5) return true;
+        // Moving tiles are bound by the drag speed alone; plain steps also by the level's widest step.
+        if (a.Kind == 4 || b.Kind == 4) return WorstStep(a, b) <= d.DragSpeed * dt / 1000.0 + 1e-9;
+        return Math.Abs(b.Lane - a.Lane) <= MaxJump(dt, d);
+    }
 
     /// <summary>Every rule the chart breaks, as readable sentences (empty when it is fine).</summary>
     public static List<string> Problems(IReadOnlyList<ChartNote> notes, int difficulty)
     {
+        var d = Difficulty.Of(difficulty);
         var p = new List<string>();
         if (notes.Count < MinNotes) { p.Add($"only {notes.Count} notes, at least {MinNotes} needed"); return p; }
         if (notes[0].TimeMs < FirstNoteMs - 100) p.Add($"first note at {notes[0].TimeMs:0} ms, too early");
@@ -37,18 +70,21 @@ public static class ChartRules
         if (stars != 3) p.Add($"{stars} star notes, exactly 3 needed");
         foreach (int k in SpecialKinds)
             if (!notes.Any(n => n.Kind == k)) p.Add($"no tile of kind {k}");
+        int spread = (int)Math.Ceiling(d.SpreadUnits / LaneUnits);
+        if (!notes.Any(n => n.TimeMs < LanePlanner.WakeUpByMs && n.Kind is not (3 or 4 or 5) && Math.Abs(Units(n.Lane)) >= MissedByStandingStill))
+            p.Add($"no tile {MissedByStandingStill} units or more off the centre before {LanePlanner.WakeUpByMs / 1000:0} s: a player who never steers gets through the opening");
+        var start = new ChartNote(0, CentreLane, false, 0, -1);
         for (int i = 0; i < notes.Count; i++)
         {
             var n = notes[i];
             if (n.Kind is not (0 or 3 or 4 or 5 or 6)) p.Add($"note {i + 1}: kind {n.Kind} unknown");
-            if (Math.Abs(n.Lane - CentreLane) > MaxLaneOffset) p.Add($"note {i + 1}: lane {n.Lane} outside {CentreLane}±{MaxLaneOffset}");
-            if (i == 0) continue;
-            var prev = notes[i - 1];
+            if (Math.Abs(n.Lane - CentreLane) > Math.Min(spread, MaxLaneOffset)) p.Add($"note {i + 1}: lane {n.Lane} outside {CentreLane}±{Math.Min(spread, MaxLaneOffset)}");
+            var prev = i == 0 ? start : notes[i - 1];
             double dt = n.TimeMs - prev.TimeMs;
-            if (dt <= 0) p.Add($"note {i + 1}: time {n.TimeMs} not after {prev.TimeMs}");
-            else if (dt < MinGap(difficulty) - 1e-6) p.Add($"note {i + 1}: only {dt:0.###} ms after the previous note");
-            if (Math.Abs(n.Lane - prev.Lane) > MaxJump(dt)) p.Add($"note {i + 1}: lane jump {n.Lane - prev.Lane} in {dt:0} ms cannot be reached");
-            if (n.Kind == 3 && prev.Kind == 3) p.Add($"note {i + 1}: two colour-change tiles in a row");
+            if (dt <= 0) { p.Add($"note {i + 1}: time {n.TimeMs} not after {prev.TimeMs}"); continue; }
+            if (i > 0 && dt < d.MinGapMs - 1e-6) p.Add($"note {i + 1}: only {dt:0.###} ms after the previous note");
+            if (!Reachable(prev, n, d)) p.Add($"note {i + 1}: step of {WorstStep(prev, n):0.00} units in {dt:0} ms cannot be dragged at {d.Name}");
+            if (i > 0 && n.Kind == 3 && prev.Kind == 3) p.Add($"note {i + 1}: two colour-change tiles in a row");
         }
         return p;
     }
@@ -69,6 +105,7 @@ public static class ChartBuilder
         public int Pos = 3;
         public bool Drum;
         public bool Lead;
+        public bool Heard = true;
         public float Strength;
         public int Section;
     }
@@ -79,12 +116,15 @@ public static class ChartBuilder
     public const double ConfirmStrength = 5;
 
     /// <summary>
-    /// Builds the chart. With <paramref name="onsets"/> (detected in the finished audio), only
-    /// events that have a detected onset within <see cref="ConfirmMs"/> become candidates.
+    /// Builds the chart at the song's difficulty. With <paramref name="onsets"/> (detected in the
+    /// finished audio), only events that have a detected onset within <see cref="ConfirmMs"/> become
+    /// candidates, except that the hardest level may also use the drum and melody hits of busy
+    /// sections that the search missed under the mix.
     /// </summary>
     public static List<ChartNote> Build(Score score, IReadOnlyList<long>? onsets = null)
     {
         var d = score.Description;
+        var level = Difficulty.Of(d.Difficulty);
         var rng = Pcg32.For(d.Seed, "chart");
         const double sr = Score.SampleRate;
         long first = (long)Math.Ceiling(ChartRules.FirstNoteMs / 1000.0 * sr);
@@ -102,13 +142,33 @@ public static class ChartBuilder
             c.Strength = Math.Max(c.Strength, h.Strength);
         }
 
+        // The hardest level also takes the open hi-hats of the busy sections (off-beats in house).
+        if (level.UnheardHits)
+        {
+            double sixteenth = sr * 60.0 / d.Bpm / 4;
+            long lead = (long)Math.Round(Composer.LeadInSeconds * sr);
+            foreach (var e in score.Events)
+            {
+                if (e.Inst != Inst.HatOpen || e.Velocity < 0.6f || e.Start < first || e.Start > last) continue;
+                if (score.Sections[e.Section].Kind is not (SectionKind.Chorus or SectionKind.Drop)) continue;
+                if (bySample.ContainsKey(e.Start)) continue;
+                int pos = (int)(Math.Round((e.Start - lead) / sixteenth) % 4);
+                bySample[e.Start] = new Candidate { Sample = e.Start, Section = e.Section, Pos = pos == 0 ? 0 : pos == 2 ? 2 : 3, Drum = true, Strength = e.Velocity };
+            }
+        }
+
         var chosen = new List<Candidate>();
         long tol = (long)(ConfirmMs / 1000.0 * sr);
         foreach (var c in bySample.Values)
         {
-            if (onsets is not null && !NearOnset(onsets, c.Sample, tol)) continue;
             var kind = score.Sections[c.Section].Kind;
             bool big = kind is SectionKind.Chorus or SectionKind.Drop;
+            if (onsets is not null && !NearOnset(onsets, c.Sample, tol))
+            {
+                // A kick, snare or melody note under a busy stretch: the generator knows it is there.
+                if (!level.UnheardHits || !(c.Drum || c.Lead) || !(big || kind == SectionKind.Build)) continue;
+                c.Heard = false;
+            }
             bool keep = d.Difficulty switch
             {
                 0 => c.Pos == 0,
@@ -119,9 +179,9 @@ public static class ChartBuilder
             if (keep) chosen.Add(c);
         }
 
-        // Keep the strongest notes where two come too close together.
-        double gap = (ChartRules.MinGap(d.Difficulty) + 3) / 1000.0 * sr;
-        var order = chosen.OrderByDescending(c => (c.Pos == 0 ? 3.0 : c.Pos == 2 ? 2.0 : 1.0) + (c.Drum ? 0.5 : 0) + (c.Lead ? 0.3 : 0) + c.Strength * 0.1)
+        // Keep the strongest notes where two come too close together; heard ones before unheard ones.
+        double gap = (level.MinGapMs + 3) / 1000.0 * sr;
+        var order = chosen.OrderByDescending(c => (c.Heard ? 4.0 : 0) + (c.Pos == 0 ? 3.0 : c.Pos == 2 ? 2.0 : 1.0) + (c.Drum ? 0.5 : 0) + (c.Lead ? 0.3 : 0) + c.Strength * 0.1)
             .ThenBy(c => c.Sample).ToList();
         var accepted = new List<long>();
         var keptSet = new List<Candidate>();
@@ -137,9 +197,10 @@ public static class ChartBuilder
         }
         var notesC = keptSet.OrderBy(c => c.Sample).ToList();
 
-        var lanes = Lanes(score, notesC.Select(c => c.Sample).ToList());
-        var notes = notesC.Select((c, i) => new ChartNote(Math.Round(c.Sample / sr * 1000.0, 3), lanes[i], false, 0, c.Section)).ToList();
-        AssignKinds(score, notes, rng);
+        var slots = Slots(score, notesC.Select(c => c.Sample).ToList());
+        var lanes = LanePlanner.Plan(slots, level, rng);
+        var notes = notesC.Select((c, i) => new ChartNote(Math.Round(c.Sample / sr * 1000.0, 3), lanes[i], false, 0, c.Section, c.Heard)).ToList();
+        AssignKinds(score, notes, level, rng);
         return notes;
     }
 
@@ -155,7 +216,8 @@ public static class ChartBuilder
         return (lo < onsets.Count && Math.Abs(onsets[lo] - s) <= tol) || (hi >= 0 && Math.Abs(onsets[hi] - s) <= tol);
     }
 
-    private static int[] Lanes(Score score, List<long> samples)
+    /// <summary>What the lane planner needs of each note: bar, section, the melody's height and held notes.</summary>
+    public static List<LaneSlot> Slots(Score score, IReadOnlyList<long> samples)
     {
         const double sr = Score.SampleRate;
         var lead = score.Events.Where(e => e.Inst == Inst.Lead).OrderBy(e => e.Start).ToList();
@@ -165,43 +227,44 @@ public static class ChartBuilder
         double mid = (lo + hi) / 2, half = Math.Max(4, (hi - lo) / 2);
         var tops = score.ChordTops;
         double tMid = tops.Count > 0 ? tops.Average(t => t.TopNote) : 64;
+        double barSamples = sr * 60.0 / score.Description.Bpm * 4;
 
-        double Target(long s)
+        var slots = new List<LaneSlot>(samples.Count);
+        int li = -1;
+        foreach (long s in samples)
         {
+            while (li + 1 < lead.Count && lead[li + 1].Start <= s) li++;
+            double melody, held = 0;
             // The melody note sounding (or just finished), else the top of the chord.
-            int li = lead.FindLastIndex(e => e.Start <= s);
             if (li >= 0 && s < lead[li].Start + lead[li].Length + (long)(0.4 * sr))
-                return 256 + Math.Clamp((lead[li].Pitch - mid) / half, -1.1, 1.1) * 92;
-            var top = tops.FindLast(t => t.Start <= s);
-            double p = top == default ? tMid : top.TopNote;
-            return 256 + Math.Clamp((p - tMid) / 6.0, -1, 1) * 55;
-        }
-
-        var lanes = new int[samples.Count];
-        double cur = 256;
-        for (int i = 0; i < samples.Count; i++)
-        {
-            double dtMs = i == 0 ? 1000 : (samples[i] - samples[i - 1]) / sr * 1000.0;
-            double target = Target(samples[i]);
-            cur += (target - cur) * (1 - Math.Exp(-dtMs / 110.0));
-            int lane = (int)Math.Round(Math.Clamp(cur, 256 - 105, 256 + 105));
-            if (i > 0)
             {
-                int max = (int)(ChartRules.MaxJump(dtMs) * 0.9);
-                lane = Math.Clamp(lane, lanes[i - 1] - max, lanes[i - 1] + max);
+                melody = Math.Clamp((lead[li].Pitch - mid) / half, -1, 1);
+                if (lead[li].Start == s) held = lead[li].Length / sr * 1000.0;
             }
-            lanes[i] = lane;
-            cur = lane;
+            else
+            {
+                var top = tops.FindLast(t => t.Start <= s);
+                double p = top == default ? tMid : top.TopNote;
+                melody = Math.Clamp((p - tMid) / 6.0, -1, 1) * 0.6;
+            }
+            int section = score.Sections.FindLastIndex(x => x.StartSample <= s);
+            if (section < 0) section = 0;
+            var sec = score.Sections[section];
+            double intoSection = (s - sec.StartSample) / barSamples;
+            int barInSection = Math.Max(0, (int)Math.Floor(intoSection + 1e-6));
+            double phase = Math.Clamp(intoSection - barInSection, 0, 1);
+            slots.Add(new LaneSlot(s / sr * 1000.0, sec.StartBar + barInSection, section, sec.Kind, melody, held, phase));
         }
-        return lanes;
+        return slots;
     }
 
-    private static void AssignKinds(Score score, List<ChartNote> notes, Pcg32 rng)
+    private static void AssignKinds(Score score, List<ChartNote> notes, Difficulty level, Pcg32 rng)
     {
         int n = notes.Count;
         if (n < ChartRules.MinNotes) return;
         var kind = new int[n];
         var star = new bool[n];
+        var lane = notes.Select(x => x.Lane).ToArray();
 
         // Colour changes where a new section begins, the big ones first, at most six.
         var starts = new List<int>();
@@ -222,23 +285,54 @@ public static class ChartBuilder
             star[best] = true;
         }
 
+        ChartNote At(int i, int k) => notes[i] with { Kind = k, Lane = lane[i] };
         bool Free(int i) => kind[i] == 0 && !star[i] && (i == 0 || kind[i - 1] == 0) && (i == n - 1 || kind[i + 1] == 0);
-        double Gap(int i) => Math.Min(i > 0 ? notes[i].TimeMs - notes[i - 1].TimeMs : 1e9, i < n - 1 ? notes[i + 1].TimeMs - notes[i].TimeMs : 1e9);
-        foreach (int k in new[] { 4, 5, 6 })
+        // Never a tile that would keep the opening from asking for steering.
+        int wake = Enumerable.Range(0, n).FirstOrDefault(i => notes[i].TimeMs < LanePlanner.WakeUpByMs
+            && Math.Abs(ChartRules.Units(lane[i])) >= ChartRules.MissedByStandingStill, -1);
+        // A moving tile sits on the centre lane and slides across the middle: both steps next to it
+        // must stay within the drag speed wherever it is when the ball lands. Its neighbours may be
+        // pulled towards the centre for that, as long as their other steps stay within reach.
+        int[]? MovingPlace(int i)
         {
-            int want = Math.Max(n >= 40 ? 2 : 1, (int)Math.Round(n * (k == 5 ? 0.04 : 0.03)));
+            if (i < 1 || i > n - 2 || i - 1 == wake || i + 1 == wake) return null;
+            double rPrev = level.DragSpeed * (notes[i].TimeMs - notes[i - 1].TimeMs) / 1000.0 - ChartRules.MovingUnits;
+            double rNext = level.DragSpeed * (notes[i + 1].TimeMs - notes[i].TimeMs) / 1000.0 - ChartRules.MovingUnits;
+            if (rPrev < 0 || rNext < 0) return null;
+            var l = (int[])lane.Clone();
+            l[i] = ChartRules.CentreLane;
+            int Pull(int lane0, double r) => ChartRules.CentreLane + Math.Clamp(lane0 - ChartRules.CentreLane, -(int)Math.Floor(r / ChartRules.LaneUnits), (int)Math.Floor(r / ChartRules.LaneUnits));
+            l[i - 1] = Pull(l[i - 1], rPrev);
+            l[i + 1] = Pull(l[i + 1], rNext);
+            ChartNote N(int j) => notes[j] with { Kind = j == i ? 4 : kind[j], Lane = l[j] };
+            var start = new ChartNote(0, ChartRules.CentreLane, false, 0, -1);
+            for (int j = Math.Max(0, i - 2); j <= Math.Min(n - 1, i + 2); j++)
+                if (!ChartRules.Reachable(j == 0 ? start : N(j - 1), N(j), level)) return null;
+            if (i + 3 <= n - 1 && !ChartRules.Reachable(N(i + 2), N(i + 3), level)) return null;
+            return l;
+        }
+        foreach (var (k, share) in new[] { (4, level.MovingShare), (5, level.TiltedShare), (6, level.ShatterShare) })
+        {
+            int want = Math.Max(n >= 40 ? 2 : 1, (int)Math.Round(n * share));
             for (int c = 0; c < want; c++)
             {
-                var free = Enumerable.Range(1, n - 2).Where(Free).ToList();
+                var free = Enumerable.Range(1, n - 2).Where(i => i != wake && Free(i)).ToList();
                 // Short charts: any plain tile will do once the roomy ones are used up.
-                if (free.Count == 0 && c == 0) free = Enumerable.Range(1, n - 2).Where(i => kind[i] == 0 && !star[i]).ToList();
-                // Moving tiles need a moment to be read: prefer roomy spots.
-                if (k == 4 && free.Any(i => Gap(i) >= 250)) free = free.Where(i => Gap(i) >= 250).ToList();
+                if (free.Count == 0 && c == 0) free = Enumerable.Range(1, n - 2).Where(i => i != wake && kind[i] == 0 && !star[i]).ToList();
+                if (k == 4)
+                {
+                    free = free.Where(i => MovingPlace(i) != null).ToList();
+                    // Moving tiles need a moment to be read: prefer roomy spots.
+                    bool Roomy(int i) => notes[i].TimeMs - notes[i - 1].TimeMs >= 250 && notes[i + 1].TimeMs - notes[i].TimeMs >= 250;
+                    if (free.Any(Roomy)) free = free.Where(Roomy).ToList();
+                }
                 if (free.Count == 0) break;
-                kind[rng.Pick(free)] = k;
+                int at = rng.Pick(free);
+                if (k == 4) lane = MovingPlace(at)!;
+                kind[at] = k;
             }
         }
-        for (int i = 0; i < n; i++) notes[i] = notes[i] with { Kind = kind[i], Star = star[i] };
+        for (int i = 0; i < n; i++) notes[i] = notes[i] with { Kind = kind[i], Star = star[i], Lane = lane[i] };
     }
 
     public static string ToTsv(IReadOnlyList<ChartNote> notes)
@@ -289,5 +383,34 @@ public static class ChartBuilder
             notes.Add(new ChartNote(t, lane, Cell(cItem) == "S", kind, -1));
         }
         return notes;
+    }
+}
+
+/// <summary>Figures of a chart for people: density and how much steering it asks for.</summary>
+public static class ChartStats
+{
+    /// <summary>Notes per second over the whole chart.</summary>
+    public static double Density(IReadOnlyList<ChartNote> notes) =>
+        notes.Count < 2 ? 0 : (notes.Count - 1) / ((notes[^1].TimeMs - notes[0].TimeMs) / 1000.0);
+
+    /// <summary>Most notes in any ten seconds, per second.</summary>
+    public static double BusiestDensity(IReadOnlyList<ChartNote> notes, double windowMs = 10000)
+    {
+        int best = 0;
+        for (int i = 0, j = 0; i < notes.Count; i++)
+        {
+            while (notes[i].TimeMs - notes[j].TimeMs >= windowMs) j++;
+            best = Math.Max(best, i - j + 1);
+        }
+        return best / (windowMs / 1000.0);
+    }
+
+    public static string Describe(IReadOnlyList<ChartNote> notes)
+    {
+        var units = notes.Select(n => Math.Abs(ChartRules.Units(n.Lane))).ToList();
+        var steps = notes.Skip(1).Select((n, i) => Math.Abs(ChartRules.Units(n.Lane) - ChartRules.Units(notes[i].Lane))).ToList();
+        int wide = steps.Count(s => s > 0.45 * 2);
+        return $"{notes.Count,4} notes  {Density(notes),4:0.0}/s (busiest {BusiestDensity(notes),4:0.0}/s)  widest {units.DefaultIfEmpty().Max(),4:0.0}  " +
+               $"steps over 0.9: {100.0 * wide / Math.Max(1, steps.Count),3:0}%  unheard {notes.Count(n => !n.Heard),3}";
     }
 }

@@ -27,7 +27,8 @@ public static class Program
             opts.TryGetValue("--only", out var only);
             return args[0] switch
             {
-                "build" => Build(paths, only),
+                "build" => Build(paths, only, chartsOnly: false),
+                "charts" => Build(paths, only, chartsOnly: true),
                 "check" => Check(paths, only),
                 "sfx" => Sfx.Build(paths),
                 "art" => Art.Build(paths),
@@ -45,6 +46,7 @@ public static class Program
         usage: dotnet run --project tools/SongGen -- COMMAND [--only NAME] [--root DIR]
           build   synthesise every assets/songs/*.song into assets/music/NAME.mp3 and assets/songs/NAME.chart.tsv,
                   and rewrite assets/songs/catalog.tsv
+          charts  the same, but writes only the charts (the music is made again to find its onsets, and not encoded)
           check   decode each MP3 as the game does and measure chart notes against detected onsets,
                   peak and loudness; exits 1 when a song is off
           sfx     make the sound effects and the calibration clip in assets/sounds
@@ -91,7 +93,7 @@ public static class Program
         return files.Select(DescriptionParser.ParseFile).ToList();
     }
 
-    private static int Build(ContentPaths paths, string? only)
+    private static int Build(ContentPaths paths, string? only, bool chartsOnly)
     {
         var songs = LoadDescriptions(paths, only);
         var all = only is null ? songs : LoadDescriptions(paths, null);
@@ -111,6 +113,13 @@ public static class Program
                 var problems = ChartRules.Problems(song.Chart, d.Difficulty);
                 if (problems.Count > 0)
                     throw new InvalidOperationException($"{d.Name}: chart breaks the rules: {string.Join("; ", problems.Take(5))}");
+                if (chartsOnly)
+                {
+                    File.WriteAllText(paths.Chart(d.Name), ChartBuilder.ToTsv(song.Chart), new UTF8Encoding(false));
+                    results[i] = song;
+                    Console.WriteLine($"charted {d.Name,-18} {Difficulty.Of(d.Difficulty).Name,-6} {ChartStats.Describe(song.Chart)}");
+                    return;
+                }
                 string wav = Path.Combine(tmp, d.Name + ".wav");
                 string mp3Tmp = Path.Combine(tmp, d.Name + ".mp3");
                 var pcm = song.Pcm;
@@ -131,7 +140,7 @@ public static class Program
                 File.Delete(mp3Tmp);
                 File.WriteAllText(paths.Chart(d.Name), ChartBuilder.ToTsv(song.Chart), new UTF8Encoding(false));
                 results[i] = song;
-                Console.WriteLine($"built {d.Name,-18} {song.Seconds,6:0.0} s  {song.Chart.Count,4} notes  loudness {song.Loudness,6:0.0}  peak {song.PeakDb,5:0.0} dBFS  pcm {AudioFiles.Sha256(song.Pcm)[..12]}");
+                Console.WriteLine($"built {d.Name,-18} {song.Seconds,6:0.0} s  {ChartStats.Describe(song.Chart)}  loudness {song.Loudness,6:0.0}  peak {song.PeakDb,5:0.0} dBFS  pcm {AudioFiles.Sha256(song.Pcm)[..12]}");
             }
             catch (Exception e) when (e is InvalidOperationException or IOException)
             {
@@ -139,7 +148,7 @@ public static class Program
             }
         });
         try { Directory.Delete(tmp, recursive: true); } catch (IOException) { }
-        WriteCatalog(paths, all);
+        if (!chartsOnly) WriteCatalog(paths, all);
         foreach (var e in errors.Where(e => e is not null)) Console.Error.WriteLine("error: " + e);
         Console.WriteLine($"{results.Count(r => r is not null)} of {songs.Count} songs built in {sw.Elapsed.TotalSeconds:0.0} s");
         return errors.Any(e => e is not null) ? 1 : 0;
@@ -182,9 +191,28 @@ public static class Program
         File.WriteAllText(paths.Catalog, sb.ToString(), new UTF8Encoding(false));
     }
 
-    public sealed record CheckResult(string Name, int Notes, double MedianMs, double WorstMs, double PeakDb, double Loudness, long Bytes, List<string> Problems, List<(double TimeMs, double OffMs)> Farthest)
+    public sealed record CheckResult(string Name, int Notes, double MedianMs, double WorstMs, double PeakDb, double Loudness, long Bytes, List<string> Problems, List<(double TimeMs, double OffMs)> Farthest, int Unheard = 0)
     {
         public bool Ok => MedianMs <= MaxMedianMs && WorstMs <= MaxWorstMs && PeakDb <= MaxPeakDb && Problems.Count == 0;
+    }
+
+    /// <summary>
+    /// Notes of a level that may use hits the onset search misses, which sit exactly on a drum or
+    /// melody hit of the score and have no onset nearby: measured against the score, not the onsets.
+    /// </summary>
+    public static bool[] UnheardNotes(SongDescription d, IReadOnlyList<ChartNote> chart, IReadOnlyList<double> offsetsMs)
+    {
+        var flags = new bool[chart.Count];
+        if (!Difficulty.Of(d.Difficulty).UnheardHits) return flags;
+        var score = Composer.Compose(d);
+        var hits = new HashSet<long>(score.Hits.Where(h => h.Source != HitSource.Arp).Select(h => h.Sample)
+            .Concat(score.Events.Where(e => e.Inst == Inst.HatOpen).Select(e => e.Start)));
+        for (int i = 0; i < chart.Count; i++)
+        {
+            long sample = (long)Math.Round(chart[i].TimeMs / 1000.0 * Score.SampleRate);
+            flags[i] = offsetsMs[i] > MaxWorstMs / 2 && (hits.Contains(sample) || hits.Contains(sample - 1) || hits.Contains(sample + 1));
+        }
+        return flags;
     }
 
     public static CheckResult CheckSong(ContentPaths paths, SongDescription d)
@@ -196,12 +224,16 @@ public static class Program
         var chart = ChartBuilder.ParseTsv(File.ReadAllText(chartPath), Path.GetFileName(chartPath));
         var onsets = OnsetDetector.Detect(OnsetDetector.Mono(l, r), rate);
         var dist = OnsetDetector.Distances(chart.Select(n => n.TimeMs).ToList(), onsets, rate);
-        var sorted = dist.OrderBy(x => x).ToArray();
+        var unheard = UnheardNotes(d, chart, dist);
+        var sorted = dist.Where((_, i) => !unheard[i]).OrderBy(x => x).ToArray();
         double median = sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
         double worst = sorted.Length == 0 ? double.NaN : sorted[^1];
+        var problems = ChartRules.Problems(chart, d.Difficulty);
+        int unheardCount = unheard.Count(u => u);
+        if (unheardCount > chart.Count / 2) problems.Add($"{unheardCount} of {chart.Count} notes have no onset nearby");
         return new CheckResult(d.Name, chart.Count, median, worst, Mastering.PeakDb(l, r), Mastering.Loudness(l, r),
-            new FileInfo(paths.Mp3(d.Name)).Length, ChartRules.Problems(chart, d.Difficulty),
-            chart.Select((n, i) => (n.TimeMs, dist[i])).OrderByDescending(x => x.Item2).Take(3).ToList());
+            new FileInfo(paths.Mp3(d.Name)).Length, problems,
+            chart.Select((n, i) => (n.TimeMs, unheard[i] ? 0 : dist[i])).OrderByDescending(x => x.Item2).Take(3).ToList(), unheardCount);
     }
 
     private static int Check(ContentPaths paths, string? only)
@@ -215,10 +247,10 @@ public static class Program
             catch (Exception e) when (e is InvalidDataException or FileNotFoundException or IOException)
             { errors[i] = $"{songs[i].Name}: {e.Message}"; }
         });
-        Console.WriteLine($"{"song",-18} {"notes",5} {"median ms",9} {"worst ms",8} {"peak dBFS",9} {"loudness",8} {"size KB",8}");
+        Console.WriteLine($"{"song",-18} {"notes",5} {"median ms",9} {"worst ms",8} {"peak dBFS",9} {"loudness",8} {"size KB",8} {"unheard",7}");
         foreach (var c in results.Where(c => c is not null).Select(c => c!))
         {
-            Console.WriteLine($"{c.Name,-18} {c.Notes,5} {c.MedianMs,9:0.00} {c.WorstMs,8:0.00} {c.PeakDb,9:0.00} {c.Loudness,8:0.00} {c.Bytes / 1024.0,8:0}{(c.Ok ? "" : "  FAIL")}");
+            Console.WriteLine($"{c.Name,-18} {c.Notes,5} {c.MedianMs,9:0.00} {c.WorstMs,8:0.00} {c.PeakDb,9:0.00} {c.Loudness,8:0.00} {c.Bytes / 1024.0,8:0} {c.Unheard,7}{(c.Ok ? "" : "  FAIL")}");
             foreach (var p in c.Problems.Take(5)) Console.WriteLine($"    {p}");
             if (c.WorstMs > MaxWorstMs / 4)
                 Console.WriteLine("    farthest notes: " + string.Join(", ", c.Farthest.Select(f => $"{f.TimeMs / 1000:0.000} s off by {f.OffMs:0.0} ms")));
