@@ -285,7 +285,6 @@ public static class ChartBuilder
             star[best] = true;
         }
 
-        ChartNote At(int i, int k) => notes[i] with { Kind = k, Lane = lane[i] };
         bool Free(int i) => kind[i] == 0 && !star[i] && (i == 0 || kind[i - 1] == 0) && (i == n - 1 || kind[i + 1] == 0);
         // Never a tile that would keep the opening from asking for steering.
         int wake = Enumerable.Range(0, n).FirstOrDefault(i => notes[i].TimeMs < LanePlanner.WakeUpByMs
