@@ -43,9 +43,9 @@ public sealed class AudioMixer
     double ticksPerFrame = 1 / TicksToFrames;
 
 
-    static readonly double SnapTicks = 0.05 * System.Diagnostics.Stopwatch.Frequency;
+    static readonly double SnapTicks = 0.05 * WallClock.Frequency;
 
-    internal static readonly double TicksToFrames = AudioClip.SampleRate / (double)System.Diagnostics.Stopwatch.Frequency;
+    internal static readonly double TicksToFrames = AudioClip.SampleRate / (double)WallClock.Frequency;
 
     /// <summary>Frames from now until the device is expected to ask for the next chunk (0 when overdue or unknown).</summary>
     internal long FramesUntilNextMix(long now)
@@ -110,7 +110,7 @@ public sealed class AudioMixer
     {
         output.Clear();
         int frames = output.Length / 2;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = WallClock.Ticks;
         lock (Gate)
         {
             double expected = smoothedTicks + lastMixFrames * ticksPerFrame;
@@ -159,7 +159,7 @@ internal sealed class AudioVoice
 {
     public AudioClip? Clip;
     public long Position;
-    /// <summary>Position and wall-clock time (Stopwatch ticks) the current reading runs from.</summary>
+    /// <summary>Position and wall-clock time (WallClock ticks) the current reading runs from.</summary>
     public long AnchorPosition;
     public long AnchorTicks;
     public bool Playing;

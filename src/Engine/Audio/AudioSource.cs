@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
         lock (m.Gate)
         {
             if (!m.WallClockPositions || !voice.Playing || voice.Paused || voice.AnchorTicks == 0) return voice.Position;
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            long now = WallClock.Ticks;
             double est = voice.AnchorPosition + (now - voice.AnchorTicks) * AudioMixer.TicksToFrames;
             // Never more than a chunk past what was handed out (the device may have stalled).
             return Math.Clamp(est, 0, voice.Position + AudioClip.SampleRate / 40);
@@ -94,7 +94,7 @@ public sealed class AudioSource : Component
     /// <summary>Under the mixer lock: reading <paramref name="frames"/> now, the next chunk starts a little further on.</summary>
     void AlignFrom(AudioMixer m, long frames)
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = WallClock.Ticks;
         long lead = m.FramesUntilNextMix(now);
         voice.Position = Math.Min(frames + lead, clip?.Frames ?? 0);
         voice.AnchorPosition = frames;

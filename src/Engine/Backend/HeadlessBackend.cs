@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace PulseEngine;
@@ -13,7 +12,7 @@ namespace PulseEngine;
 public sealed class HeadlessBackend : IBackend
 {
     World? world;
-    readonly Stopwatch pacing = new();
+    long pacingSince;
     double pacedSeconds;
 
     public const float Step = 1f / 60f;
@@ -39,12 +38,12 @@ public sealed class HeadlessBackend : IBackend
     {
         if (world != null && world.IsPacedToWallClock)
         {
-            if (!pacing.IsRunning) { pacing.Restart(); pacedSeconds = 0; }
+            if (pacingSince == 0) { pacingSince = WallClock.Ticks; pacedSeconds = 0; }
             pacedSeconds += Step;
-            double ahead = pacedSeconds - pacing.Elapsed.TotalSeconds;
+            double ahead = pacedSeconds - WallClock.SecondsSince(pacingSince);
             if (ahead > 0.0005) MainThread.SleepAndDrain(TimeSpan.FromSeconds(ahead));
         }
-        else if (pacing.IsRunning) pacing.Reset();
+        else pacingSince = 0;
 
         InputScript?.Invoke(world?.Time.FrameCount ?? 0, this);
         var input = NextInput;

@@ -25,12 +25,12 @@ public sealed class FrameClock
     /// frame step stand at the frame's start; this is how far "now" is past that.
     /// </summary>
     public double SinceFrameStart => RealTime && frameStartTicks != 0
-        ? (System.Diagnostics.Stopwatch.GetTimestamp() - frameStartTicks) / (double)System.Diagnostics.Stopwatch.Frequency
+        ? WallClock.SecondsSince(frameStartTicks)
         : 0;
 
     internal void Advance(float unscaledDt)
     {
-        frameStartTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        frameStartTicks = WallClock.Ticks;
         UnscaledDeltaTime = unscaledDt;
         DeltaTime = unscaledDt * TimeScale;
         UnscaledTime += unscaledDt;

@@ -30,10 +30,10 @@ public static class MainThread
     /// </summary>
     public static void SleepAndDrain(TimeSpan time)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long start = WallClock.Ticks;
         while (true)
         {
-            var left = time - clock.Elapsed;
+            var left = time - TimeSpan.FromSeconds(WallClock.SecondsSince(start));
             if (left <= TimeSpan.Zero) return;
             if (posted.Wait(left)) Drain();
         }

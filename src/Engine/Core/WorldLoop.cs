@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace PulseEngine;
@@ -9,7 +8,7 @@ public sealed partial class World
     readonly List<Component> lateUpdaters = new();
     readonly List<Component> toStart = new();
     readonly RenderList renderList = new();
-    readonly Stopwatch wall = Stopwatch.StartNew();
+    readonly long madeAtTicks = WallClock.Ticks;
     int wallPacingRequests;
 
     public IBackend Backend { get; }
@@ -35,7 +34,7 @@ public sealed partial class World
     public Vector2 DesignSize => Backend.DesignSize;
 
     /// <summary>Wall-clock seconds since the world was made (for diagnostics and pacing).</summary>
-    public double WallSeconds => wall.Elapsed.TotalSeconds;
+    public double WallSeconds => WallClock.SecondsSince(madeAtTicks);
 
     /// <summary>
     /// True while the app is in the background: its window has lost the focus or is minimised (as the
@@ -70,9 +69,11 @@ public sealed partial class World
     /// so a press it takes is marked <see cref="InputSystem.PointerConsumed"/> before anything else reads it).</summary>
     public event Action? BeforeUpdate;
 
-    World(IBackend backend)
+    World(IBackend backend, int seed)
     {
         Backend = backend;
+        Seed = seed;
+        Random = new Random(seed);
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         Templates = new TemplateRegistry(this);

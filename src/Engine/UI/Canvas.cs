@@ -71,7 +71,13 @@ public sealed class UIRectMask : Component
 public sealed class UISafeArea : Component
 {
     /// <summary>Left, top, right and bottom insets in design pixels, shared by every safe area.</summary>
-    public static Vector4 Insets { get; set; }
+    public static Vector4 Insets { get => World.Current.Get<Slot>().Insets; set => World.Current.Get<Slot>().Insets = value; }
+
+    /// <summary>Where a world keeps its insets.</summary>
+    sealed class Slot
+    {
+        public Vector4 Insets;
+    }
 
     protected override void Awake() => Apply();
     protected internal override void LateUpdate() => Apply();

@@ -36,8 +36,6 @@ public struct UIDrawContext
 /// </summary>
 public sealed partial class UISystem
 {
-    static UISystem? current;
-
     readonly World world;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> order = new();
@@ -63,9 +61,14 @@ public sealed partial class UISystem
     /// <summary>The UI of <paramref name="w"/>, made and hooked in on first use.</summary>
     public static UISystem Of(World w)
     {
-        var c = current;
-        if (c != null && c.world == w) return c;
-        return current = new UISystem(w);
+        var slot = w.Get<Slot>();
+        return slot.System ??= new UISystem(w);
+    }
+
+    /// <summary>Where a world keeps its UI.</summary>
+    sealed class Slot
+    {
+        public UISystem? System;
     }
 
     public static UISystem Current => Of(World.Current);

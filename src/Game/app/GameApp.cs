@@ -7,17 +7,14 @@ public static class GameApp
 {
     public static int Run(CommandLine cl)
     {
-        Paths.AppName = "PulseRoad";
-        if (cl.DataDir != null) Paths.PersistentDataPath = cl.DataDir;
-        string data = Paths.PersistentDataPath;
+        string data = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : Paths.DefaultDataPath(AppName);
+        Directory.CreateDirectory(data);
         Log.OpenFile(Path.Combine(data, "logs", "pulseroad.log"));
         Log.Info($"PulseRoad {Device.AppVersion} starting; data folder {data}");
-        ContentSettings.Load(Path.Combine(AppContext.BaseDirectory, ContentSettings.FileName));
-        if (cl.ContentServer != null) ContentSettings.ContentServer = cl.ContentServer.TrimEnd('/');
 
         if (cl.ListSongs)
         {
-            World.Create(new HeadlessBackend()).UsePreferences(new PreferenceStore(Path.Combine(data, "prefs.json")));
+            Configure(World.Create(new HeadlessBackend()), cl, data);
             if (!ApplyLanguageOption(cl))
             {
                 World.ShutdownCurrent();
@@ -43,7 +40,8 @@ public static class GameApp
         }
 
         var world = World.Create(backend);
-        world.UsePreferences(new PreferenceStore(Path.Combine(data, "prefs.json")));
+        Configure(world, cl, data);
+        Log.Info($"Random seed {world.Seed}");
 
         LevelLauncher.RegisterContent(world);
         AppScenes.Register(world);
@@ -120,6 +118,18 @@ public static class GameApp
         Log.Info("PulseRoad stopped.");
         Log.CloseFile();
         return code;
+    }
+
+    const string AppName = "PulseRoad";
+
+    /// <summary>Points a new world at the data folder, the settings file and the command line's server.</summary>
+    static void Configure(World world, CommandLine cl, string data)
+    {
+        Paths.AppName = AppName;
+        Paths.PersistentDataPath = data;
+        world.UsePreferences(new PreferenceStore(Path.Combine(data, "prefs.json")));
+        ContentSettings.Load(Path.Combine(AppContext.BaseDirectory, ContentSettings.FileName));
+        if (cl.ContentServer != null) ContentSettings.ContentServer = cl.ContentServer.TrimEnd('/');
     }
 
     /// <summary>

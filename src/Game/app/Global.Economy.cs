@@ -13,7 +13,17 @@ public enum ECostType
 public static partial class Global
 {
     /// <summary>Economy events for analytics: (event name, properties). Analytics subscribes when it starts.</summary>
-    public static event Action<string, IReadOnlyDictionary<string, object>>? EconomyEvent;
+    public static event Action<string, IReadOnlyDictionary<string, object>>? EconomyEvent
+    {
+        add => World.Current.Get<EconomyListeners>().Event += value;
+        remove => World.Current.Get<EconomyListeners>().Event -= value;
+    }
+
+    /// <summary>The world's listeners of <see cref="EconomyEvent"/>.</summary>
+    sealed class EconomyListeners
+    {
+        public Action<string, IReadOnlyDictionary<string, object>>? Event;
+    }
 
     public static void AddCoin(int num)
     {
@@ -55,7 +65,7 @@ public static partial class Global
     static void Report(string name, string way, int num)
     {
         var props = new Dictionary<string, object> { ["way"] = way, ["num"] = num };
-        try { EconomyEvent?.Invoke(name, props); }
+        try { World.Current.Get<EconomyListeners>().Event?.Invoke(name, props); }
         catch (Exception ex) { GameDebug.Exception(ex); }
     }
 }

@@ -12,17 +12,20 @@ public interface ISongListScreen
 
 public static class SongListScreen
 {
-    static ISongListScreen? current;
-
-    static SongListScreen()
+    sealed class Slot
     {
-        World.OnReset += () => current = null;
+        public ISongListScreen? Screen;
     }
 
+    /// <summary>The world's song list (the temporary one unless the catalogue plugged in).</summary>
     public static ISongListScreen Current
     {
-        get => current ??= new TempSongList();
-        set => current = value;
+        get
+        {
+            var slot = World.Current.Get<Slot>();
+            return slot.Screen ??= new TempSongList();
+        }
+        set => World.Current.Get<Slot>().Screen = value;
     }
 }
 

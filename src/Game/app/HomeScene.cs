@@ -12,7 +12,13 @@ namespace PulseRoad;
 /// </summary>
 public class HomeScene : BaseScene
 {
-    public static HomeScene? Instance;
+    sealed class Slot
+    {
+        public HomeScene? Instance;
+    }
+
+    /// <summary>The world's start scene, while it is loaded.</summary>
+    public static HomeScene? Instance { get => World.Current.Get<Slot>().Instance; set => World.Current.Get<Slot>().Instance = value; }
 
     /// <summary>The longest wait for the review switch, in seconds.</summary>
     public const float AuditWaitSeconds = 3f;
@@ -25,11 +31,6 @@ public class HomeScene : BaseScene
     bool isEnd;
     double startTime;
     double reviewStartTime;
-
-    static HomeScene()
-    {
-        World.OnReset += () => Instance = null;
-    }
 
     public override string SceneName => "HomeScene";
 
@@ -50,7 +51,7 @@ public class HomeScene : BaseScene
         if (Instance == this) Instance = null;
     }
 
-    int ElapsedMs => (int)(DateTime.Now - mBeginTime).TotalMilliseconds;
+    int ElapsedMs => (int)(Device.Now - mBeginTime).TotalMilliseconds;
 
     public override IEnumerator StartLoad()
     {

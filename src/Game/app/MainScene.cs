@@ -5,12 +5,13 @@ namespace PulseRoad;
 /// <summary>The menu scene entered whenever a run or its loading is left: shows the song list.</summary>
 public class MainScene : BaseScene
 {
-    public static MainScene? Instance;
-
-    static MainScene()
+    sealed class Slot
     {
-        World.OnReset += () => Instance = null;
+        public MainScene? Instance;
     }
+
+    /// <summary>The world's menu scene, while it is loaded.</summary>
+    public static MainScene? Instance { get => World.Current.Get<Slot>().Instance; set => World.Current.Get<Slot>().Instance = value; }
 
     public override string SceneName => "MainScene";
 

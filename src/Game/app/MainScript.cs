@@ -17,15 +17,7 @@ public class MainScript : MonoSingleton<MainScript>
     public Component? fPS;
 
     /// <summary>The level of the log console: errors only. The log file keeps every line.</summary>
-    public static EDebugLevel ConsoleDebugLevel = EDebugLevel.eLogError;
-
-    static readonly Func<Component> LevelHost = BaseScene.RoutineHost;
-
-    static MainScript()
-    {
-        // A new world has no app controller yet: scene loads go back to the level's own host.
-        World.OnReset += () => BaseScene.RoutineHost = LevelHost;
-    }
+    public const EDebugLevel ConsoleDebugLevel = EDebugLevel.eLogError;
 
     protected override void Init()
     {

@@ -8,18 +8,25 @@ namespace PulseRoad;
 /// </summary>
 public static class Vibration
 {
-    public static object? currentActivity;
-    public static object? vibrator;
-    public static bool inited;
     public const string vibrate = "vibrate";
 
-    /// <summary>Number of pulses asked for since start (for tests and diagnostics).</summary>
-    public static int PulseCount { get; private set; }
-
-    static Vibration()
+    /// <summary>The vibrator's state in the world.</summary>
+    sealed class Vibrator
     {
-        World.OnReset += () => { inited = false; PulseCount = 0; };
+        public object? CurrentActivity;
+        public object? Device;
+        public bool Inited;
+        public int PulseCount;
     }
+
+    static Vibrator State => World.Current.Get<Vibrator>();
+
+    public static object? currentActivity { get => State.CurrentActivity; set => State.CurrentActivity = value; }
+    public static object? vibrator { get => State.Device; set => State.Device = value; }
+    public static bool inited { get => State.Inited; set => State.Inited = value; }
+
+    /// <summary>Number of pulses asked for since start (for tests and diagnostics).</summary>
+    public static int PulseCount { get => State.PulseCount; private set => State.PulseCount = value; }
 
     public static void Init()
     {

@@ -6,27 +6,32 @@ namespace PulseRoad;
 /// <summary>
 /// The game's packaged content: embedded resources of the game assembly under logical names such
 /// as "Tables/&lt;hash&gt;", "Notes/&lt;hash&gt;", "Sounds/&lt;name&gt;" and "Pictures/&lt;set&gt;/&lt;name&gt;".
-/// Tests put in-memory resources in front of them with <see cref="Override"/>; a new world drops those.
+/// Tests put in-memory resources in front of them with <see cref="Override"/>; those live in the world.
 /// </summary>
 public static class BuiltinResources
 {
     static readonly Assembly Package = typeof(BuiltinResources).Assembly;
-    static readonly Dictionary<string, byte[]?> overrides = new(StringComparer.Ordinal);
-    static readonly object gate = new();
 
-    static BuiltinResources()
+    /// <summary>The world's in-memory resources (tests); read from any thread, under its own lock.</summary>
+    sealed class Overrides
     {
-        World.OnReset += ClearOverrides;
+        public readonly Dictionary<string, byte[]?> ByName = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The override for <paramref name="name"/>, when the current world has one.</summary>
+    static bool TryOverride(string name, out byte[]? bytes)
+    {
+        bytes = null;
+        var o = World.Exists ? World.Current.Find<Overrides>() : null;
+        if (o == null) return false;
+        lock (o) return o.ByName.TryGetValue(name, out bytes);
     }
 
     /// <summary>The bytes of resource <paramref name="name"/>, or null when there is none.</summary>
     public static byte[]? Load(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        lock (gate)
-        {
-            if (overrides.TryGetValue(name, out var bytes)) return bytes;
-        }
+        if (TryOverride(name, out var bytes)) return bytes;
         try
         {
             using Stream? stream = Package.GetManifestResourceStream(name);
@@ -45,10 +50,7 @@ public static class BuiltinResources
     public static bool Exists(string name)
     {
         if (string.IsNullOrEmpty(name)) return false;
-        lock (gate)
-        {
-            if (overrides.TryGetValue(name, out var bytes)) return bytes != null;
-        }
+        if (TryOverride(name, out var bytes)) return bytes != null;
         return Package.GetManifestResourceInfo(name) != null;
     }
 
@@ -59,11 +61,14 @@ public static class BuiltinResources
     public static void Override(string name, byte[]? bytes)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (gate) overrides[name] = bytes;
+        var o = World.Current.Get<Overrides>();
+        lock (o) o.ByName[name] = bytes;
     }
 
     public static void ClearOverrides()
     {
-        lock (gate) overrides.Clear();
+        var o = World.Exists ? World.Current.Find<Overrides>() : null;
+        if (o == null) return;
+        lock (o) o.ByName.Clear();
     }
 }

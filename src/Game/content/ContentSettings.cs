@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PulseEngine;
 
 namespace PulseRoad;
 
@@ -16,24 +17,29 @@ public static class ContentSettings
     /// <summary>Default of <see cref="MaxDownloadBytes"/>: 64 MB, thirty times the largest song.</summary>
     public const long DefaultMaxDownloadBytes = 64L << 20;
 
-    public static string ContentServer { get; set; } = DefaultServer;
+    /// <summary>The current world's settings.</summary>
+    sealed class Settings
+    {
+        public string ContentServer = DefaultServer;
+        public long MaxDownloadBytes = DefaultMaxDownloadBytes;
+        public string GeolocationUrl = "";
+        public string RemoteConfigHost = "";
+    }
+
+    static Settings State => World.Current.Get<Settings>();
+
+    public static string ContentServer { get => State.ContentServer; set => State.ContentServer = value; }
     /// <summary>Largest download accepted ("maxDownloadMegabytes"); a larger or endless body is stopped and deleted.</summary>
-    public static long MaxDownloadBytes { get; set; } = DefaultMaxDownloadBytes;
+    public static long MaxDownloadBytes { get => State.MaxDownloadBytes; set => State.MaxDownloadBytes = value; }
     /// <summary>Full address of the country lookup; empty means the content server's "/geolocation".</summary>
-    public static string GeolocationUrl { get; set; } = "";
+    public static string GeolocationUrl { get => State.GeolocationUrl; set => State.GeolocationUrl = value; }
     /// <summary>Host of the remote configuration files; empty means the content server.</summary>
-    public static string RemoteConfigHost { get; set; } = "";
+    public static string RemoteConfigHost { get => State.RemoteConfigHost; set => State.RemoteConfigHost = value; }
 
     public static string Geolocation => GeolocationUrl.Length > 0 ? GeolocationUrl : ContentServer.TrimEnd('/') + "/geolocation";
     public static string ConfigHost => (RemoteConfigHost.Length > 0 ? RemoteConfigHost : ContentServer).TrimEnd('/');
 
-    public static void Reset()
-    {
-        ContentServer = DefaultServer;
-        GeolocationUrl = "";
-        RemoteConfigHost = "";
-        MaxDownloadBytes = DefaultMaxDownloadBytes;
-    }
+    public static void Reset() => World.Current.Set(new Settings());
 
     /// <summary>Reads the settings file when present.</summary>
     public static void Load(string path)

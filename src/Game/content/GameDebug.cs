@@ -18,7 +18,8 @@ public static class GameDebug
 {
     static readonly CultureInfo Format = LoadFormatCulture();
 
-    public static EDebugLevel DebugLevel { get; set; } = EDebugLevel.eLog;
+    /// <summary>Every level is written to the log; what reaches the console is the log's own level.</summary>
+    public static EDebugLevel DebugLevel => EDebugLevel.eLog;
 
     public static void Log(string message)
     {

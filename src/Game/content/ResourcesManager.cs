@@ -17,7 +17,12 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
     public Dictionary<string, string> NoteDic = new(StringComparer.Ordinal);
 
     /// <summary>Shows a localised tip (the tips screen plugs in).</summary>
-    public static Action<string>? ShowTip;
+    public static Action<string>? ShowTip { get => World.Current.Get<TipHook>().Show; set => World.Current.Get<TipHook>().Show = value; }
+
+    sealed class TipHook
+    {
+        public Action<string>? Show;
+    }
 
     /// <summary>The download cache folder.</summary>
     public static string CacheUrl { get; private set; } = "";
@@ -25,11 +30,6 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
     public static string StreamUrl { get; private set; } = "";
     /// <summary>The content server's path format ({0} = relative content path).</summary>
     public static string RemoteUrl { get; set; } = "/velmora/{0}";
-
-    static ResourcesManager()
-    {
-        World.OnReset += () => ShowTip = null;
-    }
 
     protected override void Init()
     {

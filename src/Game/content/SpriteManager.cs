@@ -16,22 +16,23 @@ public class SpriteAtlas
 /// <summary>The picture sets by name: song covers, character and road-skin icons, difficulty pictures.</summary>
 public class SpriteManager : Component
 {
-    public static SpriteManager? Instance;
+    sealed class Slot
+    {
+        public SpriteManager? Instance;
+    }
+
+    /// <summary>The world's picture sets, once their object woke.</summary>
+    public static SpriteManager? Instance { get => World.Current.Get<Slot>().Instance; set => World.Current.Get<Slot>().Instance = value; }
 
     public SpriteAtlas? IconSongAtlas;
     public SpriteAtlas? IconActorAtlas;
     public Texture?[] SongTypeImage = Array.Empty<Texture?>();
 
-    static SpriteManager()
-    {
-        World.OnReset += () => Instance = null;
-    }
-
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (World.Exists && Instance == this) Instance = null;
     }
 
     public Texture? GetIconSong(string id) => IconSongAtlas?.Get(id);

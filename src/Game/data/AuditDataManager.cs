@@ -22,24 +22,26 @@ public sealed class typeAmazonAuditInfo
 /// </summary>
 public class AuditDataManager : Singleton<AuditDataManager>
 {
-    static bool auditState;
-
-    static AuditDataManager()
+    /// <summary>The review switch and its fetcher, kept in the world.</summary>
+    sealed class Switch
     {
-        World.OnReset += () => auditState = false;
+        public bool State;
+        public Action<string, Action<string?>>? Fetch;
     }
+
+    static Switch Current => World.Current.Get<Switch>();
 
     /// <summary>True while the app is under store review.</summary>
     public static bool AuditState
     {
-        get => auditState;
-        set => auditState = value;
+        get => Current.State;
+        set => Current.State = value;
     }
 
     public string url = "";
 
     /// <summary>How the file is fetched; the game's text download unless a test replaces it.</summary>
-    public static Action<string, Action<string?>>? Fetch { get; set; }
+    public static Action<string, Action<string?>>? Fetch { get => Current.Fetch; set => Current.Fetch = value; }
 
     static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = false };
 

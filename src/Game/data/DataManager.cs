@@ -8,32 +8,51 @@ public enum BalanceKind { Star, Coin }
 
 /// <summary>
 /// The stored player profile (one property per stored value, with its key and default) and the
-/// values of the current run that live in memory only. A new world resets the in-memory values.
+/// values of the current run that live in memory only (in the world, so a new world starts without them).
 /// </summary>
 public static partial class DataManager
 {
     static PreferenceStore Prefs => World.Current.Prefs;
 
-    static DataManager()
+    /// <summary>The values of the current run that live in memory only; each world has its own.</summary>
+    sealed class Memory
     {
-        World.OnReset += ResetMemory;
+        public SongData? CurrentSong;
+        public int CurrentPlaySongID;
+        public int CurrentDownSongID;
+        public int SceneBlockId;
+        public int RecommendSongListIndex;
+        public int RecommendSongListInterval = 5;
+        public int IsFirst = -1;
+        public Action<BalanceKind>? BalanceChanged;
+        public Action<Func<bool>>? VibrationSwitchChanged;
+        public Func<IReadOnlyList<string>> SupportedLanguages = () => DefaultLanguages;
     }
+
+    static Memory Run => World.Current.Get<Memory>();
 
     // ---- in memory only ----
 
-    public static SongData? mCurrentSong;
-    public static int CurrentPlaySongID;
-    public static int CurrentDownSongID;
-    public static int sceneBlockId;
-    public static int RecommendSongListIndex;
-    public static int RecommendSongListInterval = 5;
-    static int mIsFirst = -1;
+    public static SongData? mCurrentSong { get => Run.CurrentSong; set => Run.CurrentSong = value; }
+    public static int CurrentPlaySongID { get => Run.CurrentPlaySongID; set => Run.CurrentPlaySongID = value; }
+    public static int CurrentDownSongID { get => Run.CurrentDownSongID; set => Run.CurrentDownSongID = value; }
+    public static int sceneBlockId { get => Run.SceneBlockId; set => Run.SceneBlockId = value; }
+    public static int RecommendSongListIndex { get => Run.RecommendSongListIndex; set => Run.RecommendSongListIndex = value; }
+    public static int RecommendSongListInterval { get => Run.RecommendSongListInterval; set => Run.RecommendSongListInterval = value; }
 
     /// <summary>Raised after StarCount or CoinCount is written.</summary>
-    public static event Action<BalanceKind>? BalanceChanged;
+    public static event Action<BalanceKind>? BalanceChanged
+    {
+        add => Run.BalanceChanged += value;
+        remove => Run.BalanceChanged -= value;
+    }
 
     /// <summary>Raised when IsVibrate is written, with a predicate that returns the written value.</summary>
-    public static event Action<Func<bool>>? VibrationSwitchChanged;
+    public static event Action<Func<bool>>? VibrationSwitchChanged
+    {
+        add => Run.VibrationSwitchChanged += value;
+        remove => Run.VibrationSwitchChanged -= value;
+    }
 
     public static readonly IReadOnlyList<string> DefaultLanguages = new[]
     {
@@ -42,20 +61,7 @@ public static partial class DataManager
     };
 
     /// <summary>The language names the language table offers; the language manager plugs in its list.</summary>
-    public static Func<IReadOnlyList<string>> SupportedLanguages { get; set; } = () => DefaultLanguages;
-
-    static void ResetMemory()
-    {
-        mCurrentSong = null;
-        CurrentPlaySongID = 0;
-        CurrentDownSongID = 0;
-        sceneBlockId = 0;
-        RecommendSongListIndex = 0;
-        RecommendSongListInterval = 5;
-        mIsFirst = -1;
-        BalanceChanged = null;
-        VibrationSwitchChanged = null;
-    }
+    public static Func<IReadOnlyList<string>> SupportedLanguages { get => Run.SupportedLanguages; set => Run.SupportedLanguages = value; }
 
     // ---- stored ----
 
@@ -74,7 +80,7 @@ public static partial class DataManager
         {
             Prefs.SetInt("IsVibrate", value ? 1 : 0);
             bool on = value;
-            VibrationSwitchChanged?.Invoke(() => on);
+            Run.VibrationSwitchChanged?.Invoke(() => on);
         }
     }
 
@@ -145,7 +151,7 @@ public static partial class DataManager
         set
         {
             Prefs.SetFloat("StarCount", value);
-            BalanceChanged?.Invoke(BalanceKind.Star);
+            Run.BalanceChanged?.Invoke(BalanceKind.Star);
         }
     }
 
@@ -155,7 +161,7 @@ public static partial class DataManager
         set
         {
             Prefs.SetFloat("CoinCount", value);
-            BalanceChanged?.Invoke(BalanceKind.Coin);
+            Run.BalanceChanged?.Invoke(BalanceKind.Coin);
         }
     }
 
@@ -175,12 +181,13 @@ public static partial class DataManager
     {
         get
         {
-            if (mIsFirst < 0)
+            var run = Run;
+            if (run.IsFirst < 0)
             {
-                mIsFirst = Prefs.GetInt("is_first_game", 0) > 0 ? 1 : 0;
+                run.IsFirst = Prefs.GetInt("is_first_game", 0) > 0 ? 1 : 0;
                 Prefs.SetInt("is_first_game", Device.Today.DayOfYear);
             }
-            return mIsFirst == 1;
+            return run.IsFirst == 1;
         }
     }
 

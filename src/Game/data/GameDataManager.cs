@@ -7,8 +7,13 @@ public static class GameDataManager
 {
     static PreferenceStore Prefs => World.Current.Prefs;
 
-    /// <summary>Draws the A/B number, 0 to 99; tests replace it.</summary>
-    internal static Func<int> AbTestDraw = () => Random.Shared.Next(0, 100);
+    sealed class Draws
+    {
+        public Func<int> AbTest = () => World.Current.Random.Next(0, 100);
+    }
+
+    /// <summary>Draws the A/B number, 0 to 99, from the world's random source; tests replace it.</summary>
+    internal static Func<int> AbTestDraw { get => World.Current.Get<Draws>().AbTest; set => World.Current.Get<Draws>().AbTest = value; }
 
     public static string CountryCode { get => Prefs.GetString("countryCode", ""); set => Prefs.SetString("countryCode", value); }
 
@@ -70,13 +75,6 @@ public static class GameData
 {
     static PreferenceStore Prefs => World.Current.Prefs;
 
-    static int _nativeCnt;
-
-    static GameData()
-    {
-        World.OnReset += () => _nativeCnt = 0;
-    }
-
     public static string LastNativeRevenue { get => Prefs.GetString("LastNativeRevenue", ""); set => Prefs.SetString("LastNativeRevenue", value); }
     public static int LastNativeIsClick { get => Prefs.GetInt("LastNativeIsClick", 0); set => Prefs.SetInt("LastNativeIsClick", value); }
 
@@ -86,8 +84,8 @@ public static class GameData
 
     public static int NativeCntAdd(string unitId)
     {
-        _nativeCnt = GetNativeCnt(unitId) + 1;
-        Prefs.SetInt(NativeKey(unitId), _nativeCnt);
-        return _nativeCnt;
+        int count = GetNativeCnt(unitId) + 1;
+        Prefs.SetInt(NativeKey(unitId), count);
+        return count;
     }
 }

@@ -5,86 +5,84 @@ namespace PulseRoad;
 /// <summary>
 /// A manager that lives as a component on a scene object: found among the loaded objects or made
 /// on the first read of <see cref="Instance"/>, then kept across scene loads. <see cref="Init"/>
-/// runs once per type. A new world drops the instance (and the once-only flag) so tests start fresh.
+/// runs once per type and world. The instance and the once-only flag live in the world, so a new
+/// world starts without them.
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
-    static T? _instance;
-    static readonly object _lock = new();
-    static bool _isInitialized;
-
-    static MonoSingleton()
+    /// <summary>The world's slot for this manager.</summary>
+    sealed class Slot
     {
-        World.OnReset += () =>
-        {
-            lock (_lock)
-            {
-                _instance = null;
-                _isInitialized = false;
-            }
-        };
+        public T? Instance;
+        public bool IsInitialized;
     }
 
+    static Slot State => World.Current.Get<Slot>();
+
     /// <summary>True when an instance exists (reading <see cref="Instance"/> would make one).</summary>
-    public static bool HasInstance => _instance != null && _instance.IsAlive;
+    public static bool HasInstance => World.Exists && State.Instance is { IsAlive: true };
 
     public static T Instance
     {
         get
         {
-            lock (_lock)
+            var slot = State;
+            lock (slot)
             {
-                if (_instance == null || !_instance.IsAlive)
+                if (slot.Instance == null || !slot.Instance.IsAlive)
                 {
-                    _instance = null;
+                    slot.Instance = null;
                     var found = World.Current.Scenes.FindObjectOfType<T>();
                     if (found != null)
                     {
-                        _instance = found;
+                        slot.Instance = found;
                         GameDebug.Log("[Singleton] Using instance already created: " + found.SceneObject.Name);
                     }
                     else
                     {
                         var obj = new SceneObject(typeof(T).Name + "(Singleton) ");
                         var made = obj.AddComponent<T>();
-                        _instance = made;
+                        slot.Instance = made;
                         SceneObject.DontDestroyOnLoad(obj);
                         GameDebug.Log("[Singleton] An instance of " + typeof(T).Name +
                                       " is needed in the scene, so '" + obj.Name + "' was created with DontDestroyOnLoad.");
                     }
-                    if (!_isInitialized)
+                    if (!slot.IsInitialized)
                     {
-                        _isInitialized = true;
-                        _instance.Init();
+                        slot.IsInitialized = true;
+                        slot.Instance.Init();
                     }
                 }
-                return _instance;
+                return slot.Instance;
             }
         }
     }
 
     protected override void Awake()
     {
-        if (_instance == null || !_instance.IsAlive) _instance = (T)this;
-        else if (!ReferenceEquals(_instance, this))
+        var slot = State;
+        if (slot.Instance == null || !slot.Instance.IsAlive) slot.Instance = (T)this;
+        else if (!ReferenceEquals(slot.Instance, this))
         {
             GameDebug.LogError("Another instance of " + GetType().Name + " is already exist! Destroying self...");
             SceneObject.Destroy(this);
             return;
         }
-        if (!_isInitialized)
+        if (!slot.IsInitialized)
         {
             SceneObject.DontDestroyOnLoad(SceneObject);
-            _isInitialized = true;
+            slot.IsInitialized = true;
             Init();
         }
     }
 
     protected override void OnDestroy()
     {
-        lock (_lock)
+        if (!World.Exists) return;
+        var slot = State;
+        lock (slot)
         {
-            if (ReferenceEquals(_instance, this)) _instance = null;
+            if (ReferenceEquals(slot.Instance, this)) slot.Instance = null;
         }
     }
 

@@ -8,7 +8,17 @@ namespace PulseRoad;
 /// </summary>
 public static class TemplateLoading
 {
-    public static Func<string, object?> TemplateLoader { get; set; } = _ => null;
+    sealed class Loader
+    {
+        public Func<string, object?> Load = _ => null;
+    }
+
+    /// <summary>The world's template loader.</summary>
+    public static Func<string, object?> TemplateLoader
+    {
+        get => PulseEngine.World.Current.Get<Loader>().Load;
+        set => PulseEngine.World.Current.Get<Loader>().Load = value;
+    }
 
     /// <summary>Loads <paramref name="path"/> and hands the template (or null) to <paramref name="store"/>, then waits a frame.</summary>
     internal static IEnumerator Load(string path, Action<object?> store)

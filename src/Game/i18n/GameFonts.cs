@@ -20,27 +20,24 @@ public static class GameFonts
     /// <summary>Arabic letters look small beside Latin ones at the same pixel size.</summary>
     public const float ArabicScale = 1.25f;
 
-    static string? folder;
-    static Dictionary<string, string[]>? table;
-    static readonly Dictionary<string, FontRef?> chains = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, FontRef> files = new(StringComparer.Ordinal);
-    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    static string? appliedLanguage;
+    /// <summary>The world's font folder, table and the chains made from it.</summary>
+    sealed class Fonts
+    {
+        public string Folder = Path.Combine(AppContext.BaseDirectory, "fonts");
+        public Dictionary<string, string[]>? Table;
+        public readonly Dictionary<string, FontRef?> Chains = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, FontRef> Files = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+        public string? AppliedLanguage;
+    }
+
+    static Fonts State => World.Current.Get<Fonts>();
 
     /// <summary>The folder holding the font files and their table; "fonts" beside the program unless set.</summary>
     public static string Folder
     {
-        get => folder ??= Path.Combine(AppContext.BaseDirectory, "fonts");
-        set { folder = value; Reset(); }
-    }
-
-    static void Reset()
-    {
-        table = null;
-        chains.Clear();
-        files.Clear();
-        reported.Clear();
-        appliedLanguage = null;
+        get => State.Folder;
+        set => World.Current.Set(new Fonts { Folder = value });
     }
 
     /// <summary>The font files of <paramref name="language"/> in fallback order (English's for a language the table lacks).</summary>
@@ -65,6 +62,7 @@ public static class GameFonts
     static FontRef? Chain(string language, bool bold)
     {
         string cacheKey = (bold ? "b:" : "r:") + language;
+        var chains = State.Chains;
         if (chains.TryGetValue(cacheKey, out var cached)) return cached;
         var names = FilesFor(language).ToList();
         // Bold only where the language's own font is the Latin one, which has a bold cut.
@@ -90,33 +88,35 @@ public static class GameFonts
     /// <summary>One font file as a fallback entry (shared by every chain, so its atlas is built once).</summary>
     static FontRef? FileRef(string name)
     {
-        if (files.TryGetValue(name, out var f)) return f;
-        string path = Path.Combine(Folder, name);
+        var state = State;
+        if (state.Files.TryGetValue(name, out var f)) return f;
+        string path = Path.Combine(state.Folder, name);
         if (!System.IO.File.Exists(path))
         {
-            if (reported.Add(name)) GameDebug.LogWarning("Font file {0} is missing; its characters fall to the next font of the chain.", path);
+            if (state.Reported.Add(name)) GameDebug.LogWarning("Font file {0} is missing; its characters fall to the next font of the chain.", path);
             return null;
         }
         // Thai marks sit on their letter whichever chain draws them.
         f = new FontRef(Path.GetFileNameWithoutExtension(name), path, AtlasSize) { ZeroWidthCombining = name.Contains("thai", StringComparison.OrdinalIgnoreCase) };
-        files[name] = f;
+        state.Files[name] = f;
         return f;
     }
 
     static Dictionary<string, string[]> Table()
     {
-        if (table != null) return table;
-        table = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        string path = Path.Combine(Folder, TableFile);
+        var state = State;
+        if (state.Table != null) return state.Table;
+        state.Table = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        string path = Path.Combine(state.Folder, TableFile);
         string[] lines;
         try { lines = System.IO.File.ReadAllLines(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             GameDebug.LogWarning("Font table {0} could not be read ({1}); texts use the built-in font.", path, ex.Message);
-            return table;
+            return state.Table;
         }
-        table = Parse(lines);
-        return table;
+        state.Table = Parse(lines);
+        return state.Table;
     }
 
     /// <summary>
@@ -149,16 +149,17 @@ public static class GameFonts
     /// <summary>Makes the overlay's default font follow the interface language (checked at the start of every frame).</summary>
     public static void Install(World world)
     {
-        appliedLanguage = null;
+        world.Get<Fonts>().AppliedLanguage = null;
         Apply(world);
         world.BeforeUpdate += () => Apply(world);
     }
 
     static void Apply(World world)
     {
+        var state = world.Get<Fonts>();
         string lang = DataManager.Language;
-        if (lang == appliedLanguage) return;
-        appliedLanguage = lang;
+        if (lang == state.AppliedLanguage) return;
+        state.AppliedLanguage = lang;
         world.Overlay.DefaultFont = For(lang);
     }
 }

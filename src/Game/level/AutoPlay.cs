@@ -9,12 +9,13 @@ namespace PulseRoad;
 /// </summary>
 public class AutoPlay : MonoSingleton<AutoPlay>
 {
-    public static bool IsAutoRun;
-
-    static AutoPlay()
+    sealed class Switch
     {
-        World.OnReset += () => IsAutoRun = false;
+        public bool On;
     }
+
+    /// <summary>Whether the world's runs are played by the game itself.</summary>
+    public static bool IsAutoRun { get => World.Current.Get<Switch>().On; set => World.Current.Get<Switch>().On = value; }
 
     protected override void Update()
     {

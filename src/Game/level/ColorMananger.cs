@@ -12,18 +12,17 @@ public class ColorMananger : MonoSingleton<ColorMananger>, IManager
     public Dictionary<string, Color[]> colorDic = new(StringComparer.Ordinal);
 
     /// <summary>The theme to use instead of a random draw, when set (tests, recordings).</summary>
-    public static int? ThemeOverride;
+    public static int? ThemeOverride { get => World.Current.Get<Choice>().ThemeOverride; set => World.Current.Get<Choice>().ThemeOverride = value; }
 
-    static ColorMananger()
+    sealed class Choice
     {
-        World.OnReset += () => ThemeOverride = null;
+        public int? ThemeOverride;
     }
 
     public IEnumerator StartLoad()
     {
         GameDebug.Log(SceneObject.Name + " Init Start");
-        var rng = new Random((int)DateTime.Now.Ticks);
-        ColorIndex = ThemeOverride is { } forced ? Math.Clamp(forced, 0, Math.Max(0, ColorCount - 1)) : rng.Next(0, Math.Max(1, ColorCount));
+        ColorIndex = ThemeOverride is { } forced ? Math.Clamp(forced, 0, Math.Max(0, ColorCount - 1)) : World.Current.Random.Next(0, Math.Max(1, ColorCount));
         yield return null;
         yield return null;
         World.Current.Messages.Send("ChangeColor");

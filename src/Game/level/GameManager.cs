@@ -17,11 +17,16 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     public int DeadCount;
 
     /// <summary>Raised when a run ends, with whether the ball reached the end road.</summary>
-    public static event Action<bool>? RunEnded;
-
-    static GameManager()
+    public static event Action<bool>? RunEnded
     {
-        World.OnReset += () => RunEnded = null;
+        add => World.Current.Get<Listeners>().RunEnded += value;
+        remove => World.Current.Get<Listeners>().RunEnded -= value;
+    }
+
+    /// <summary>The world's listeners of <see cref="RunEnded"/>.</summary>
+    sealed class Listeners
+    {
+        public Action<bool>? RunEnded;
     }
 
     World? appWorld;
@@ -222,7 +227,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         LevelScreens.Current.OpenSettlement(isEnd);
         mEGameState = EGameState.eGameOver;
         SoundManager.Instance.mCurrentMusicAudioSource?.Stop();
-        RunEnded?.Invoke(isEnd);
+        World.Current.Get<Listeners>().RunEnded?.Invoke(isEnd);
     }
 
     /// <summary>Points for a perfect landing.</summary>

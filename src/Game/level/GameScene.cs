@@ -11,12 +11,21 @@ namespace PulseRoad;
 /// </summary>
 public class GameScene : BaseScene
 {
-    static GameScene? mInstance;
+    /// <summary>The world's level scene and scenery choice.</summary>
+    sealed class Slot
+    {
+        public GameScene? Instance;
+        public int? SceneryOverride;
+    }
+
+    static Slot State => World.Current.Get<Slot>();
+
+    static GameScene? mInstance { get => State.Instance; set => State.Instance = value; }
     public bool isLoadMusic;
     public bool isLoadNote;
 
     /// <summary>The scenery index (0 → 100, 1 → 101) to use instead of a random pick, when set.</summary>
-    public static int? SceneryOverride;
+    public static int? SceneryOverride { get => State.SceneryOverride; set => State.SceneryOverride = value; }
 
     /// <summary>True once the level build has finished.</summary>
     public bool IsBuilt { get; private set; }
@@ -26,11 +35,6 @@ public class GameScene : BaseScene
         "Game/Road/Star", "Game/Road/Effect/Changkuai", "Game/Road/Effect/Posui",
         "Game/Road/Effect/LastArrow", "Game/Road/Effect/LastEffect",
     };
-
-    static GameScene()
-    {
-        World.OnReset += () => { mInstance = null; SceneryOverride = null; };
-    }
 
     public static GameScene? Instance => mInstance != null && mInstance.IsAlive ? mInstance : null;
 
@@ -43,7 +47,7 @@ public class GameScene : BaseScene
 
     protected override void OnRemoved()
     {
-        if (mInstance == this) mInstance = null;
+        if (World.Exists && mInstance == this) mInstance = null;
     }
 
     public override IEnumerator StartLoad()
@@ -91,7 +95,7 @@ public class GameScene : BaseScene
             screens.ShowLoadingBackButton();
             yield break;
         }
-        int pick = SceneryOverride ?? new Random((int)DateTime.Now.Ticks).Next(0, 2);
+        int pick = SceneryOverride ?? World.Current.Random.Next(0, 2);
         song.Scene = 100 + pick;
         DataManager.sceneBlockId = 2000 + pick;
         if (DataManager.OpenSettlementCount == 0)
@@ -122,7 +126,7 @@ public class GameScene : BaseScene
         yield return null;
         foreach (var m in managers)
         {
-            GameDebug.Log("Finish managers:{0}ms", (int)(DateTime.Now - mBeginTime).TotalMilliseconds);
+            GameDebug.Log("Finish managers:{0}ms", (int)(Device.Now - mBeginTime).TotalMilliseconds);
             yield return m.StartLoad();
         }
 

@@ -10,7 +10,13 @@ namespace PulseRoad;
 /// </summary>
 public class GameSceneManager : Component
 {
-    public static GameSceneManager? Instance;
+    sealed class Slot
+    {
+        public GameSceneManager? Instance;
+    }
+
+    /// <summary>The world's camera rig.</summary>
+    public static GameSceneManager? Instance { get => World.Current.Get<Slot>().Instance; set => World.Current.Get<Slot>().Instance = value; }
 
     public SceneObject? EndRoad;
     public float OffsetCameraZ;
@@ -22,11 +28,6 @@ public class GameSceneManager : Component
     /// <summary>Target field of view and tween duration at the end of the level.</summary>
     public Vector2 FOV = new(90, 2);
     Vector3 scratch;
-
-    static GameSceneManager()
-    {
-        World.OnReset += () => Instance = null;
-    }
 
     protected override void Awake()
     {

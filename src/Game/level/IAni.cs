@@ -138,7 +138,12 @@ public class CanvasInput : Component
     bool fired;
 
     /// <summary>Opens the sleep screen; the settings screens plug theirs in.</summary>
-    public static Action? OpenSleep;
+    public static Action? OpenSleep { get => World.Current.Get<Hook>().OpenSleep; set => World.Current.Get<Hook>().OpenSleep = value; }
+
+    sealed class Hook
+    {
+        public Action? OpenSleep;
+    }
 
     protected override void Start()
     {

@@ -32,16 +32,19 @@ public interface ILevelScreens
 
 public static class LevelScreens
 {
-    static ILevelScreens? current;
-
-    static LevelScreens()
+    sealed class Slot
     {
-        World.OnReset += () => current = null;
+        public ILevelScreens? Screens;
     }
 
+    /// <summary>The world's level screens (the stand-in ones unless others were plugged in).</summary>
     public static ILevelScreens Current
     {
-        get => current ??= new StandInScreens();
-        set => current = value;
+        get
+        {
+            var slot = World.Current.Get<Slot>();
+            return slot.Screens ??= new StandInScreens();
+        }
+        set => World.Current.Get<Slot>().Screens = value;
     }
 }

@@ -46,12 +46,20 @@ public class RoadObj : IObj
     public ERoadResult roadResult;
 
     /// <summary>Raised after every judged landing (the run report listens).</summary>
-    public static event Action<RoadObj, ERoadResult>? Landed;
-
-    static RoadObj()
+    public static event Action<RoadObj, ERoadResult>? Landed
     {
-        World.OnReset += () => Landed = null;
+        add => World.Current.Get<Listeners>().Landed += value;
+        remove => World.Current.Get<Listeners>().Landed -= value;
     }
+
+    /// <summary>The world's listeners of <see cref="Landed"/>.</summary>
+    sealed class Listeners
+    {
+        public Action<RoadObj, ERoadResult>? Landed;
+    }
+
+    /// <summary>Tells the listeners of <see cref="Landed"/>.</summary>
+    static void RaiseLanded(RoadObj road, ERoadResult result) => World.Current.Get<Listeners>().Landed?.Invoke(road, result);
 
     public virtual float Width => 3;
 
@@ -149,7 +157,7 @@ public class RoadObj : IObj
         roadResult = r;
         PlayEff(r);
         Vibration.Vibrate(Const.Vibrate_Time_Fierce);
-        Landed?.Invoke(this, r);
+        RaiseLanded(this, r);
         if (r == ERoadResult.eDie) return;
         var player = PlayerMananger.Instance.player;
         if (IsLastNote)

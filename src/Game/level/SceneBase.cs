@@ -29,15 +29,19 @@ public abstract class BaseScene : Component
 {
     public SceneParam? mParam;
     public DateTime mBeginTime;
-    public static BaseScene? CurrentScene;
+    /// <summary>The world's current scene controller and routine host.</summary>
+    sealed class Slot
+    {
+        public BaseScene? CurrentScene;
+        public Func<Component> RoutineHost = () => LevelRoutineHost.Instance;
+    }
+
+    static Slot State => World.Current.Get<Slot>();
+
+    public static BaseScene? CurrentScene { get => State.CurrentScene; set => State.CurrentScene = value; }
 
     /// <summary>The component that hosts scene load routines (the app controller once there is one).</summary>
-    public static Func<Component> RoutineHost = () => LevelRoutineHost.Instance;
-
-    static BaseScene()
-    {
-        World.OnReset += () => CurrentScene = null;
-    }
+    public static Func<Component> RoutineHost { get => State.RoutineHost; set => State.RoutineHost = value; }
 
     public abstract string SceneName { get; }
 
@@ -51,14 +55,14 @@ public abstract class BaseScene : Component
     protected override void Awake()
     {
         CurrentScene = this;
-        mBeginTime = DateTime.Now;
+        mBeginTime = Device.Now;
         Initialize();
         LoadRoutine = RoutineHost().StartRoutine(StartLoad());
     }
 
     protected override void OnDestroy()
     {
-        if (CurrentScene == this) CurrentScene = null;
+        if (World.Exists && CurrentScene == this) CurrentScene = null;
         OnRemoved();
     }
 

@@ -21,15 +21,15 @@ public sealed class StandInScreens : ILevelScreens
     Action? countDownOver;
 
     /// <summary>Start the run as soon as the level is built (autoplay, recordings).</summary>
-    public static bool AutoStart;
+    public static bool AutoStart { get => World.Current.Get<Switch>().AutoStart; set => World.Current.Get<Switch>().AutoStart = value; }
+
+    sealed class Switch
+    {
+        public bool AutoStart;
+    }
 
     /// <summary>True once the loading screen offered its back button (the music could not be had).</summary>
     public bool BackButtonShown => backButton;
-
-    static StandInScreens()
-    {
-        World.OnReset += () => AutoStart = false;
-    }
 
     public bool IsLoadingShown => loadingShown;
     public void ShowLoading() { loadingShown = true; panel = Panel.Loading; EnsureDrawer(); }

@@ -9,22 +9,22 @@ namespace PulseRoad;
 /// </summary>
 public static class FacebookSdk
 {
-    static FacebookSdk()
+    /// <summary>The SDK's state in the world.</summary>
+    sealed class Sdk
     {
-        World.OnReset += () =>
-        {
-            IsInitialized = false;
-            ActivateCount = 0;
-            AutoLogAppEventsEnabled = false;
-        };
+        public bool IsInitialized;
+        public int ActivateCount;
+        public bool AutoLogAppEventsEnabled;
     }
 
-    public static bool IsInitialized { get; private set; }
+    static Sdk State => World.Current.Get<Sdk>();
+
+    public static bool IsInitialized { get => State.IsInitialized; private set => State.IsInitialized = value; }
 
     /// <summary>How often the app was reported active (for diagnostics and tests).</summary>
-    public static int ActivateCount { get; private set; }
+    public static int ActivateCount { get => State.ActivateCount; private set => State.ActivateCount = value; }
 
-    public static bool AutoLogAppEventsEnabled { get; set; }
+    public static bool AutoLogAppEventsEnabled { get => State.AutoLogAppEventsEnabled; set => State.AutoLogAppEventsEnabled = value; }
 
     /// <summary>Marks the SDK initialised and runs <paramref name="onInitComplete"/>.</summary>
     public static void Init(Action onInitComplete)

@@ -69,10 +69,10 @@ internal sealed class StartupFixture : IDisposable
     /// <param name="ship">Positions in the song table whose music is shipped.</param>
     public StartupFixture(int openSettlementCount, int lastSongId = 0, params int[] ship)
     {
+        World = World.Create(Backend);
         Paths.PersistentDataPath = Path.Combine(Dir, "data");
         Paths.RawAssetPath = Path.Combine(Dir, "raw");
         ContentSettings.ContentServer = Unreachable;
-        World = World.Create(Backend);
         Log.ToConsole = false;
         LevelLauncher.RegisterContent(World);
         AppScenes.Register(World);

@@ -80,9 +80,9 @@ internal sealed class LevelFixture : IDisposable
 
     public LevelFixture(string chart, int openSettlementCount = 1, int musicDelay = 0, float musicSeconds = 20)
     {
+        World = World.Create(Backend);
         Paths.PersistentDataPath = Path.Combine(Dir, "data");
         Paths.RawAssetPath = Path.Combine(Dir, "raw");
-        World = World.Create(Backend);
         Log.ToConsole = false;
         LevelLauncher.RegisterContent(World);
         LevelScreens.Current = Screens;

@@ -121,20 +121,16 @@ public class WindowFrameworkTests
     [Fact]
     public void Safe_area_windows_keep_clear_of_the_screen_insets()
     {
+        var world = NewWorld();
         UISafeArea.Insets = new Vector4(0, 44, 0, 20);
-        try
-        {
-            var world = NewWorld();
-            var safe = Client.Singleton<PlainWindow>.Instance;
-            var full = Client.Singleton<OtherWindow>.Instance;
-            safe.Show();
-            full.Show();
-            world.Step();
-            var r = safe.formTranform!.GetComponent<RectTransform>()!.ScreenRect;
-            Assert.Equal(new Rect(0, 44, 540, 896), r);
-            Assert.Equal(new Rect(0, 0, 540, 960), full.formTranform!.GetComponent<RectTransform>()!.ScreenRect);
-        }
-        finally { UISafeArea.Insets = default; }
+        var safe = Client.Singleton<PlainWindow>.Instance;
+        var full = Client.Singleton<OtherWindow>.Instance;
+        safe.Show();
+        full.Show();
+        world.Step();
+        var r = safe.formTranform!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(new Rect(0, 44, 540, 896), r);
+        Assert.Equal(new Rect(0, 0, 540, 960), full.formTranform!.GetComponent<RectTransform>()!.ScreenRect);
     }
 
     [Fact]

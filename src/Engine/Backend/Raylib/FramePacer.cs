@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace PulseEngine;
 
@@ -10,7 +9,7 @@ namespace PulseEngine;
 internal sealed class FramePacer
 {
     // Sleeping overshoots by a millisecond or more under load: the last stretch is spun.
-    static readonly long SpinTicks = Stopwatch.Frequency * 2 / 1000;
+    static readonly long SpinTicks = WallClock.Frequency * 2 / 1000;
     long deadline;
     int fps;
 
@@ -27,8 +26,8 @@ internal sealed class FramePacer
     public void Wait()
     {
         if (fps <= 0) return;
-        long period = Stopwatch.Frequency / fps;
-        long now = Stopwatch.GetTimestamp();
+        long period = WallClock.Frequency / fps;
+        long now = WallClock.Ticks;
         if (deadline == 0 || now - deadline > period)
         {
             deadline = now;
@@ -37,9 +36,9 @@ internal sealed class FramePacer
         deadline += period;
         while (true)
         {
-            long left = deadline - Stopwatch.GetTimestamp();
+            long left = deadline - WallClock.Ticks;
             if (left <= 0) return;
-            if (left > SpinTicks) Thread.Sleep(1);
+            if (left > SpinTicks) WallClock.Sleep(TimeSpan.FromMilliseconds(1));
             else Thread.SpinWait(64);
         }
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -33,9 +32,9 @@ internal static class FrameProfile
         if (!Enabled) return;
         Array.Clear(current);
         DrawCalls = Triangles = OverlayItems = Culled = 0;
-        long now = Stopwatch.GetTimestamp();
+        long now = WallClock.Ticks;
         // The time since the last present: the game's own update and render-list building.
-        if (mark != 0) current[(int)Phase.Game] = (now - mark) * 1000.0 / Stopwatch.Frequency;
+        if (mark != 0) current[(int)Phase.Game] = (now - mark) * 1000.0 / WallClock.Frequency;
         mark = now;
     }
 
@@ -44,8 +43,8 @@ internal static class FrameProfile
     {
         if (!Enabled) return;
         if (finish) glFinish();
-        long now = Stopwatch.GetTimestamp();
-        current[(int)p] += (now - mark) * 1000.0 / Stopwatch.Frequency;
+        long now = WallClock.Ticks;
+        current[(int)p] += (now - mark) * 1000.0 / WallClock.Frequency;
         mark = now;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -72,8 +71,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
 
         // Count the stream as running only once the device has really asked for samples. Until
         // then the callback hands out silence, so the mixer is never advanced twice.
-        var sw = Stopwatch.StartNew();
-        while (Interlocked.Read(ref callbacks) == 0 && sw.ElapsedMilliseconds < 750) Thread.Sleep(2);
+        SpinWait.SpinUntil(() => Interlocked.Read(ref callbacks) != 0, TimeSpan.FromMilliseconds(750));
         if (Interlocked.Read(ref callbacks) == 0)
         {
             Log.Once(LogLevel.Warning, "no-audio-device", "No audio device: running silently (the device never asked for samples)");

@@ -79,8 +79,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public FrameInput BeginFrame()
     {
-        long now = Stopwatch.GetTimestamp();
-        double elapsed = lastFrameTicks == 0 ? 1.0 / 60 : (now - lastFrameTicks) / (double)Stopwatch.Frequency;
+        long now = WallClock.Ticks;
+        double elapsed = lastFrameTicks == 0 ? 1.0 / 60 : WallClock.Seconds(lastFrameTicks, now);
         lastFrameTicks = now;
         float dt = stepper.Next(elapsed);
 

@@ -13,11 +13,11 @@ namespace PulseRoad;
 public abstract class UIBase
 {
     /// <summary>Every window ever made, in order of construction (a new world starts a new list).</summary>
-    public static readonly List<UIBase> uiList = new();
+    public static List<UIBase> uiList => World.Current.Get<Windows>().List;
 
-    static UIBase()
+    sealed class Windows
     {
-        World.OnReset += () => uiList.Clear();
+        public readonly List<UIBase> List = new();
     }
 
     protected SceneObject? _formTranform;

@@ -5,7 +5,7 @@ namespace PulseRoad;
 
 /// <summary>
 /// Small pictures the shared screens draw, painted once in code: vertical gradients for backdrops
-/// and panels, a soft glow, a coin and a star. Anti-aliased by 4 × 4 sampling, kept for the app's life.
+/// and panels, a soft glow, a coin and a star. Anti-aliased by 4 × 4 sampling, kept for the world's life.
 /// </summary>
 public static class ScreenArt
 {
@@ -23,7 +23,13 @@ public static class ScreenArt
     public static readonly Color Text = Color.FromHex("#F4F2FF");
     public static readonly Color Muted = Color.FromHex("#A29FC8");
 
-    static readonly Dictionary<string, Texture> cache = new(StringComparer.Ordinal);
+    /// <summary>The pictures painted so far, kept in the world (a world's window owns its textures).</summary>
+    sealed class Painted
+    {
+        public readonly Dictionary<string, Texture> ByKey = new(StringComparer.Ordinal);
+    }
+
+    static Dictionary<string, Texture> cache => World.Current.Get<Painted>().ByKey;
 
     /// <summary>A top-to-bottom gradient, 4 pixels wide (stretched by the image).</summary>
     public static Texture Gradient(string name, Color top, Color bottom, int height = 128) =>
@@ -189,11 +195,11 @@ public static class ScreenArt
         s.Write(tail);
     }
 
-    static uint[]? crcTable;
+    static readonly uint[] CrcTable = MakeCrcTable();
 
     static uint Crc(ReadOnlySpan<byte> data, uint crc)
     {
-        var t = crcTable ??= MakeCrcTable();
+        var t = CrcTable;
         foreach (byte b in data) crc = t[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }

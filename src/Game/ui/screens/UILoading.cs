@@ -192,7 +192,7 @@ public sealed class UILoading : UIBaseDestory
         var tips = TipsDataManager.Instance;
         int n = tips.GetAllItem().Length;
         if (n == 0) return null;
-        return tips.GetItem(Random.Shared.Next(1, n + 1))?.Tip;
+        return tips.GetItem(World.Current.Random.Next(1, n + 1))?.Tip;
     }
 
     // The start-up shows this screen before the language table is loaded: the tip is written again

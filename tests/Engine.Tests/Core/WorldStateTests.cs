@@ -1,0 +1,102 @@
+namespace PulseEngine.Tests;
+
+public class WorldStateTests : WorldTest
+{
+    sealed class Counter
+    {
+        public static int Made;
+        public int Value;
+        public Counter() => Interlocked.Increment(ref Made);
+    }
+
+    sealed class Other
+    {
+        public int Value = 7;
+    }
+
+    sealed class Outer
+    {
+        // A slot's constructor may read another slot.
+        public readonly Other Inner = World.Current.Get<Other>();
+    }
+
+    [Fact]
+    public void Get_makes_one_value_per_world_and_keeps_it()
+    {
+        var a = W.Get<Counter>();
+        a.Value = 5;
+        Assert.Same(a, W.Get<Counter>());
+        Assert.Equal(5, W.Get<Counter>().Value);
+        Assert.Equal(7, W.Get<Other>().Value);
+    }
+
+    [Fact]
+    public void A_new_world_starts_without_the_old_worlds_values()
+    {
+        W.Get<Counter>().Value = 5;
+        W.Set(new Other { Value = 1 });
+        var next = World.Create();
+        Assert.Equal(0, next.Get<Counter>().Value);
+        Assert.Equal(7, next.Get<Other>().Value);
+    }
+
+    [Fact]
+    public void Find_makes_nothing_and_Set_replaces_or_empties()
+    {
+        Assert.Null(W.Find<Other>());
+        var o = new Other { Value = 3 };
+        W.Set(o);
+        Assert.Same(o, W.Find<Other>());
+        Assert.Same(o, W.Get<Other>());
+        W.Set<Other>(null);
+        Assert.Null(W.Find<Other>());
+        Assert.Equal(7, W.Get<Other>().Value);
+    }
+
+    [Fact]
+    public void A_slot_made_while_making_another_is_kept()
+    {
+        var outer = W.Get<Outer>();
+        Assert.Same(outer.Inner, W.Get<Other>());
+    }
+
+    [Fact]
+    public void Threads_racing_for_a_slot_get_the_one_value_made_once()
+    {
+        Counter.Made = 0;
+        using var start = new ManualResetEventSlim();
+        var seen = new Counter?[8];
+        var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() =>
+        {
+            start.Wait(TimeSpan.FromSeconds(10));
+            seen[i] = W.Get<Counter>();
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        start.Set();
+        threads.ForEach(t => Assert.True(t.Join(TimeSpan.FromSeconds(10))));
+        Assert.Equal(1, Counter.Made);
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12345)]
+    public void The_random_source_repeats_for_a_seed(int seed)
+    {
+        var first = World.Create(seed: seed);
+        Assert.Equal(seed, first.Seed);
+        var a = Enumerable.Range(0, 5).Select(_ => first.Random.Next()).ToArray();
+        var again = World.Create(seed: seed);
+        var b = Enumerable.Range(0, 5).Select(_ => again.Random.Next()).ToArray();
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void The_clock_keeps_a_fixed_date_and_the_time_of_day()
+    {
+        W.Clock.TodayOverride = new DateTime(2024, 2, 10);
+        Assert.Equal(new DateTime(2024, 2, 10), W.Clock.Today);
+        Assert.Equal(new DateTime(2024, 2, 10), W.Clock.Now.Date);
+        Assert.Null(World.Create().Clock.TodayOverride);
+    }
+}
