@@ -17,6 +17,8 @@ public sealed class CommandLine
     public string? ReportPath;
     public string? ContentServer;
     public string? Language;
+    /// <summary>--setting NAME=VALUE pairs for the advertising and analytics settings.</summary>
+    public readonly List<KeyValuePair<string, string>> Settings = new();
 
     public const string Usage =
         """
@@ -34,6 +36,9 @@ public sealed class CommandLine
           --report FILE           when the run ends, write its figures as JSON to FILE
           --content-server URL    base address of the content server (overrides the settings file)
           --language NAME         store the interface language (e.g. English, Japanese, Arabic)
+          --setting NAME=VALUE    override an advertising or analytics setting of settings.json
+                                  (e.g. ads.fillRate=0, ads.failure=load, ads.rewardTime=3,
+                                  analyticsCollector=http://127.0.0.1:8765/collect); repeatable
           --help                  show this text
         """;
 
@@ -95,6 +100,11 @@ public sealed class CommandLine
                 case "--language":
                     c.Language = Value();
                     if (string.IsNullOrWhiteSpace(c.Language)) { error = "--language needs a language name (e.g. English)."; return null; }
+                    break;
+                case "--setting":
+                    var pair = AdSettings.ParseOverride(Value(), out error);
+                    if (pair == null) return null;
+                    c.Settings.Add(pair.Value);
                     break;
                 default:
                     error = $"Unknown option '{a}'. Try --help.";

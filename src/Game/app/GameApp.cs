@@ -47,6 +47,7 @@ public static class GameApp
         AppScenes.Register(world);
         ScreenTemplates.Register(world);
         _ = MainScript.Instance;
+        AdsBootstrap.Start();
         if (!ApplyLanguageOption(cl))
         {
             World.ShutdownCurrent();
@@ -114,6 +115,7 @@ public static class GameApp
             }
         }
         int code = world.ExitCode;
+        AdsContext.ShutdownCurrent();
         World.ShutdownCurrent();
         Log.Info("PulseRoad stopped.");
         Log.CloseFile();
@@ -130,6 +132,7 @@ public static class GameApp
         world.UsePreferences(new PreferenceStore(Path.Combine(data, "prefs.json")));
         ContentSettings.Load(Path.Combine(AppContext.BaseDirectory, ContentSettings.FileName));
         if (cl.ContentServer != null) ContentSettings.ContentServer = cl.ContentServer.TrimEnd('/');
+        AdSettings.CommandLineOverrides = cl.Settings;
     }
 
     /// <summary>

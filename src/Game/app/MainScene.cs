@@ -20,7 +20,7 @@ public class MainScene : BaseScene
         Instance = this;
         LevelScreens.Current.HideLoading();
         SongListScreen.Current.Show();
-        // No banner advertisement to hide: the game has no advertising yet.
+        AdsManager.Instance?.HideBanner();
     }
 
     protected override void OnRemoved()

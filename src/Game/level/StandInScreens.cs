@@ -38,11 +38,13 @@ public sealed class StandInScreens : ILevelScreens
     public void ShowLoadingBackButton() { backButton = true; GameDebug.LogError("The music could not be loaded: back to the menu"); }
     public bool IsSongListShown => false;
     public void HideSongList() { }
-    public void ShowBanner() { }
+    public void ShowBanner() => AdsManager.Instance?.ShowBanner();
 
     public void ShowReady()
     {
         panel = Panel.Ready;
+        // From the ready screen on, a late app-open advertisement is not shown as the start one.
+        if (AdsContext.Exists) AdsManager.canShowOpenAdOnStart = false;
         EnsureDrawer();
         if (AutoStart) Start();
     }
@@ -82,6 +84,8 @@ public sealed class StandInScreens : ILevelScreens
     public void OpenSettlement(bool isEnter)
     {
         panel = Panel.Result;
+        // The result screen asks for an interstitial a moment after it opens.
+        LevelRoutineHost.Instance.StartRoutine(InterstitialLater());
         finished = isEnter;
         resultShownAt = World.Current.Time.UnscaledTime;
         EnsureDrawer();
@@ -95,6 +99,12 @@ public sealed class StandInScreens : ILevelScreens
     }
 
     double resultShownAt;
+
+    static IEnumerator InterstitialLater()
+    {
+        yield return new WaitSeconds(0.7f);
+        AdsManager.Instance?.ShowInterstitialVideo(AdType.ShowInts);
+    }
 
     /// <summary>The result stand-in takes a click only after a moment, so a drag that ended the run does not skip it.</summary>
     const double ResultClickDelay = 1.0;

@@ -3,9 +3,10 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>
-/// The social SDK as the game sees it. The desktop build has no such SDK: this layer only keeps
-/// the state the game asks about (initialised, app activations, automatic app events) and answers
-/// the initialisation at once.
+/// The social SDK as the game sees it. The desktop build has no such SDK: this layer keeps the
+/// state the game asks about (initialised, app activations, automatic app events), answers the
+/// initialisation at once, and books each activation (and, with automatic app events on, the
+/// first launch) to "analytics/facebook.jsonl".
 /// </summary>
 public static class FacebookSdk
 {
@@ -34,5 +35,17 @@ public static class FacebookSdk
         catch (Exception ex) { GameDebug.Exception(ex); }
     }
 
-    public static void ActivateApp() => ActivateCount++;
+    public static void ActivateApp()
+    {
+        ActivateCount++;
+        try
+        {
+            var pipeline = AdsContext.Current.Analytics;
+            if (ActivateCount == 1 && pipeline.IsFirstEventOf(AnalyticsPipeline.Facebook))
+                pipeline.Record(AnalyticsPipeline.Facebook, "fb_mobile_first_app_launch", null);
+            pipeline.Record(AnalyticsPipeline.Facebook, "fb_mobile_activate_app",
+                new Dictionary<string, object?> { ["auto_log_app_events"] = AutoLogAppEventsEnabled });
+        }
+        catch (Exception ex) { GameDebug.Exception(ex); }
+    }
 }

@@ -1,0 +1,317 @@
+using System.Collections.Immutable;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Where the analytics services' events go: one JSON line per event, appended to
+/// "analytics/&lt;service&gt;.jsonl" in the data folder (each line written whole and flushed, so a
+/// crash loses at most the line being written), and, when "analyticsCollector" is set, posted in
+/// batches to the collector by <see cref="CollectorUploader"/>, which resumes after a restart.
+/// Every line has the same flat, typed fields (see docs/analytics.md).
+/// </summary>
+public sealed class AnalyticsPipeline : IDisposable
+{
+    public const string ThinkingData = "thinkingdata";
+    public const string Firebase = "firebase";
+    public const string Adjust = "adjust";
+    public const string Facebook = "facebook";
+    public static readonly ImmutableArray<string> Services = ImmutableArray.Create(ThinkingData, Firebase, Adjust, Facebook);
+
+    readonly Dictionary<string, JsonlSink> sinks = new(StringComparer.Ordinal);
+    readonly Func<DateTime> utcNow;
+    long seq;
+    bool disposed;
+
+    public string Folder { get; }
+    public string InstallId { get; }
+    public string SessionId { get; } = Guid.NewGuid().ToString("N");
+    public string AppVersion { get; init; } = Device.AppVersion;
+    public CollectorUploader? Uploader { get; }
+
+    /// <summary>Every record written this session, oldest first (tests and diagnostics read it).</summary>
+    public readonly List<AnalyticsRecord> Written = new();
+
+    public AnalyticsPipeline(string folder, string? collectorUrl, Func<DateTime>? utcNow = null, CollectorOptions? options = null)
+    {
+        Folder = folder;
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        Directory.CreateDirectory(folder);
+        InstallId = ReadInstallId(folder);
+        foreach (var s in Services) sinks[s] = new JsonlSink(Path.Combine(folder, s + ".jsonl"));
+        if (!string.IsNullOrWhiteSpace(collectorUrl))
+            Uploader = new CollectorUploader(collectorUrl!, folder, Services.ToArray(), InstallId, options ?? new CollectorOptions());
+    }
+
+    /// <summary>The game's pipeline: "analytics/" in the data folder and the "analyticsCollector" setting.</summary>
+    public static AnalyticsPipeline CreateDefault(AdsContext ctx)
+    {
+        string folder = Path.Combine(Paths.PersistentDataPath, "analytics");
+        string url = ctx.Settings.String("analyticsCollector").Trim();
+        if (url.Length > 0 && (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https")))
+        {
+            GameDebug.LogWarning("Setting analyticsCollector = " + url + " is not an http(s) address; events stay in " + folder);
+            url = "";
+        }
+        try { return new AnalyticsPipeline(folder, url.Length > 0 ? url : null); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError("Analytics folder " + folder + " cannot be used (" + ex.Message + "); events are kept in memory only");
+            return new AnalyticsPipeline(Path.Combine(Path.GetTempPath(), "pulseroad-analytics-" + Environment.ProcessId), null);
+        }
+    }
+
+    static string ReadInstallId(string folder)
+    {
+        string path = Path.Combine(folder, "install_id");
+        try
+        {
+            if (File.Exists(path))
+            {
+                string id = File.ReadAllText(path).Trim();
+                if (id.Length is > 0 and <= 64) return id;
+            }
+            string made = Guid.NewGuid().ToString("N");
+            AtomicFile.Write(path, made);
+            return made;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogWarning("Analytics install id not kept: " + ex.Message);
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+
+    /// <summary>True when this install has no event yet in the given service's file (its first launch).</summary>
+    public bool IsFirstEventOf(string service) => sinks.TryGetValue(service, out var s) && s.WasEmpty;
+
+    /// <summary>Records one event of <paramref name="service"/>.</summary>
+    public AnalyticsRecord Record(string service, string name, IReadOnlyDictionary<string, object?>? props)
+    {
+        var now = utcNow();
+        var r = new AnalyticsRecord
+        {
+            EventId = Guid.NewGuid().ToString("N"),
+            Seq = ++seq,
+            Service = service,
+            Name = name,
+            TimeMs = new DateTimeOffset(DateTime.SpecifyKind(now, DateTimeKind.Utc)).ToUnixTimeMilliseconds(),
+            InstallId = InstallId,
+            SessionId = SessionId,
+            Country = World.Exists ? GameDataManager.CountryCode : "",
+            AppVersion = AppVersion,
+            Props = AnalyticsRecord.PropsJson(props),
+            Revenue = AnalyticsRecord.RevenueOf(name, props),
+            AdFormat = AnalyticsRecord.Text(props, "ad_format") ?? AnalyticsRecord.Text(props, "adtype") ?? "",
+        };
+        if (disposed) return r;
+        Written.Add(r);
+        if (!sinks.TryGetValue(service, out var sink)) sinks[service] = sink = new JsonlSink(Path.Combine(Folder, service + ".jsonl"));
+        sink.Append(r.ToJsonLine());
+        Uploader?.Wake();
+        return r;
+    }
+
+    /// <summary>Closes the files and gives the uploader a moment to post what is left (the rest waits for the next start).</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var s in sinks.Values) s.Dispose();
+        Uploader?.Dispose();
+    }
+}
+
+/// <summary>One analytics event as it is stored and sent: flat, typed fields.</summary>
+public sealed class AnalyticsRecord
+{
+    public string EventId = "";
+    public long Seq;
+    public string Service = "";
+    public string Name = "";
+    public long TimeMs;
+    public string InstallId = "";
+    public string SessionId = "";
+    public string Country = "";
+    public string AppVersion = "";
+    public double Revenue;
+    public string AdFormat = "";
+    /// <summary>The event's properties as a JSON object text.</summary>
+    public string Props = "{}";
+
+    /// <summary>The time in UTC, "yyyy-MM-dd HH:mm:ss.fff" (readable by column stores as a date-time).</summary>
+    public string Time => DateTimeOffset.FromUnixTimeMilliseconds(TimeMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+
+    public string ToJsonLine()
+    {
+        var buffer = new MemoryStream(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("event_id", EventId);
+            w.WriteNumber("seq", Seq);
+            w.WriteString("service", Service);
+            w.WriteString("name", Name);
+            w.WriteString("time", Time);
+            w.WriteNumber("time_ms", TimeMs);
+            w.WriteString("install_id", InstallId);
+            w.WriteString("session_id", SessionId);
+            w.WriteString("country", Country);
+            w.WriteString("app_version", AppVersion);
+            w.WriteNumber("revenue", Revenue);
+            w.WriteString("ad_format", AdFormat);
+            w.WriteString("props", Props);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Properties as a JSON object: numbers and truth values typed, enumeration values by name, the rest as text.</summary>
+    public static string PropsJson(IReadOnlyDictionary<string, object?>? props)
+    {
+        if (props == null || props.Count == 0) return "{}";
+        var buffer = new MemoryStream(128);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in props)
+            {
+                switch (v)
+                {
+                    case null: w.WriteNull(k); break;
+                    case bool b: w.WriteBoolean(k, b); break;
+                    case int i: w.WriteNumber(k, i); break;
+                    case long l: w.WriteNumber(k, l); break;
+                    case float f when float.IsFinite(f): w.WriteNumber(k, (double)(decimal)f); break;
+                    case double d when double.IsFinite(d): w.WriteNumber(k, d); break;
+                    case Enum e: w.WriteString(k, e.ToString()); break;
+                    case DateTime dt: w.WriteString(k, dt.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)); break;
+                    default: w.WriteString(k, Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The revenue an event carries ("ad_revenue", "adrevenue", "revenue"; "value" of an impression's revenue event), else 0.</summary>
+    public static double RevenueOf(string name, IReadOnlyDictionary<string, object?>? props)
+    {
+        if (props == null) return 0;
+        foreach (var key in new[] { "ad_revenue", "adrevenue", "revenue" })
+            if (Number(props, key) is { } r) return r;
+        if (name.StartsWith("ad_impression", StringComparison.Ordinal) && Number(props, "value") is { } v) return v;
+        return 0;
+    }
+
+    static double? Number(IReadOnlyDictionary<string, object?> props, string key) =>
+        props.TryGetValue(key, out var v) ? v switch
+        {
+            double d when double.IsFinite(d) => d,
+            float f when float.IsFinite(f) => f,
+            int i => i,
+            long l => l,
+            _ => null,
+        } : null;
+
+    public static string? Text(IReadOnlyDictionary<string, object?>? props, string key) =>
+        props != null && props.TryGetValue(key, out var v) && v is string s ? s : null;
+}
+
+/// <summary>Appends whole lines to a file, flushing each; a torn last line left by a crash is cut off when the file is opened.</summary>
+public sealed class JsonlSink : IDisposable
+{
+    readonly string path;
+    FileStream? stream;
+
+    public JsonlSink(string path)
+    {
+        this.path = path;
+        try
+        {
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            WasEmpty = stream.Length == 0;
+            CutTornTail(stream);
+            stream.Seek(0, SeekOrigin.End);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError("Analytics file " + path + " cannot be opened: " + ex.Message);
+            stream = null;
+        }
+    }
+
+    public string Path => path;
+    public bool WasEmpty { get; }
+
+    /// <summary>Drops the bytes after the last newline (a line a crash left half written).</summary>
+    static void CutTornTail(FileStream s)
+    {
+        long len = s.Length;
+        if (len == 0) return;
+        long pos = len;
+        // Search back in steps for the last newline.
+        var buf = new byte[4096];
+        while (pos > 0)
+        {
+            int n = (int)Math.Min(buf.Length, pos);
+            s.Seek(pos - n, SeekOrigin.Begin);
+            s.ReadExactly(buf, 0, n);
+            int i = Array.LastIndexOf(buf, (byte)'\n', n - 1, n);
+            if (i >= 0)
+            {
+                long end = pos - n + i + 1;
+                if (end < len)
+                {
+                    GameDebug.LogWarning("Analytics file " + s.Name + ": a half-written last line (" + (len - end) + " bytes) was dropped");
+                    s.SetLength(end);
+                }
+                return;
+            }
+            pos -= n;
+        }
+        GameDebug.LogWarning("Analytics file " + s.Name + " had no complete line; emptied");
+        s.SetLength(0);
+    }
+
+    public void Append(string line)
+    {
+        if (stream == null) return;
+        try
+        {
+            var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Flush();
+        }
+        catch (IOException ex)
+        {
+            GameDebug.LogError("Analytics file " + path + " could not be written: " + ex.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { stream?.Dispose(); }
+        catch (IOException) { }
+        stream = null;
+    }
+}
+
+/// <summary>Writes a small file whole or not at all (temporary file, then rename).</summary>
+public static class AtomicFile
+{
+    public static void Write(string path, string text)
+    {
+        string tmp = path + ".tmp";
+        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            f.Write(bytes, 0, bytes.Length);
+            f.Flush(true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+}
