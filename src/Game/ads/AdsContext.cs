@@ -113,8 +113,11 @@ public sealed class AdsContext
     public Dictionary<string, Func<INativeObject>> NativeClasses =>
         nativeClasses ??= new(StringComparer.Ordinal) { [HouseNativeLibrary.JavaClassName] = () => NativeLibrary };
 
-    /// <summary>Nobody watches the screen: the run plays itself or has no window.</summary>
-    static bool SelfPlaying() => AutoPlay.IsAutoRun || (World.Exists && World.Current.Backend.IsHeadless);
+    /// <summary>Nobody watches the screen: the run plays itself or has no window. Then the ad services'
+    /// viewer closes (and sometimes clicks) every advertisement as soon as it may. Tests replace it.</summary>
+    public Func<bool> AutoView = () => AutoPlay.IsAutoRun || (World.Exists && World.Current.Backend.IsHeadless);
+
+    bool SelfPlaying() => AutoView();
 
     void EnsureDriver()
     {

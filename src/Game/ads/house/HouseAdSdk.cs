@@ -151,6 +151,8 @@ public sealed class HouseAdSdk : IMediationSdk
         };
         Screen.Open(u.Creative ?? HouseCreative.Pick(random), label);
         UpdatePacing();
+        // A full-screen advertisement takes the app's focus while it is on screen, as on a phone.
+        AppLifecycle.RaiseFocus(false);
         Post(() =>
         {
             Displayed?.Invoke(format, unit, Info(u));
@@ -230,6 +232,7 @@ public sealed class HouseAdSdk : IMediationSdk
         u.Creative = null;
         Screen.CloseFullScreen();
         UpdatePacing();
+        AppLifecycle.RaiseFocus(true);
         var info = Info(u);
         Hidden?.Invoke(u.Format, u.Id, info);
     }

@@ -91,6 +91,7 @@ public sealed class HouseNativeLibrary : INativeObject
         autoClick = AutoView && random.NextDouble() < config.AutoClickRate;
         Screen.Open(creative ?? HouseCreative.Pick(random), "Ad · Sponsored");
         UpdatePacing();
+        AppLifecycle.RaiseFocus(false);
         Send(2, Revenue);
         Send(3, Revenue);
         Send(7, Revenue);
@@ -109,6 +110,8 @@ public sealed class HouseNativeLibrary : INativeObject
         if (state != State.Showing) return;
         state = State.Idle;
         Screen.CloseFullScreen();
+        // The app has its focus back before the library's hide message arrives (next frame).
+        AppLifecycle.RaiseFocus(true);
         Send(4, Revenue);
         creative = null;
         if (started) Load();
