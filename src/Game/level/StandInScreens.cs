@@ -118,6 +118,13 @@ public sealed class StandInScreens : ILevelScreens
 
     void Tick(World w)
     {
+        // The run's panels belong to the level: once it is gone (back in the menu) they take no
+        // input, so the result's click-to-leave cannot answer the menu's clicks.
+        if (panel is not (Panel.None or Panel.Loading) && GameScene.Instance == null)
+        {
+            panel = Panel.None;
+            return;
+        }
         var input = w.Input;
         bool click = input.PointerDown || input.KeyDown(Key.Space);
         switch (panel)
@@ -139,7 +146,11 @@ public sealed class StandInScreens : ILevelScreens
                 }
                 break;
             case Panel.Result:
-                if (click && w.Time.UnscaledTime - resultShownAt >= ResultClickDelay) Global.LoadScene("MainScene");
+                if (click && w.Time.UnscaledTime - resultShownAt >= ResultClickDelay)
+                {
+                    panel = Panel.None;
+                    Global.LoadScene("MainScene");
+                }
                 break;
             case Panel.Playing:
                 if ((input.KeyDown(Key.Escape) || input.KeyDown(Key.P)) && GameManager.Instance.IsGamePlaying())
