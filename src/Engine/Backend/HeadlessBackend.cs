@@ -48,8 +48,11 @@ public sealed class HeadlessBackend : IBackend
         InputScript?.Invoke(world?.Time.FrameCount ?? 0, this);
         var input = NextInput;
         if (input.KeysHeld != null) input.KeysHeld = new HashSet<Key>(input.KeysHeld);
+        if (input.KeysPressed != null) input.KeysPressed = new HashSet<Key>(input.KeysPressed);
         NextInput.Typed = null;
         NextInput.Wheel = 0;
+        NextInput.PointerPresses = NextInput.PointerReleases = 0;
+        NextInput.KeysPressed = null;
         return new FrameInput { DeltaTime = Step, Input = input, Unfocused = !Focused, Minimized = Minimized };
     }
 
@@ -82,6 +85,16 @@ public sealed class HeadlessBackend : IBackend
     public void Release(Key k) { NextInput.KeysHeld?.Remove(k); }
     public void Type(string s) => NextInput.Typed = s;
     public void Scroll(float wheel) => NextInput.Wheel = wheel;
+
+    /// <summary>A press and release of the pointer that both fall before the next frame (a quick click).</summary>
+    public void Tap()
+    {
+        NextInput.PointerPresses++;
+        NextInput.PointerReleases++;
+    }
+
+    /// <summary>A press and release of a key that both fall before the next frame.</summary>
+    public void TapKey(Key k) => (NextInput.KeysPressed ??= new()).Add(k);
 
     public void Dispose() { }
 }

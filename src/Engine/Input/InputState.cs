@@ -20,11 +20,20 @@ public struct InputState
     public HashSet<Key>? KeysHeld;
     /// <summary>Characters typed this frame (text input).</summary>
     public string? Typed;
+    /// <summary>
+    /// Presses and releases of the pointer since the previous frame, as the backend queued them: a
+    /// press whose down and up both fall between two frames shows here though the pointer is not held.
+    /// </summary>
+    public int PointerPresses, PointerReleases;
+    /// <summary>Keys whose press began since the previous frame (held now or already let go).</summary>
+    public HashSet<Key>? KeysPressed;
 }
 
 /// <summary>
-/// Pointer (mouse or first touch) and keyboard. Edges (down / up this frame) are derived by
-/// comparing with the previous frame, so backends only report what is held.
+/// Pointer (mouse or first touch) and keyboard. Edges (down / up this frame) come from comparing
+/// with the previous frame and from the presses the backend queued between frames, so a tap
+/// shorter than a frame counts once: on its frame both <see cref="PointerDown"/> and
+/// <see cref="PointerUp"/> are true while <see cref="PointerHeld"/> is already false.
 /// </summary>
 public sealed class InputSystem
 {
@@ -40,21 +49,27 @@ public sealed class InputSystem
         current = next;
         previous.KeysHeld ??= empty;
         current.KeysHeld ??= empty;
-        if (!Enabled) current.PointerHeld = false;
+        current.KeysPressed ??= empty;
+        if (!Enabled)
+        {
+            current.PointerHeld = false;
+            current.PointerPresses = current.PointerReleases = 0;
+        }
     }
 
     public Vector2 PointerPosition => current.PointerPosition;
     public Vector2 PointerDelta => current.PointerPosition - previous.PointerPosition;
     public bool PointerHeld => current.PointerHeld;
-    public bool PointerDown => current.PointerHeld && !previous.PointerHeld;
-    public bool PointerUp => !current.PointerHeld && previous.PointerHeld;
+    public bool PointerDown => current.PointerPresses > 0 || (current.PointerHeld && !previous.PointerHeld);
+    public bool PointerUp => (current.PointerReleases > 0 && (previous.PointerHeld || current.PointerPresses > 0)) ||
+                             (!current.PointerHeld && previous.PointerHeld);
     public int TouchCount => current.PointerHeld ? 1 : 0;
     public float Wheel => current.Wheel;
     public string Typed => current.Typed ?? "";
 
     public bool KeyHeld(Key k) => current.KeysHeld!.Contains(k);
-    public bool KeyDown(Key k) => current.KeysHeld!.Contains(k) && !previous.KeysHeld!.Contains(k);
-    public bool KeyUp(Key k) => !current.KeysHeld!.Contains(k) && previous.KeysHeld!.Contains(k);
+    public bool KeyDown(Key k) => current.KeysPressed!.Contains(k) || (current.KeysHeld!.Contains(k) && !previous.KeysHeld!.Contains(k));
+    public bool KeyUp(Key k) => !current.KeysHeld!.Contains(k) && (previous.KeysHeld!.Contains(k) || current.KeysPressed!.Contains(k));
 
     /// <summary>Marks the pointer press of this frame as used, so lower layers don't see it.</summary>
     public bool PointerConsumed { get; set; }

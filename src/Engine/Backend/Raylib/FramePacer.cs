@@ -22,8 +22,8 @@ internal sealed class FramePacer
         set { fps = value; deadline = 0; }
     }
 
-    /// <summary>Waits until the next present is due.</summary>
-    public void Wait()
+    /// <summary>Waits until the next present is due, calling <paramref name="whileWaiting"/> about once a millisecond.</summary>
+    public void Wait(Action? whileWaiting = null)
     {
         if (fps <= 0) return;
         long period = WallClock.Frequency / fps;
@@ -38,7 +38,11 @@ internal sealed class FramePacer
         {
             long left = deadline - WallClock.Ticks;
             if (left <= 0) return;
-            if (left > SpinTicks) WallClock.Sleep(TimeSpan.FromMilliseconds(1));
+            if (left > SpinTicks)
+            {
+                whileWaiting?.Invoke();
+                if (deadline - WallClock.Ticks > SpinTicks) WallClock.Sleep(TimeSpan.FromMilliseconds(1));
+            }
             else Thread.SpinWait(64);
         }
     }

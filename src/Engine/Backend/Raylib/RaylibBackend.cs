@@ -11,7 +11,7 @@ namespace PulseEngine;
 /// A resizable raylib window. The game is drawn into the letterboxed 540 × 960 design area of the
 /// back buffer (viewport + scissor, so the window's 4× MSAA applies and text is sharp at any window
 /// size); the bars stay black. Input is read from raylib, pointer positions mapped back to design
-/// pixels. F9 reports an audio output change (raylib has no device-change event).
+/// pixels; presses shorter than a frame are queued (<see cref="RaylibInputQueue"/>). F9 reports an audio output change (raylib has no device-change event).
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend
 {
@@ -27,7 +27,8 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly OverlayRenderer overlay;
     readonly HashSet<Key>[] keySets = { new(), new() };
-    readonly StringBuilder typed = new();
+    readonly RaylibInputQueue inputQueue = new(KeyMap);
+    readonly Action pollInput;
     int keySet;
     World? world;
     RenderList? lastList;
@@ -63,6 +64,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // Escape is a game key (back), not "close the window".
         SetExitKey(KeyboardKey.Null);
 
+        pollInput = inputQueue.PollNow;
         fonts = new RaylibFonts();
         scene = new SceneRenderer();
         overlay = new OverlayRenderer(fonts);
@@ -90,19 +92,19 @@ public sealed unsafe class RaylibBackend : IBackend
         foreach (var (rk, k) in KeyMap)
             if (IsKeyDown(rk)) keys.Add(k);
 
-        typed.Clear();
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
-            if (Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
-
-        if (IsKeyPressed(KeyboardKey.F9)) world?.Audio.RaiseOutputChanged();
+        var queued = inputQueue.Take();
+        if (queued.KeysPressed.Contains(Key.F9)) world?.Audio.RaiseOutputChanged();
 
         var input = new InputState
         {
             PointerPosition = ScreenLetterbox.ToDesign(GetMousePosition()),
             PointerHeld = IsMouseButtonDown(MouseButton.Left),
-            Wheel = GetMouseWheelMove(),
+            Wheel = queued.Wheel,
             KeysHeld = keys,
-            Typed = typed.Length > 0 ? typed.ToString() : null,
+            Typed = queued.Typed,
+            PointerPresses = queued.Presses,
+            PointerReleases = queued.Releases,
+            KeysPressed = queued.KeysPressed,
         };
         return new FrameInput { DeltaTime = dt, Input = input, Unfocused = !IsWindowFocused(), Minimized = IsWindowMinimized() };
     }
@@ -115,7 +117,8 @@ public sealed unsafe class RaylibBackend : IBackend
         DrawList(list);
         Rlgl.DrawRenderBatchActive();
         // Wait before the present (not after it, as raylib does), so input is read right after the wait.
-        pacer.Wait();
+        // While waiting, read the window's events often, so quick clicks and key taps are queued.
+        pacer.Wait(pollInput);
         FrameProfile.End(FrameProfile.Phase.Pacing, finish: false);
         EndDrawing();
         FrameProfile.End(FrameProfile.Phase.Present, finish: false);

@@ -1,0 +1,63 @@
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PulseEngine;
+
+/// <summary>
+/// Collects input between frames. raylib reads the window's events once per frame and keeps only
+/// the button state at that moment, so a click whose down and up both arrive between two reads
+/// is lost. The backend therefore also reads events while it waits for the next present (about
+/// once a millisecond) and queues every press and release, key press, typed character and wheel
+/// step it sees; <see cref="Take"/> hands them to the next frame.
+/// </summary>
+internal sealed class RaylibInputQueue
+{
+    readonly Dictionary<int, Key> keyOf = new();
+    readonly StringBuilder typed = new();
+    readonly HashSet<Key>[] pressedSets = { new(), new() };
+    int pressedSet;
+    HashSet<Key> pressed;
+    int presses, releases;
+    float wheel;
+
+    public RaylibInputQueue(IEnumerable<(KeyboardKey Raylib, Key Key)> map)
+    {
+        foreach (var (rk, k) in map) keyOf[(int)rk] = k;
+        pressed = pressedSets[0];
+    }
+
+    /// <summary>Reads the window's events now and queues what they held.</summary>
+    public void PollNow()
+    {
+        PollInputEvents();
+        Collect();
+    }
+
+    /// <summary>Queues what raylib's latest read of the events saw (its per-read edges and queues).</summary>
+    public void Collect()
+    {
+        if (IsMouseButtonPressed(MouseButton.Left)) presses++;
+        if (IsMouseButtonReleased(MouseButton.Left)) releases++;
+        wheel += GetMouseWheelMove();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (keyOf.TryGetValue(k, out var key)) pressed.Add(key);
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
+    }
+
+    /// <summary>Everything queued since the last call, then an empty queue.</summary>
+    public (int Presses, int Releases, float Wheel, HashSet<Key> KeysPressed, string? Typed) Take()
+    {
+        Collect();
+        var keys = pressed;
+        // Two sets in turn: the frame keeps its set while the next one fills.
+        pressed = pressedSets[pressedSet ^= 1];
+        pressed.Clear();
+        var result = (presses, releases, wheel, keys, typed.Length > 0 ? typed.ToString() : null);
+        presses = releases = 0;
+        wheel = 0;
+        typed.Clear();
+        return result;
+    }
+}
