@@ -40,11 +40,15 @@ public sealed class StandInScreens : ILevelScreens
     public void HideSongList() { }
     public void ShowBanner() => AdsManager.Instance?.ShowBanner();
 
+    /// <summary>The level whose run the panels show (null outside a level scene).</summary>
+    GameScene? panelLevel;
+
     public void ShowReady()
     {
         panel = Panel.Ready;
         // From the ready screen on, a late app-open advertisement is not shown as the start one.
         if (AdsContext.Exists) AdsManager.canShowOpenAdOnStart = false;
+        panelLevel = GameScene.Instance;
         EnsureDrawer();
         if (AutoStart) Start();
     }
@@ -86,6 +90,7 @@ public sealed class StandInScreens : ILevelScreens
         panel = Panel.Result;
         // The result screen asks for an interstitial a moment after it opens.
         LevelRoutineHost.Instance.StartRoutine(InterstitialLater());
+        panelLevel = GameScene.Instance;
         finished = isEnter;
         resultShownAt = World.Current.Time.UnscaledTime;
         EnsureDrawer();
@@ -118,9 +123,9 @@ public sealed class StandInScreens : ILevelScreens
 
     void Tick(World w)
     {
-        // The run's panels belong to the level: once it is gone (back in the menu) they take no
-        // input, so the result's click-to-leave cannot answer the menu's clicks.
-        if (panel is not (Panel.None or Panel.Loading) && GameScene.Instance == null)
+        // The run's panels belong to the level that opened them: once it is gone (back in the
+        // menu) they take no input, so the result's click-to-leave cannot answer the menu's clicks.
+        if (panel is not (Panel.None or Panel.Loading) && !ReferenceEquals(panelLevel, GameScene.Instance))
         {
             panel = Panel.None;
             return;

@@ -17,10 +17,10 @@ public sealed class MenuAfterRunTests : IDisposable
 
     public MenuAfterRunTests()
     {
+        world = World.Create(backend);
         Paths.PersistentDataPath = Path.Combine(dir, "data");
         Paths.RawAssetPath = Path.Combine(dir, "raw");
         ContentSettings.ContentServer = "http://127.0.0.1:1";
-        world = World.Create(backend);
         Log.ToConsole = false;
         LevelLauncher.RegisterContent(world);
         AppScenes.Register(world);
@@ -41,7 +41,6 @@ public sealed class MenuAfterRunTests : IDisposable
     public void Dispose()
     {
         World.ShutdownCurrent();
-        ContentSettings.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
