@@ -11,13 +11,6 @@ namespace PulseRoad;
 /// </summary>
 public sealed class TempSongList : ISongListScreen
 {
-    static readonly Color Backdrop = Color.FromHex("#0E0B22");
-    static readonly Color RowColor = Color.FromHex("#1B1738");
-    static readonly Color LockedRow = Color.FromHex("#15122B");
-    static readonly Color Cyan = Color.FromHex("#31E1F7");
-    static readonly Color Pink = Color.FromHex("#FF4FD8");
-    static readonly Color TextColor = Color.FromHex("#F4F2FF");
-    static readonly Color Muted = Color.FromHex("#A29FC8");
     static readonly string[] DifficultyKeys = { "easy", "hard", "expert", "mad" };
 
     public const float RowHeight = 96;
@@ -43,12 +36,12 @@ public sealed class TempSongList : ISongListScreen
         rows.Clear();
         canvas = UIFactory.Canvas("TempSongList", 10);
         var root = canvas.SceneObject;
-        var back = UIFactory.Image("Backdrop", root, Backdrop);
+        var back = UIFactory.Image("Backdrop", root, Palette.Ink);
         back.RectTransform.Stretch();
 
-        var title = UIFactory.Text("Title", root, "PulseRoad", 44, TextColor, TextAlign.Center);
+        var title = UIFactory.Text("Title", root, "PulseRoad", 44, Palette.Text, TextAlign.Center);
         UIUtil.PlaceTopStrip(title.RectTransform, 20, 56, 34);
-        var sub = UIFactory.Text("Subtitle", root, UILocalization.Name("all_songs"), 24, Muted, TextAlign.Center);
+        var sub = UIFactory.Text("Subtitle", root, UILocalization.Name("all_songs"), 24, Palette.Muted, TextAlign.Center);
         UIUtil.PlaceTopStrip(sub.RectTransform, 20, 32, 94);
 
         var scroll = UIFactory.ScrollArea("List", root, Color.Clear);
@@ -70,7 +63,7 @@ public sealed class TempSongList : ISongListScreen
     UIButton BuildRow(SceneObject content, SongData song, int index)
     {
         bool locked = !song.IsUnLock;
-        var button = UIFactory.Button("Row" + index.ToString(CultureInfo.InvariantCulture), content, "", locked ? LockedRow : RowColor, TextColor, 24, 16);
+        var button = UIFactory.Button("Row" + index.ToString(CultureInfo.InvariantCulture), content, "", locked ? Palette.LockedRow : Palette.Panel, Palette.Text, 24, 16);
         var rt = button.RectTransform;
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = new Vector2(1, 1);
@@ -79,16 +72,16 @@ public sealed class TempSongList : ISongListScreen
         rt.AnchoredPosition = new Vector2(0, -index * (RowHeight + RowGap));
         var o = button.SceneObject;
 
-        var name = UIFactory.Text("Name", o, song.Name, 30, TextColor);
+        var name = UIFactory.Text("Name", o, song.Name, 30, Palette.Text);
         name.Wrap = false;
         name.RectTransform.Stretch(22, 12, 150, 44);
-        var author = UIFactory.Text("Author", o, song.Author, 21, Muted);
+        var author = UIFactory.Text("Author", o, song.Author, 21, Palette.Muted);
         author.Wrap = false;
         author.RectTransform.Stretch(22, 52, 150, 12);
-        var level = UIFactory.Text("Difficulty", o, DifficultyLabel(song.DifficultyLevel), 22, Cyan, TextAlign.Right);
+        var level = UIFactory.Text("Difficulty", o, DifficultyLabel(song.DifficultyLevel), 22, Palette.Cyan, TextAlign.Right);
         level.Wrap = false;
         level.RectTransform.Stretch(300, 14, 22, 46);
-        var state = UIFactory.Text("Lock", o, locked ? LockText(song) : UILocalization.Name("play"), 20, locked ? Pink : Muted, TextAlign.Right);
+        var state = UIFactory.Text("Lock", o, locked ? LockText(song) : UILocalization.Name("play"), 20, locked ? Palette.Magenta : Palette.Muted, TextAlign.Right);
         state.Wrap = false;
         state.RectTransform.Stretch(200, 52, 22, 12);
 

@@ -228,13 +228,6 @@ public class ChangeObj : IColor
     }
 }
 
-/// <summary>Relays an animation event to a callback.</summary>
-public class AnimatorAction : Component
-{
-    public Action<string>? action;
-    public void ExecAction(string param) => action?.Invoke(param);
-}
-
 /// <summary>Plays the theme-change animation while the run is playing.</summary>
 public class ColorChangeEff : IColor
 {

@@ -121,7 +121,8 @@ public sealed class StandInScreens : ILevelScreens
         d.Screens = this;
     }
 
-    void Tick(World w)
+    /// <summary>Handles this frame's clicks and keys for the shown panel.</summary>
+    internal void Tick(World w)
     {
         // The run's panels belong to the level that opened them: once it is gone (back in the
         // menu) they take no input, so the result's click-to-leave cannot answer the menu's clicks.
@@ -167,12 +168,13 @@ public sealed class StandInScreens : ILevelScreens
         }
     }
 
-    void Draw(World w)
+    /// <summary>Draws the shown panel onto the overlay.</summary>
+    internal void Draw(World w)
     {
         var o = w.Overlay;
         float width = w.DesignSize.X;
-        var white = Color.White;
-        var soft = new Color(0.85f, 0.9f, 1f, 0.9f);
+        var white = Palette.Text;
+        var soft = Palette.SoftText;
         void Center(string text, float y, float size, Color c) => o.Text(text, new Vector2(0, y), size, c, TextAlign.Center, width: width);
         if (panel == Panel.Loading || loadingShown)
         {
@@ -185,13 +187,13 @@ public sealed class StandInScreens : ILevelScreens
         {
             string line = "Score " + gm.Score.ToString(CultureInfo.InvariantCulture) +
                           (gm.ComBoNum > 1 ? "   Combo " + gm.ComBoNum.ToString(CultureInfo.InvariantCulture) : "");
-            o.Rect(new Rect(0, 0, width, 64), new Color(0, 0, 0, 0.35f));
+            o.Rect(new Rect(0, 0, width, 64), Palette.Shade);
             Center(line, 18, 28, white);
             if (panel == Panel.Playing && w.Time.UnscaledTime - lastHitAt < HitWordSeconds)
                 Center(lastHit == RoadObj.ERoadResult.ePrefect ? "Perfect" : "Good", 76, 24, soft);
             float progress = Math.Clamp(RoadMananger.Instance.GetProgress(), 0, 1);
-            o.Rect(new Rect(20, 58, width - 40, 4), new Color(1, 1, 1, 0.2f));
-            o.Rect(new Rect(20, 58, (width - 40) * progress, 4), new Color(0.4f, 0.95f, 1f, 0.9f));
+            o.Rect(new Rect(20, 58, width - 40, 4), Palette.Rule);
+            o.Rect(new Rect(20, 58, (width - 40) * progress, 4), Palette.Progress);
         }
         switch (panel)
         {
@@ -207,7 +209,7 @@ public sealed class StandInScreens : ILevelScreens
                 Center("Paused — click to continue", 440, 30, white);
                 break;
             case Panel.Result:
-                o.Rect(new Rect(0, 330, width, 200), new Color(0.03f, 0.02f, 0.08f, 0.7f));
+                o.Rect(new Rect(0, 330, width, 200), Palette.Band);
                 Center(finished ? "Finished!" : "Game over", 360, 48, white);
                 Center("Score " + gm.Score.ToString(CultureInfo.InvariantCulture) + "   Coins " + gm.CoinCount.ToString(CultureInfo.InvariantCulture), 430, 28, soft);
                 if (w.Time.UnscaledTime - resultShownAt >= ResultClickDelay) Center("Click to continue", 490, 24, soft);

@@ -70,9 +70,6 @@ public sealed class StaticStateTests
         ["PulseRoad.ResourcesManager.CacheUrl"] = "set from the world's folders whenever the resource manager starts",
         ["PulseRoad.ResourcesManager.StreamUrl"] = "set from the world's folders whenever the resource manager starts",
         ["PulseRoad.ResourcesManager.RemoteUrl"] = "the content server's path format; only tests change it",
-        ["PulseRoad.UIDemo.Artists"] = "constant demo texts, never written",
-        ["PulseRoad.UIDemo.Titles"] = "constant demo texts, never written",
-        ["PulseRoad.UIDemo.Dots"] = "constant demo colours, never written",
     };
 
     static readonly Assembly[] Checked = { typeof(World).Assembly, typeof(DataManager).Assembly };

@@ -8,8 +8,6 @@ namespace PulseRoad;
 /// </summary>
 public static class FrameworkTemplates
 {
-    public static readonly Color BackgroundTop = Color.FromHex("#17122E");
-
     public static void RegisterDefaults(TemplateRegistry templates)
     {
         if (!templates.Exists("UI/UIMask"))
@@ -25,7 +23,7 @@ public static class FrameworkTemplates
             {
                 root.AddComponent<RectTransform>().Stretch();
                 var img = root.AddComponent<UIImage>();
-                img.Color = BackgroundTop;
+                img.Color = Palette.BackgroundTop;
                 img.RaycastTarget = false;
                 root.AddComponent<ParamList>();
             });

@@ -9,20 +9,6 @@ namespace PulseRoad;
 /// </summary>
 public static class ScreenArt
 {
-    // The screens' colours.
-    public static readonly Color Night = Color.FromHex("#0B0920");
-    public static readonly Color Dusk = Color.FromHex("#241A52");
-    public static readonly Color Panel = Color.FromHex("#1B1738");
-    public static readonly Color PanelEdge = Color.FromHex("#3A3270");
-    public static readonly Color Track = Color.FromHex("#262149");
-    public static readonly Color Cyan = Color.FromHex("#31E1F7");
-    public static readonly Color Magenta = Color.FromHex("#FF4FD8");
-    public static readonly Color Violet = Color.FromHex("#7C5CFF");
-    public static readonly Color Gold = Color.FromHex("#FFC857");
-    public static readonly Color Ink = Color.FromHex("#0E0B22");
-    public static readonly Color Text = Color.FromHex("#F4F2FF");
-    public static readonly Color Muted = Color.FromHex("#A29FC8");
-
     /// <summary>The pictures painted so far, kept in the world (a world's window owns its textures).</summary>
     sealed class Painted
     {

@@ -33,9 +33,9 @@ public static class ScreenTemplates
     {
         root.AddComponent<RectTransform>().Stretch();
         var back = root.AddComponent<UIImage>();
-        back.Texture = ScreenArt.Gradient("loading", ScreenArt.Dusk, ScreenArt.Night);
-        Glow(root, "GlowTop", ScreenArt.Violet.WithAlpha(0.55f), new Vector2(0.15f, 0.92f), 620);
-        Glow(root, "GlowBottom", ScreenArt.Magenta.WithAlpha(0.28f), new Vector2(0.9f, 0.12f), 560);
+        back.Texture = ScreenArt.Gradient("loading", Palette.Dusk, Palette.Night);
+        Glow(root, "GlowTop", Palette.Violet.WithAlpha(0.55f), new Vector2(0.15f, 0.92f), 620);
+        Glow(root, "GlowBottom", Palette.Magenta.WithAlpha(0.28f), new Vector2(0.9f, 0.12f), 560);
 
         var startup = StartupLayout(root);
         var song = SongLayout(root, out var icon, out var name, out var author);
@@ -43,14 +43,14 @@ public static class ScreenTemplates
         // The progress bar with its percentage above it.
         var anchor = UIFactory.Element("进度坐标点", root);
         anchor.Place(Centre, new Vector2(420, 64), new Vector2(0, -210));
-        var label = UIFactory.Text("进度显示", anchor.SceneObject, "", 22, ScreenArt.Text, TextAlign.Center);
+        var label = UIFactory.Text("进度显示", anchor.SceneObject, "", 22, Palette.Text, TextAlign.Center);
         label.Wrap = false;
         label.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(420, 30), Vector2.Zero, new Vector2(0.5f, 1));
-        var track = UIFactory.Image("Track", anchor.SceneObject, ScreenArt.Track, 7);
+        var track = UIFactory.Image("Track", anchor.SceneObject, Palette.Track, 7);
         track.RaycastTarget = false;
         track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(420, 14), new Vector2(0, 4), new Vector2(0.5f, 0));
         var fill = UIFactory.Image("进度", anchor.SceneObject, Color.White);
-        fill.Texture = ScreenArt.HorizontalGradient("progress", ScreenArt.Magenta, ScreenArt.Cyan);
+        fill.Texture = ScreenArt.HorizontalGradient("progress", Palette.Magenta, Palette.Cyan);
         fill.RaycastTarget = false;
         fill.FillMethod = UIFillMethod.Horizontal;
         fill.FillAmount = 0;
@@ -58,23 +58,23 @@ public static class ScreenTemplates
 
         // A tip in a panel at the bottom.
         var panel = UIFactory.Image("TipPanel", root, Color.White);
-        panel.Texture = ScreenArt.Rounded("tippanel", 480, 112, 20, ScreenArt.Dusk.WithAlpha(0.9f), ScreenArt.Panel.WithAlpha(0.92f), ScreenArt.PanelEdge.WithAlpha(0.8f));
+        panel.Texture = ScreenArt.Rounded("tippanel", 480, 112, 20, Palette.Dusk.WithAlpha(0.9f), Palette.Panel.WithAlpha(0.92f), Palette.PanelEdge.WithAlpha(0.8f));
         panel.RaycastTarget = false;
         panel.RectTransform.AnchorMin = Vector2.Zero;
         panel.RectTransform.AnchorMax = new Vector2(1, 0);
         panel.RectTransform.Pivot = new Vector2(0.5f, 0);
         panel.RectTransform.SizeDelta = new Vector2(-60, 112);
         panel.RectTransform.AnchoredPosition = new Vector2(0, 56);
-        var accent = UIFactory.Image("Accent", panel.SceneObject, ScreenArt.Cyan, 2);
+        var accent = UIFactory.Image("Accent", panel.SceneObject, Palette.Cyan, 2);
         accent.RaycastTarget = false;
         accent.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(56, 4), new Vector2(0, -10), new Vector2(0.5f, 1));
-        var tip = UIFactory.Text("提示", panel.SceneObject, "", 20, ScreenArt.Muted, TextAlign.Center);
+        var tip = UIFactory.Text("提示", panel.SceneObject, "", 20, Palette.Muted, TextAlign.Center);
         tip.RectTransform.Stretch(24, 20, 24, 10);
         tip.LineSpacing = 1.25f;
 
         // Back to the menu, offered when a load takes too long.
-        var backBtn = UIFactory.Button("返回按钮", root, "", Color.White, ScreenArt.Cyan, 22);
-        backBtn.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("back", 132, 46, 23, ScreenArt.Dusk, ScreenArt.Panel, ScreenArt.Cyan.WithAlpha(0.7f));
+        var backBtn = UIFactory.Button("返回按钮", root, "", Color.White, Palette.Cyan, 22);
+        backBtn.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("back", 132, 46, 23, Palette.Dusk, Palette.Panel, Palette.Cyan.WithAlpha(0.7f));
         backBtn.RectTransform.Place(new Vector2(0, 1), new Vector2(132, 46), new Vector2(24, -28), new Vector2(0, 1));
         var backLabel = backBtn.SceneObject.Find("Text")!.GetComponent<UIText>()!;
         LocalizationTextEx.Attach(backLabel, "back");
@@ -97,24 +97,24 @@ public static class ScreenTemplates
     {
         var o = UIFactory.Stretched("StartupLayout", root).SceneObject;
         var c = new Vector2(0, 150);
-        Glow(o, "RingGlow", ScreenArt.Cyan.WithAlpha(0.45f), Centre, 420, c);
-        Disc(o, "RingOuter", ScreenArt.Cyan, 210, c);
-        Disc(o, "RingGap", ScreenArt.Dusk, 192, c);
-        Disc(o, "RingInner", ScreenArt.Magenta, 132, c);
-        Disc(o, "RingCore", ScreenArt.Night, 118, c);
-        Disc(o, "Beat", ScreenArt.Cyan, 40, c + new Vector2(0, -8));
+        Glow(o, "RingGlow", Palette.Cyan.WithAlpha(0.45f), Centre, 420, c);
+        Disc(o, "RingOuter", Palette.Cyan, 210, c);
+        Disc(o, "RingGap", Palette.Dusk, 192, c);
+        Disc(o, "RingInner", Palette.Magenta, 132, c);
+        Disc(o, "RingCore", Palette.Night, 118, c);
+        Disc(o, "Beat", Palette.Cyan, 40, c + new Vector2(0, -8));
         Disc(o, "BeatShine", Color.White.WithAlpha(0.85f), 14, c + new Vector2(-6, -2));
         var pulse = o.AddComponent<UIAnimator>();
         pulse.AddState("Pulse", 0.9f, loop: true)
             .Track("RingGlow", UIAnimProperty.Scale).Key(0, 0.92f, 0.92f, ease: Ease.InOutSine).Key(0.45f, 1.06f, 1.06f, ease: Ease.InOutSine).Key(0.9f, 0.92f, 0.92f);
         pulse.DefaultState = "Pulse";
 
-        var title = UIFactory.Text("Title", o, "PulseRoad", 54, ScreenArt.Text, TextAlign.Center);
+        var title = UIFactory.Text("Title", o, "PulseRoad", 54, Palette.Text, TextAlign.Center);
         title.Font = GameFonts.BoldFor("English");
         title.Wrap = false;
         title.RectTransform.Place(Centre, new Vector2(480, 70), new Vector2(0, -30));
         var bar = UIFactory.Image("TitleBar", o, Color.White, 0);
-        bar.Texture = ScreenArt.HorizontalGradient("title", ScreenArt.Magenta, ScreenArt.Cyan);
+        bar.Texture = ScreenArt.HorizontalGradient("title", Palette.Magenta, Palette.Cyan);
         bar.RaycastTarget = false;
         bar.RectTransform.Place(Centre, new Vector2(120, 4), new Vector2(0, -78));
         return o;
@@ -125,19 +125,19 @@ public static class ScreenTemplates
     {
         var o = UIFactory.Stretched("SongLayout", root).SceneObject;
         var c = new Vector2(0, 20);
-        Glow(o, "CoverGlow", ScreenArt.Magenta.WithAlpha(0.5f), Centre, 470, c);
+        Glow(o, "CoverGlow", Palette.Magenta.WithAlpha(0.5f), Centre, 470, c);
         var frame = UIFactory.Image("CoverFrame", o, Color.White, 0);
-        frame.Texture = ScreenArt.Gradient("frame", ScreenArt.Cyan, ScreenArt.Magenta);
+        frame.Texture = ScreenArt.Gradient("frame", Palette.Cyan, Palette.Magenta);
         frame.RaycastTarget = false;
         frame.RectTransform.Place(Centre, new Vector2(288, 288), c);
-        icon = UIFactory.Image("歌曲图标", o, ScreenArt.Violet);
+        icon = UIFactory.Image("歌曲图标", o, Palette.Violet);
         icon.RaycastTarget = false;
         icon.RectTransform.Place(Centre, new Vector2(276, 276), c);
 
-        name = UIFactory.Text("歌曲名字", o, "", 34, ScreenArt.Text, TextAlign.Center);
+        name = UIFactory.Text("歌曲名字", o, "", 34, Palette.Text, TextAlign.Center);
         name.RectTransform.Place(Centre, new Vector2(480, 48), new Vector2(0, -170));
         name.Wrap = false;
-        author = UIFactory.Text("歌曲作者", o, "", 22, ScreenArt.Muted, TextAlign.Center);
+        author = UIFactory.Text("歌曲作者", o, "", 22, Palette.Muted, TextAlign.Center);
         author.RectTransform.Place(Centre, new Vector2(480, 32), new Vector2(0, -214));
         author.Wrap = false;
         return o;
@@ -162,13 +162,13 @@ public static class ScreenTemplates
     {
         var size = new Vector2(158, 46);
         var edge = UIFactory.Image(name, root, Color.White);
-        edge.Texture = ScreenArt.Rounded("pill", (int)size.X, (int)size.Y, size.Y / 2, ScreenArt.Dusk, ScreenArt.Panel, ScreenArt.PanelEdge);
+        edge.Texture = ScreenArt.Rounded("pill", (int)size.X, (int)size.Y, size.Y / 2, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
         edge.RectTransform.Place(corner, size, pos, corner);
         var img = UIFactory.Image("Icon", edge.SceneObject, Color.White);
         img.Texture = icon;
         img.RaycastTarget = false;
         img.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(38, 38), new Vector2(5, 0));
-        var label = UIFactory.Text(labelName, edge.SceneObject, "0", 25, ScreenArt.Text, TextAlign.Center);
+        var label = UIFactory.Text(labelName, edge.SceneObject, "0", 25, Palette.Text, TextAlign.Center);
         label.Font = GameFonts.BoldFor("English");
         label.Wrap = false;
         label.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(104, 40), new Vector2(46, 0), new Vector2(0, 0.5f));
@@ -186,21 +186,21 @@ public static class ScreenTemplates
         var node = UIFactory.Element("显示节点", root);
         node.Place(Centre, new Vector2(448, 268), new Vector2(0, 20));
         node.SceneObject.AddComponent<UICanvasGroup>();
-        Glow(node.SceneObject, "Glow", ScreenArt.Violet.WithAlpha(0.5f), Centre, 620, Vector2.Zero);
+        Glow(node.SceneObject, "Glow", Palette.Violet.WithAlpha(0.5f), Centre, 620, Vector2.Zero);
         var panel = UIFactory.Image("Panel", node.SceneObject, Color.White);
-        panel.Texture = ScreenArt.Rounded("tip", 448, 268, 26, ScreenArt.Dusk, ScreenArt.Panel, ScreenArt.PanelEdge);
+        panel.Texture = ScreenArt.Rounded("tip", 448, 268, 26, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
         panel.RectTransform.Stretch();
         var accent = UIFactory.Image("Accent", node.SceneObject, Color.White);
-        accent.Texture = ScreenArt.HorizontalGradient("tipaccent", ScreenArt.Magenta, ScreenArt.Cyan);
+        accent.Texture = ScreenArt.HorizontalGradient("tipaccent", Palette.Magenta, Palette.Cyan);
         accent.RaycastTarget = false;
         accent.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(96, 4), new Vector2(0, -16), new Vector2(0.5f, 1));
 
-        var text = UIFactory.Text("显示内容2", node.SceneObject, "", 24, ScreenArt.Text, TextAlign.Center);
+        var text = UIFactory.Text("显示内容2", node.SceneObject, "", 24, Palette.Text, TextAlign.Center);
         text.RectTransform.Stretch(32, 34, 32, 92);
         text.LineSpacing = 1.3f;
 
-        var ok = UIFactory.Button("确定按钮", node.SceneObject, "", Color.White, ScreenArt.Ink, 24);
-        ok.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("ok", 210, 52, 26, Color.FromHex("#6FF0FF"), ScreenArt.Cyan, Color.FromHex("#9AF6FF"), 1);
+        var ok = UIFactory.Button("确定按钮", node.SceneObject, "", Color.White, Palette.Ink, 24);
+        ok.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("ok", 210, 52, 26, Palette.CyanLight, Palette.Cyan, Palette.CyanGlow, 1);
         ok.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(210, 52), new Vector2(0, 26), new Vector2(0.5f, 0));
         var okLabel = ok.SceneObject.Find("Text")!.GetComponent<UIText>()!;
         LocalizationTextEx.Attach(okLabel, "ok");

@@ -153,7 +153,7 @@ public sealed class UILoading : UIBaseDestory
         {
             var cover = ScreenArt.Cover(song?.Cover);
             songIcon.Texture = cover;
-            songIcon.Color = cover != null ? Color.White : ScreenArt.Violet;
+            songIcon.Color = cover != null ? Color.White : Palette.Violet;
         }
     }
 

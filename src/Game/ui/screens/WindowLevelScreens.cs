@@ -1,4 +1,3 @@
-using System.Reflection;
 using PulseEngine;
 
 namespace PulseRoad;
@@ -46,19 +45,11 @@ public sealed class WindowLevelScreens : ILevelScreens
     /// </summary>
     sealed class StandInPump : Component
     {
-        static readonly MethodInfo? tick = typeof(StandInScreens).GetMethod("Tick", BindingFlags.Instance | BindingFlags.NonPublic);
-        static readonly MethodInfo? draw = typeof(StandInScreens).GetMethod("Draw", BindingFlags.Instance | BindingFlags.NonPublic);
-
         StandInScreens? screens;
         WindowLevelScreens? owner;
 
         public static void Attach(StandInScreens s, WindowLevelScreens owner)
         {
-            if (tick == null || draw == null)
-            {
-                GameDebug.LogWarning("The stand-in run screens cannot be driven from behind the loading screen.");
-                return;
-            }
             var host = LevelRoutineHost.Instance;
             var pump = host.GetComponent<StandInPump>() ?? host.AddComponent<StandInPump>();
             pump.screens = s;
@@ -69,18 +60,12 @@ public sealed class WindowLevelScreens : ILevelScreens
 
         protected override void Update()
         {
-            if (Driving) Invoke(tick!);
+            if (Driving) screens!.Tick(SceneObject.World);
         }
 
         protected override void LateUpdate()
         {
-            if (Driving) Invoke(draw!);
-        }
-
-        void Invoke(MethodInfo m)
-        {
-            try { m.Invoke(screens, new object[] { SceneObject.World }); }
-            catch (TargetInvocationException ex) { GameDebug.Exception(ex.InnerException ?? ex); }
+            if (Driving) screens!.Draw(SceneObject.World);
         }
     }
 }

@@ -1,0 +1,46 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>Idle watch: after 30 s without a touch it opens the sleep screen.</summary>
+public class CanvasInput : Component
+{
+    public float IdleSeconds = 30;
+    float timer = -1;
+    bool fired;
+
+    /// <summary>Opens the sleep screen; the settings screens plug theirs in.</summary>
+    public static Action? OpenSleep { get => World.Current.Get<Hook>().OpenSleep; set => World.Current.Get<Hook>().OpenSleep = value; }
+
+    sealed class Hook
+    {
+        public Action? OpenSleep;
+    }
+
+    protected override void Start()
+    {
+        if (DataManager.OpenSettlementCount > 1) timer = IdleSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (DataManager.OpenSettlementCount <= 0) return;
+        var input = World.Current.Input;
+        if (input.TouchCount > 0)
+        {
+            timer = -1;
+            fired = false;
+        }
+        else if (timer < 0 && !fired) timer = IdleSeconds;
+        if (timer >= 0)
+        {
+            timer -= World.Current.Time.UnscaledDeltaTime;
+            if (timer < 0)
+            {
+                fired = true;
+                if (OpenSleep != null) OpenSleep();
+                else GameDebug.Log("Idle for " + IdleSeconds + " s: no sleep screen to open");
+            }
+        }
+    }
+}
