@@ -101,8 +101,8 @@ public sealed class PackerTests : IDisposable
 
         var result = Packer.Pack(Tables, Songs, Out, "TestKey12");
         Assert.True(result.Ok);
-        byte[] table = File.ReadAllBytes(Path.Combine(Out, "Tables", Global.GetBase64Name("Tips")));
-        byte[] notes = File.ReadAllBytes(Path.Combine(Out, "Notes", Global.GetBase64Name("song_one")));
+        byte[] table = File.ReadAllBytes(Path.Combine(Out, "Tables", ContentHash.GetBase64Name("Tips")));
+        byte[] notes = File.ReadAllBytes(Path.Combine(Out, "Notes", ContentHash.GetBase64Name("song_one")));
         Assert.Equal(tips, Encoding.UTF8.GetString(Encryption.Decrypt(table, "TestKey12")));   // BOM dropped
         Assert.Equal(chart, Encoding.UTF8.GetString(Encryption.Decrypt(notes, "TestKey12")));
         Assert.False(File.Exists(Path.Combine(Out, "Tables", "stale")));

@@ -49,7 +49,7 @@ public static class Packer
                 string name = Path.GetFileNameWithoutExtension(file);
                 string text = ReadText(file);
                 ValidateTable(name, text, file, songsDir, result);
-                packed["Tables/" + Global.GetBase64Name(name)] = Encoding.UTF8.GetBytes(text);
+                packed["Tables/" + ContentHash.GetBase64Name(name)] = Encoding.UTF8.GetBytes(text);
                 result.Tables++;
             }
 
@@ -60,7 +60,7 @@ public static class Packer
                 string name = fileName[..^ChartSuffix.Length];
                 string text = ReadText(file);
                 ValidateChart(text, file, result);
-                packed["Notes/" + Global.GetBase64Name(name)] = Encoding.UTF8.GetBytes(text);
+                packed["Notes/" + ContentHash.GetBase64Name(name)] = Encoding.UTF8.GetBytes(text);
                 result.Charts++;
             }
 

@@ -1,10 +1,16 @@
+using System.Runtime.CompilerServices;
+
 namespace PulseRoad;
 
 /// <summary>Where <see cref="GameDebug"/> lines end up in the game: the engine log.</summary>
-static class GameDebugSink
+sealed class GameDebugSink : IGameDebugSink
 {
-    public static void Debug(string line) => PulseEngine.Log.Debug(line);
-    public static void Warning(string line) => PulseEngine.Log.Warning(line);
-    public static void Error(string line) => PulseEngine.Log.Error(line);
-    public static void Exception(System.Exception e) => PulseEngine.Log.Exception(e);
+    public void Debug(string line) => PulseEngine.Log.Debug(line);
+    public void Warning(string line) => PulseEngine.Log.Warning(line);
+    public void Error(string line) => PulseEngine.Log.Error(line);
+    public void Exception(System.Exception e) => PulseEngine.Log.Exception(e);
+
+    /// <summary>Installed as the game's code is first reached, before any line is written.</summary>
+    [ModuleInitializer]
+    internal static void Install() => GameDebug.Sink = new GameDebugSink();
 }

@@ -53,6 +53,7 @@ public sealed class StaticStateTests
         ["PulseEngine.UIText.Fallback"] = "a stateless text measurer for texts outside any window",
         ["PulseRoad.ArabicShaper.Letters"] = "constant letter table, filled once and never written",
         ["PulseRoad.ArabicShaper.LamAlef"] = "constant letter table, filled once and never written",
+        ["PulseRoad.GameDebug.Sink"] = "where the process's debug lines go, chosen once as the game (the engine log) or the packer (its report) starts",
         ["PulseRoad.GameScene.BaseTemplates"] = "constant template names, never written",
         ["PulseRoad.RoadContent.Skins"] = "constant road-skin table, never written",
         ["PulseRoad.ScreenArt.CrcTable"] = "constant checksum table, computed once and never written",
@@ -72,7 +73,7 @@ public sealed class StaticStateTests
         ["PulseRoad.ResourcesManager.RemoteUrl"] = "the content server's path format; only tests change it",
     };
 
-    static readonly Assembly[] Checked = { typeof(World).Assembly, typeof(DataManager).Assembly };
+    static readonly Assembly[] Checked = { typeof(World).Assembly, typeof(TableParser).Assembly, typeof(DataManager).Assembly };
 
     /// <summary>"Namespace.Type.Member" of every static field that holds state, with the field.</summary>
     static IEnumerable<(string Name, FieldInfo Field)> StateFields()

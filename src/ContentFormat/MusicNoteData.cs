@@ -12,10 +12,10 @@ public enum ERoadType
 /// <summary>
 /// One note of a chart and the tile made from it. Chart columns bind to the public fields by name;
 /// times are milliseconds in the file.
-/// This file is also compiled into the content packer (to validate charts): keep it to fields and
-/// put behaviour in another part of this partial class.
+/// The content packer validates charts with it: keep it to fields; the game adds the level's
+/// behaviour in its level/MusicNoteData.Level.cs.
 /// </summary>
-public partial class MusicNoteData
+public class MusicNoteData
 {
     /// <summary>Lane across the road; 256 is the centre.</summary>
     public int Line;
@@ -33,9 +33,8 @@ public partial class MusicNoteData
     public string Gunbolt = "";
     public ERoadType eRoadType;
     public int bossTargetNum;
-#pragma warning disable CS0414, CS0169 // set by the chart preparation in another part of this class
-    private bool inited;
-#pragma warning restore CS0414, CS0169
+    /// <summary>True once the level prepared this row (seconds, index, road type).</summary>
+    internal bool inited;
     public float discolor;
     public int Event;
     public int Skin;

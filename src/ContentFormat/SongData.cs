@@ -1,10 +1,10 @@
 namespace PulseRoad;
 
 /// <summary>
-/// One song of the catalogue. Fields only: this file is also compiled into the content packer;
-/// the stored per-song values are in SongData.Profile.cs.
+/// One song of the catalogue: a row of the song tables. The game adds the stored per-song values
+/// (stars, best score, unlock, favourite) in its data/SongData.Profile.cs.
 /// </summary>
-public partial class SongData : ITableItem
+public class SongData : ITableItem
 {
     public int SongId;
     public int SortId;

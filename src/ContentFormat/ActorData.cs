@@ -1,10 +1,10 @@
 namespace PulseRoad;
 
 /// <summary>
-/// A character (Id below 2000) or a road skin (2000–2999). Fields only: this file is also compiled
-/// into the content packer; the stored values are in ActorData.Profile.cs.
+/// A character (Id below 2000) or a road skin (2000–2999): a row of the Actor and Road tables. The
+/// game adds the stored values (unlock, ads watched) in its data/ActorData.Profile.cs.
 /// </summary>
-public partial class ActorData : ITableItem
+public class ActorData : ITableItem
 {
     public int Id;
     public string Name = "";
