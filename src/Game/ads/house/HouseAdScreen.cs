@@ -39,14 +39,6 @@ public sealed class HouseAdScreen
     public string CountdownText => countdown?.Text ?? "";
     public string TitleText => title?.Text ?? "";
 
-    static readonly Color Gold = Color.FromHex("#FFC857");
-    static readonly Color Ink = Color.FromHex("#0B0920");
-    static readonly Color Dusk = Color.FromHex("#241A52");
-    static readonly Color Cyan = Color.FromHex("#31E1F7");
-    static readonly Color Magenta = Color.FromHex("#FF4FD8");
-    static readonly Color TextColor = Color.FromHex("#F4F2FF");
-    static readonly Color Muted = Color.FromHex("#A29FC8");
-
     /// <summary>Shows the card of <paramref name="c"/>; <paramref name="format"/> is the label in its corner.</summary>
     public void Open(HouseCreative c, string format)
     {
@@ -57,7 +49,7 @@ public sealed class HouseAdScreen
         RtlText.SetText(title, c.Title);
         RtlText.SetText(subtitle, c.Subtitle);
         cover!.Texture = ScreenArt.Cover(c.Cover);
-        cover.Color = cover.Texture != null ? Color.White : Color.FromHex("#7C5CFF");
+        cover.Color = cover.Texture != null ? Color.White : Palette.Violet;
         var label = cta!.SceneObject.Find("Text")!.GetComponent<UIText>()!;
         label.Font = GameFonts.CurrentBold ?? font;
         label.Text = UILocalization.Name("play_now");
@@ -94,7 +86,7 @@ public sealed class HouseAdScreen
         bannerTitle!.Font = GameFonts.Current;
         RtlText.SetText(bannerTitle, c.Title);
         bannerCover!.Texture = ScreenArt.Cover(c.Cover);
-        bannerCover.Color = bannerCover.Texture != null ? Color.White : Color.FromHex("#7C5CFF");
+        bannerCover.Color = bannerCover.Texture != null ? Color.White : Palette.Violet;
         banner!.SceneObject.SetActive(true);
     }
 
@@ -119,49 +111,49 @@ public sealed class HouseAdScreen
         var root = full.SceneObject;
         SceneObject.DontDestroyOnLoad(root);
         var back = UIFactory.Image("Backdrop", root, Color.White);
-        back.Texture = ScreenArt.Gradient("housead", Dusk, Ink);
+        back.Texture = ScreenArt.Gradient("housead", Palette.Dusk, Palette.Night);
         back.RectTransform.Stretch();
         var glow = UIFactory.Image("Glow", root, Color.White);
-        glow.Texture = ScreenArt.Glow("housead", Magenta.WithAlpha(0.55f));
+        glow.Texture = ScreenArt.Glow("housead", Palette.Magenta.WithAlpha(0.55f));
         glow.RaycastTarget = false;
         glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620, 620), new Vector2(0, 120));
 
-        var badgeBack = UIFactory.Image("Badge", root, Gold, 8);
+        var badgeBack = UIFactory.Image("Badge", root, Palette.Gold, 8);
         badgeBack.RaycastTarget = false;
         badgeBack.RectTransform.Place(new Vector2(0, 1), new Vector2(120, 34), new Vector2(24, -28), new Vector2(0, 1));
-        badge = UIFactory.Text("Text", badgeBack.SceneObject, "", 18, Ink, TextAlign.Center);
+        badge = UIFactory.Text("Text", badgeBack.SceneObject, "", 18, Palette.Night, TextAlign.Center);
         badge.RectTransform.Stretch(0, 6, 0, 4);
         badge.Wrap = false;
 
-        var ring = UIFactory.Image("Countdown", root, Ink.WithAlpha(0.8f), 26);
+        var ring = UIFactory.Image("Countdown", root, Palette.Night.WithAlpha(0.8f), 26);
         ring.RaycastTarget = false;
         ring.RectTransform.Place(new Vector2(1, 1), new Vector2(52, 52), new Vector2(-24, -20), new Vector2(1, 1));
-        countdown = UIFactory.Text("Text", ring.SceneObject, "", 26, TextColor, TextAlign.Center);
+        countdown = UIFactory.Text("Text", ring.SceneObject, "", 26, Palette.Text, TextAlign.Center);
         countdown.RectTransform.Stretch(0, 11, 0, 6);
         countdown.Wrap = false;
 
-        close = UIFactory.Button("Close", root, UILocalization.Name("close") + "  X", Ink.WithAlpha(0.85f), TextColor, 20, 22);
+        close = UIFactory.Button("Close", root, UILocalization.Name("close") + "  X", Palette.Night.WithAlpha(0.85f), Palette.Text, 20, 22);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(150, 44), new Vector2(-24, -24), new Vector2(1, 1));
         close.OnClick.AddListener(() => CloseClicked?.Invoke());
         close.SceneObject.SetActive(false);
 
         var frame = UIFactory.Image("CoverFrame", root, Color.White, 0);
-        frame.Texture = ScreenArt.Gradient("houseframe", Cyan, Magenta);
+        frame.Texture = ScreenArt.Gradient("houseframe", Palette.Cyan, Palette.Magenta);
         frame.RaycastTarget = false;
         frame.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(372, 372), new Vector2(0, 130));
         cover = UIFactory.Image("Cover", root, Color.White);
         cover.RaycastTarget = false;
         cover.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 360), new Vector2(0, 130));
 
-        title = UIFactory.Text("Title", root, "", 42, TextColor, TextAlign.Center);
+        title = UIFactory.Text("Title", root, "", 42, Palette.Text, TextAlign.Center);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 56), new Vector2(0, -100));
         title.Wrap = false;
-        subtitle = UIFactory.Text("Subtitle", root, "", 24, Muted, TextAlign.Center);
+        subtitle = UIFactory.Text("Subtitle", root, "", 24, Palette.Muted, TextAlign.Center);
         subtitle.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 34), new Vector2(0, -150));
         subtitle.Wrap = false;
 
-        cta = UIFactory.Button("CallToAction", root, "", Color.White, Ink, 30, 0);
-        cta.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("housecta", 360, 84, 42, Cyan, Magenta, Color.White.WithAlpha(0.6f));
+        cta = UIFactory.Button("CallToAction", root, "", Color.White, Palette.Night, 30, 0);
+        cta.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("housecta", 360, 84, 42, Palette.Cyan, Palette.Magenta, Color.White.WithAlpha(0.6f));
         cta.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 84), new Vector2(0, -250));
         cta.OnClick.AddListener(() => Clicked?.Invoke(false));
 
@@ -169,7 +161,7 @@ public sealed class HouseAdScreen
         track.RaycastTarget = false;
         track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(540, 6), Vector2.Zero, new Vector2(0.5f, 0));
         progress = UIFactory.Image("Progress", root, Color.White);
-        progress.Texture = ScreenArt.HorizontalGradient("houseprogress", Magenta, Cyan);
+        progress.Texture = ScreenArt.HorizontalGradient("houseprogress", Palette.Magenta, Palette.Cyan);
         progress.RaycastTarget = false;
         progress.FillMethod = UIFillMethod.Horizontal;
         progress.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(540, 6), Vector2.Zero, new Vector2(0.5f, 0));
@@ -183,29 +175,29 @@ public sealed class HouseAdScreen
         var root = banner.SceneObject;
         SceneObject.DontDestroyOnLoad(root);
         var strip = UIFactory.Image("Strip", root, Color.White);
-        strip.Texture = ScreenArt.HorizontalGradient("housebanner", Dusk, Color.FromHex("#3B1E5E"));
+        strip.Texture = ScreenArt.HorizontalGradient("housebanner", Palette.Dusk, Color.FromHex("#3B1E5E"));
         strip.RectTransform.AnchorMin = Vector2.Zero;
         strip.RectTransform.AnchorMax = new Vector2(1, 0);
         strip.RectTransform.Pivot = new Vector2(0.5f, 0);
         strip.RectTransform.SizeDelta = new Vector2(0, BannerHeight);
         strip.RectTransform.AnchoredPosition = Vector2.Zero;
         var s = strip.SceneObject;
-        var edge = UIFactory.Image("Edge", s, Cyan.WithAlpha(0.7f));
+        var edge = UIFactory.Image("Edge", s, Palette.Cyan.WithAlpha(0.7f));
         edge.RaycastTarget = false;
         edge.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(540, 2), Vector2.Zero, new Vector2(0.5f, 1));
         bannerCover = UIFactory.Image("Cover", s, Color.White, 6);
         bannerCover.RaycastTarget = false;
         bannerCover.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(12, 0), new Vector2(0, 0.5f));
-        var mark = UIFactory.Image("Badge", s, Gold, 4);
+        var mark = UIFactory.Image("Badge", s, Palette.Gold, 4);
         mark.RaycastTarget = false;
         mark.RectTransform.Place(new Vector2(0, 1), new Vector2(30, 18), new Vector2(86, -10), new Vector2(0, 1));
-        var markText = UIFactory.Text("Text", mark.SceneObject, "Ad", 13, Ink, TextAlign.Center);
+        var markText = UIFactory.Text("Text", mark.SceneObject, "Ad", 13, Palette.Night, TextAlign.Center);
         markText.RectTransform.Stretch(0, 2, 0, 1);
         markText.Wrap = false;
-        bannerTitle = UIFactory.Text("Title", s, "", 24, TextColor);
+        bannerTitle = UIFactory.Text("Title", s, "", 24, Palette.Text);
         bannerTitle.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(270, 34), new Vector2(86, -10), new Vector2(0, 0.5f));
         bannerTitle.Wrap = false;
-        var play = UIFactory.Button("CallToAction", s, UILocalization.Name("play"), Cyan, Ink, 22, 20);
+        var play = UIFactory.Button("CallToAction", s, UILocalization.Name("play"), Palette.Cyan, Palette.Night, 22, 20);
         play.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(132, 46), new Vector2(-14, 0), new Vector2(1, 0.5f));
         play.OnClick.AddListener(() => Clicked?.Invoke(true));
         root.SetActive(false);
