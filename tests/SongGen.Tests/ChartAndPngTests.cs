@@ -5,7 +5,7 @@ namespace PulseRoad.SongGen.Tests;
 public class ChartAndPngTests
 {
     [Fact]
-    public void ChartTableRoundTrips()
+    public void Chart_table_round_trips()
     {
         var notes = new List<ChartNote>
         {
@@ -23,7 +23,7 @@ public class ChartAndPngTests
     [InlineData("Line\tStartTime\tItem\n", "line 2: column 'IsHit' is missing")]
     [InlineData("Line\tStartTime\tItem\tIsHit\n256\tsoon\t\t0\n", "line 3: StartTime 'soon' is not a number")]
     [InlineData("Line\tStartTime\tItem\tIsHit\nleft\t1500\t\t0\n", "line 3: Line 'left' is not a whole number")]
-    public void BadChartTableNamesTheLine(string body, string message)
+    public void Bad_chart_table_names_the_line(string body, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => ChartBuilder.ParseTsv("display names\n" + body, "x.chart.tsv"));
         Assert.Contains(message, e.Message);
@@ -49,7 +49,7 @@ public class ChartAndPngTests
 
     [Theory]
     [MemberData(nameof(RuleBreaks))]
-    public void RuleCheckerCatchesEachBreak(string expected, int which)
+    public void Rule_checker_catches_each_break(string expected, int which)
     {
         var good = GoodNormalChart();
         Assert.Empty(ChartRules.Problems(good, 1));
@@ -73,7 +73,7 @@ public class ChartAndPngTests
     }
 
     [Fact]
-    public void PngRoundTripsItsPixels()
+    public void Png_round_trips_its_pixels()
     {
         var c = new Canvas(5, 3);
         c.Paint(Shapes.RoundRect(0, 0, 3, 3, 0.1), (_, _) => new Rgba(1, 0.5, 0, 0.5), 1);

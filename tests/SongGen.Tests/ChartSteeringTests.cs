@@ -36,7 +36,7 @@ public class ChartSteeringTests
 
     [Theory]
     [MemberData(nameof(TemposAndLevels))]
-    public void EveryStepCanBeDraggedInTheTimeBetweenTwoNotes(double bpm, int level, Style style)
+    public void Every_step_can_be_dragged_in_the_time_between_two_notes(double bpm, int level, Style style)
     {
         var d = Difficulty.Of(level);
         var chart = ChartOf(bpm, level, style);
@@ -72,7 +72,7 @@ public class ChartSteeringTests
     [InlineData(100.0, Style.Synthwave)]
     [InlineData(126.0, Style.House)]
     [InlineData(172.0, Style.DrumAndBass)]
-    public void HigherLevelsAskForMoreSteeringMoreOften(double bpm, Style style)
+    public void Higher_levels_ask_for_more_steering_more_often(double bpm, Style style)
     {
         double prevSpeed = 0, prevDensity = 0, prevWidest = 0;
         for (int level = 0; level <= 3; level++)
@@ -106,7 +106,7 @@ public class ChartSteeringTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void DirectionChangesNoFasterThanTheLevelAllows(int level)
+    public void Direction_changes_no_faster_than_the_level_allows(int level)
     {
         var d = Difficulty.Of(level);
         var slots = FastRun();
@@ -127,7 +127,7 @@ public class ChartSteeringTests
     }
 
     [Fact]
-    public void HeldNoteSweepsAcrossAndThePhraseEndsInTheMiddle()
+    public void Held_note_sweeps_across_and_the_phrase_ends_in_the_middle()
     {
         // A verse bar of four beats, then a held melody note of two beats with three notes under it,
         // then the last beat of the four-bar phrase.

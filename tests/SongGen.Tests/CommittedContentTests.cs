@@ -30,7 +30,7 @@ public class CommittedContentTests
 
     [Theory]
     [MemberData(nameof(Songs))]
-    public void ChartKeepsTheRules(string name)
+    public void Chart_keeps_the_rules(string name)
     {
         var d = DescriptionParser.ParseFile(Path.Combine(TestSupport.Paths.Songs, name + ".song"));
         var (fields, rows) = ReadChart(name);
@@ -69,7 +69,7 @@ public class CommittedContentTests
     /// <summary>The catalogue's difficulty is the one each chart was made at, so the table's labels mean what they say.</summary>
     [Theory]
     [MemberData(nameof(Songs))]
-    public void ChartIsMadeAtTheDifficultyTheSongTableShows(string name)
+    public void Chart_is_made_at_the_difficulty_the_song_table_shows(string name)
     {
         var d = DescriptionParser.ParseFile(Path.Combine(TestSupport.Paths.Songs, name + ".song"));
         var table = File.ReadAllLines(Path.Combine(TestSupport.Root, "assets", "tables", "SongData_Android.tsv"));
@@ -87,7 +87,7 @@ public class CommittedContentTests
     }
 
     [Fact]
-    public void CatalogListsEverySongWithItsFiles()
+    public void Catalog_lists_every_song_with_its_files()
     {
         var lines = File.ReadAllLines(TestSupport.Paths.Catalog);
         Assert.Equal("name\ttitle\tartist\tstyle\tbpm\tlength_s\tdifficulty\tcover", lines[0]);
@@ -109,7 +109,7 @@ public class CommittedContentTests
     }
 
     [Fact]
-    public void ShippedSongLinesUpWithItsDecodedAudio()
+    public void Shipped_song_lines_up_with_its_decoded_audio()
     {
         // One full song through the same decode path as the game: NLayer, then 529 samples dropped.
         string name = TestSupport.SongNames.First(n => n == "rainy_window");
@@ -120,7 +120,7 @@ public class CommittedContentTests
     }
 
     [Fact]
-    public void CalibrationClicksAreWhereTheListSays()
+    public void CalibrationClicks_are_where_the_list_says()
     {
         var times = File.ReadAllLines(Path.Combine(TestSupport.Paths.Sounds, "calibration.txt"))
             .Where(l => l.Length > 0).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
@@ -139,7 +139,7 @@ public class CommittedContentTests
     [InlineData("daojishi", 1.5)]
     [InlineData("gameFail", 3.0)]
     [InlineData("gameSucces", 3.0)]
-    public void SoundEffectIsShortAndUnclipped(string name, double maxSeconds)
+    public void Sound_effect_is_short_and_unclipped(string name, double maxSeconds)
     {
         var (l, r, rate) = AudioFiles.DecodeMp3(Path.Combine(TestSupport.Paths.Sounds, name + ".mp3"));
         Assert.InRange(l.Length / (double)rate, 0.03, maxSeconds);
@@ -157,7 +157,7 @@ public class CommittedContentTests
 
     [Theory]
     [MemberData(nameof(Pictures))]
-    public void PictureHasItsSize(string path, int size)
+    public void Picture_has_its_size(string path, int size)
     {
         var bytes = File.ReadAllBytes(Path.Combine(TestSupport.Root, "assets", "pictures", path));
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);

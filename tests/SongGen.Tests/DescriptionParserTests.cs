@@ -16,7 +16,7 @@ public class DescriptionParserTests
         """;
 
     [Fact]
-    public void ReadsEveryField()
+    public void Reads_every_field()
     {
         var d = DescriptionParser.Parse(Valid, "test_tune");
         Assert.Equal("Test Tune", d.Title);
@@ -32,7 +32,7 @@ public class DescriptionParserTests
     }
 
     [Fact]
-    public void SectionsDefaultToAFormOfTheRightLength()
+    public void Sections_default_to_a_form_of_the_right_length()
     {
         var d = DescriptionParser.Parse(string.Join('\n', Valid.Split('\n').Where(l => !l.StartsWith("sections"))), "test_tune");
         Assert.InRange(d.TotalBars * d.BarSeconds, 96 - 9.0, 96 + 9.0);
@@ -59,7 +59,7 @@ public class DescriptionParserTests
     [InlineData("title: Test Tune", "just some words", 2, "expected 'key: value'")]
     [InlineData("title: Test Tune", "title:", 2, "'title' has no value")]
     [InlineData("artist: Nobody Inparticular", "title: Again", 3, "'title' is given twice (first on line 2)")]
-    public void BadLineIsReportedWithItsNumber(string good, string bad, int line, string message)
+    public void Bad_line_is_reported_with_its_number(string good, string bad, int line, string message)
     {
         Assert.Contains(good, Valid);
         var e = Assert.Throws<DescriptionException>(() => DescriptionParser.Parse(Valid.Replace(good, bad), "test_tune"));
@@ -71,14 +71,14 @@ public class DescriptionParserTests
     [Theory]
     [InlineData("seed: 0x1F", "seed")]
     [InlineData("title: Test Tune", "title")]
-    public void MissingKeyIsNamed(string line, string key)
+    public void Missing_key_is_named(string line, string key)
     {
         var e = Assert.Throws<DescriptionException>(() => DescriptionParser.Parse(Valid.Replace(line, ""), "test_tune"));
         Assert.Contains($"missing '{key}: ...' line", e.Message);
     }
 
     [Fact]
-    public void SongNameMustBeAContentName()
+    public void Song_name_must_be_a_content_name()
     {
         var e = Assert.Throws<DescriptionException>(() => DescriptionParser.Parse(Valid, "Neon-Drive"));
         Assert.Contains("lower-case", e.Message);
@@ -86,7 +86,7 @@ public class DescriptionParserTests
 
     [Theory]
     [MemberData(nameof(CommittedContentTests.Songs), MemberType = typeof(CommittedContentTests))]
-    public void CommittedDescriptionParses(string name)
+    public void Committed_description_parses(string name)
     {
         var d = DescriptionParser.ParseFile(Path.Combine(TestSupport.Paths.Songs, name + ".song"));
         Assert.Equal(name, d.Name);

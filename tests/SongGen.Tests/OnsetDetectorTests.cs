@@ -43,7 +43,7 @@ public class OnsetDetectorTests
 
     [Theory]
     [MemberData(nameof(Fixtures))]
-    public void FindsEveryClickWithinAMillisecond(string kind, bool busy)
+    public void Finds_every_click_within_a_millisecond(string kind, bool busy)
     {
         double[] times = [0.5, 0.75, 1.1234, 1.5, 1.62, 2.0, 2.25, 2.3, 2.8];
         var x = Background(3.2, busy);
@@ -57,7 +57,7 @@ public class OnsetDetectorTests
     }
 
     [Fact]
-    public void DistancesMeasureToTheNearestOnset()
+    public void Distances_measure_to_the_nearest_onset()
     {
         long[] onsets = [44100, 88200];
         var d = OnsetDetector.Distances([990.0, 1500.0, 2010.0, 3000.0], onsets, Sr);
@@ -65,7 +65,7 @@ public class OnsetDetectorTests
     }
 
     [LameFact]
-    public void DecodedMp3LinesUpWithTheSource()
+    public void Decoded_mp3_lines_up_with_the_source()
     {
         // A WAV with clicks through lame and back through NLayer (529 samples dropped) keeps its timing.
         double[] times = [0.3, 0.8, 1.3, 1.55];
@@ -93,7 +93,7 @@ public class OnsetDetectorTests
     [Theory]
     [InlineData("")]
     [InlineData("not an mp3 at all, just text")]
-    public void UnreadableMp3GivesAClearError(string content)
+    public void Unreadable_mp3_gives_a_clear_error(string content)
     {
         string path = Path.Combine(Path.GetTempPath(), $"songgen-bad-{Environment.ProcessId}-{content.Length}.mp3");
         File.WriteAllText(path, content);
@@ -110,7 +110,7 @@ public class OnsetDetectorTests
     }
 
     [Fact]
-    public void MissingMp3IsNamed()
+    public void Missing_mp3_is_named()
     {
         var e = Assert.Throws<FileNotFoundException>(() => AudioFiles.DecodeMp3("/nonexistent/song.mp3"));
         Assert.Contains("/nonexistent/song.mp3", e.Message);

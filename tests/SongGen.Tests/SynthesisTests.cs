@@ -5,7 +5,7 @@ public class SynthesisTests
     [Theory]
     [InlineData(Style.House)]
     [InlineData(Style.LoFi)]
-    public void SameDescriptionGivesIdenticalAudioAndChart(Style style)
+    public void Same_description_gives_identical_audio_and_chart(Style style)
     {
         var a = SongBuilder.Synthesize(TestSupport.Short(style));
         var b = SongBuilder.Synthesize(TestSupport.Short(style));
@@ -14,7 +14,7 @@ public class SynthesisTests
     }
 
     [Fact]
-    public void DifferentSeedGivesDifferentSong()
+    public void Different_seed_gives_different_song()
     {
         var a = SongBuilder.Synthesize(TestSupport.Short(Style.Synthwave, seed: 1));
         var b = SongBuilder.Synthesize(TestSupport.Short(Style.Synthwave, seed: 2));
@@ -28,7 +28,7 @@ public class SynthesisTests
     [InlineData(Style.DrumAndBass, 3)]
     [InlineData(Style.Chiptune, 2)]
     [InlineData(Style.LoFi, 0)]
-    public void EveryStyleIsMasteredAndChartedWithinLimits(Style style, int difficulty)
+    public void Every_style_is_mastered_and_charted_within_limits(Style style, int difficulty)
     {
         var song = SongBuilder.Synthesize(TestSupport.Short(style, difficulty: difficulty));
         Assert.True(song.PeakDb <= Mastering.CeilingDb + 0.01, $"peak {song.PeakDb:0.00} dBFS");
@@ -55,7 +55,7 @@ public class SynthesisTests
     }
 
     [Fact]
-    public void ChartTimesFallOnTheBeatGrid()
+    public void Chart_times_fall_on_the_beat_grid()
     {
         var d = TestSupport.Short(Style.House, difficulty: 0, bpm: 120);
         var song = SongBuilder.Synthesize(d);

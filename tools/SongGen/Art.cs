@@ -212,13 +212,13 @@ public static class Art
     private static Canvas Gem()
     {
         var c = new Canvas(IconSize, IconSize);
-        (double, double) L = (18, 48), R = (110, 48), B = (64, 116);
-        c.Paint(Shapes.Polygon([(40, 18), (88, 18), R, L]), (_, _) => Rgba.Hex("7ee8fa"));
-        c.Paint(Shapes.Polygon([(40, 18), (64, 18), (50, 48), L]), (_, _) => Rgba.Hex("b5f5ff"));
-        c.Paint(Shapes.Polygon([(64, 18), (88, 18), R, (78, 48)]), (_, _) => Rgba.Hex("4cc9f0"));
-        c.Paint(Shapes.Polygon([L, (50, 48), B]), (_, _) => Rgba.Hex("4895ef"));
-        c.Paint(Shapes.Polygon([(50, 48), (78, 48), B]), (_, _) => Rgba.Hex("56cfe1"));
-        c.Paint(Shapes.Polygon([(78, 48), R, B]), (_, _) => Rgba.Hex("3a0ca3"));
+        (double, double) left = (18, 48), right = (110, 48), bottom = (64, 116);
+        c.Paint(Shapes.Polygon([(40, 18), (88, 18), right, left]), (_, _) => Rgba.Hex("7ee8fa"));
+        c.Paint(Shapes.Polygon([(40, 18), (64, 18), (50, 48), left]), (_, _) => Rgba.Hex("b5f5ff"));
+        c.Paint(Shapes.Polygon([(64, 18), (88, 18), right, (78, 48)]), (_, _) => Rgba.Hex("4cc9f0"));
+        c.Paint(Shapes.Polygon([left, (50, 48), bottom]), (_, _) => Rgba.Hex("4895ef"));
+        c.Paint(Shapes.Polygon([(50, 48), (78, 48), bottom]), (_, _) => Rgba.Hex("56cfe1"));
+        c.Paint(Shapes.Polygon([(78, 48), right, bottom]), (_, _) => Rgba.Hex("3a0ca3"));
         c.Paint(Shapes.Circle(52, 30, 5), (_, _) => new Rgba(1, 1, 1, 0.85));
         return c;
     }

@@ -123,9 +123,9 @@ public abstract class Component
 
     internal static (bool Update, bool Late) HooksOf(Type t) => hooks.GetOrAdd(t, static type =>
     {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        bool u = type.GetMethod(nameof(Update), F, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        bool l = type.GetMethod(nameof(LateUpdate), F, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        bool u = type.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        bool l = type.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
         return (u, l);
     });
 }

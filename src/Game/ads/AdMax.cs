@@ -27,7 +27,9 @@ public class AdMax : AdNetwork
     public int _retryRewardAttempt;
     public int _retryInterAttempt;
     public int _retryOpenAdAttempt;
+#pragma warning disable IDE1006 // the name the game's data and callers use
     int _retryBannerAttempt;
+#pragma warning restore IDE1006
     public readonly Dictionary<string, int> _retryInterAttempts = new(StringComparer.Ordinal);
 
     bool subscribed;

@@ -25,7 +25,9 @@ public class HomeScene : BaseScene
     /// <summary>A first launch shows the loading screen at least this long before the first run.</summary>
     public const float FirstRunMinSeconds = 5f;
 
+#pragma warning disable IDE1006 // the name the game's data and callers use
     bool AuditStateLoad;
+#pragma warning restore IDE1006
     bool isLoadMusic;
     bool musicFailed;
     bool isEnd;

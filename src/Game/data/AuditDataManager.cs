@@ -9,7 +9,9 @@ public sealed class AmazonAuditJson
     public List<typeAmazonAuditInfo> auditLst { get; set; } = new();
 }
 
+#pragma warning disable IDE1006 // the name the game's data and callers use
 public sealed class typeAmazonAuditInfo
+#pragma warning restore IDE1006
 {
     public string version { get; set; } = "";
     public string value { get; set; } = "";

@@ -15,7 +15,7 @@ public sealed class LanguagesManager : Singleton<LanguagesManager>
     public readonly string defaultLanguage = "English";
     public readonly string defaultKey = "Key";
 
-    event Action? onLanguageChange;
+    Action? onLanguageChange;
     int subscribers;
 
     /// <summary>Raised after every load that has subscribers; then "ChangeLanguages" is sent.</summary>

@@ -21,7 +21,7 @@ public class AudioSourceTests : WorldTest
     [InlineData(7)]
     [InlineData(60)]
     [InlineData(600)]
-    public void TimeAdvancesByExactlyOneSixtiethPerStep(int frames)
+    public void Time_advances_by_exactly_one_sixtieth_per_step(int frames)
     {
         var s = Source(Constant(AudioClip.SampleRate * 20));
         s.Play();
@@ -33,7 +33,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void PauseHoldsThePositionAndUnPauseGoesOn()
+    public void Pause_holds_the_position_and_UnPause_goes_on()
     {
         var s = Source(Constant(AudioClip.SampleRate * 5));
         s.Play();
@@ -50,7 +50,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void StopRewindsAndPlayStartsOver()
+    public void Stop_rewinds_and_play_starts_over()
     {
         var s = Source(Constant(AudioClip.SampleRate * 5));
         s.Play();
@@ -66,7 +66,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void SeekingThenPlayingFromThereKeepsTheNewPosition()
+    public void Seeking_then_playing_from_there_keeps_the_new_position()
     {
         var s = Source(Constant(AudioClip.SampleRate * 5));
         s.Time = 2f;
@@ -84,7 +84,7 @@ public class AudioSourceTests : WorldTest
     [InlineData(1470, 2)]   // lands exactly on the loop point
     [InlineData(735, 9)]    // one clip per step
     [InlineData(100000, 200)]
-    public void LoopingWrapsAroundTheClip(int clipFrames, int steps)
+    public void Looping_wraps_around_the_clip(int clipFrames, int steps)
     {
         var s = Source(Constant(clipFrames));
         s.Loop = true;
@@ -95,7 +95,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void WithoutLoopPlaybackStopsAtTheEnd()
+    public void Without_loop_playback_stops_at_the_end()
     {
         var s = Source(Constant(1000));
         s.Play();
@@ -105,7 +105,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void OneShotsOverlapEachOtherAndTheMainClip()
+    public void One_shots_overlap_each_other_and_the_main_clip()
     {
         W.Audio.Mixer.RenderSamples = true;
         var rec = new List<float>();
@@ -130,7 +130,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void VolumeChangesApplyToPlayingOneShotsWithoutCompounding()
+    public void Volume_changes_apply_to_playing_one_shots_without_compounding()
     {
         W.Audio.Mixer.RenderSamples = true;
         var rec = new List<float>();
@@ -148,7 +148,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void MutedAndQuietSourcesStillAdvance()
+    public void Muted_and_quiet_sources_still_advance()
     {
         W.Audio.Mixer.RenderSamples = true;
         var rec = new List<float>();
@@ -162,7 +162,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void DeactivatingTheObjectStopsTheSource()
+    public void Deactivating_the_object_stops_the_source()
     {
         var s = Source(Constant(AudioClip.SampleRate));
         s.Play();
@@ -175,7 +175,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void CopyOfAPlayingSourceHasItsOwnVoice()
+    public void Copy_of_a_playing_source_has_its_own_voice()
     {
         var s = Source(Constant(AudioClip.SampleRate * 5));
         s.Loop = true;
@@ -196,7 +196,7 @@ public class AudioSourceTests : WorldTest
     }
 
     [Fact]
-    public void MixedOutputIsClipped()
+    public void Mixed_output_is_clipped()
     {
         W.Audio.Mixer.RenderSamples = true;
         var rec = new List<float>();
@@ -239,7 +239,7 @@ public class AudioClipTests : WorldTest
     static short[] Ramp(int n) => Enumerable.Range(0, n).Select(i => (short)((i * 97 % 65536) - 32768)).ToArray();
 
     [Fact]
-    public void WavStereoRoundTripsSampleForSample()
+    public void Wav_stereo_round_trips_sample_for_sample()
     {
         var pcm = Ramp(2000);
         var clip = AudioClip.FromWav("w", Wav(pcm, 2, AudioClip.SampleRate));
@@ -249,7 +249,7 @@ public class AudioClipTests : WorldTest
     }
 
     [Fact]
-    public void WavMonoIsSpreadToBothChannels()
+    public void Wav_mono_is_spread_to_both_channels()
     {
         var pcm = Ramp(500);
         var clip = AudioClip.FromWav("w", Wav(pcm, 1, AudioClip.SampleRate));
@@ -262,7 +262,7 @@ public class AudioClipTests : WorldTest
     }
 
     [Fact]
-    public void WavAtAnotherRateIsResampledToTheMixerRate()
+    public void Wav_at_another_rate_is_resampled_to_the_mixer_rate()
     {
         var pcm = Enumerable.Repeat((short)16384, 22050 * 2).ToArray();
         var clip = AudioClip.FromWav("w", Wav(pcm, 2, 22050));
@@ -293,7 +293,7 @@ public class AudioClipTests : WorldTest
 
     [Theory]
     [MemberData(nameof(BadData))]
-    public void Mp3FromBadBytesIsEmptyAndLogged(string what, byte[] data)
+    public void Mp3_from_bad_bytes_is_empty_and_logged(string what, byte[] data)
     {
         var clip = AudioClip.FromMp3(what, data);
         Assert.NotNull(clip);
@@ -304,7 +304,7 @@ public class AudioClipTests : WorldTest
 
     [Theory]
     [MemberData(nameof(BadData))]
-    public void WavFromBadBytesIsEmptyAndLogged(string what, byte[] data)
+    public void Wav_from_bad_bytes_is_empty_and_logged(string what, byte[] data)
     {
         var clip = AudioClip.FromWav(what, data);
         Assert.True(clip.IsEmpty);
@@ -312,7 +312,7 @@ public class AudioClipTests : WorldTest
     }
 
     [Fact]
-    public void Mp3OfAToneDecodesToAboutItsLength()
+    public void Mp3_of_a_tone_decodes_to_about_its_length()
     {
         // Half a second of a 440 Hz tone at a quarter of full scale, 128 kbit/s.
         var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone.mp3"));
@@ -324,7 +324,7 @@ public class AudioClipTests : WorldTest
     }
 
     [Fact]
-    public void Mp3CutShortKeepsWhatDecodes()
+    public void Mp3_cut_short_keeps_what_decodes()
     {
         var data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone.mp3"));
         var clip = AudioClip.FromMp3("half", data[..(data.Length / 2)]);

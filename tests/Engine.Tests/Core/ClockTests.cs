@@ -6,7 +6,7 @@ public class ClockTests : WorldTest
     [InlineData(1f)]
     [InlineData(0.5f)]
     [InlineData(0f)]
-    public void HeadlessStepsAreFixedAndScaledTimeFollowsTheScale(float scale)
+    public void Headless_steps_are_fixed_and_scaled_time_follows_the_scale(float scale)
     {
         W.Time.TimeScale = scale;
         W.StepFrames(60);
@@ -18,7 +18,7 @@ public class ClockTests : WorldTest
     }
 
     [Fact]
-    public void WorkPostedFromAnotherThreadRunsOnTheNextFrame()
+    public void Work_posted_from_another_thread_runs_on_the_next_frame()
     {
         int ranOn = -1;
         var t = new Thread(() => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));

@@ -14,7 +14,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void AwakeAndEnableAtAdd_StartBeforeFirstUpdate_ThenUpdateAndLateUpdate()
+    public void Awake_and_enable_at_add_then_start_before_the_first_update_then_update_and_LateUpdate()
     {
         var o = new SceneObject("a");
         AddProbe(o, "a");
@@ -28,7 +28,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void LateUpdateRunsAfterEveryObjectsUpdate()
+    public void LateUpdate_runs_after_every_objects_update()
     {
         AddProbe(new SceneObject("a"), "a");
         AddProbe(new SceneObject("b"), "b");
@@ -42,7 +42,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void SetActiveTogglesDisableAndEnable_StartRunsOnlyOnce()
+    public void SetActive_toggles_disable_and_enable_and_start_runs_only_once()
     {
         var o = new SceneObject("a");
         AddProbe(o, "a");
@@ -61,7 +61,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void RedundantSetActiveCallsNothing()
+    public void Redundant_SetActive_calls_nothing()
     {
         var o = new SceneObject("a");
         AddProbe(o, "a");
@@ -74,7 +74,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void ComponentAddedToInactiveObjectSleepsUntilActivated()
+    public void Component_added_to_inactive_object_sleeps_until_activated()
     {
         var o = new SceneObject("a");
         o.SetActive(false);
@@ -89,7 +89,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void ComponentUnderInactiveParentWakesWhenParentActivates()
+    public void Component_under_inactive_parent_wakes_when_parent_activates()
     {
         var parent = new SceneObject("p");
         parent.SetActive(false);
@@ -105,7 +105,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void DeactivatingParentDisablesChildren_ChildInactiveBySelfStaysSilent()
+    public void Deactivating_parent_disables_children_and_a_child_inactive_by_itself_stays_silent()
     {
         var parent = new SceneObject("p");
         AddProbe(parent, "p");
@@ -130,7 +130,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void DestroyCallsDisableThenDestroyOnceEach_ChildrenFirst()
+    public void Destroy_calls_disable_then_destroy_once_each_and_children_first()
     {
         var parent = new SceneObject("p");
         AddProbe(parent, "p");
@@ -151,7 +151,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void DestroyingInactiveObjectCallsOnlyOnDestroy()
+    public void Destroying_inactive_object_calls_only_OnDestroy()
     {
         var o = new SceneObject("a");
         AddProbe(o, "a");
@@ -162,7 +162,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void ComponentThatNeverWokeGetsNoDestroyCallback()
+    public void Component_that_never_woke_gets_no_destroy_callback()
     {
         var o = new SceneObject("a");
         o.SetActive(false);
@@ -172,7 +172,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void RemovingComponentStopsItsCallbacks()
+    public void Removing_component_stops_its_callbacks()
     {
         var o = new SceneObject("a");
         var p = AddProbe(o, "a");
@@ -188,7 +188,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void DisabledComponentSkipsUpdateButObjectStaysActive()
+    public void Disabled_component_skips_update_but_object_stays_active()
     {
         var o = new SceneObject("a");
         var p = AddProbe(o, "a");
@@ -204,7 +204,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void ComponentAddedDuringUpdateStartsNextFrame()
+    public void Component_added_during_update_starts_next_frame()
     {
         var o = new SceneObject("a");
         var spawner = o.AddComponent<SpawnOnFirstUpdate>();
@@ -228,7 +228,7 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
-    public void ExceptionInUpdateIsLoggedAndOthersStillRun()
+    public void Exception_in_update_is_logged_and_others_still_run()
     {
         new SceneObject("bad").AddComponent<Throws>();
         AddProbe(new SceneObject("good"), "g");

@@ -3,7 +3,7 @@ namespace PulseEngine.Tests;
 public class MessageTests : WorldTest
 {
     [Fact]
-    public void SubscribersGetTheArgumentInSubscriptionOrder()
+    public void Subscribers_get_the_argument_in_subscription_order()
     {
         var got = new List<string>();
         W.Messages.Subscribe("hit", a => got.Add("1:" + a));
@@ -14,7 +14,7 @@ public class MessageTests : WorldTest
     }
 
     [Fact]
-    public void UnsubscribedHandlerGetsNothing()
+    public void Unsubscribed_handler_gets_nothing()
     {
         int a = 0, b = 0;
         Action<object?> ha = _ => a++, hb = _ => b++;
@@ -28,7 +28,7 @@ public class MessageTests : WorldTest
     }
 
     [Fact]
-    public void ThrowingHandlerIsLoggedAndOthersStillGetTheMessage()
+    public void Throwing_handler_is_logged_and_others_still_get_the_message()
     {
         var got = new List<int>();
         W.Messages.Subscribe("m", _ => got.Add(1));
@@ -40,7 +40,7 @@ public class MessageTests : WorldTest
     }
 
     [Fact]
-    public void HandlerMayUnsubscribeWhileBeingCalled()
+    public void Handler_may_unsubscribe_while_being_called()
     {
         int calls = 0;
         Action<object?>? self = null;
@@ -52,7 +52,7 @@ public class MessageTests : WorldTest
     }
 
     [Fact]
-    public void SendingWithNoSubscribersDoesNothing()
+    public void Sending_with_no_subscribers_does_nothing()
     {
         W.Messages.Send("nobody", "x");
         Assert.False(Logged(LogLevel.Warning));

@@ -20,7 +20,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void YieldNullWaitsOneFrame()
+    public void Yield_null_waits_one_frame()
     {
         var steps = new List<long>();
         IEnumerator Body()
@@ -43,7 +43,7 @@ public class RoutineTests : WorldTest
     [InlineData(1f, 1f, 60)]
     [InlineData(1f, 0.5f, 120)]
     [InlineData(0.25f, 2f, 8)]
-    public void WaitSecondsFollowsScaledTime(float seconds, float scale, int frames)
+    public void WaitSeconds_follows_scaled_time(float seconds, float scale, int frames)
     {
         W.Time.TimeScale = scale;
         bool done = false;
@@ -53,7 +53,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void WaitSecondsIsFrozenAtTimeScaleZeroButWaitRealtimeIsNot()
+    public void WaitSeconds_is_frozen_at_TimeScale_zero_but_WaitRealtime_is_not()
     {
         bool scaled = false, real = false;
         IEnumerator Scaled() { yield return new WaitSeconds(0.5f); scaled = true; }
@@ -72,7 +72,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void WaitUntilResumesOnTheFrameTheConditionHolds()
+    public void WaitUntil_resumes_on_the_frame_the_condition_holds()
     {
         bool open = false, done = false;
         IEnumerator Body() { yield return new WaitUntil(() => open); done = true; }
@@ -85,7 +85,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void WaitUntilAlreadyTrueDoesNotWait()
+    public void WaitUntil_already_true_does_not_wait()
     {
         bool done = false;
         IEnumerator Body() { yield return new WaitUntil(() => true); done = true; }
@@ -94,7 +94,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void WaitingForAnotherRoutineResumesWhenItEnds()
+    public void Waiting_for_another_routine_resumes_when_it_ends()
     {
         var order = new List<string>();
         IEnumerator Inner() { yield return new WaitFrames(3); order.Add("inner"); }
@@ -106,7 +106,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void NestedEnumeratorsRunToTheirEndBeforeTheCallerResumes()
+    public void Nested_enumerators_run_to_their_end_before_the_caller_resumes()
     {
         var order = new List<string>();
         IEnumerator Leaf(string n) { order.Add(n + "1"); yield return null; order.Add(n + "2"); }
@@ -125,7 +125,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void DeactivatingHostObjectStopsItsRoutines()
+    public void Deactivating_host_object_stops_its_routines()
     {
         int ticks = 0;
         var h = NewHost();
@@ -144,7 +144,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void DeactivatingAParentStopsRoutinesOfChildren()
+    public void Deactivating_a_parent_stops_routines_of_children()
     {
         int ticks = 0;
         var parent = new SceneObject("p");
@@ -157,7 +157,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void RemovingHostComponentOrDestroyingObjectStopsRoutines()
+    public void Removing_host_component_or_destroying_object_stops_routines()
     {
         int a = 0, b = 0;
         var h1 = NewHost("one");
@@ -173,7 +173,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void StopByHandleStopsOnlyThatRoutine()
+    public void Stop_by_handle_stops_only_that_routine()
     {
         int a = 0, b = 0;
         var h = NewHost();
@@ -187,7 +187,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void StartingOnInactiveHostDoesNotRun()
+    public void Starting_on_inactive_host_does_not_run()
     {
         var h = NewHost();
         h.SceneObject.SetActive(false);
@@ -199,7 +199,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void ExceptionInRoutineIsLoggedAndTheLoopGoesOn()
+    public void Exception_in_routine_is_logged_and_the_loop_goes_on()
     {
         int other = 0;
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine broke"); }
@@ -213,7 +213,7 @@ public class RoutineTests : WorldTest
     }
 
     [Fact]
-    public void WaitFramesWaitsThatManyFrames()
+    public void WaitFrames_waits_that_many_frames()
     {
         bool done = false;
         IEnumerator Body() { yield return new WaitFrames(4); done = true; }

@@ -14,7 +14,7 @@ public class TransformTests : WorldTest
         Assert.True(MathF.Abs(Quaternion.Dot(a, b)) > 1 - 1e-5f, $"rotations differ: {a} vs {b}");
 
     [Fact]
-    public void ChildWorldPositionFollowsParentPlacement()
+    public void Child_world_position_follows_parent_placement()
     {
         var parent = new SceneObject("p");
         parent.Transform.Position = new Vector3(10, 0, 0);
@@ -33,7 +33,7 @@ public class TransformTests : WorldTest
     }
 
     [Fact]
-    public void GrandchildPositionComposesTheWholeChain()
+    public void Grandchild_position_composes_the_whole_chain()
     {
         var a = new SceneObject("a");
         a.Transform.Position = new Vector3(1, 2, 3);
@@ -50,7 +50,7 @@ public class TransformTests : WorldTest
     }
 
     [Fact]
-    public void ReparentKeepingWorldPlacement()
+    public void Reparent_keeping_world_placement()
     {
         var parent = new SceneObject("p");
         parent.Transform.Position = new Vector3(5, 0, 0);
@@ -75,7 +75,7 @@ public class TransformTests : WorldTest
     }
 
     [Fact]
-    public void ReparentKeepingLocalPlacement()
+    public void Reparent_keeping_local_placement()
     {
         var parent = new SceneObject("p");
         parent.Transform.Position = new Vector3(5, 0, 0);
@@ -90,7 +90,7 @@ public class TransformTests : WorldTest
     }
 
     [Fact]
-    public void ParentingUnderOwnDescendantIsRefused()
+    public void Parenting_under_own_descendant_is_refused()
     {
         var a = new SceneObject("a");
         var b = new SceneObject("b", a);
@@ -108,7 +108,7 @@ public class TransformTests : WorldTest
 
     [Theory]
     [MemberData(nameof(Angles))]
-    public void EulerRoundTripRecoversTheAngles(float x, float y, float z)
+    public void Euler_round_trip_recovers_the_angles(float x, float y, float z)
     {
         var e = new Vector3(x, y, z);
         var back = Transform.ToEuler(Transform.FromEuler(e));
@@ -127,7 +127,7 @@ public class TransformTests : WorldTest
     [Theory]
     [MemberData(nameof(Angles))]
     [MemberData(nameof(AnyAngles))]
-    public void EulerRoundTripGivesTheSameRotationInRange(float x, float y, float z)
+    public void Euler_round_trip_gives_the_same_rotation_in_range(float x, float y, float z)
     {
         var q = Transform.FromEuler(new Vector3(x, y, z));
         var e = Transform.ToEuler(q);
@@ -139,7 +139,7 @@ public class TransformTests : WorldTest
     [InlineData(90, 0, 0, 0, -1, 0, 0, 0, 1)]   // pitch 90: forward points down
     [InlineData(0, 90, 0, 1, 0, 0, 0, 1, 0)]    // yaw 90: forward points right
     [InlineData(0, 0, 90, 0, 0, 1, -1, 0, 0)]   // roll 90: up points left
-    public void EulerAxesFollowTheConventions(float x, float y, float z, float fx, float fy, float fz, float ux, float uy, float uz)
+    public void Euler_axes_follow_the_conventions(float x, float y, float z, float fx, float fy, float fz, float ux, float uy, float uz)
     {
         var o = new SceneObject("o");
         o.Transform.EulerAngles = new Vector3(x, y, z);
@@ -148,7 +148,7 @@ public class TransformTests : WorldTest
     }
 
     [Fact]
-    public void FindWalksPathsOfNames()
+    public void Find_walks_paths_of_names()
     {
         var root = new SceneObject("Level");
         var road = new SceneObject("EndRoad", root);
@@ -164,7 +164,7 @@ public class TransformTests : WorldTest
     }
 
     [Fact]
-    public void SiblingOrderCanBeChanged()
+    public void Sibling_order_can_be_changed()
     {
         var p = new SceneObject("p");
         var a = new SceneObject("a", p);

@@ -23,7 +23,7 @@ public class TriggerTests : WorldTest
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void ContactBeginsOnceWhileOverlappingAndAgainAfterSeparating(bool aSphere, bool bSphere)
+    public void Contact_begins_once_while_overlapping_and_again_after_separating(bool aSphere, bool bSphere)
     {
         var (a, ha) = Volume("a", aSphere, Vector3.Zero);
         var (b, hb) = Volume("b", bSphere, new Vector3(5, 0, 0));
@@ -54,7 +54,7 @@ public class TriggerTests : WorldTest
     [InlineData(true, true, 0.99f, true)]
     [InlineData(true, false, 1.01f, false)]
     [InlineData(true, false, 0.99f, true)]
-    public void OverlapOnOneAxis(bool aSphere, bool bSphere, float distance, bool overlaps)
+    public void Overlap_on_one_axis(bool aSphere, bool bSphere, float distance, bool overlaps)
     {
         var (_, ha) = Volume("a", aSphere, Vector3.Zero);
         Volume("b", bSphere, new Vector3(0, 0, distance));
@@ -63,7 +63,7 @@ public class TriggerTests : WorldTest
     }
 
     [Fact]
-    public void SphereMissesTheCornerOfABoxThatItsBoundsWouldTouch()
+    public void Sphere_misses_the_corner_of_a_box_that_its_bounds_would_touch()
     {
         var (_, ha) = Volume("box", false, Vector3.Zero);
         // Diagonal from the corner (0.5, 0.5), 0.57 away: bounds overlap, the round shape does not.
@@ -73,7 +73,7 @@ public class TriggerTests : WorldTest
     }
 
     [Fact]
-    public void ScaleAndCenterOffsetMoveTheVolume()
+    public void Scale_and_center_offset_move_the_volume()
     {
         var (a, ha) = Volume("a", false, Vector3.Zero);
         a.GetComponent<BoxVolume>()!.Center = new Vector3(0, 0, 2);
@@ -91,7 +91,7 @@ public class TriggerTests : WorldTest
     }
 
     [Fact]
-    public void InactiveOrDisabledVolumesDoNotFire()
+    public void Inactive_or_disabled_volumes_do_not_fire()
     {
         var (a, ha) = Volume("a", false, Vector3.Zero);
         var (b, hb) = Volume("b", true, new Vector3(20, 0, 0));
@@ -113,7 +113,7 @@ public class TriggerTests : WorldTest
     }
 
     [Fact]
-    public void DeactivatedVolumeContactBeginsAgainWhenItReturns()
+    public void Deactivated_volume_contact_begins_again_when_it_returns()
     {
         var (a, ha) = Volume("a", false, Vector3.Zero);
         var (b, _) = Volume("b", false, new Vector3(0.5f, 0, 0));
@@ -126,7 +126,7 @@ public class TriggerTests : WorldTest
     }
 
     [Fact]
-    public void VolumesOnTheSameObjectIgnoreEachOther()
+    public void Volumes_on_the_same_object_ignore_each_other()
     {
         var (a, ha) = Volume("a", false, Vector3.Zero);
         a.AddComponent<SphereVolume>();
@@ -135,7 +135,7 @@ public class TriggerTests : WorldTest
     }
 
     [Fact]
-    public void ThrowingHandlerIsLoggedAndTheOtherSideStillHears()
+    public void Throwing_handler_is_logged_and_the_other_side_still_hears()
     {
         var bad = new SceneObject("bad");
         bad.AddComponent<BoxVolume>();

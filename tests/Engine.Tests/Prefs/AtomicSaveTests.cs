@@ -4,7 +4,7 @@ using System.Reflection;
 namespace PulseEngine.Tests;
 
 /// <summary>
-/// Kills a process that saves the store in a loop, at random moments, and checks after each kill
+/// kills a process that saves the store in a loop, at random moments, and checks after each kill
 /// that the file holds one whole save: the previous one or a later one, never a mix or a torn file.
 /// </summary>
 public sealed class AtomicSaveTests : IDisposable
@@ -36,7 +36,7 @@ public sealed class AtomicSaveTests : IDisposable
     });
 
     [Fact]
-    public async Task KillingAWriterMidSaveNeverLeavesABrokenStore()
+    public async Task Killing_a_writer_mid_save_never_leaves_a_broken_store()
     {
         string dll = WriterDll();
         string file = Path.Combine(dir, "prefs.json");
@@ -44,8 +44,8 @@ public sealed class AtomicSaveTests : IDisposable
         int lastRound = 0, advanced = 0;
         using var logs = Log.Capture();
 
-        const int Kills = 40;
-        for (int k = 0; k < Kills; k++)
+        const int kills = 40;
+        for (int k = 0; k < kills; k++)
         {
             // The dotnet CLI tells child processes which host it runs on; fall back to the one on the path.
             string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
@@ -77,6 +77,6 @@ public sealed class AtomicSaveTests : IDisposable
 
         Assert.Empty(Directory.GetFiles(dir, "*.broken-*"));
         Assert.DoesNotContain(logs.Lines, l => l.Level >= LogLevel.Error);
-        Assert.True(advanced == Kills, $"only {advanced} of {Kills} writers saved anything");
+        Assert.True(advanced == kills, $"only {advanced} of {kills} writers saved anything");
     }
 }

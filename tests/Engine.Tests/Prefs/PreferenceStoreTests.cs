@@ -14,7 +14,7 @@ public sealed class PreferenceStoreTests : WorldTest
     }
 
     [Fact]
-    public void TestWorldStoreIsInMemory()
+    public void Test_world_store_is_in_memory()
     {
         Assert.Null(W.Prefs.FilePath);
         W.Prefs.SetInt("a", 1);
@@ -31,7 +31,7 @@ public sealed class PreferenceStoreTests : WorldTest
     [InlineData("float", 0, -0.1f, "")]
     [InlineData("text", 0, 0f, "")]
     [InlineData("text", 0, 0f, "日本語 ✓ \"quoted\"\n line")]
-    public void ValuesOfEachTypeSurviveASaveAndReload(string kind, int i, float f, string s)
+    public void Values_of_each_type_survive_a_save_and_reload(string kind, int i, float f, string s)
     {
         var a = new PreferenceStore(File1);
         switch (kind)
@@ -52,7 +52,7 @@ public sealed class PreferenceStoreTests : WorldTest
     }
 
     [Fact]
-    public void MissingKeysGiveTheDefault()
+    public void Missing_keys_give_the_default()
     {
         var p = new PreferenceStore();
         Assert.Equal(0, p.GetInt("nope"));
@@ -64,7 +64,7 @@ public sealed class PreferenceStoreTests : WorldTest
     }
 
     [Fact]
-    public void ReadingAKeyAsAnotherTypeGivesTheDefault()
+    public void Reading_a_key_as_another_type_gives_the_default()
     {
         var p = new PreferenceStore();
         p.SetInt("i", 4);
@@ -82,7 +82,7 @@ public sealed class PreferenceStoreTests : WorldTest
     }
 
     [Fact]
-    public void FlushSavesOnlyWhenSomethingChanged()
+    public void Flush_saves_only_when_something_changed()
     {
         var p = new PreferenceStore(File1);
         p.Flush();
@@ -95,7 +95,7 @@ public sealed class PreferenceStoreTests : WorldTest
     }
 
     [Fact]
-    public void TheFrameLoopFlushesAStorePointedAtAFile()
+    public void The_frame_loop_flushes_a_store_pointed_at_a_file()
     {
         W.UsePreferences(new PreferenceStore(File1));
         W.Prefs.SetString("name", "road");
@@ -104,7 +104,7 @@ public sealed class PreferenceStoreTests : WorldTest
     }
 
     [Fact]
-    public void SavingCreatesTheFolderAndLeavesNoTemporaryFile()
+    public void Saving_creates_the_folder_and_leaves_no_temporary_file()
     {
         string nested = Path.Combine(dir, "a", "b", "prefs.json");
         var p = new PreferenceStore(nested);
@@ -129,7 +129,7 @@ public sealed class PreferenceStoreTests : WorldTest
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void ABrokenFileIsMovedAsideAndTheStoreStartsEmpty(string what, byte[] content)
+    public void A_broken_file_is_moved_aside_and_the_store_starts_empty(string what, byte[] content)
     {
         File.WriteAllBytes(File1, content);
         var p = new PreferenceStore(File1);
@@ -147,7 +147,7 @@ public sealed class PreferenceStoreTests : WorldTest
     }
 
     [Fact]
-    public void ALeftoverTemporaryFileDoesNotMatter()
+    public void A_leftover_temporary_file_does_not_matter()
     {
         var p = new PreferenceStore(File1);
         p.SetInt("a", 1);

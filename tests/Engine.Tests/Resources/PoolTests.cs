@@ -9,7 +9,7 @@ public class PoolTests : WorldTest
     }
 
     [Fact]
-    public void SpawnReusesRecycledInstances()
+    public void Spawn_reuses_recycled_instances()
     {
         var t = Template();
         var pool = W.Pools.GetPool(t);
@@ -27,7 +27,7 @@ public class PoolTests : WorldTest
     }
 
     [Fact]
-    public void RecycledInstancesAreInactiveAndOutOfTheScene()
+    public void Recycled_instances_are_inactive_and_out_of_the_scene()
     {
         var journal = new List<string>();
         var t = Template(journal);
@@ -49,7 +49,7 @@ public class PoolTests : WorldTest
     }
 
     [Fact]
-    public void SpawnUnderAParent()
+    public void Spawn_under_a_parent()
     {
         var t = Template();
         var parent = new SceneObject("road");
@@ -62,7 +62,7 @@ public class PoolTests : WorldTest
     }
 
     [Fact]
-    public void IdleInstancesSurviveASceneLoad()
+    public void Idle_instances_survive_a_scene_load()
     {
         W.Scenes.Register("Next", _ => { });
         var t = Template();
@@ -83,7 +83,7 @@ public class PoolTests : WorldTest
     }
 
     [Fact]
-    public void RecyclingAnObjectFromNoPoolDestroysIt()
+    public void Recycling_an_object_from_no_pool_destroys_it()
     {
         var o = new SceneObject("plain");
         W.Pools.Recycle(o);
@@ -91,7 +91,7 @@ public class PoolTests : WorldTest
     }
 
     [Fact]
-    public void RecyclingKillsTweensOfTheInstance()
+    public void Recycling_kills_tweens_of_the_instance()
     {
         var t = Template();
         var a = W.Pools.Spawn(t);
@@ -101,7 +101,7 @@ public class PoolTests : WorldTest
     }
 
     [Fact]
-    public void RecyclingTwiceKeepsOneIdleEntry()
+    public void Recycling_twice_keeps_one_idle_entry()
     {
         var t = Template();
         var pool = W.Pools.GetPool(t);

@@ -41,7 +41,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void MissingPathGivesNullAndALog()
+    public void Missing_path_gives_null_and_a_log()
     {
         Assert.Null(W.Templates.Load("Game/Nope"));
         Assert.Null(W.Templates.Spawn("Game/Nope"));
@@ -49,7 +49,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void TemplateIsBuiltOnceAndIsNeverLive()
+    public void Template_is_built_once_and_is_never_live()
     {
         int builds = 0;
         var journal = new List<string>();
@@ -68,7 +68,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void InstantiateMakesALiveIndependentCopy()
+    public void Instantiate_makes_a_live_independent_copy()
     {
         var journal = new List<string>();
         W.Templates.Register("UI/Panel", root => root.AddComponent(new Probe(journal, "p")));
@@ -81,7 +81,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void ChangingTheCopyLeavesTheTemplateAlone()
+    public void Changing_the_copy_leaves_the_template_alone()
     {
         RegisterStar();
         var proto = W.Templates.Load("Game/Road/Star")!;
@@ -112,7 +112,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void ReferencesInsideTheTreePointAtTheCopy()
+    public void References_inside_the_tree_point_at_the_copy()
     {
         RegisterStar();
         var proto = W.Templates.Load("Game/Road/Star")!;
@@ -131,7 +131,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void TwoCopiesDoNotShareState()
+    public void Two_copies_do_not_share_state()
     {
         RegisterStar();
         var a = W.Templates.Spawn("Game/Road/Star")!;
@@ -143,7 +143,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void InstantiateUnderAParentAndAtAPlacement()
+    public void Instantiate_under_a_parent_and_at_a_placement()
     {
         RegisterStar();
         var proto = W.Templates.Load("Game/Road/Star")!;
@@ -159,7 +159,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void CopyOfAnInactiveTemplateStaysInactiveAndAsleep()
+    public void Copy_of_an_inactive_template_stays_inactive_and_asleep()
     {
         var journal = new List<string>();
         W.Templates.Register("Fx/Hidden", root => { root.AddComponent(new Probe(journal, "h")); root.SetActive(false); });
@@ -171,7 +171,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void LoadAsyncCompletesOnALaterFrame()
+    public void LoadAsync_completes_on_a_later_frame()
     {
         RegisterStar();
         var req = W.Templates.LoadAsync("Game/Road/Star");
@@ -188,7 +188,7 @@ public class TemplateTests : WorldTest
     }
 
     [Fact]
-    public void BuilderThatThrowsGivesNullAndALog()
+    public void Builder_that_throws_gives_null_and_a_log()
     {
         W.Templates.Register("Bad", _ => throw new InvalidOperationException("builder broke"));
         Assert.Null(W.Templates.Load("Bad"));

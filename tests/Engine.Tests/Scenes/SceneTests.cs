@@ -16,7 +16,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void LoadingReplacesOldObjectsButKeepsDontDestroyOnLoadOnes()
+    public void Loading_replaces_old_objects_but_keeps_DontDestroyOnLoad_ones()
     {
         RegisterScene("Menu", "title", "button");
         RegisterScene("Game", "road");
@@ -38,7 +38,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void AdditiveLoadKeepsBothAndTheActiveSceneStays()
+    public void Additive_load_keeps_both_and_the_active_scene_stays()
     {
         RegisterScene("Game", "road");
         RegisterScene("Hud", "score");
@@ -51,7 +51,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void SetActiveSceneDecidesWhereNewObjectsGo()
+    public void SetActiveScene_decides_where_new_objects_go()
     {
         RegisterScene("A");
         RegisterScene("B");
@@ -67,7 +67,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void SetActiveSceneRefusesAnUnloadedScene()
+    public void SetActiveScene_refuses_an_unloaded_scene()
     {
         RegisterScene("A");
         RegisterScene("B");
@@ -79,7 +79,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void AsyncLoadProgressRisesOverFramesThenCompletes()
+    public void Async_load_progress_rises_over_frames_then_completes()
     {
         RegisterScene("Game", "road");
         var op = W.Scenes.LoadSceneAsync("Game");
@@ -104,7 +104,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void RoutineCanWaitForAnAsyncLoad()
+    public void Routine_can_wait_for_an_async_load()
     {
         RegisterScene("Game", "road");
         var keeper = new SceneObject("loader");
@@ -121,7 +121,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void UnknownSceneIsLoggedAndNothingChanges()
+    public void Unknown_scene_is_logged_and_nothing_changes()
     {
         var o = new SceneObject("stay");
         Assert.Null(W.Scenes.LoadScene("Nope"));
@@ -133,7 +133,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void UnloadDestroysOnlyThatScene()
+    public void Unload_destroys_only_that_scene()
     {
         RegisterScene("Game", "road");
         RegisterScene("Hud", "score");
@@ -150,7 +150,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void UnloadingTheActiveSceneLeavesAnActiveSceneForNewObjects()
+    public void Unloading_the_active_scene_leaves_an_active_scene_for_new_objects()
     {
         RegisterScene("Game");
         W.Scenes.LoadScene("Game");
@@ -161,7 +161,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void FindObjectOfTypeSearchesLoadedAndPersistentObjects()
+    public void FindObjectOfType_searches_loaded_and_persistent_objects()
     {
         Assert.Null(W.Scenes.FindObjectOfType<Marker>());
         var hidden = new SceneObject("hidden");
@@ -181,7 +181,7 @@ public class SceneTests : WorldTest
     }
 
     [Fact]
-    public void ObjectsOfANewSceneStartBeforeTheirFirstUpdate()
+    public void Objects_of_a_new_scene_start_before_their_first_update()
     {
         var journal = new List<string>();
         W.Scenes.Register("Game", _ => new SceneObject("o").AddComponent(new Probe(journal, "o")));

@@ -13,7 +13,7 @@ public class TweenTests : WorldTest
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void EveryEaseStartsAtZeroAndEndsAtOne(Ease e)
+    public void Every_ease_starts_at_zero_and_ends_at_one(Ease e)
     {
         Assert.Equal(0f, Tween.EaseValue(e, 0f), 4);
         Assert.Equal(1f, Tween.EaseValue(e, 1f), 4);
@@ -30,10 +30,10 @@ public class TweenTests : WorldTest
     [InlineData(Ease.InCubic, 0.125f)]
     [InlineData(Ease.OutCubic, 0.875f)]
     [InlineData(Ease.InOutSine, 0.5f)]
-    public void EaseMidpoints(Ease e, float mid) => Assert.Equal(mid, Tween.EaseValue(e, 0.5f), 4);
+    public void Ease_midpoints(Ease e, float mid) => Assert.Equal(mid, Tween.EaseValue(e, 0.5f), 4);
 
     [Fact]
-    public void TweenReachesItsTargetAfterItsDuration()
+    public void Tween_reaches_its_target_after_its_duration()
     {
         var tr = new SceneObject("o").Transform;
         tr.TweenMove(new Vector3(6, 0, 0), 1f).SetEase(Ease.Linear);
@@ -45,7 +45,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void DelayHoldsTheStartValueUntilItPasses()
+    public void Delay_holds_the_start_value_until_it_passes()
     {
         float v = 0;
         Tweens.To(() => v, x => v = x, 10f, 0.5f).SetEase(Ease.Linear).SetDelay(0.5f);
@@ -58,7 +58,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void StartValueIsTakenWhenTheDelayEnds()
+    public void Start_value_is_taken_when_the_delay_ends()
     {
         float v = 0;
         Tweens.To(() => v, x => v = x, 10f, 0.5f).SetEase(Ease.Linear).SetDelay(0.25f);
@@ -76,7 +76,7 @@ public class TweenTests : WorldTest
     [InlineData(LoopType.Yoyo, 2, 0f)]
     [InlineData(LoopType.Yoyo, 3, 10f)]
     [InlineData(LoopType.Yoyo, 4, 0f)]
-    public void LoopsEndOnTheRightValue(LoopType type, int loops, float end)
+    public void Loops_end_on_the_right_value(LoopType type, int loops, float end)
     {
         float v = 0;
         int completions = 0;
@@ -88,7 +88,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void YoyoGoesBackOnTheSecondLoopAndRestartJumpsBack()
+    public void Yoyo_goes_back_on_the_second_loop_and_restart_jumps_back()
     {
         float yoyo = 0, restart = 0;
         Tweens.To(() => yoyo, x => yoyo = x, 10f, 1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
@@ -99,7 +99,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void InfiniteLoopsKeepRunning()
+    public void Infinite_loops_keep_running()
     {
         float v = 0;
         var t = Tweens.To(() => v, x => v = x, 1f, 0.1f).SetLoops(-1);
@@ -109,7 +109,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void CompletionCallbackRunsOnceEvenWhenKilledAfterwards()
+    public void Completion_callback_runs_once_even_when_killed_afterwards()
     {
         int n = 0;
         var t = Tweens.Delay(0.1f, () => n++);
@@ -120,7 +120,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void KillTargetStopsItsTweensWhereTheyAre()
+    public void KillTarget_stops_its_tweens_where_they_are()
     {
         var a = new SceneObject("a").Transform;
         var b = new SceneObject("b").Transform;
@@ -137,7 +137,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void KillWithCompleteJumpsToTheEndAndCallsBack()
+    public void Kill_with_complete_jumps_to_the_end_and_calls_back()
     {
         var tr = new SceneObject("a").Transform;
         bool done = false;
@@ -149,7 +149,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void KilledWithoutCompleteDoesNotCallBack()
+    public void Killed_without_complete_does_not_call_back()
     {
         bool done = false;
         var t = Tweens.Delay(0.2f, () => done = true);
@@ -159,7 +159,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void DestroyingAnObjectKillsTweensOfItsTransform()
+    public void Destroying_an_object_kills_tweens_of_its_transform()
     {
         var o = new SceneObject("a");
         o.Transform.TweenMoveX(10, 1f);
@@ -169,7 +169,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void UnscaledTweensMoveAtTimeScaleZeroAndScaledOnesDoNot()
+    public void Unscaled_tweens_move_at_TimeScale_zero_and_scaled_ones_do_not()
     {
         float scaled = 0, unscaled = 0;
         W.Time.TimeScale = 0;
@@ -181,7 +181,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void ZeroDurationTweenAppliesTheEndAtOnce()
+    public void Zero_duration_tween_applies_the_end_at_once()
     {
         float v = 0;
         bool done = false;
@@ -192,7 +192,7 @@ public class TweenTests : WorldTest
     }
 
     [Fact]
-    public void ThrowingCompletionCallbackIsLogged()
+    public void Throwing_completion_callback_is_logged()
     {
         float v = 0;
         Tweens.To(() => v, x => v = x, 1f, 0.05f).OnComplete(() => throw new InvalidOperationException("callback broke"));

@@ -13,9 +13,11 @@ public sealed class UIRoot
     /// <summary>Names of the layer canvases made by <see cref="CreateSceneObject"/>, in layer order.</summary>
     public static readonly string[] LayerNames = Enum.GetNames<UILayer>();
 
+#pragma warning disable IDE1006 // the name the game's data and callers use
     readonly RectTransform? _formTrans;
     readonly Camera? _camera;
     readonly Camera? _camera3D;
+#pragma warning restore IDE1006
     public readonly SceneObject? modelRoot;
     public readonly SceneObject? roadModelRoot;
     readonly List<CanvasRoot> canvasRoot = new();

@@ -5,7 +5,9 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>Layout direction of a list view; only <see cref="Vertical"/> is laid out.</summary>
+#pragma warning disable IDE1006 // the name the game's data and callers use
 public enum e_Direction
+#pragma warning restore IDE1006
 {
     Horizontal = 0,
     Vertical = 1,
@@ -287,7 +289,7 @@ public class UICircularScrollViewPlus : Component, IUIEventFilter, IBeginDragHan
         UpdateArrows();
     }
 
-    readonly List<int> m_Entering = new();
+    readonly List<int> entering = new();
 
     /// <summary>
     /// Rows leaving the view give back their objects; rows entering take one and are bound. Entering
@@ -298,7 +300,7 @@ public class UICircularScrollViewPlus : Component, IUIEventFilter, IBeginDragHan
     {
         if (!m_IsInited || m_Content == null || m_MaxCount < 0) return;
         float c = m_Content.AnchoredPosition.Y;
-        m_Entering.Clear();
+        entering.Clear();
         for (int i = 0; i < m_RowCount; i++)
         {
             ref var info = ref m_CellInfos[i];
@@ -308,10 +310,10 @@ public class UICircularScrollViewPlus : Component, IUIEventFilter, IBeginDragHan
                 Return(info.obj, info.templateIndex);
                 info.obj = null;
             }
-            else if (!outOfView && info.obj == null) m_Entering.Add(i);
+            else if (!outOfView && info.obj == null) entering.Add(i);
         }
-        for (int k = 0; k < m_Entering.Count; k++)
-            if (m_CellInfos[m_Entering[k]].obj == null) BindRow(m_Entering[k]);
+        for (int k = 0; k < entering.Count; k++)
+            if (m_CellInfos[entering[k]].obj == null) BindRow(entering[k]);
         UpdateGroups(c);
     }
 
