@@ -20,6 +20,7 @@ internal readonly record struct Landing(int Index, RoadObj.ERoadResult Result, f
 /// replay.Run();                        // starts the run, plays the script until the run ends or the ball dies
 /// Assert.Equal(..., replay.Landings.Select(l => l.Result));
 /// </code>
+/// A revive's countdown ends by itself after three seconds of frames, so first-run deaths replay too.
 /// Script entry 0 is the first frame of play (the first frame whose game clock moves); after the
 /// script the pointer stays where it was, released. <see cref="Steer"/> writes a script a person
 /// could play: the pointer is pressed once and moves smoothly, early in each jump, to put the ball
@@ -68,9 +69,27 @@ internal sealed class Replay
         landings.Add(new Landing(tile.nodeData?.Index ?? -1, result, offset, RoadMananger.Instance.Clock.Time, 0, 0));
     }
 
-    /// <summary>Runs one frame; landings of the frame get the score and combo the run booked for them.</summary>
+    /// <summary>Frames a countdown the run opens (after a revive) lasts before it runs its end; 3 s.</summary>
+    public int CountDownFrames { get; set; } = 180;
+
+    int countDownLeft = -1;
+
+    /// <summary>
+    /// Runs one frame; landings of the frame get the score and combo the run booked for them. A
+    /// countdown the run opened on the fixture's screens ends after <see cref="CountDownFrames"/>.
+    /// </summary>
     public void Step()
     {
+        if (level.Screens.PendingCountDown is { } over)
+        {
+            if (countDownLeft < 0) countDownLeft = CountDownFrames;
+            if (countDownLeft-- == 0)
+            {
+                level.Screens.PendingCountDown = null;
+                countDownLeft = -1;
+                over();
+            }
+        }
         level.World.Step();
         var gm = GameManager.Instance;
         for (int i = pendingFrom; i < landings.Count; i++) landings[i] = landings[i] with { Score = gm.Score, Combo = gm.ComBoNum };

@@ -71,4 +71,20 @@ public sealed class ReplayTests
         Assert.Equal(Ints("100 150 200 250 300 400 450 550"), replay.Landings.Select(l => l.Score));
         Assert.Equal(Ints("1 0 0 0 0 1 0 1"), replay.Landings.Select(l => l.Combo));
     }
+
+    [Fact]
+    public void A_first_run_miss_revives_on_the_same_tile_which_then_counts_perfect_and_the_run_goes_on()
+    {
+        // On the centre line but for the fourth tile, 4 units to the side.
+        var chart = LevelFixture.Chart(Enumerable.Range(0, 8).Select(i => (i == 3 ? 471 : 256, 1000f + i * 500f, 0, "")).ToArray());
+        using var f = new LevelFixture(chart, openSettlementCount: 0).Build();
+        var replay = new Replay(f);
+        Assert.Equal(EGameState.eGameOver, replay.Run());
+        Assert.Equal(Ints("1 2 3 4 4 5 6 7 8"), replay.Landings.Select(l => l.Index));
+        Assert.Equal(Results("PPPDPPPPP"), replay.Landings.Select(l => l.Result));
+        Assert.Equal(Ints("100 200 300 300 400 500 600 700 800"), replay.Landings.Select(l => l.Score));
+        Assert.Equal(Ints("1 2 3 3 4 5 6 7 8"), replay.Landings.Select(l => l.Combo));
+        Assert.Equal(1, GameManager.Instance.DeadCount);
+        Assert.Contains("Settlement True", f.Screens.Calls);
+    }
 }
