@@ -38,8 +38,8 @@ public sealed class AdsFixture : IDisposable
             .Set("ads.ecpm.default.banner", "1")
             .Set("ads.ecpm.default.appopen", "4")
             .Set("ads.ecpm.default.native", "3");
-        foreach (var name in new[] { "ad_impression", "ad_impression_value", "adi_show_success", "adv_show_success", "native_show_success" })
-            s.Set("analytics.adjustTokens." + name, "t_" + name[..4]);
+        string[] names = { "ad_impression", "ad_impression_value", "adi_show_success", "adv_show_success", "native_show_success" };
+        for (int i = 0; i < names.Length; i++) s.Set("analytics.adjustTokens." + names[i], "tok00" + i);
         foreach (var m in RevenueHelper._adjustRevenue) s.Set("analytics.adjustTokens.total_ads_revenue_" + m, "m" + m);
         foreach (var (n, v) in overrides) s.Set(n, v);
         return s;
