@@ -58,6 +58,11 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         public long SongBytes;
     }
 
+    Lazy<Collector>? collector;
+
+    /// <summary>The analytics collector (its database opens on first use).</summary>
+    public Collector Collector => collector!.Value;
+
     public string SongUrl(string hash) => BaseUrl + SongsPath + hash + ".mp3";
 
     public static ContentServerHost Start(ContentServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
@@ -86,6 +91,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
             : File.Exists(Path.Combine(root, "Brennix.json.txt")) ? Path.Combine(root, "Brennix.json.txt") : null;
         byte[] geolocation = Encoding.UTF8.GetBytes($"{{\"country\":\"{JsonEscape(options.Country)}\"}}");
         var stats = new ServedStats();
+        var collector = new Lazy<Collector>(() => new Collector(new CollectorStore(options.CollectDb), options.CollectMaxBytes), LazyThreadSafetyMode.ExecutionAndPublication);
 
         app.Use(async (ctx, next) =>
         {
@@ -95,6 +101,11 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
                 return;
             }
             string path = ctx.Request.Path.Value ?? "";
+            if (path == Collector.Path)
+            {
+                await collector.Value.Handle(ctx);
+                return;
+            }
             if (path == GeolocationPath)
             {
                 await Answer(ctx, 200, "application/json", geolocation);
@@ -145,7 +156,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         string bound = addresses?.FirstOrDefault() ?? $"http://{options.Host}:{options.Port}";
-        return new ContentServerHost(app, bound.TrimEnd('/'), root, options) { Served = stats };
+        return new ContentServerHost(app, bound.TrimEnd('/'), root, options) { Served = stats, collector = collector };
     }
 
     static async Task WithFaults(HttpContext ctx, RequestDelegate next, FaultOptions faults, CancellationToken stopping)
@@ -209,7 +220,11 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         try { await app.StopAsync(); }
-        finally { await app.DisposeAsync(); }
+        finally
+        {
+            await app.DisposeAsync();
+            if (collector is { IsValueCreated: true }) collector.Value.Store.Dispose();
+        }
     }
 
     public void Dispose() => StopAsync().GetAwaiter().GetResult();

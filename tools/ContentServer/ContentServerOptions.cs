@@ -36,6 +36,12 @@ public sealed record ContentServerOptions
     /// <summary>File served as "/android/public/Brennix.json.txt"; default: Brennix.json.txt in the root, else a built-in table.</summary>
     public string? RemoteConfigFile { get; init; }
     public FaultOptions Faults { get; init; } = new();
+    /// <summary>The analytics collector's database ("POST /collect"), opened on the first batch.</summary>
+    public string CollectDb { get; init; } = "collect.db";
+    /// <summary>Largest batch the collector takes, in bytes.</summary>
+    public long CollectMaxBytes { get; init; } = Collector.DefaultMaxBytes;
+    /// <summary>Report mode: print what the collector database holds and exit.</summary>
+    public bool Report { get; init; }
 
     /// <summary>Build mode: lay out a content folder here instead of serving.</summary>
     public string? BuildRoot { get; init; }
@@ -50,7 +56,8 @@ public sealed record ContentServerOptions
         PulseRoad content server
 
         Serve:  ContentServer [--root DIR] [--port N] [--host ADDR] [--country CC]
-                              [--remote-config FILE] [--fault FAULT]...
+                              [--remote-config FILE] [--fault FAULT]... [--collect-db FILE]
+        Report: ContentServer --report [--collect-db FILE]
         Build:  ContentServer --build-root DIR --songs SRC_DIR [--review-version V] [--review-value 0|1]
 
           --root DIR            content folder served below /velmora/ (default: ./content)
@@ -63,6 +70,9 @@ public sealed record ContentServerOptions
           --fault drop-after=N      songs: send N body bytes, then close the connection
           --fault ignore-range      songs: answer ranges with 200 and the whole file
           --fault status=CODE       songs: answer with this status
+          --collect-db FILE     SQLite database of POST /collect (default: ./collect.db)
+          --collect-max-bytes N largest analytics batch taken (default: 1048576)
+          --report              print events per name and ad revenue totals of --collect-db, then exit
           --build-root DIR      lay out a content folder from --songs and exit
           --songs SRC_DIR       folder of <name>.mp3 files to copy as resources/Songs/<md5(name)>.mp3
           --review-version V    version listed in the written isReview_GP.json (default: 1.0.0)
@@ -117,6 +127,24 @@ public sealed record ContentServerOptions
                         "--review-version" => o with { ReviewVersion = v },
                         _ => o with { ReviewValue = v },
                     };
+                    break;
+                }
+                case "--report":
+                    o = o with { Report = true };
+                    break;
+                case "--collect-db":
+                {
+                    string? v = Next();
+                    if (string.IsNullOrEmpty(v)) { error = "--collect-db needs a file name"; return null; }
+                    o = o with { CollectDb = v };
+                    break;
+                }
+                case "--collect-max-bytes":
+                {
+                    string? v = Next();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long max) || max < 1024 || max > 256L << 20)
+                    { error = $"--collect-max-bytes needs a number from 1024 to {256L << 20}, got \"{v}\""; return null; }
+                    o = o with { CollectMaxBytes = max };
                     break;
                 }
                 case "--fault":

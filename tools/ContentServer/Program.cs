@@ -14,6 +14,18 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.Report)
+{
+    if (!File.Exists(options.CollectDb))
+    {
+        Console.Error.WriteLine($"error: no collector database at {Path.GetFullPath(options.CollectDb)}");
+        return 1;
+    }
+    using var store = new CollectorStore(options.CollectDb);
+    CollectorReport.Write(store, Console.Out);
+    return 0;
+}
+
 if (options.BuildRoot != null)
 {
     var outcome = ContentBuilder.Build(options.BuildRoot, options.SongsDir!, options.ReviewVersion, options.ReviewValue);
@@ -36,6 +48,7 @@ catch (Exception ex) when (ex is IOException or ArgumentException or Unauthorize
 Console.WriteLine($"Listening on {server.BaseUrl}");
 Console.WriteLine($"Content folder {server.Root}");
 if (options.Faults.Any) Console.WriteLine($"Faults on song files: {options.Faults}");
+Console.WriteLine($"Analytics batches: POST {server.BaseUrl}{Collector.Path} -> {Path.GetFullPath(options.CollectDb)}");
 Console.Out.Flush();
 
 // Ctrl+C and SIGTERM stop the host; then let it finish its shutdown.

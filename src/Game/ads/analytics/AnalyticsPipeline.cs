@@ -197,13 +197,16 @@ public sealed class AnalyticsRecord
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>The revenue an event carries ("ad_revenue", "adrevenue", "revenue"; "value" of an impression's revenue event), else 0.</summary>
+    /// <summary>
+    /// The revenue of an impression event ("ad_impression…" and the attribution "ad_revenue" record):
+    /// its "ad_revenue", "adrevenue", "revenue" or "value"; 0 for every other event.
+    /// </summary>
     public static double RevenueOf(string name, IReadOnlyDictionary<string, object?>? props)
     {
-        if (props == null) return 0;
+        if (props == null || !(name.StartsWith("ad_impression", StringComparison.Ordinal) || name == "ad_revenue")) return 0;
         foreach (var key in new[] { "ad_revenue", "adrevenue", "revenue" })
             if (Number(props, key) is { } r) return r;
-        if (name.StartsWith("ad_impression", StringComparison.Ordinal) && Number(props, "value") is { } v) return v;
+        if (Number(props, "value") is { } v) return v;
         return 0;
     }
 

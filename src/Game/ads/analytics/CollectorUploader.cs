@@ -14,6 +14,8 @@ public sealed class CollectorOptions
     public TimeSpan LongestRetry = TimeSpan.FromSeconds(60);
     /// <summary>How long closing waits for the last posts before leaving the rest for the next start.</summary>
     public TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+    /// <summary>How long new events gather before a batch is cut (so a burst goes as one batch).</summary>
+    public TimeSpan Linger = TimeSpan.FromSeconds(1);
 }
 
 /// <summary>
@@ -108,7 +110,8 @@ public sealed class CollectorUploader : IDisposable
                 continue;
             }
             wait = options.FirstRetry;
-            if (!sentAny) WaitHandle.WaitAny(new WaitHandle[] { wake, stop.Token.WaitHandle }, TimeSpan.FromSeconds(1));
+            if (!sentAny && WaitHandle.WaitAny(new WaitHandle[] { wake, stop.Token.WaitHandle }, TimeSpan.FromSeconds(1)) == 0 && !closing)
+                stop.Token.WaitHandle.WaitOne(options.Linger);
         }
     }
 

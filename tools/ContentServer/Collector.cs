@@ -1,0 +1,115 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace PulseRoad.ContentServer;
+
+/// <summary>
+/// "POST /collect": takes one batch of analytics events (newline-delimited JSON, one event per line,
+/// at most the request size cap), stores it once per batch id ("X-Batch-Id", else the lines'
+/// "batch_id", else a hash of the body) and answers with what was stored. A malformed batch is
+/// answered 400 with the reason, a too large one 413, any other method 405.
+/// </summary>
+public sealed class Collector
+{
+    public const string Path = "/collect";
+    public const long DefaultMaxBytes = 1 << 20;
+
+    readonly CollectorStore store;
+    readonly long maxBytes;
+
+    public Collector(CollectorStore store, long maxBytes)
+    {
+        this.store = store;
+        this.maxBytes = maxBytes;
+    }
+
+    public CollectorStore Store => store;
+
+    /// <summary>Batches answered so far: stored, duplicates, refused (diagnostics and tests).</summary>
+    public int Stored, Duplicates, Refused;
+
+    public async Task Handle(HttpContext ctx)
+    {
+        if (!HttpMethods.IsPost(ctx.Request.Method))
+        {
+            ctx.Response.Headers.Allow = "POST";
+            await Answer(ctx, 405, new { error = "POST a batch of newline-delimited JSON events" });
+            return;
+        }
+        if (ctx.Request.ContentLength is long declared && declared > maxBytes)
+        {
+            Interlocked.Increment(ref Refused);
+            await Answer(ctx, 413, new { error = $"batch larger than {maxBytes} bytes" });
+            return;
+        }
+        var sizeFeature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = maxBytes;
+
+        byte[] body;
+        try { body = await ReadCapped(ctx.Request.Body, maxBytes, ctx.RequestAborted); }
+        catch (InvalidDataException)
+        {
+            Interlocked.Increment(ref Refused);
+            await Answer(ctx, 413, new { error = $"batch larger than {maxBytes} bytes" });
+            return;
+        }
+        catch (BadHttpRequestException ex) when (ex.StatusCode == 413)
+        {
+            Interlocked.Increment(ref Refused);
+            await Answer(ctx, 413, new { error = $"batch larger than {maxBytes} bytes" });
+            return;
+        }
+
+        string? batchId;
+        List<CollectedEvent> events;
+        try { (batchId, events) = CollectorStore.Parse(body); }
+        catch (BatchFormatException ex)
+        {
+            Interlocked.Increment(ref Refused);
+            await Answer(ctx, 400, new { error = ex.Message });
+            return;
+        }
+        string header = ctx.Request.Headers["X-Batch-Id"].ToString();
+        if (header.Length > 200)
+        {
+            Interlocked.Increment(ref Refused);
+            await Answer(ctx, 400, new { error = "X-Batch-Id is longer than 200 characters" });
+            return;
+        }
+        if (header.Length > 0 && batchId != null && header != batchId)
+        {
+            Interlocked.Increment(ref Refused);
+            await Answer(ctx, 400, new { error = "X-Batch-Id differs from the lines' batch_id" });
+            return;
+        }
+        string id = header.Length > 0 ? header : batchId ?? CollectorStore.ContentId(body);
+        var outcome = await store.StoreAsync(id, events, ctx.RequestAborted);
+        if (outcome.Duplicate) Interlocked.Increment(ref Duplicates);
+        else Interlocked.Increment(ref Stored);
+        await Answer(ctx, 200, new { batch = outcome.BatchId, received = outcome.Received, stored = outcome.Stored, duplicate = outcome.Duplicate });
+    }
+
+    static async Task<byte[]> ReadCapped(Stream s, long max, CancellationToken ct)
+    {
+        using var ms = new MemoryStream();
+        var buf = new byte[16 * 1024];
+        int n;
+        while ((n = await s.ReadAsync(buf, ct)) > 0)
+        {
+            if (ms.Length + n > max) throw new InvalidDataException("too large");
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    static async Task Answer(HttpContext ctx, int status, object body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(body));
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json";
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
+    }
+}
