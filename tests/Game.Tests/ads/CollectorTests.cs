@@ -137,9 +137,9 @@ public sealed class CollectorTests : IDisposable
     [Fact]
     public void The_report_counts_events_per_name_and_sums_revenue()
     {
-        string rev(string id, string fmt, string r) =>
+        string Rev(string id, string fmt, string r) =>
             "{\"event_id\":\"" + id + "\",\"service\":\"adjust\",\"name\":\"ad_revenue\",\"time_ms\":1,\"revenue\":" + r + ",\"ad_format\":\"" + fmt + "\"}";
-        Post(string.Join("\n", Line("e1"), Line("e2"), rev("r1", "INTER", "0.004"), rev("r2", "INTER", "0.006"), rev("r3", "BANNER", "0.0005")), "b1");
+        Post(string.Join("\n", Line("e1"), Line("e2"), Rev("r1", "INTER", "0.004"), Rev("r2", "INTER", "0.006"), Rev("r3", "BANNER", "0.0005")), "b1");
         var o = new StringWriter();
         CollectorReport.Write(server.Collector.Store, o);
         string text = o.ToString();

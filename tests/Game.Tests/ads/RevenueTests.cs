@@ -8,13 +8,15 @@ public class RevenueTests
     /// <summary>A small threshold table of our own: top 10 % … top 50 % for two countries.</summary>
     const string FixtureTable = """{"US":[0.305,0.193,0.136,0.1,0.073],"ZZ":[0.5,0.4,0.3,0.2,0.1]}""";
 
-    static (AdsFixture F, RevenueHelper H) Make(string country = "US", int firstPlayDaysAgo = 0)
+    static AdsFixture Make(string country = "US", int firstPlayDaysAgo = 0) => Make(country, firstPlayDaysAgo, out _);
+
+    static AdsFixture Make(string country, int firstPlayDaysAgo, out RevenueHelper h)
     {
         var f = new AdsFixture(("analytics.localeCountry", country));
-        var h = new SceneObject("Revenue").AddComponent<RevenueHelper>();
+        h = new SceneObject("Revenue").AddComponent<RevenueHelper>();
         h._revenueDic = RevenueHelper.ParseTable(FixtureTable, out _)!;
         GameDataManager.UserFirstGamePlayedDate = f.Local.Date.AddDays(-firstPlayDaysAgo);
-        return (f, h);
+        return f;
     }
 
     static AdInfo Impression(double revenue, string format = "INTER") => new("unit1", format, "House", "ShowInts", revenue);
@@ -35,8 +37,7 @@ public class RevenueTests
     [InlineData("0.012 0.012", "Total_Ads_Revenue_001=0.012 Total_Ads_Revenue_001=0.012 Total_Ads_Revenue_002=0.024")]
     public void Running_totals_report_at_their_thresholds_and_start_again(string impressions, string expected)
     {
-        var (f, _) = Make("XX");
-        using var _f = f;
+        using var f = Make("XX");
         foreach (var r in Parse(impressions)) RevenueHelper.ReportRevenue(Impression(r));
         var got = f.Analytics.Written.Where(e => e.Service == AnalyticsPipeline.Firebase && e.Name.StartsWith("Total_Ads_Revenue", StringComparison.Ordinal))
             .Select(e => e.Name + "=" + Value(e.Props)).ToArray();
@@ -63,8 +64,7 @@ public class RevenueTests
     [InlineData("US", "0.2 | 0.2", "Top50 Top50")]             // a new day starts over
     public void Daily_percentile_events_follow_the_threshold_table(string country, string impressions, string expected)
     {
-        var (f, _) = Make(country);
-        using var _f = f;
+        using var f = Make(country);
         foreach (var part in impressions.Split('|'))
         {
             foreach (var r in Parse(part)) RevenueHelper.ReportRevenue(Impression(r));
@@ -78,8 +78,7 @@ public class RevenueTests
     [Fact]
     public void Native_impressions_leave_the_daily_report_alone()
     {
-        var (f, _) = Make("US");
-        using var _f = f;
+        using var f = Make("US");
         RevenueHelper.ReportNativeRevenue(0.5, "House", "n1", "NATIVE", "mainTab");
         Assert.DoesNotContain(f.Analytics.Written, e => e.Name.StartsWith("AdLTV_", StringComparison.Ordinal));
         Assert.Contains(f.Analytics.Written, e => e.Name == "Total_Ads_Revenue_005");
@@ -95,8 +94,7 @@ public class RevenueTests
     [InlineData(0, "0.5", "m001 m002 m003 m004 m005 m010 m015 m020 m025 m030 m035 m040 m045 m050")]
     public void First_day_milestones_are_sent_once_each(int daysAfterFirst, string impressions, string expected)
     {
-        var (f, _) = Make("XX", daysAfterFirst);
-        using var _f = f;
+        using var f = Make("XX", daysAfterFirst);
         foreach (var r in Parse(impressions)) RevenueHelper.ReportRevenue(Impression(r));
         var got = f.Analytics.Written.Where(e => e.Service == AnalyticsPipeline.Adjust && e.Name.StartsWith("total_ads_revenue_", StringComparison.Ordinal))
             .Select(e => e.Props.Split('"')[3]).ToArray();
@@ -108,8 +106,7 @@ public class RevenueTests
     [Fact]
     public void Milestones_already_sent_stay_sent_after_a_restart_of_the_day()
     {
-        var (f, _) = Make("XX");
-        using var _f = f;
+        using var f = Make("XX");
         RevenueHelper.ReportRevenue(Impression(0.06));
         int before = f.Analytics.Written.Count(e => e.Name.StartsWith("total_ads_revenue_", StringComparison.Ordinal));
         RevenueHelper.ReportRevenue(Impression(0.001));
@@ -121,8 +118,7 @@ public class RevenueTests
     [Fact]
     public void Impression_sends_its_reports_in_order()
     {
-        var (f, _) = Make("XX");
-        using var _f = f;
+        using var f = Make("XX");
         RevenueHelper.ReportRevenue(Impression(0.001, "REWARDED"));
         Assert.Equal(new[] { "ad_impression_rewarded", "ad_impression_value", "ad_impression" }, f.Events(AnalyticsPipeline.Firebase));
         Assert.Equal(new[] { "ad_impression_value", "ad_revenue" }, f.Events(AnalyticsPipeline.Adjust));
@@ -144,8 +140,7 @@ public class RevenueTests
     [Fact]
     public void An_unreadable_stored_total_counts_as_zero_and_is_logged()
     {
-        var (f, _) = Make("XX");
-        using var _f = f;
+        using var f = Make("XX");
         f.World.Prefs.SetString("Total_Ads_Revenue", "lots");
         using var log = Log.Capture();
         RevenueHelper.ReportRevenue(Impression(0.004));
@@ -178,8 +173,7 @@ public class RevenueTests
     [InlineData("<html>busy</html>", false)]
     public void A_remote_table_replaces_the_table_only_when_readable(string answer, bool taken)
     {
-        var (f, h) = Make();
-        using var _f = f;
+        using var f = Make("US", 0, out var h);
         f.World.Prefs.SetString("Brennix_Json_Data", FixtureTable);
         using var log = Log.Capture();
         Assert.Equal(taken, h.ApplyRemote(answer));
