@@ -30,9 +30,9 @@ static class LevelBench
         {
             for (int i = 0; i < rounds; i++)
             {
+                var world = World.Create(new HeadlessBackend());
                 Paths.PersistentDataPath = Path.Combine(dir, "data" + i);
                 Paths.RawAssetPath = Path.Combine(dir, "raw");
-                var world = World.Create(new HeadlessBackend());
                 LevelLauncher.RegisterContent(world);
                 // The neon city is the heavier of the two sceneries: measure that one.
                 GameScene.SceneryOverride = 0;

@@ -21,9 +21,19 @@ public sealed class DownLoadManager
     /// <summary>Pace headless frames to the wall clock while loads run (so timeouts are real seconds).</summary>
     public bool PaceHeadless = true;
 
-    public static string RemoteUrl = "";
-    public static string CacheUrl = "";
-    public static string StreamUrl = "";
+    /// <summary>Where the world's downloads come from and go (set by the resource manager as it starts).</summary>
+    sealed class Places
+    {
+        public string RemoteUrl = "";
+        public string CacheUrl = "";
+        public string StreamUrl = "";
+    }
+
+    static Places Where => World.Current.Get<Places>();
+
+    public static string RemoteUrl { get => Where.RemoteUrl; set => Where.RemoteUrl = value; }
+    public static string CacheUrl { get => Where.CacheUrl; set => Where.CacheUrl = value; }
+    public static string StreamUrl { get => Where.StreamUrl; set => Where.StreamUrl = value; }
 
     public int PendingCount => downInfoDic.Count;
 

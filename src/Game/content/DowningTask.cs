@@ -19,7 +19,12 @@ public sealed class DowningTask
     public readonly float downLoadTimer = AttemptSeconds;
 
     /// <summary>Seconds an attempt may receive no new bytes (tests shorten it).</summary>
-    public static float AttemptSeconds = 5f;
+    public static float AttemptSeconds { get => World.Current.Get<Timing>().AttemptSeconds; set => World.Current.Get<Timing>().AttemptSeconds = value; }
+
+    sealed class Timing
+    {
+        public float AttemptSeconds = 5f;
+    }
     public readonly int counterNum = 3;
 
     long lastBytes;

@@ -24,12 +24,22 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
         public Action<string>? Show;
     }
 
+    /// <summary>The world's content places.</summary>
+    sealed class Places
+    {
+        public string CacheUrl = "";
+        public string StreamUrl = "";
+        public string RemoteUrl = "/velmora/{0}";
+    }
+
+    static Places Where => World.Current.Get<Places>();
+
     /// <summary>The download cache folder.</summary>
-    public static string CacheUrl { get; private set; } = "";
+    public static string CacheUrl { get => Where.CacheUrl; private set => Where.CacheUrl = value; }
     /// <summary>The raw-asset folder shipped with the game.</summary>
-    public static string StreamUrl { get; private set; } = "";
+    public static string StreamUrl { get => Where.StreamUrl; private set => Where.StreamUrl = value; }
     /// <summary>The content server's path format ({0} = relative content path).</summary>
-    public static string RemoteUrl { get; set; } = "/velmora/{0}";
+    public static string RemoteUrl { get => Where.RemoteUrl; set => Where.RemoteUrl = value; }
 
     protected override void Init()
     {

@@ -63,14 +63,6 @@ public sealed class StaticStateTests
         ["PulseRoad.TempSongList.DifficultyKeys"] = "constant language keys, never written",
         ["PulseRoad.UIRoot.LayerNames"] = "constant layer names, never written",
         ["PulseRoad.UICircularScrollViewPlus.rowNames"] = "the strings \"0\", \"1\", … made once each: the same in every world",
-        // The download rewrite moves these into the world.
-        ["PulseRoad.DownLoadManager.CacheUrl"] = "set from the world's folders whenever the resource manager starts",
-        ["PulseRoad.DownLoadManager.RemoteUrl"] = "set from the world's settings whenever the resource manager starts",
-        ["PulseRoad.DownLoadManager.StreamUrl"] = "set from the world's folders whenever the resource manager starts",
-        ["PulseRoad.DowningTask.AttemptSeconds"] = "a test knob, put back by the download tests",
-        ["PulseRoad.ResourcesManager.CacheUrl"] = "set from the world's folders whenever the resource manager starts",
-        ["PulseRoad.ResourcesManager.StreamUrl"] = "set from the world's folders whenever the resource manager starts",
-        ["PulseRoad.ResourcesManager.RemoteUrl"] = "the content server's path format; only tests change it",
     };
 
     static readonly Assembly[] Checked = { typeof(World).Assembly, typeof(TableParser).Assembly, typeof(DataManager).Assembly };
