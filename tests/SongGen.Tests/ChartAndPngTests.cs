@@ -38,6 +38,8 @@ public class ChartAndPngTests
         { "two colour-change tiles", 4 },
         { "never steers", 5 },
         { "cannot be dragged at Normal", 6 },
+        { "cannot be dragged at Normal", 7 },
+        { "the first tile", 8 },
     };
 
     /// <summary>A Normal chart that keeps every rule: a wide tile early, small steps, one of each kind.</summary>
@@ -66,6 +68,9 @@ public class ChartAndPngTests
             case 5: bad[2] = bad[2] with { Lane = 256 + 150 }; break;
             // The moving tile may be 2.35 out on the left when the next tile is 3.3 out on the right.
             case 6: bad[5] = bad[5] with { Lane = 256 + 178 }; break;
+            // Wider than 2.6 units (150 lanes) within 250 ms: within Normal's drag speed, but sooner than its 300 ms for such steps.
+            case 7: bad[6] = bad[6] with { Lane = bad[5].Lane + 150, TimeMs = bad[5].TimeMs + 250 }; break;
+            case 8: bad[0] = bad[0] with { Lane = 256 - 90 }; break;
         }
         var problems = ChartRules.Problems(bad, 1);
         Assert.Single(problems);

@@ -58,11 +58,13 @@ public class ChartSteeringTests
                 double pLo = prevKind == 4 ? -MovingSlide : prevX, pHi = prevKind == 4 ? MovingSlide : prevX;
                 double worst = Math.Max(Math.Abs(hi - pLo), Math.Abs(pHi - lo));
                 double limit = d.DragSpeed * dt;
-                if (n.Kind != 4 && prevKind != 4) limit = Math.Min(limit, d.MaxStepUnits);
+                // Steps that would leave a still ball outside the good band come no sooner than the level allows.
+                if (n.Kind != 4 && prevKind != 4) limit = Math.Min(limit, n.TimeMs - prevT < d.WideStepMs ? 2.6 : d.MaxStepUnits);
                 Assert.True(worst <= limit + 1e-9, $"{worst:0.00} units in {dt * 1000:0} ms at {n.TimeMs:0} ms, {d.Name} allows {limit:0.00}");
             }
             (prevX, prevT, prevKind) = (x, n.TimeMs, n.Kind);
         }
+        Assert.InRange((chart[0].Lane - 256) * Lane, -1.5 - Lane, 1.5 + Lane);
         // A player who never steers misses a tile in the opening.
         Assert.Contains(chart, n => n.TimeMs < 8000 && n.Kind is not (3 or 4 or 5) && Math.Abs((n.Lane - 256) * Lane) >= 3.2);
         Assert.Empty(ChartRules.Problems(chart, level));

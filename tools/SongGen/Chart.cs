@@ -22,6 +22,13 @@ public static class ChartRules
     public const int MaxLaneOffset = (int)(ReachUnits / LaneUnits);
     /// <summary>A moving tile slides between these two offsets from the centre, whatever its lane.</summary>
     public const double MovingUnits = 2.35;
+    /// <summary>
+    /// Steps wider than this leave a ball that did not move outside the good band (3 units) once the
+    /// aim errors of a real player are counted; each level says how soon such a step may come.
+    /// </summary>
+    public const double WideStepUnits = 2.6;
+    /// <summary>The first tile stands this close to the centre, where the ball starts.</summary>
+    public const double FirstTileUnits = 1.5;
     /// <summary>A ball left on the centre line misses a tile this far out (the good band is 3 units).</summary>
     public const double MissedByStandingStill = 3.2;
     public const double FirstNoteMs = 1500;
@@ -73,6 +80,7 @@ public static class ChartRules
         int spread = (int)Math.Ceiling(d.SpreadUnits / LaneUnits);
         if (!notes.Any(n => n.TimeMs < LanePlanner.WakeUpByMs && n.Kind is not (3 or 4 or 5) && Math.Abs(Units(n.Lane)) >= MissedByStandingStill))
             p.Add($"no tile {MissedByStandingStill} units or more off the centre before {LanePlanner.WakeUpByMs / 1000:0} s: a player who never steers gets through the opening");
+        if (Math.Abs(Units(notes[0].Lane)) > FirstTileUnits + LaneUnits) p.Add($"the first tile stands {Units(notes[0].Lane):0.00} units out, more than {FirstTileUnits}");
         var start = new ChartNote(0, CentreLane, false, 0, -1);
         for (int i = 0; i < notes.Count; i++)
         {

@@ -154,8 +154,11 @@ public static class LanePlanner
         double prevTime = 0;
         for (int i = 0; i < n; i++)
         {
-            int want = ChartRules.CentreLane + (int)Math.Round(Math.Clamp(x[i], -d.SpreadUnits, d.SpreadUnits) / ChartRules.LaneUnits);
-            int reach = ChartRules.MaxJump(notes[i].TimeMs - prevTime, d);
+            double limit = i == 0 ? ChartRules.FirstTileUnits : d.SpreadUnits;
+            int want = ChartRules.CentreLane + (int)Math.Round(Math.Clamp(x[i], -limit, limit) / ChartRules.LaneUnits);
+            // Intros and outros play one level gentler: a warm-up, and a breather at the end.
+            var within = notes[i].Kind is SectionKind.Intro or SectionKind.Outro ? Difficulty.Of(d.Level - 1) : d;
+            int reach = ChartRules.MaxJump(notes[i].TimeMs - prevTime, within);
             int lane = Math.Clamp(want, prev - reach, prev + reach);
             lanes[i] = Math.Clamp(lane, ChartRules.CentreLane - maxOffset, ChartRules.CentreLane + maxOffset);
             prev = lanes[i];

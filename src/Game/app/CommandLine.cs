@@ -19,6 +19,8 @@ public sealed class CommandLine
     public string? Language;
     /// <summary>--setting NAME=VALUE pairs for the advertising and analytics settings.</summary>
     public readonly List<KeyValuePair<string, string>> Settings = new();
+    /// <summary>--bot: who plays instead of the player (a model of a person, or nobody).</summary>
+    public BotSettings? Bot;
 
     public const string Usage =
         """
@@ -39,6 +41,10 @@ public sealed class CommandLine
           --setting NAME=VALUE    override an advertising or analytics setting of settings.json
                                   (e.g. ads.fillRate=0, ads.failure=load, ads.rewardTime=3,
                                   analyticsCollector=http://127.0.0.1:8765/collect); repeatable
+          --bot human|none        a model of a person steers through the pointer, or nobody touches it
+          --bot-lag MS            ... the person's reaction time (default 120)
+          --bot-noise PX          ... how far off they aim, in screen pixels (default 10)
+          --bot-seed N            ... the seed of their aim (default 1)
           --help                  show this text
         """;
 
@@ -47,6 +53,7 @@ public sealed class CommandLine
     {
         var c = new CommandLine();
         error = null;
+        bool botSet = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -106,11 +113,32 @@ public sealed class CommandLine
                     if (pair == null) return null;
                     c.Settings.Add(pair.Value);
                     break;
+                case "--bot":
+                    var kind = Value();
+                    if (kind is not ("human" or "none")) { error = "--bot needs 'human' or 'none'."; return null; }
+                    c.Bot = (c.Bot ?? new BotSettings(BotKind.None)) with { Kind = kind == "human" ? BotKind.Human : BotKind.None };
+                    botSet = true;
+                    break;
+                case "--bot-lag":
+                    if (!Number(out var lag) || lag > 2000) { error = "--bot-lag needs a reaction time in milliseconds (0 to 2000)."; return null; }
+                    c.Bot = (c.Bot ?? new BotSettings(BotKind.Human)) with { LagMs = lag };
+                    break;
+                case "--bot-noise":
+                    if (!Number(out var noise) || noise > 500) { error = "--bot-noise needs an aim error in pixels (0 to 500)."; return null; }
+                    c.Bot = (c.Bot ?? new BotSettings(BotKind.Human)) with { NoisePx = noise };
+                    break;
+                case "--bot-seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--bot-seed needs a whole number."; return null; }
+                    c.Bot = (c.Bot ?? new BotSettings(BotKind.Human)) with { Seed = seed };
+                    break;
                 default:
                     error = $"Unknown option '{a}'. Try --help.";
                     return null;
             }
         }
+        if (c.Bot != null && !botSet) { error = "--bot-lag, --bot-noise and --bot-seed go with --bot human."; return null; }
+        if (c.Bot is { Kind: BotKind.None } && (c.Bot.LagMs != 120 || c.Bot.NoisePx != 10 || c.Bot.Seed != 1)) { error = "--bot none takes no --bot-lag, --bot-noise or --bot-seed."; return null; }
+        if (c.Bot != null && c.Autoplay) { error = "--bot and --autoplay both play the run; choose one."; return null; }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless."; return null; }
         return c;
     }

@@ -39,6 +39,7 @@ public static class GameApp
             backend = WindowBackend.Create("PulseRoad");
         }
 
+        if (cl.Bot != null) backend = new BotInputBackend(backend);
         var world = World.Create(backend);
         Configure(world, cl, data);
         Log.Info($"Random seed {world.Seed}");
@@ -77,6 +78,7 @@ public static class GameApp
             LevelLauncher.SetAutoplay(cl.Autoplay);
             world.Scenes.LoadScene("HomeScene");
         }
+        if (cl.Bot != null) BotPlayer.Use(cl.Bot);
         bool reportWritten = false;
 
         bool shotTaken = false;

@@ -14,6 +14,8 @@ public sealed class RunReport
     public int Perfect, Good, Deaths, Stars;
     public bool Finished, Ended;
     public double LandingLagMaxMs;
+    /// <summary>Note time, in seconds, of the first landing that was a death; null when there was none.</summary>
+    public double? FirstDeathS;
     readonly List<double> musicOffsetsMs = new();
 
     public IReadOnlyList<double> MusicOffsetsMs => musicOffsetsMs;
@@ -36,7 +38,10 @@ public sealed class RunReport
         {
             case RoadObj.ERoadResult.ePrefect: Perfect++; break;
             case RoadObj.ERoadResult.eGood: Good++; break;
-            default: Deaths++; break;
+            default:
+                Deaths++;
+                FirstDeathS ??= note.StartTime;
+                break;
         }
         if (result != RoadObj.ERoadResult.eDie && tile.Star != null) Stars++;
         double gameTime = RoadMananger.Instance.PreciseGameTime;
@@ -92,6 +97,7 @@ public sealed class RunReport
             ["score"] = gm?.Score ?? 0,
             ["coins"] = gm?.CoinCount ?? 0,
             ["stars"] = Stars,
+            ["first_death_s"] = FirstDeathS is { } fd ? Math.Round(fd, 3) : null!,
             ["finished"] = Finished,
             ["game_time_s"] = Math.Round(RoadMananger.HasInstance ? RoadMananger.Instance.GameTime : 0, 4),
             ["frames"] = world.Time.FrameCount,

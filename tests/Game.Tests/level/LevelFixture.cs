@@ -78,9 +78,10 @@ internal sealed class LevelFixture : IDisposable
         File.WriteAllBytes(path, mp3);
     }
 
-    public LevelFixture(string chart, int openSettlementCount = 1, int musicDelay = 0, float musicSeconds = 20)
+    /// <param name="botInput">The pointer comes from a bot (<see cref="BotInputBackend"/> around the headless backend).</param>
+    public LevelFixture(string chart, int openSettlementCount = 1, int musicDelay = 0, float musicSeconds = 20, bool botInput = false)
     {
-        World = World.Create(Backend);
+        World = World.Create(botInput ? new BotInputBackend(Backend) : Backend);
         Paths.PersistentDataPath = Path.Combine(Dir, "data");
         Paths.RawAssetPath = Path.Combine(Dir, "raw");
         Log.ToConsole = false;
