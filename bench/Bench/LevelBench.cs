@@ -77,7 +77,7 @@ static class LevelBench
         return ok ? 0 : 1;
     }
 
-    static string? FindMusicFolder()
+    internal static string? FindMusicFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
@@ -88,7 +88,7 @@ static class LevelBench
     }
 
     /// <summary>The song whose chart runs longest, among those with music at hand.</summary>
-    static SongData? Longest(World world, string music)
+    internal static SongData? Longest(World world, string music)
     {
         SongData? best = null;
         float bestEnd = -1;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -9,9 +10,10 @@ namespace PulseEngine;
 
 /// <summary>
 /// A resizable raylib window. The game is drawn into the letterboxed 540 × 960 design area of the
-/// back buffer (viewport + scissor, so the window's 4× MSAA applies and text is sharp at any window
-/// size); the bars stay black. Input is read from raylib, pointer positions mapped back to design
-/// pixels; presses shorter than a frame are queued (<see cref="RaylibInputQueue"/>). F9 reports an audio output change (raylib has no device-change event).
+/// back buffer (viewport + scissor, so the window's 4× MSAA, when it has it, applies and text is
+/// sharp at any window size); the bars stay black. Input is read from raylib, pointer positions
+/// mapped back to design pixels; presses shorter than a frame are queued
+/// (<see cref="RaylibInputQueue"/>). F9 reports an audio output change (raylib has no device-change event).
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend
 {
@@ -55,9 +57,13 @@ public sealed unsafe class RaylibBackend : IBackend
         if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), $"Window size {width}×{height} must be positive.");
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Multisampled = MultisamplingWanted;
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (Multisampled ? ConfigFlags.Msaa4xHint : 0));
         InitWindow(width, height, title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
+        Renderer = RendererName();
+        if (Multisampled && IsSoftwareRenderer(Renderer))
+            Log.Info($"The window is multisampled on a software renderer ({Renderer}): PULSEROAD_MSAA=0 draws it several times faster.");
         SetWindowMinSize(135, 240);
         // Our own pacing (see FramePacer) instead of raylib's wait after the present.
         SetTargetFPS(0);
@@ -73,11 +79,62 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Init(World w) { world = w; }
 
+    /// <summary>Whether the window was opened with 4× multisampling.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>The OpenGL renderer's name (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)").</summary>
+    public string Renderer { get; }
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")] static extern IntPtr GlGetString(int name);
+
+    /// <summary>glGetString(GL_RENDERER) where libGL is at hand (Linux), else empty.</summary>
+    static string RendererName()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try { return Marshal.PtrToStringAnsi(GlGetString(0x1F01)) ?? ""; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
+    /// <summary>
+    /// Whether to ask for a multisampled window. A software renderer keeps four samples of every
+    /// pixel in memory, so clearing, depth testing and presenting cost about four times as much
+    /// and the frame several times as much; a GPU does it for next to nothing. The choice is made
+    /// before the window opens (reopening it is unreliable on software renderers): PULSEROAD_MSAA
+    /// (0 or 4) decides when set; Mesa's software switches, or a Linux machine without a GPU device
+    /// node, mean software rendering.
+    /// </summary>
+    public static bool MultisamplingWanted => WantsMultisampling(Environment.GetEnvironmentVariable, Path.Exists, OperatingSystem.IsLinux());
+
+    internal static bool WantsMultisampling(Func<string, string?> env, Func<string, bool> exists, bool linux)
+    {
+        switch (env("PULSEROAD_MSAA")?.Trim())
+        {
+            case "0" or "1" or "off": return false;
+            case "4" or "on": return true;
+        }
+        if (env("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } soft && soft != "0" && !soft.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+        if (env("GALLIUM_DRIVER") is { } driver && IsSoftwareRenderer(driver)) return false;
+        if (linux && !exists("/dev/dri") && !exists("/dev/nvidia0")) return false;
+        return true;
+    }
+
+    /// <summary>Whether an OpenGL renderer (or Mesa driver) name is one that draws on the CPU.</summary>
+    internal static bool IsSoftwareRenderer(string name) =>
+        name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        name.Contains("swrast", StringComparison.OrdinalIgnoreCase) || name.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase) ||
+        name.Equals("swr", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The letterbox of the current window in screen coordinates (pointer mapping).</summary>
     public Letterbox ScreenLetterbox => Letterbox.Fit(new Vector2(GetScreenWidth(), GetScreenHeight()), DesignSize);
 
     /// <summary>The letterbox in framebuffer pixels (drawing; differs from the screen one on high-DPI displays).</summary>
     public Letterbox RenderLetterbox => Letterbox.Fit(new Vector2(GetRenderWidth(), GetRenderHeight()), DesignSize);
+
+    /// <summary>
+    /// The next frame is one frame step long, however long ago the last one was (the window was
+    /// used for something else meanwhile, e.g. by a benchmark): no stall to make up.
+    /// </summary>
+    public void RestartFrameClock() => lastFrameTicks = 0;
 
     public FrameInput BeginFrame()
     {
