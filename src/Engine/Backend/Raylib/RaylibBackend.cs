@@ -59,8 +59,15 @@ public sealed unsafe class RaylibBackend : IBackend
         SetTraceLogLevel(TraceLogLevel.Warning);
         Multisampled = MultisamplingWanted;
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (Multisampled ? ConfigFlags.Msaa4xHint : 0));
-        InitWindow(width, height, title);
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
+        // A display server under load now and then refuses a connection right after the last window
+        // closed ("Failed to open display"): try again a few times before giving up.
+        for (int attempt = 1; ; attempt++)
+        {
+            InitWindow(width, height, title);
+            if (IsWindowReady()) break;
+            if (attempt == OpenAttempts) throw new InvalidOperationException($"The window could not be opened after {OpenAttempts} attempts (no display connection or no OpenGL 3.3 context?).");
+            WallClock.Sleep(TimeSpan.FromMilliseconds(250 * attempt));
+        }
         Renderer = RendererName();
         if (Multisampled && IsSoftwareRenderer(Renderer))
             Log.Info($"The window is multisampled on a software renderer ({Renderer}): PULSEROAD_MSAA=0 draws it several times faster.");
@@ -78,6 +85,8 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     public void Init(World w) { world = w; }
+
+    const int OpenAttempts = 4;
 
     /// <summary>Whether the window was opened with 4× multisampling.</summary>
     public bool Multisampled { get; }
