@@ -39,8 +39,6 @@ public static class ContentSettings
     public static string Geolocation => GeolocationUrl.Length > 0 ? GeolocationUrl : ContentServer.TrimEnd('/') + "/geolocation";
     public static string ConfigHost => (RemoteConfigHost.Length > 0 ? RemoteConfigHost : ContentServer).TrimEnd('/');
 
-    public static void Reset() => World.Current.Set(new Settings());
-
     /// <summary>Reads the settings file when present.</summary>
     public static void Load(string path)
     {

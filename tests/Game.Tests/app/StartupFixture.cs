@@ -120,7 +120,6 @@ internal sealed class StartupFixture : IDisposable
     public void Dispose()
     {
         AuditDataManager.Fetch = null;
-        ContentSettings.Reset();
         Log.ToConsole = true;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

@@ -28,13 +28,10 @@ public sealed class DownloadFaultTests : IDisposable
         File.WriteAllBytes(Path.Combine(root, Rel), song);
         DownLoadManager.CacheUrl = Path.Combine(dir, "Cache");
         DowningTask.AttemptSeconds = 5f;
-        ContentSettings.Reset();
     }
 
     public void Dispose()
     {
-        DowningTask.AttemptSeconds = 5f;
-        ContentSettings.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

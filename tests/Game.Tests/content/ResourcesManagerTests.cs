@@ -14,7 +14,6 @@ public sealed class ResourcesManagerTests : IDisposable
     public void Dispose()
     {
         f.Dispose();
-        ContentSettings.Reset();
     }
 
     [Fact]

@@ -12,12 +12,10 @@ public sealed class ReviewSwitchTests : IDisposable
     {
         World.Create();
         Directory.CreateDirectory(dir);
-        ContentSettings.Reset();
     }
 
     public void Dispose()
     {
-        ContentSettings.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
