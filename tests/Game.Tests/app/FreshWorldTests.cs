@@ -43,6 +43,12 @@ public sealed class FreshWorldTests : IDisposable
         ["resource override"] = (() => BuiltinResources.Override("Test/x", new byte[] { 1 }), () => BuiltinResources.Load("Test/x") == null),
         ["template loader"] = (() => TemplateLoading.TemplateLoader = _ => new object(), () => TemplateLoading.TemplateLoader("x") == null),
         ["scene routine host"] = (() => BaseScene.RoutineHost = () => MainScript.Instance, () => BaseScene.RoutineHost() is LevelRoutineHost),
+        ["download attempt time"] = (() => DowningTask.AttemptSeconds = 0.1f, () => DowningTask.AttemptSeconds == 5f),
+        ["download cache folder"] = (() => DownLoadManager.CacheUrl = "/nowhere", () => DownLoadManager.CacheUrl == ""),
+        ["download size limit"] = (() => ContentSettings.MaxDownloadBytes = 1, () => ContentSettings.MaxDownloadBytes == ContentSettings.DefaultMaxDownloadBytes),
+        ["review fetcher"] = (() => AuditDataManager.Fetch = (_, _) => { }, () => AuditDataManager.Fetch == null),
+        ["safe-area insets"] = (() => PulseEngine.UISafeArea.Insets = new System.Numerics.Vector4(1, 2, 3, 4), () => PulseEngine.UISafeArea.Insets == default),
+        ["vibration pulses"] = (() => { DataManager.IsVibrate = true; Vibration.Vibrate(10); }, () => Vibration.PulseCount == 0),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
