@@ -33,9 +33,55 @@ public static class AdsBootstrap
             Global.EconomyEvent += OnEconomyEvent;
         }
         AdsManager.Create();
+        AdPreview.Attach(AdsContext.Current.Settings.String("ads.preview"));
     }
 
     /// <summary>The economy events ("gain_coin", "cost_coin") that <see cref="Global"/> raises, to the event stream.</summary>
     static void OnEconomyEvent(string name, IReadOnlyDictionary<string, object> props) =>
         AnalyticDataHelper.Track(name, new Dictionary<string, object>(props));
+}
+
+/// <summary>
+/// Shows one advertisement placement as soon as it can, for looking at it (setting "ads.preview":
+/// "interstitial", "rewarded", "wait" — a rewarded request that has to wait — or "banner").
+/// </summary>
+public sealed class AdPreview : Component
+{
+    string what = "";
+    bool done;
+    double since;
+
+    public static void Attach(string what)
+    {
+        if (what.Length == 0) return;
+        // The placement asked for, not the start advertisement, is what should be on screen.
+        AdsManager.canShowOpenAdOnStart = false;
+        var o = new SceneObject("AdPreview");
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<AdPreview>().what = what;
+    }
+
+    protected override void Update()
+    {
+        var m = AdsManager.Instance;
+        if (done || m?.adn == null || !m.adn.initialized) return;
+        since += World.Current.Time.UnscaledDeltaTime;
+        var sdk = AdsContext.Current.Mediation;
+        switch (what)
+        {
+            case "interstitial" when sdk.IsReady(AdFormat.Interstitial, AdMaxType.Interstitial):
+                done = true;
+                m.ShowInterstitialVideo(AdType.InterSetting);
+                break;
+            case "rewarded" when sdk.IsReady(AdFormat.Rewarded, AdMaxType.Rewarded):
+            case "wait" when since > 0.5:
+                done = true;
+                Global.ShowRewardAd(AdType.UnlockSong, null, null);
+                break;
+            case "banner" when since > 0.5:
+                done = true;
+                m.ShowBanner();
+                break;
+        }
+    }
 }

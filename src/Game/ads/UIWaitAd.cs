@@ -11,6 +11,8 @@ namespace PulseRoad;
 public sealed class UIWaitAd : UIBaseAni
 {
     public const string Template = "UIWaitAd";
+    /// <summary>How much the dimming mask covers the screen below.</summary>
+    const float MaskAlpha = 0.62f;
 
     UIText? time;
 
@@ -48,7 +50,7 @@ public sealed class UIWaitAd : UIBaseAni
     public static void Build(SceneObject root)
     {
         root.AddComponent<RectTransform>().Stretch();
-        var mask = UIFactory.Image("蒙版", root, new Color(0.02f, 0.01f, 0.06f, 0.62f));
+        var mask = UIFactory.Image("蒙版", root, new Color(0.02f, 0.01f, 0.06f, MaskAlpha));
         mask.RectTransform.Stretch();
         var node = UIFactory.Element("显示节点", root);
         node.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(0, 40));
@@ -57,6 +59,10 @@ public sealed class UIWaitAd : UIBaseAni
         glow.Texture = ScreenArt.Glow("waitad", Palette.Cyan.WithAlpha(0.45f));
         glow.RaycastTarget = false;
         glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 420), new Vector2(0, 30));
+        var panel = UIFactory.Image("Panel", node.SceneObject, Color.White);
+        panel.Texture = ScreenArt.Rounded("waitad", 320, 310, 28, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        panel.RaycastTarget = false;
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 310), new Vector2(0, -10));
         var ring = UIFactory.Image("Ring", node.SceneObject, Palette.Cyan);
         ring.Texture = ScreenArt.Disc;
         ring.RaycastTarget = false;
@@ -69,9 +75,9 @@ public sealed class UIWaitAd : UIBaseAni
         time.Wrap = false;
         time.Font = GameFonts.BoldFor("English");
         time.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 110), new Vector2(0, 20));
-        var line = UIFactory.Text("Loading", node.SceneObject, "", 26, Palette.Muted, TextAlign.Center);
+        var line = UIFactory.Text("Loading", node.SceneObject, "", 24, Palette.Text, TextAlign.Center);
         line.Wrap = false;
-        line.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 40), new Vector2(0, -100));
+        line.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 40), new Vector2(0, -105));
         LocalizationTextEx.Attach(line, "ad_loading");
 
         var spin = node.SceneObject.AddComponent<UIAnimator>();
@@ -85,11 +91,11 @@ public sealed class UIWaitAd : UIBaseAni
         var show = anim.AddState("Show", 0.25f);
         show.Track("显示节点", UIAnimProperty.Scale).Key(0, 0.8f, 0.8f, ease: Ease.OutBack).Key(0.25f, 1, 1);
         show.Track("显示节点", UIAnimProperty.Alpha).Key(0, 0, ease: Ease.OutQuad).Key(0.15f, 1);
-        show.Track("蒙版", UIAnimProperty.Alpha).Key(0, 0).Key(0.15f, 1);
+        show.Track("蒙版", UIAnimProperty.Alpha).Key(0, 0).Key(0.15f, MaskAlpha);
         show.Event(0.25f, AnimatorActionRelay.FunctionName, "Show");
         var hide = anim.AddState("Hide", 0.15f);
         hide.Track("显示节点", UIAnimProperty.Alpha).Key(0, 1).Key(0.15f, 0);
-        hide.Track("蒙版", UIAnimProperty.Alpha).Key(0, 1).Key(0.15f, 0);
+        hide.Track("蒙版", UIAnimProperty.Alpha).Key(0, MaskAlpha).Key(0.15f, 0);
         hide.Event(0.15f, AnimatorActionRelay.FunctionName, "Hide");
 
         root.AddComponent<ParamList>()
