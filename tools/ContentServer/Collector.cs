@@ -19,10 +19,13 @@ public sealed class Collector
     readonly CollectorStore store;
     readonly long maxBytes;
 
-    public Collector(CollectorStore store, long maxBytes)
+    readonly int delayMs;
+
+    public Collector(CollectorStore store, long maxBytes, int delayMs = 0)
     {
         this.store = store;
         this.maxBytes = maxBytes;
+        this.delayMs = delayMs;
     }
 
     public CollectorStore Store => store;
@@ -68,6 +71,7 @@ public sealed class Collector
         catch (BatchFormatException ex)
         {
             Interlocked.Increment(ref Refused);
+            Console.WriteLine("collect: batch refused: " + ex.Message);
             await Answer(ctx, 400, new { error = ex.Message });
             return;
         }
@@ -86,8 +90,17 @@ public sealed class Collector
         }
         string id = header.Length > 0 ? header : batchId ?? CollectorStore.ContentId(body);
         var outcome = await store.StoreAsync(id, events, ctx.RequestAborted);
-        if (outcome.Duplicate) Interlocked.Increment(ref Duplicates);
+        if (outcome.Duplicate)
+        {
+            Interlocked.Increment(ref Duplicates);
+            Console.WriteLine($"collect: batch {outcome.BatchId} was stored before; nothing stored again");
+        }
         else Interlocked.Increment(ref Stored);
+        if (delayMs > 0)
+        {
+            try { await Task.Delay(delayMs, ctx.RequestAborted); }
+            catch (OperationCanceledException) { return; }
+        }
         await Answer(ctx, 200, new { batch = outcome.BatchId, received = outcome.Received, stored = outcome.Stored, duplicate = outcome.Duplicate });
     }
 

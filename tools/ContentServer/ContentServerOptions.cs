@@ -40,6 +40,8 @@ public sealed record ContentServerOptions
     public string CollectDb { get; init; } = "collect.db";
     /// <summary>Largest batch the collector takes, in bytes.</summary>
     public long CollectMaxBytes { get; init; } = Collector.DefaultMaxBytes;
+    /// <summary>A fault for tests: hold each collector answer this long after the batch is stored (an answer that may never arrive).</summary>
+    public int CollectDelayMs { get; init; }
     /// <summary>Report mode: print what the collector database holds and exit.</summary>
     public bool Report { get; init; }
 
@@ -72,6 +74,7 @@ public sealed record ContentServerOptions
           --fault status=CODE       songs: answer with this status
           --collect-db FILE     SQLite database of POST /collect (default: ./collect.db)
           --collect-max-bytes N largest analytics batch taken (default: 1048576)
+          --collect-delay MS    hold each collector answer MS milliseconds after storing (tests)
           --report              print events per name and ad revenue totals of --collect-db, then exit
           --build-root DIR      lay out a content folder from --songs and exit
           --songs SRC_DIR       folder of <name>.mp3 files to copy as resources/Songs/<md5(name)>.mp3
@@ -145,6 +148,14 @@ public sealed record ContentServerOptions
                     if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long max) || max < 1024 || max > 256L << 20)
                     { error = $"--collect-max-bytes needs a number from 1024 to {256L << 20}, got \"{v}\""; return null; }
                     o = o with { CollectMaxBytes = max };
+                    break;
+                }
+                case "--collect-delay":
+                {
+                    string? v = Next();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) || ms > 600_000)
+                    { error = $"--collect-delay needs milliseconds from 0 to 600000, got \"{v}\""; return null; }
+                    o = o with { CollectDelayMs = ms };
                     break;
                 }
                 case "--fault":
