@@ -55,6 +55,18 @@ public sealed class InputSystem
             current.PointerHeld = false;
             current.PointerPresses = current.PointerReleases = 0;
         }
+        if (Trace) TraceEdges();
+    }
+
+    /// <summary>PULSEROAD_INPUT_TRACE=1: every pointer and key edge the game sees is logged (checking input by hand).</summary>
+    static readonly bool Trace = Environment.GetEnvironmentVariable("PULSEROAD_INPUT_TRACE") == "1";
+
+    void TraceEdges()
+    {
+        if (PointerDown) Log.Info($"input: pointer down at {PointerPosition.X:0},{PointerPosition.Y:0}{(current.PointerPresses > 0 && !current.PointerHeld ? " (queued tap)" : "")}");
+        if (PointerUp) Log.Info($"input: pointer up at {PointerPosition.X:0},{PointerPosition.Y:0}");
+        foreach (var k in current.KeysPressed!.Union(current.KeysHeld!))
+            if (KeyDown(k)) Log.Info($"input: key {k} down{(current.KeysHeld!.Contains(k) ? "" : " (queued tap)")}");
     }
 
     public Vector2 PointerPosition => current.PointerPosition;
