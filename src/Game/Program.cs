@@ -23,11 +23,27 @@ public static class Program
         {
             return GameApp.Run(cl);
         }
+        catch (PreferenceStoreException ex)
+        {
+            Say(ex.Message);
+            return 2;
+        }
         catch (Exception ex)
         {
-            Console.Error.WriteLine($"PulseRoad stopped because of an unexpected error: {ex.Message}");
+            Say($"PulseRoad stopped because of an unexpected error: {ex.Message}");
+            // The log never throws; the trace goes to the log file only.
+            bool console = Log.ToConsole;
+            Log.ToConsole = false;
             Log.Exception(ex);
+            Log.ToConsole = console;
             return 1;
         }
+    }
+
+    /// <summary>One line on stderr; a stderr that cannot be written (a full disk) is not a reason to crash.</summary>
+    static void Say(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 }

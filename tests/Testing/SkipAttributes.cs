@@ -30,3 +30,9 @@ public sealed class LameFactAttribute : FactAttribute
 {
     public LameFactAttribute() { Skip = Needs.Lame(); }
 }
+
+/// <summary>A test that writes to /dev/full (every write fails with "no space"): skipped where the device does not exist.</summary>
+public sealed class FullDeviceFactAttribute : FactAttribute
+{
+    public FullDeviceFactAttribute() { Skip = File.Exists("/dev/full") ? null : "needs /dev/full, a device that fails every write with \"no space left\""; }
+}

@@ -4,15 +4,27 @@ using System.Text.Json;
 
 namespace PulseEngine;
 
+/// <summary>The profile file exists but cannot be opened (permissions): the game must not start over it.</summary>
+public sealed class PreferenceStoreException(string message, Exception inner) : IOException(message, inner);
+
 /// <summary>
 /// Key-value store for integers, floats and texts, persisted as JSON in one file.
 /// Writes mark the store dirty; the frame loop calls <see cref="Flush"/> once per frame and on exit.
 /// A save writes a temporary file, flushes it to disk and renames it over the old one, so a crash
-/// at any moment leaves either the old or the new file. A file that cannot be read is moved aside
-/// with a logged error and the store starts empty.
+/// at any moment leaves either the old or the new file. A save that fails (a full disk, a folder
+/// made read-only) is logged once and retried with growing pauses (1 s doubling to 30 s) while
+/// the values stay in memory; the first save that works again is logged too.
+///
+/// Loading is forgiving per entry: a byte-order mark is skipped, a float written as a JSON number
+/// is read, and an entry that does not read (not a number, not finite) is dropped with a warning
+/// while every other key is kept. A file that is not JSON at all is moved aside with a logged
+/// error and the store starts empty; a file that exists but cannot be opened throws
+/// <see cref="PreferenceStoreException"/>, so nothing is ever saved over a profile that was not read.
 /// </summary>
 public sealed class PreferenceStore
 {
+    const double FirstRetrySeconds = 1, MaxRetrySeconds = 30;
+
     enum Kind : byte { Int, Float, Text }
 
     readonly struct Entry
@@ -30,6 +42,15 @@ public sealed class PreferenceStore
     readonly string? path;
 
     public bool IsDirty { get; private set; }
+
+    int failedSaves;
+    long retryAtTicks;
+
+    /// <summary>True while saves fail (the values are kept in memory and retried).</summary>
+    public bool SaveFailing => failedSaves > 0;
+
+    /// <summary>Raised on the main thread the first time a save fails (after saves worked or at start), with the reason.</summary>
+    public event Action<string>? SaveFailed;
 
     /// <summary>A store kept in memory only (nothing is written).</summary>
     public PreferenceStore() { }
@@ -55,7 +76,16 @@ public sealed class PreferenceStore
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public void SetInt(string key, int value) => Set(key, new Entry(value));
-    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    /// <summary>Stores a float; NaN and infinities are refused (logged), so they never reach the file.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Error($"Preference {key} refused {value.ToString(CultureInfo.InvariantCulture)}: not a finite number; the stored value stays.");
+            return;
+        }
+        Set(key, new Entry(value));
+    }
     public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
 
     public IReadOnlyCollection<string> Keys => values.Keys;
@@ -67,17 +97,19 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    /// <summary>Saves when something changed since the last save.</summary>
+    /// <summary>Saves when something changed since the last save; after a failed save, only once its pause has passed.</summary>
     public void Flush()
     {
-        if (IsDirty) Save();
+        if (!IsDirty) return;
+        if (failedSaves > 0 && WallClock.Ticks < retryAtTicks) return;
+        Save();
     }
 
-    /// <summary>Writes the file now (atomic replace). Failures are logged; the values stay in memory.</summary>
-    public void Save()
+    /// <summary>Writes the file now (atomic replace). Failures are logged once and retried by <see cref="Flush"/>; the values stay in memory.</summary>
+    public bool Save()
     {
         IsDirty = false;
-        if (path == null) return;
+        if (path == null) return true;
         string tmp = path + ".tmp";
         try
         {
@@ -93,8 +125,24 @@ public sealed class PreferenceStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             IsDirty = true;
-            Log.Error($"Preferences could not be saved to {path}: {ex.Message}");
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            double pause = Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(failedSaves, 10)));
+            retryAtTicks = WallClock.Ticks + (long)(pause * WallClock.Frequency);
+            if (failedSaves++ == 0)
+            {
+                string reason = $"The profile could not be saved to {path}: {ex.Message}. Progress is kept in memory and saved as soon as it can be (free some disk space or make the folder writable).";
+                Log.Error(reason);
+                try { SaveFailed?.Invoke(reason); } catch (Exception e) { Log.Exception(e); }
+            }
+            else Log.Debug($"Profile save to {path} failed again ({failedSaves} times): {ex.Message}");
+            return false;
         }
+        if (failedSaves > 0)
+        {
+            Log.Info($"The profile is saved again to {path} (after {failedSaves} failed attempts).");
+            failedSaves = 0;
+        }
+        return true;
     }
 
     byte[] Serialize()
@@ -121,27 +169,75 @@ public sealed class PreferenceStore
 
     void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        if (Directory.Exists(path))
+            throw new PreferenceStoreException($"The profile {path} is a folder, not a file. Move it away to start a new profile.", new IOException("is a folder"));
+        if (!File.Exists(path)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException)
+        {
+            throw new PreferenceStoreException(
+                $"The profile {path} exists but cannot be read ({ex.Message}). Fix its permissions, or move it away to start a new profile.", ex);
+        }
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            // A byte-order mark (an editor's) is not JSON: skip it.
+            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             var root = doc.RootElement;
-            if (root.TryGetProperty("int", out var ints))
-                foreach (var p in ints.EnumerateObject()) values[p.Name] = new Entry(p.Value.GetInt32());
-            if (root.TryGetProperty("float", out var floats))
-                foreach (var p in floats.EnumerateObject())
-                    // A null reads as "" so it fails as a format error like any other non-number.
-                    values[p.Name] = new Entry(float.Parse(p.Value.GetString() ?? "", NumberStyles.Float, CultureInfo.InvariantCulture));
-            if (root.TryGetProperty("text", out var texts))
-                foreach (var p in texts.EnumerateObject()) values[p.Name] = new Entry(p.Value.GetString() ?? "");
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+            ReadSection(root, "int", ReadInt);
+            ReadSection(root, "float", ReadFloat);
+            ReadSection(root, "text", v => v.ValueKind == JsonValueKind.String ? new Entry(v.GetString()!) : null);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or OverflowException or DecoderFallbackException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
             values.Clear();
             string aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            Log.Error($"Preferences file {path} could not be read ({ex.Message}); moved aside to {aside}, starting from defaults.");
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                Log.Error($"Preferences file {path} could not be read ({Log.Excerpt(ex.Message)}); moved aside to {aside}, starting from defaults.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PreferenceStoreException(
+                    $"The profile {path} is damaged ({Log.Excerpt(ex.Message)}) and cannot be moved aside ({e.Message}). Move it away by hand to start a new profile.", e);
+            }
         }
+    }
+
+    void ReadSection(JsonElement root, string name, Func<JsonElement, Entry?> read)
+    {
+        if (!root.TryGetProperty(name, out var section)) return;
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"Preferences file {path}: \"{name}\" is not an object; its values are ignored.");
+            return;
+        }
+        foreach (var p in section.EnumerateObject())
+        {
+            Entry? e = read(p.Value);
+            if (e is { } ok) values[p.Name] = ok;
+            else Log.Warning($"Preferences file {path}: {name} value of \"{Log.Excerpt(p.Name)}\" is not usable ({Log.Excerpt(p.Value.GetRawText())}); the key is left at its default.");
+        }
+    }
+
+    static Entry? ReadInt(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? new Entry(i) : null;
+
+    /// <summary>Floats are written as round-trip text; a JSON number is read too. Only finite values are kept.</summary>
+    static Entry? ReadFloat(JsonElement v)
+    {
+        float f;
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            if (!v.TryGetDouble(out double d)) return null;
+            f = (float)d;
+        }
+        else if (v.ValueKind != JsonValueKind.String ||
+                 !float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f)) return null;
+        return float.IsFinite(f) ? new Entry(f) : null;
     }
 }

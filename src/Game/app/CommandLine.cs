@@ -48,6 +48,34 @@ public sealed class CommandLine
           --help                  show this text
         """;
 
+    /// <summary>
+    /// Checks, before anything runs, that the files the game will write (the run report, the
+    /// screenshot) can go where they are asked to: their folder must exist and must not be a file.
+    /// </summary>
+    public bool CheckOutputPaths(out string? error)
+    {
+        error = null;
+        foreach (var (option, file) in new[] { ("--report", ReportPath), ("--screenshot", ScreenshotPath) })
+        {
+            if (file == null) continue;
+            string full;
+            try { full = Path.GetFullPath(file); }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                error = $"{option} {file} is not a usable file name ({ex.Message}).";
+                return false;
+            }
+            if (Directory.Exists(full)) { error = $"{option} {file} is a folder; give a file name."; return false; }
+            string? dir = Path.GetDirectoryName(full);
+            if (dir != null && !Directory.Exists(dir))
+            {
+                error = $"{option} {file}: the folder {dir} does not exist. Create it first or write somewhere else.";
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Parses the arguments; on error returns null and a message for the user.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
     {
@@ -62,11 +90,14 @@ public sealed class CommandLine
                 if (i + 1 >= args.Length) return null;
                 return args[++i];
             }
-            bool Number(out double v)
+            // Seconds of game time: a finite number, not negative. Null when it reads, else what is wrong.
+            string? Seconds(string option, out double v)
             {
                 var s = Value();
                 v = 0;
-                return s != null && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= 0 && double.IsFinite(v);
+                if (s == null || !double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) || !double.IsFinite(v))
+                    return $"{option} needs a number of seconds (e.g. 2 or 1.5).";
+                return v < 0 ? $"{option} must not be negative (got {s}); give a number of seconds from 0 (e.g. 2 or 1.5)." : null;
             }
             switch (a)
             {
@@ -79,7 +110,7 @@ public sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(c.DataDir)) { error = "--data-dir needs a folder."; return null; }
                     break;
                 case "--quit-after":
-                    if (!Number(out var q)) { error = "--quit-after needs a number of seconds (e.g. 2 or 1.5)."; return null; }
+                    if (Seconds("--quit-after", out var q) is { } qe) { error = qe; return null; }
                     c.QuitAfter = q;
                     break;
                 case "--screenshot":
@@ -87,7 +118,7 @@ public sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(c.ScreenshotPath)) { error = "--screenshot needs a file name."; return null; }
                     break;
                 case "--at":
-                    if (!Number(out var at)) { error = "--at needs a number of seconds."; return null; }
+                    if (Seconds("--at", out var at) is { } ae) { error = ae; return null; }
                     c.ScreenshotAt = at;
                     break;
                 case "--song":

@@ -8,7 +8,17 @@ public static class GameApp
     public static int Run(CommandLine cl)
     {
         string data = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : Paths.DefaultDataPath(AppName);
-        Directory.CreateDirectory(data);
+        using var folder = DataFolder.Open(data, out var folderError);
+        if (folder == null)
+        {
+            Console.Error.WriteLine(folderError);
+            return 2;
+        }
+        if (!cl.CheckOutputPaths(out var pathError))
+        {
+            Console.Error.WriteLine(pathError);
+            return 2;
+        }
         Log.OpenFile(Path.Combine(data, "logs", "pulseroad.log"));
         Log.Info($"PulseRoad {Device.AppVersion} starting; data folder {data}");
 
@@ -47,6 +57,7 @@ public static class GameApp
         LevelLauncher.RegisterContent(world);
         AppScenes.Register(world);
         ScreenTemplates.Register(world);
+        DataFolder.TellWhenSavesFail(world);
         _ = MainScript.Instance;
         AdsBootstrap.Start();
         if (!ApplyLanguageOption(cl))

@@ -84,8 +84,33 @@ public static partial class DataManager
         }
     }
 
-    public static int SelectActor { get => Prefs.GetInt("SelectActor", 1000); set => Prefs.SetInt("SelectActor", value); }
-    public static int SelectRoad { get => Prefs.GetInt("SelectRoad", 2000); set => Prefs.SetInt("SelectRoad", value); }
+    /// <summary>The chosen character; an id the character table does not have reads as 1000 (with a warning, and 1000 is stored).</summary>
+    public static int SelectActor
+    {
+        get => KnownId("SelectActor", 1000, id => id < 2000 && ActorDataManager.Instance is var t && (t.GetAllCount() == 0 || t.GetItem(id) != null));
+        set => Prefs.SetInt("SelectActor", value);
+    }
+
+    /// <summary>The chosen road skin; an id the road table does not have reads as 2000 (with a warning, and 2000 is stored).</summary>
+    public static int SelectRoad
+    {
+        get => KnownId("SelectRoad", 2000, id => id is >= 2000 and < 3000 && RoadDataManager.Instance is var t && (t.GetAllCount() == 0 || t.GetItem(id) != null));
+        set => Prefs.SetInt("SelectRoad", value);
+    }
+
+    /// <summary>
+    /// A stored table id, checked against its table: a profile naming a row the game does not have
+    /// (an edited file, a row removed by an update) falls back to the default instead of locking the
+    /// player out.
+    /// </summary>
+    static int KnownId(string key, int fallback, Func<int, bool> known)
+    {
+        int id = Prefs.GetInt(key, fallback);
+        if (id == fallback || known(id)) return id;
+        GameDebug.LogWarning("The profile's " + key + " " + id.ToString(CultureInfo.InvariantCulture) + " is not in the game's tables; using " + fallback.ToString(CultureInfo.InvariantCulture) + " instead.");
+        Prefs.SetInt(key, fallback);
+        return fallback;
+    }
     public static int SetVlaue { get => Prefs.GetInt("SetVlaue", 0); set => Prefs.SetInt("SetVlaue", value); }
 
     /// <summary>Music latency in ms. The first read on a fresh install applies the default −10 once.</summary>
@@ -145,24 +170,48 @@ public static partial class DataManager
     public static bool IsEnterSongList { get => Prefs.GetInt("IsEnterSongList", 0) > 0; set => Prefs.SetInt("IsEnterSongList", value ? 1 : 0); }
     public static bool IsNewPlayer { get => Prefs.GetInt("IsNewPlayer", 1) == 1; set => Prefs.SetInt("IsNewPlayer", value ? 1 : 0); }
 
+    /// <summary>Largest balance kept; far above anything the game pays out, and exact as a float step of 1.</summary>
+    public const float MaxBalance = 1e7f;
+
     public static float StarCount
     {
-        get => Prefs.GetFloat("StarCount", 0f);
+        get => Balance("StarCount");
         set
         {
-            Prefs.SetFloat("StarCount", value);
+            if (!SetBalance("StarCount", value)) return;
             Run.BalanceChanged?.Invoke(BalanceKind.Star);
         }
     }
 
     public static float CoinCount
     {
-        get => Prefs.GetFloat("CoinCount", 0f);
+        get => Balance("CoinCount");
         set
         {
-            Prefs.SetFloat("CoinCount", value);
+            if (!SetBalance("CoinCount", value)) return;
             Run.BalanceChanged?.Invoke(BalanceKind.Coin);
         }
+    }
+
+    /// <summary>A stored balance within the game's rules: never negative, never above <see cref="MaxBalance"/>.</summary>
+    static float Balance(string key)
+    {
+        float v = Prefs.GetFloat(key, 0f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, MaxBalance) : 0f;
+    }
+
+    /// <summary>Stores a balance: a value that is not a number is refused (logged, the old one kept); others are clamped.</summary>
+    static bool SetBalance(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            GameDebug.LogError(key + " refused " + value.ToString(CultureInfo.InvariantCulture) + " (not a finite number); the balance stays " + Balance(key).ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+        float kept = Math.Clamp(value, 0f, MaxBalance);
+        if (kept != value) GameDebug.LogWarning(key + " " + value.ToString(CultureInfo.InvariantCulture) + " is outside 0 to " + MaxBalance.ToString(CultureInfo.InvariantCulture) + "; stored as " + kept.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetFloat(key, kept);
+        return true;
     }
 
     // ---- derived ----

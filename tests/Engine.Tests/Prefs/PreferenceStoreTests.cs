@@ -120,12 +120,102 @@ public sealed class PreferenceStoreTests : WorldTest
         { "empty", Array.Empty<byte>() },
         { "binary", new byte[] { 0xFF, 0xFE, 0x00, 0x13, 0x80, 0x81 } },
         { "not an object", "[1,2,3]"u8.ToArray() },
-        { "int that is text", "{\"int\":{\"a\":\"x\"}}"u8.ToArray() },
-        { "int too big", "{\"int\":{\"a\":99999999999}}"u8.ToArray() },
-        { "float not a number", "{\"float\":{\"a\":\"abc\"}}"u8.ToArray() },
-        { "float null", "{\"float\":{\"a\":null}}"u8.ToArray() },
-        { "text a number", "{\"text\":{\"a\":5}}"u8.ToArray() },
     };
+
+    /// <summary>One entry that does not read, beside a good one of each type.</summary>
+    public static TheoryData<string, string> BadEntries() => new()
+    {
+        { "int that is text", "\"int\":{\"a\":\"x\",\"i\":7}" },
+        { "int too big", "\"int\":{\"a\":99999999999,\"i\":7}" },
+        { "int with a fraction", "\"int\":{\"a\":1.5,\"i\":7}" },
+        { "float not a number", "\"float\":{\"a\":\"abc\",\"f\":\"2.5\"}" },
+        { "float null", "\"float\":{\"a\":null,\"f\":\"2.5\"}" },
+        { "float NaN", "\"float\":{\"a\":\"NaN\",\"f\":\"2.5\"}" },
+        { "float Infinity", "\"float\":{\"a\":\"Infinity\",\"f\":\"2.5\"}" },
+        { "float beyond a float", "\"float\":{\"a\":\"1e50\",\"f\":\"2.5\"}" },
+        { "float negative infinity", "\"float\":{\"a\":\"-Infinity\",\"f\":\"2.5\"}" },
+        { "text a number", "\"text\":{\"a\":5,\"t\":\"ok\"}" },
+        { "section not an object", "\"float\":[1,2]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void An_entry_that_does_not_read_is_dropped_and_every_other_key_is_kept(string what, string section)
+    {
+        var sections = new[] { "\"int\":{\"i\":7}", "\"float\":{\"f\":\"2.5\"}", "\"text\":{\"t\":\"ok\"}" }
+            .Select(x => x.StartsWith(section[..section.IndexOf(':')], StringComparison.Ordinal) ? section : x);
+        File.WriteAllText(File1, "{\"version\":1," + string.Join(",", sections) + "}");
+        var p = new PreferenceStore(File1);
+        Assert.False(p.HasKey("a"), what);
+        Assert.Equal(7, p.GetInt("i"));
+        if (!what.StartsWith("section", StringComparison.Ordinal)) Assert.Equal(2.5f, p.GetFloat("f"));
+        Assert.Equal("ok", p.GetString("t"));
+        Assert.True(File.Exists(File1), what);
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.broken-*"));
+        Assert.True(Logs.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains(File1)), what);
+        // Saved back without the bad entry, never as "NaN" or "Infinity".
+        p.SetInt("i", 8);
+        p.Save();
+        string text = File.ReadAllText(File1);
+        Assert.DoesNotContain("NaN", text);
+        Assert.DoesNotContain("Infinity", text);
+    }
+
+    [Theory]
+    [InlineData("byte-order mark", "\uFEFF{\"int\":{\"i\":7},\"float\":{\"f\":\"2.5\"}}")]
+    [InlineData("float as a JSON number", "{\"int\":{\"i\":7},\"float\":{\"f\":2.5}}")]
+    public void Files_written_by_other_tools_are_read(string what, string content)
+    {
+        File.WriteAllText(File1, content, new System.Text.UTF8Encoding(false));
+        var p = new PreferenceStore(File1);
+        Assert.Equal(7, p.GetInt("i"));
+        Assert.Equal(2.5f, p.GetFloat("f"));
+        Assert.True(File.Exists(File1), what);
+    }
+
+    [Fact]
+    public void A_profile_that_exists_but_cannot_be_opened_is_never_replaced()
+    {
+        Directory.CreateDirectory(File1); // a path that exists and cannot be read as a file, even by root
+        var ex = Assert.Throws<PreferenceStoreException>(() => new PreferenceStore(File1));
+        Assert.Contains(File1, ex.Message);
+        Assert.True(Directory.Exists(File1));
+    }
+
+    [Fact]
+    public void Non_finite_floats_are_refused_when_written()
+    {
+        var p = new PreferenceStore(File1);
+        p.SetFloat("f", 3f);
+        p.SetFloat("f", float.NaN);
+        p.SetFloat("f", float.PositiveInfinity);
+        Assert.Equal(3f, p.GetFloat("f"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_is_logged_once_retried_with_pauses_and_its_recovery_reported()
+    {
+        // The store's folder is a file for a while: every save fails, as on a full disk.
+        string blocker = Path.Combine(dir, "blocked");
+        File.WriteAllText(blocker, "");
+        string path = Path.Combine(blocker, "prefs.json");
+        var p = new PreferenceStore(path);
+        int told = 0;
+        p.SaveFailed += _ => told++;
+        p.SetInt("a", 1);
+        for (int frame = 0; frame < 600; frame++) p.Flush();
+        Assert.True(p.SaveFailing);
+        Assert.Equal(1, told);
+        Assert.Equal(1, Logs.Lines.Count(l => l.Level >= LogLevel.Error && l.Text.Contains("could not be saved")));
+        Assert.Equal(1, p.GetInt("a"));
+
+        File.Delete(blocker);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (p.SaveFailing && clock.Elapsed.TotalSeconds < 5) { p.Flush(); Thread.Sleep(20); }
+        Assert.False(p.SaveFailing);
+        Assert.Contains(Logs.Lines, l => l.Text.Contains("saved again"));
+        Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
