@@ -90,6 +90,13 @@ public sealed class CommandLine
                 if (i + 1 >= args.Length) return null;
                 return args[++i];
             }
+            // A finite number, not negative.
+            bool Number(out double v)
+            {
+                var s = Value();
+                v = 0;
+                return s != null && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= 0 && double.IsFinite(v);
+            }
             // Seconds of game time: a finite number, not negative. Null when it reads, else what is wrong.
             string? Seconds(string option, out double v)
             {
