@@ -17,6 +17,8 @@ public sealed class CommandLine
     public string? ReportPath;
     public string? ContentServer;
     public string? Language;
+    /// <summary>Seed of the world's random source (scenery, theme, tips); null draws a new one.</summary>
+    public int? Seed;
     /// <summary>--setting NAME=VALUE pairs for the advertising and analytics settings.</summary>
     public readonly List<KeyValuePair<string, string>> Settings = new();
     /// <summary>--bot: who plays instead of the player (a model of a person, or nobody).</summary>
@@ -38,6 +40,7 @@ public sealed class CommandLine
           --report FILE           when the run ends, write its figures as JSON to FILE
           --content-server URL    base address of the content server (overrides the settings file)
           --language NAME         store the interface language (e.g. English, Japanese, Arabic)
+          --seed N                seed the game's random choices (scenery, theme, tips), so a run repeats
           --setting NAME=VALUE    override an advertising or analytics setting of settings.json
                                   (e.g. ads.fillRate=0, ads.failure=load, ads.rewardTime=3,
                                   analyticsCollector=http://127.0.0.1:8765/collect); repeatable
@@ -145,6 +148,10 @@ public sealed class CommandLine
                 case "--language":
                     c.Language = Value();
                     if (string.IsNullOrWhiteSpace(c.Language)) { error = "--language needs a language name (e.g. English)."; return null; }
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var worldSeed)) { error = "--seed needs a whole number."; return null; }
+                    c.Seed = worldSeed;
                     break;
                 case "--setting":
                     var pair = AdSettings.ParseOverride(Value(), out error);

@@ -24,7 +24,7 @@ public static class GameApp
 
         if (cl.ListSongs)
         {
-            Configure(World.Create(new HeadlessBackend()), cl, data);
+            Configure(World.Create(new HeadlessBackend(), cl.Seed), cl, data);
             if (!ApplyLanguageOption(cl))
             {
                 World.ShutdownCurrent();
@@ -50,7 +50,7 @@ public static class GameApp
         }
 
         if (cl.Bot != null) backend = new BotInputBackend(backend);
-        var world = World.Create(backend);
+        var world = World.Create(backend, cl.Seed);
         Configure(world, cl, data);
         Log.Info($"Random seed {world.Seed}");
 
