@@ -1,9 +1,29 @@
 namespace PulseEngine;
 
+/// <summary>Where audio timing reads "now" from: the system's monotonic clock, or a hand-driven one in tests.</summary>
+public interface ITickSource
+{
+    long Now { get; }
+    double TicksPerSecond { get; }
+}
+
+/// <summary>The system's monotonic clock.</summary>
+public sealed class SystemTicks : ITickSource
+{
+    public long Now => WallClock.Ticks;
+    public double TicksPerSecond => WallClock.Frequency;
+}
+
 /// <summary>
 /// Mixes every playing voice into the output. The device thread calls <see cref="Mix"/>; the main
-/// thread changes voices under the same short lock. A voice's position is the number of frames the
-/// mixer has handed out for it, so a source's playback time is exact and seekable.
+/// thread changes voices under the same short lock.
+/// <para>
+/// Without a device, a voice's position is exactly the frames mixed for it. With one, the mix
+/// runs ahead of the sound by the device's buffer, so a position is read as the device tells it:
+/// the output reports how many of the mixed frames it has played (<see cref="ReportPlayed"/>,
+/// from the audio library's own measure), each voice remembers where it stood at every chunk
+/// it was mixed into, and a reading is the voice's place at the frame the device is playing now.
+/// </para>
 /// </summary>
 public sealed class AudioMixer
 {
@@ -12,7 +32,7 @@ public sealed class AudioMixer
     double pendingFrames;
     float[] scratch = new float[4096];
 
-    /// <summary>Total frames mixed since start (the audio clock).</summary>
+    /// <summary>Total frames mixed since start (the frames handed to the output).</summary>
     public long FramesMixed { get; private set; }
 
     /// <summary>When false, headless pacing only moves positions without summing samples.</summary>
@@ -24,35 +44,52 @@ public sealed class AudioMixer
     public float MasterVolume { get; set; } = 1f;
 
     /// <summary>
-    /// A device pulls the mix in chunks (about 23 ms each), so the frames handed out move in steps.
-    /// With this on (a real device), a source's time is read between chunks from the wall clock: it
-    /// runs continuously and lands on the handed-out position at each chunk. Starting, resuming and
-    /// seeking take effect "now" on that clock, by placing the voice where the next chunk will find it.
+    /// True when a device plays the mix: positions are then read at the frame the device is playing
+    /// (see <see cref="ReportPlayed"/>), and starting or seeking a voice places it for the moment its
+    /// first new frame will be heard.
     /// </summary>
-    public bool WallClockPositions { get; set; }
+    public bool FollowsDevice { get; set; }
 
-    // The device's chunk times jitter (its thread is woken late, sometimes two chunks come at once);
-    // a smoothed chunk clock keeps readings steady: each chunk's time is predicted from the last one
-    // and only nudged toward the real call time. A jump of more than 50 ms (a stall, a device change)
-    // is taken over at once.
-    double smoothedTicks;
-    long lastMixTicks;
-    int lastMixFrames;
-    const double Follow = 0.05;
-    // Wall-clock ticks per frame as the device really takes them (its rate may differ from nominal).
-    double ticksPerFrame = 1 / TicksToFrames;
+    /// <summary>The clock that readings between two device reports run on.</summary>
+    public ITickSource Ticks { get; set; } = new SystemTicks();
 
+    // The device's last word: frames played and when it said so.
+    long reportedPlayed = -1;
+    long reportedTicks;
+    long lastReading;
 
-    static readonly double SnapTicks = 0.05 * WallClock.Frequency;
-
-    internal static readonly double TicksToFrames = AudioClip.SampleRate / (double)WallClock.Frequency;
-
-    /// <summary>Frames from now until the device is expected to ask for the next chunk (0 when overdue or unknown).</summary>
-    internal long FramesUntilNextMix(long now)
+    /// <summary>
+    /// The output tells how many of the mixed frames the device has played as of now (any thread).
+    /// The readings run on from here on <see cref="Ticks"/> until the next report.
+    /// </summary>
+    public void ReportPlayed(long framesPlayed)
     {
-        if (lastMixTicks == 0) return 0;
-        double next = smoothedTicks + lastMixFrames * ticksPerFrame;
-        return next > now ? (long)Math.Round((next - now) * TicksToFrames) : 0;
+        long now = Ticks.Now;
+        lock (Gate)
+        {
+            reportedPlayed = Math.Clamp(framesPlayed, 0, FramesMixed);
+            reportedTicks = now;
+        }
+    }
+
+    /// <summary>Frames the device has played by now (all mixed frames without a device).</summary>
+    public long FramesPlayed { get { lock (Gate) return PlayedNow(); } }
+
+    /// <summary>Frames mixed but not yet heard: the output latency as it stands now.</summary>
+    public long FramesQueued { get { lock (Gate) return FramesMixed - PlayedNow(); } }
+
+    /// <summary>Under the lock: the device's played count now, run on from its last report.</summary>
+    internal long PlayedNow()
+    {
+        if (!FollowsDevice || reportedPlayed < 0) return FramesMixed;
+        double since = (Ticks.Now - reportedTicks) / Ticks.TicksPerSecond;
+        // Run on at the nominal rate for at most 100 ms (a stalled device stops the readings), never
+        // past what was mixed, never back (a new report a hair behind the run-on is not a step back).
+        long est = reportedPlayed + (long)(Math.Clamp(since, 0, 0.1) * AudioClip.SampleRate);
+        est = Math.Min(est, FramesMixed);
+        if (est < lastReading && lastReading - est < AudioClip.SampleRate / 200) est = lastReading;
+        lastReading = est;
+        return est;
     }
 
     internal void Add(AudioVoice v)
@@ -60,6 +97,8 @@ public sealed class AudioMixer
         lock (Gate) if (!voices.Contains(v)) voices.Add(v);
         if (v.Clip != null) Use(v.Clip);
     }
+
+    internal void Remove(AudioVoice v) { lock (Gate) voices.Remove(v); }
 
     // Music that decodes on demand, least recently played first.
     readonly List<AudioClip> decodedClips = new();
@@ -101,7 +140,6 @@ public sealed class AudioMixer
             if (v.Playing && v.Clip == clip) return true;
         return false;
     }
-    internal void Remove(AudioVoice v) { lock (Gate) voices.Remove(v); }
 
     public int ActiveVoices { get { lock (Gate) return voices.Count(v => v.Playing && !v.Paused); } }
 
@@ -110,27 +148,15 @@ public sealed class AudioMixer
     {
         output.Clear();
         int frames = output.Length / 2;
-        long now = WallClock.Ticks;
         lock (Gate)
         {
-            double expected = smoothedTicks + lastMixFrames * ticksPerFrame;
-            if (lastMixTicks == 0 || Math.Abs(now - expected) > SnapTicks) smoothedTicks = now;
-            else
-            {
-                smoothedTicks = expected + Follow * (now - expected);
-                double measured = (now - lastMixTicks) / (double)lastMixFrames;
-                ticksPerFrame += 0.01 * (measured - ticksPerFrame);
-            }
-            lastMixTicks = now;
-            lastMixFrames = frames;
-            long anchor = (long)smoothedTicks;
             for (int i = voices.Count - 1; i >= 0; i--)
             {
                 var v = voices[i];
                 if (!v.Playing || v.Paused || v.Clip == null) continue;
-                v.AnchorPosition = v.Position;
-                v.AnchorTicks = anchor;
-                v.MixInto(output, frames, RenderSamples, MasterVolume);
+                long start = v.Position;
+                int n = v.MixInto(output, frames, RenderSamples, MasterVolume);
+                if (FollowsDevice) v.Remember(FramesMixed, start, n);
                 if (v.OneShot && !v.Playing) voices.RemoveAt(i);
             }
             FramesMixed += frames;
@@ -158,10 +184,8 @@ public sealed class AudioMixer
 internal sealed class AudioVoice
 {
     public AudioClip? Clip;
+    /// <summary>The next frame to mix.</summary>
     public long Position;
-    /// <summary>Position and wall-clock time (WallClock ticks) the current reading runs from.</summary>
-    public long AnchorPosition;
-    public long AnchorTicks;
     public bool Playing;
     public bool Paused;
     public bool Loop;
@@ -170,14 +194,49 @@ internal sealed class AudioVoice
     /// <summary>A one-shot's own volume factor; its volume is the source's volume times this.</summary>
     public float Scale = 1f;
     public bool Mute;
-    /// <summary>Frames still to skip (positive) or repeat (negative) to follow a clock; a few per chunk.</summary>
-    public double PendingDrift;
 
-    public void MixInto(Span<float> output, int frames, bool render, float master)
+    // The chunks this voice was mixed into, newest last (a ring): where each began in the mix and
+    // where the voice stood then, and how many of its frames it took. About a second of chunks.
+    const int History = 128;
+    readonly long[] chunkStart = new long[History];
+    readonly long[] chunkPosition = new long[History];
+    readonly int[] chunkFrames = new int[History];
+    int chunks, newest = -1;
+
+    public void Remember(long mixFrame, long position, int frames)
+    {
+        newest = (newest + 1) % History;
+        chunkStart[newest] = mixFrame;
+        chunkPosition[newest] = position;
+        chunkFrames[newest] = frames;
+        chunks = Math.Min(chunks + 1, History);
+    }
+
+    /// <summary>Forgets the chunks mixed so far (the voice stopped, or was placed anew while not playing).</summary>
+    public void Forget() { chunks = 0; newest = -1; }
+
+    /// <summary>Where the voice stood at mix frame <paramref name="played"/> (the frame being heard); its next frame when no chunk tells.</summary>
+    public long PositionAt(long played)
+    {
+        if (chunks == 0 || Clip == null) return Position;
+        for (int i = 0, k = newest; i < chunks; i++, k = (k - 1 + History) % History)
+        {
+            if (chunkStart[k] > played) continue;
+            long p = chunkPosition[k] + Math.Min(played - chunkStart[k], chunkFrames[k]);
+            int len = Clip.Frames;
+            if (p >= len) p = Loop && len > 0 ? p % len : len;
+            return p;
+        }
+        // Older than every chunk remembered: the voice's first new frame is not heard yet.
+        return chunkPosition[(newest - chunks + 1 + History) % History];
+    }
+
+    /// <summary>Mixes up to <paramref name="frames"/> frames; returns how many of the clip's frames it went through.</summary>
+    public int MixInto(Span<float> output, int frames, bool render, float master)
     {
         var clip = Clip!;
         int clipFrames = clip.Frames;
-        if (clipFrames == 0) { Playing = false; return; }
+        if (clipFrames == 0) { Playing = false; return 0; }
         float vol = (Mute ? 0f : Volume * master) / 32768f;
         int written = 0;
         var s = render && vol > 0f ? clip.Pcm : null;
@@ -188,7 +247,7 @@ internal sealed class AudioVoice
             if (Position >= clipFrames)
             {
                 if (Loop) Position = 0;
-                else { Playing = false; Position = clipFrames; return; }
+                else { Playing = false; Position = clipFrames; return written; }
             }
             int n = (int)Math.Min(frames - written, clipFrames - Position);
             // Frames the background decoder has not reached yet play as silence; the position goes on.
@@ -207,13 +266,6 @@ internal sealed class AudioVoice
             if (Loop) Position = 0;
             else { Playing = false; Position = clipFrames; }
         }
-        if (PendingDrift != 0 && Playing)
-        {
-            // At most one frame in 256 so the correction never shows as a jump in the sound.
-            int limit = Math.Max(1, frames / 256);
-            int step = (int)Math.Clamp(Math.Round(PendingDrift), -limit, limit);
-            Position = Math.Clamp(Position + step, 0, clip.Frames);
-            PendingDrift -= step;
-        }
+        return written;
     }
 }

@@ -24,6 +24,7 @@ public sealed class AudioSource : Component
                 voice.Position = 0;
                 voice.Playing = false;
                 voice.Paused = false;
+                voice.Forget();
             }
         }
     }
@@ -46,34 +47,32 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>
-    /// Playback position in seconds. Without a device it is the frames mixed so far; with one it is
-    /// read from the wall clock between the device's chunks, so it runs smoothly.
+    /// Playback position in seconds: what has been heard. Without a device it is the frames mixed so
+    /// far; with one, the frame of this clip that the device is playing now.
     /// </summary>
     public double TimePrecise => ReadFrames() / (double)AudioClip.SampleRate;
 
-    /// <summary>Frames handed to the output so far (steps by whole chunks when a device plays).</summary>
+    /// <summary>The next frame to mix (with a device, ahead of what is heard by the output latency); setting it seeks.</summary>
     public long TimeSamples
     {
         get => voice.Position;
         set => SeekFrames(value);
     }
 
-    double ReadFrames()
+    long ReadFrames()
     {
         var m = Mixer;
         lock (m.Gate)
         {
-            if (!m.WallClockPositions || !voice.Playing || voice.Paused || voice.AnchorTicks == 0) return voice.Position;
-            long now = WallClock.Ticks;
-            double est = voice.AnchorPosition + (now - voice.AnchorTicks) * AudioMixer.TicksToFrames;
-            // Never more than a chunk past what was handed out (the device may have stalled).
-            return Math.Clamp(est, 0, voice.Position + AudioClip.SampleRate / 40);
+            if (!m.FollowsDevice) return voice.Position;
+            return voice.PositionAt(m.PlayedNow());
         }
     }
 
     /// <summary>
-    /// Puts the voice at <paramref name="frames"/> as of now. With a device, the voice is placed where
-    /// the next chunk will find it, so the reading continues from here without a jump.
+    /// Puts the clip at <paramref name="frames"/> as heard now. With a device playing it, the frames
+    /// already mixed are still to be heard, so the voice goes on from that much further: its new
+    /// frames reach the ear just when the reading gets there.
     /// </summary>
     void SeekFrames(long frames)
     {
@@ -82,26 +81,17 @@ public sealed class AudioSource : Component
         {
             long max = clip?.Frames ?? 0;
             frames = Math.Clamp(frames, 0, max);
-            if (m.WallClockPositions && voice.Playing && !voice.Paused) AlignFrom(m, frames);
+            if (m.FollowsDevice && voice.Playing && !voice.Paused)
+                voice.Position = Math.Min(frames + m.FramesMixed - m.PlayedNow(), max);
             else
             {
                 voice.Position = frames;
-                voice.AnchorTicks = 0;
+                voice.Forget();
             }
         }
     }
 
-    /// <summary>Under the mixer lock: reading <paramref name="frames"/> now, the next chunk starts a little further on.</summary>
-    void AlignFrom(AudioMixer m, long frames)
-    {
-        long now = WallClock.Ticks;
-        long lead = m.FramesUntilNextMix(now);
-        voice.Position = Math.Min(frames + lead, clip?.Frames ?? 0);
-        voice.AnchorPosition = frames;
-        voice.AnchorTicks = now;
-    }
-
-    /// <summary>Plays the clip from the start.</summary>
+    /// <summary>Plays the clip from the start (heard once the device has played what it holds).</summary>
     public void Play()
     {
         if (clip == null) return;
@@ -110,8 +100,8 @@ public sealed class AudioSource : Component
         {
             voice.Playing = true;
             voice.Paused = false;
-            if (m.WallClockPositions) AlignFrom(m, 0);
-            else { voice.Position = 0; voice.AnchorTicks = 0; }
+            voice.Position = 0;
+            voice.Forget();
         }
         m.Add(voice);
     }
@@ -123,55 +113,29 @@ public sealed class AudioSource : Component
         var m = Mixer;
         lock (m.Gate)
         {
-            long at = voice.Position;
+            if (!voice.Playing) voice.Forget();
             voice.Playing = true;
             voice.Paused = false;
-            if (m.WallClockPositions) AlignFrom(m, at);
         }
         m.Add(voice);
     }
 
-    double followError;
-
-    /// <summary>
-    /// Keeps the playback reading on <paramref name="targetSeconds"/> (call once per frame): a device's
-    /// clock and the wall clock part by a few hundred parts per million, which over a song adds up
-    /// to tens of milliseconds. The error is filtered and worked off a few frames per chunk, so the
-    /// sound never jumps; without a device (headless) the reading is exact and nothing changes.
-    /// </summary>
-    public void FollowClock(double targetSeconds)
-    {
-        var m = Mixer;
-        if (!m.WallClockPositions || !IsPlaying) { followError = 0; return; }
-        double error = TimePrecise - targetSeconds;
-        // Far off (a seek, a stall): leave it to whoever seeks; only follow small drift.
-        if (Math.Abs(error) > 0.1) { followError = 0; return; }
-        followError += 0.1 * (error - followError);
-        lock (m.Gate) voice.PendingDrift = Math.Abs(followError) < 0.001 ? 0 : -followError * AudioClip.SampleRate;
-    }
-
-    /// <summary>Pauses where the reading stands now (with a device, the unplayed rest of the chunk is taken back).</summary>
+    /// <summary>Pauses. With a device, what was already mixed is still heard; the reading stops after it.</summary>
     public void Pause()
     {
-        var m = Mixer;
-        long at = (long)Math.Round(ReadFrames());
-        lock (m.Gate)
+        lock (Mixer.Gate)
         {
             if (!voice.Playing) return;
-            if (m.WallClockPositions) voice.Position = Math.Min(at, voice.Position);
             voice.Paused = true;
-            voice.AnchorTicks = 0;
         }
     }
 
     public void UnPause()
     {
-        var m = Mixer;
-        lock (m.Gate)
+        lock (Mixer.Gate)
         {
             if (!voice.Paused) return;
             voice.Paused = false;
-            if (m.WallClockPositions && voice.Playing) AlignFrom(m, voice.Position);
         }
     }
 
@@ -182,6 +146,7 @@ public sealed class AudioSource : Component
             voice.Playing = false;
             voice.Paused = false;
             voice.Position = 0;
+            voice.Forget();
             foreach (var s in shots) s.Playing = false;
             shots.Clear();
         }

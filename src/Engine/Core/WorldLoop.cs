@@ -87,8 +87,8 @@ public sealed partial class World
         Audio.Output.Start(Audio.Mixer);
         // A headless mixer only needs positions; summing samples is for a device or a recording.
         Audio.Mixer.RenderSamples = Audio.Output.DeviceActive;
-        // A device takes the mix in chunks: read source positions from the wall clock between them.
-        Audio.Mixer.WallClockPositions = Audio.Output.DeviceActive;
+        // A device plays the mix some way behind: read source positions at the frame it plays.
+        Audio.Mixer.FollowsDevice = Audio.Output.DeviceActive;
         Time.RealTime = !Backend.IsHeadless;
     }
 

@@ -5,7 +5,8 @@ namespace PulseRoad;
 
 /// <summary>
 /// Figures of one run for --report: judgements, deaths, score, coins, stars, how far each landing
-/// fell from its note on the game clock, and how far the game clock stood from the music.
+/// fell from its note on the game clock, and how far the game clock stood from the music as heard
+/// (the music's position is the frame the audio device is playing, not the frames mixed ahead of it).
 /// </summary>
 public sealed class RunReport
 {
@@ -26,7 +27,10 @@ public sealed class RunReport
         GameManager.RunEnded += OnEnded;
     }
 
-    /// <summary>Diagnostics: with PULSEROAD_OFFSET_TRACE=FILE every landing's game time and music offset (ms) go to FILE.</summary>
+    /// <summary>
+    /// Diagnostics: with PULSEROAD_OFFSET_TRACE=FILE every landing writes a line to FILE: game time,
+    /// music offset (ms), the monotonic clock (s, the audio tick source), the note's index and its time.
+    /// </summary>
     static readonly TextWriter? OffsetTrace =
         Environment.GetEnvironmentVariable("PULSEROAD_OFFSET_TRACE") is { Length: > 0 } trace ? new StreamWriter(trace) { AutoFlush = true } : null;
 
@@ -50,9 +54,14 @@ public sealed class RunReport
         if (src != null && src.IsPlaying)
         {
             // Both clocks as of now: the game clock stands at the frame's start, the music is read now.
-            double gameNow = gameTime + World.Current.Time.SinceFrameStart;
+            double gameNow = RoadMananger.Instance.Clock.Now;
             musicOffsetsMs.Add((gameNow - (src.TimePrecise + DataManager.MusicDelayTime / 1000.0)) * 1000.0);
-            if (OffsetTrace != null) OffsetTrace.WriteLine(FormattableString.Invariant($"{gameNow:0.0000}\t{musicOffsetsMs[^1]:0.000}"));
+            if (OffsetTrace != null)
+            {
+                var ticks = World.Current.Audio.Mixer.Ticks;
+                double wall = ticks.Now / ticks.TicksPerSecond;
+                OffsetTrace.WriteLine(FormattableString.Invariant($"{gameNow:0.000000}\t{musicOffsetsMs[^1]:0.000}\t{wall:0.000000}\t{note.Index}\t{note.StartTime:0.000000}"));
+            }
         }
     }
 
@@ -102,6 +111,9 @@ public sealed class RunReport
             ["game_time_s"] = Math.Round(RoadMananger.HasInstance ? RoadMananger.Instance.GameTime : 0, 4),
             ["frames"] = world.Time.FrameCount,
             ["landing_lag_ms_max"] = Math.Round(LandingLagMaxMs, 3),
+            ["music_delay_ms"] = DataManager.MusicDelayTime,
+            ["audio_latency_ms"] = Math.Round(world.Audio.Output.LatencySeconds * 1000, 2),
+            // Game clock minus (heard music position + music delay) at each landing.
             ["music_offset_ms"] = new Dictionary<string, object>
             {
                 ["median"] = Math.Round(Median(musicOffsetsMs), 3),

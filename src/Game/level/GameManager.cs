@@ -94,13 +94,24 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         AlignMusicToClock();
     }
 
-    /// <summary>While playing, the music keeps its place against the game clock (device clocks drift).</summary>
+    readonly MusicClockFollower follower = new();
+
+    /// <summary>
+    /// While playing with a sound device, the game clock keeps on the music as heard: a device's
+    /// clock may run a little off the system's, and the music is not to be bent for it.
+    /// </summary>
     protected override void LateUpdate()
     {
-        if (mEGameState != EGameState.eGamePlaying || !SoundManager.HasInstance || !RoadMananger.HasInstance) return;
-        var src = SoundManager.Instance.mCurrentMusicAudioSource;
-        if (src == null || !src.IsPlaying) return;
-        src.FollowClock(RoadMananger.Instance.Clock.Now - DataManager.MusicDelayTime / 1000.0);
+        if (!RoadMananger.HasInstance) return;
+        var clock = RoadMananger.Instance.Clock;
+        var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
+        if (mEGameState != EGameState.eGamePlaying || src == null || !src.IsPlaying || !World.Current.Audio.Mixer.FollowsDevice)
+        {
+            clock.Rate = 1;
+            return;
+        }
+        double error = src.TimePrecise + DataManager.MusicDelayTime / 1000.0 - clock.Now;
+        clock.Rate = follower.Update(error, World.Current.Time.UnscaledDeltaTime);
     }
 
     /// <summary>
@@ -108,8 +119,9 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     /// end on frame boundaries, which alone would leave up to a frame of error (and a different one
     /// every run); resuming from a pause leaves the part of a frame that passed before it.
     /// </summary>
-    static void AlignMusicToClock()
+    void AlignMusicToClock()
     {
+        follower.ResetError();
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
         if (src == null || !src.IsPlaying || !RoadMananger.HasInstance) return;
         // The game clock stands at this frame's start; "now" is a little later in a window.

@@ -36,7 +36,13 @@ public sealed class LevelClock
     public float Step => steppedFrame == frames.FrameCount ? step : 0;
 
     /// <summary>The game time at this moment: <see cref="Time"/> plus the wall time since the frame began while the run plays.</summary>
-    public double Now => running() ? time + frames.SinceFrameStart : time;
+    public double Now => running() ? time + frames.SinceFrameStart * Rate : time;
+
+    /// <summary>
+    /// Game seconds per wall second, a hair off 1 while the music keeps the clock on the beat as the
+    /// audio device plays it (its clock may run a little fast or slow against the system's).
+    /// </summary>
+    public double Rate { get; set; } = 1;
 
     /// <summary>Sets the clock (a new level starts it at 0).</summary>
     public void Reset(double seconds = 0)
@@ -51,7 +57,7 @@ public sealed class LevelClock
     {
         if (steppedFrame == frames.FrameCount) return;
         steppedFrame = frames.FrameCount;
-        step = running() ? frames.DeltaTime : 0;
+        step = running() ? (float)(frames.DeltaTime * Rate) : 0;
         time += step;
     }
 }

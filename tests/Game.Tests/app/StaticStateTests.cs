@@ -34,6 +34,7 @@ public sealed class StaticStateTests
         ["PulseEngine.RaylibAudioOutput.failed"] = "the native audio callback is a static function: one device per process, reset when a device opens",
         ["PulseEngine.RaylibAudioOutput.feeding"] = "the native audio callback is a static function: one device per process, reset when a device opens",
         ["PulseEngine.RaylibAudioOutput.framesServed"] = "the native audio callback is a static function: one device per process, reset when a device opens",
+        ["PulseEngine.RaylibAudioOutput.lastCallbackTicks"] = "the native audio callback is a static function: one device per process, reset when a device opens",
         ["PulseEngine.RaylibAudioOutput.mixer"] = "the native audio callback is a static function: one device per process, reset when a device opens",
         ["PulseEngine.FrameProfile.DrawCalls"] = "window drawing diagnostics: counted per frame, never read by the game",
         ["PulseEngine.FrameProfile.Triangles"] = "window drawing diagnostics: counted per frame, never read by the game",
