@@ -33,6 +33,7 @@ public static class AdsBootstrap
             Global.EconomyEvent += OnEconomyEvent;
         }
         AdsManager.Create();
+        _ = ATTManager.Instance;
         AdPreview.Attach(AdsContext.Current.Settings.String("ads.preview"));
     }
 

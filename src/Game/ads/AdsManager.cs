@@ -147,7 +147,12 @@ public class AdsManager : Component
 
     public void ShowRewardAds(AdType type, IAdRewarded? src, bool wait)
     {
-        if (adn == null) return;
+        if (adn == null)
+        {
+            // Not set up (no adapter): a refusal, so the screen that asked is not left waiting.
+            src?.OnAdRewarded(false, type);
+            return;
+        }
         // A new request while an earlier one still waits for its result: the earlier one is refused,
         // so every request gets exactly one answer.
         if (source != null && !ReferenceEquals(source, src)) Give(false);

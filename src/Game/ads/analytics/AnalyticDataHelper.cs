@@ -38,8 +38,7 @@ public sealed class AnalyticDataHelper : Component
         var settings = AdsContext.Current.Settings;
         if (appId == "debug-appid") appId = settings.String("analytics.appId", appId);
         if (serverUrl.Length == 0) serverUrl = settings.String("analytics.serverUrl");
-        var child = SceneObject.Find("ThinkingAnalytics") ?? new SceneObject("ThinkingAnalytics", SceneObject);
-        _ = child;
+        if (SceneObject.Find("ThinkingAnalytics") == null) _ = new SceneObject("ThinkingAnalytics", SceneObject);
         var pipeline = AdsContext.Current.Analytics;
         GameDebug.Log("ThinkingData start: app " + appId + " receiver " + serverUrl + " mode " + mode + " zone " + TimeZoneInfo.Local.Id);
 
