@@ -41,8 +41,8 @@ echo "   cursors left by the killed run:"; for c in "$data"/analytics/*.cursor; 
 cat "$data"/analytics/*.cursor | python3 -c 'import sys,json,re; [print(m) for m in re.findall(r"\"InflightId\":\"([^\"]+)\"", sys.stdin.read())]' > "$work/inflight.txt"
 
 start_server
-echo "== run 3: song 1003, collector answering again"
-timeout 600 "${game[@]}" --song 1003 --content-server "$url" --setting "analyticsCollector=$url/collect" --quit-after 150 > "$work/run3.log" 2>&1
+echo "== run 3: song 1004, collector answering again"
+timeout 600 "${game[@]}" --song 1004 --content-server "$url" --setting "analyticsCollector=$url/collect" --quit-after 150 > "$work/run3.log" 2>&1
 stop_server
 grep "^collect:" "$work/server.log" | sed 's/^/   /' || true
 
