@@ -85,7 +85,8 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
 
         var app = builder.Build();
         var stopping = app.Lifetime.ApplicationStopping;
-        var files = new PhysicalFileProvider(root, ExclusionFilters.Sensitive);
+        // Symbolic links may not lead a request out of the content folder.
+        var files = new RootedFileProvider(new PhysicalFileProvider(root, ExclusionFilters.Sensitive), root);
         string? remoteConfig = options.RemoteConfigFile != null
             ? Path.GetFullPath(options.RemoteConfigFile)
             : File.Exists(Path.Combine(root, "Brennix.json.txt")) ? Path.Combine(root, "Brennix.json.txt") : null;

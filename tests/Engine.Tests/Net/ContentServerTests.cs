@@ -38,6 +38,25 @@ public sealed class ContentServerTests : IDisposable
         Assert.DoesNotContain(TestContent.SecretMarker, body);
     }
 
+    [Theory]
+    [InlineData("link to a file outside", "/velmora/leak.txt", 404)]
+    [InlineData("link to a folder outside", "/velmora/outside/secret.txt", 404)]
+    [InlineData("link inside a linked folder inside", "/velmora/songs-again/leak.txt", 404)]
+    [InlineData("link that stays inside", "/velmora/review-link.json", 200)]
+    [InlineData("folder link that stays inside", "/velmora/songs-again/" + TestContent.SmallHash + ".mp3", 200)]
+    public void Symbolic_links_are_followed_only_while_they_stay_in_the_folder(string what, string target, int want)
+    {
+        File.CreateSymbolicLink(Path.Combine(content.Root, "leak.txt"), Path.Combine(content.Dir, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(content.Root, "outside"), content.Dir);
+        File.CreateSymbolicLink(Path.Combine(content.Root, "review-link.json"), "isReview_GP.json");
+        Directory.CreateSymbolicLink(Path.Combine(content.Root, "songs-again"), Path.Combine(content.Root, "resources", "Songs"));
+        File.CreateSymbolicLink(Path.Combine(content.Root, "resources", "Songs", "leak.txt"), "../../../secret.txt");
+
+        var (status, body) = RawHttp.Get(server.Port, target);
+        Assert.True(status == want, $"{what}: {target} answered {status}");
+        Assert.DoesNotContain(TestContent.SecretMarker, body);
+    }
+
     [Fact]
     public void Absolute_path_of_a_real_file_is_not_served()
     {
