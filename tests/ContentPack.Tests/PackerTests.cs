@@ -81,6 +81,29 @@ public sealed class PackerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a\nLine\tStartTime\n256\t1000\n", "PACK004", "at least 3 notes")]                        // one note: the run could never end
+    [InlineData("a\nLine\tStartTime\n256\t1000\n256\t1500\n", "PACK004", "at least 3 notes")]
+    [InlineData("a\nLine\tStartTime\n256\t1000\n256\t1000\n256\t1000\n", "PACK004", "same time")]
+    [InlineData("a\nLine\tStartTime\n256\t1000\n256\tNaN\n256\t2000\n", "PACK003", "got NaN")]
+    [InlineData("a\nLine\tStartTime\n256\t1000\n256\tInfinity\n256\t2000\n", "PACK003", "got Infinity")]
+    [InlineData("a\nLine\tStartTime\n256\t-5\n256\t1000\n256\t2000\n", "PACK003", "got -5")]
+    public void Charts_that_cannot_be_played_fail_the_pack(string chart, string code, string fragment)
+    {
+        Write("x.chart.tsv", chart);
+        var result = Packer.Pack(Tables, Songs, Out, "k");
+        Assert.False(result.Ok);
+        Assert.Contains(result.Messages, m => m.IsError && m.Code == code && m.Text.Contains(fragment));
+        Assert.False(Directory.Exists(Out));
+    }
+
+    [Fact]
+    public void A_short_chart_that_can_be_played_packs()
+    {
+        Write("x.chart.tsv", "a\nLine\tStartTime\n256\t1000\n256\t1500\n256\t2000\n");
+        Assert.True(Packer.Validate(Tables, Songs).Ok);
+    }
+
+    [Theory]
     [InlineData("Actor.tsv", "only one line\n")]
     [InlineData("Global.tsv", "d\nid\tname\tvalue\n")]
     public void A_table_without_rows_fails(string file, string text)
@@ -93,7 +116,7 @@ public sealed class PackerTests : IDisposable
     public void Packed_files_are_the_sources_encrypted_under_their_hashed_names()
     {
         string tips = "i\tt\nID\tTip\n1\ttip_1\n";
-        string chart = "a\nLine\tStartTime\n256\t1000\n";
+        string chart = "a\nLine\tStartTime\n256\t1000\n256\t1500\n256\t2000\n";
         Write("Tips.tsv", "\uFEFF" + tips);
         Write("song_one.chart.tsv", chart);
         Directory.CreateDirectory(Path.Combine(Out, "Tables"));

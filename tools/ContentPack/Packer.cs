@@ -137,9 +137,24 @@ public static class Packer
         }
     }
 
+    /// <summary>Fewest notes a chart can be played with: a first tile, a landing and the last tile before the end road.</summary>
+    public const int MinChartNotes = 3;
+
     static void ValidateChart(string text, string file, PackResult result)
     {
         if (Rows<MusicNoteData>(text, file, result) is not { } notes) return;
+        bool finite = true;
+        for (int i = 0; i < notes.Length; i++)
+            if (!float.IsFinite(notes[i].StartTime) || notes[i].StartTime < 0)
+            {
+                finite = false;
+                result.Error(file, PhysicalLine(text, i + 2), "PACK003",
+                    $"note start time must be a finite number of milliseconds, 0 or more; got {notes[i].StartTime.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            }
+        if (notes.Length < MinChartNotes)
+            result.Error(file, 1, "PACK004", $"a chart needs at least {MinChartNotes} notes to be played; it has {notes.Length}");
+        else if (finite && notes.Max(n => n.StartTime) <= notes.Min(n => n.StartTime))
+            result.Error(file, 1, "PACK004", "a chart's notes must not all start at the same time");
         for (int i = 1; i < notes.Length; i++)
             if (notes[i].StartTime < notes[i - 1].StartTime)
                 result.Warning(file, PhysicalLine(text, i + 2), "PACK103",

@@ -94,6 +94,26 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         AlignMusicToClock();
     }
 
+    /// <summary>Seconds past the last note's time after which a run still playing is ended: its road cannot go on.</summary>
+    public const double EndGraceSeconds = 8;
+
+    /// <summary>
+    /// A run whose road cannot continue (a chart of one note, a note time that is not a number, a
+    /// tile that never came) would play for ever; it ends, as finished, once the clock is well past
+    /// the last note.
+    /// </summary>
+    void EndRunThatCannotContinue()
+    {
+        if (mEGameState != EGameState.eGamePlaying || !RoadMananger.HasInstance) return;
+        var road = RoadMananger.Instance;
+        double lastMs = 0;
+        foreach (var n in road.mMusicNoteDatas)
+            if (float.IsFinite(n.StartTime) && n.StartTime > lastMs) lastMs = n.StartTime;
+        if (road.Clock.Time < lastMs / 1000.0 + EndGraceSeconds) return;
+        GameDebug.LogWarning("The road cannot continue past " + (lastMs / 1000.0).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s: the run ends here.");
+        GameOver(true);
+    }
+
     readonly MusicClockFollower follower = new();
 
     /// <summary>
@@ -102,6 +122,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     /// </summary>
     protected override void LateUpdate()
     {
+        EndRunThatCannotContinue();
         if (!RoadMananger.HasInstance) return;
         var clock = RoadMananger.Instance.Clock;
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
