@@ -106,11 +106,12 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     {
         if (mEGameState != EGameState.eGamePlaying || !RoadMananger.HasInstance) return;
         var road = RoadMananger.Instance;
-        double lastMs = 0;
+        // The level's notes keep their times in seconds.
+        double last = 0;
         foreach (var n in road.mMusicNoteDatas)
-            if (float.IsFinite(n.StartTime) && n.StartTime > lastMs) lastMs = n.StartTime;
-        if (road.Clock.Time < lastMs / 1000.0 + EndGraceSeconds) return;
-        GameDebug.LogWarning("The road cannot continue past " + (lastMs / 1000.0).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s: the run ends here.");
+            if (float.IsFinite(n.StartTime) && n.StartTime > last) last = n.StartTime;
+        if (road.Clock.Time < last + EndGraceSeconds) return;
+        GameDebug.LogWarning("The road cannot continue past " + last.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " s: the run ends here.");
         GameOver(true);
     }
 
