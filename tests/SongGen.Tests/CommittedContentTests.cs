@@ -139,11 +139,42 @@ public class CommittedContentTests
     [InlineData("daojishi", 1.5)]
     [InlineData("gameFail", 3.0)]
     [InlineData("gameSucces", 3.0)]
+    [InlineData("landPerfect", 0.3)]
+    [InlineData("landGood", 0.3)]
     public void Sound_effect_is_short_and_unclipped(string name, double maxSeconds)
     {
         var (l, r, rate) = AudioFiles.DecodeMp3(Path.Combine(TestSupport.Paths.Sounds, name + ".mp3"));
         Assert.InRange(l.Length / (double)rate, 0.03, maxSeconds);
         Assert.True(Mastering.PeakDb(l, r) <= -1.0);
+    }
+
+    /// <summary>Zero crossings per second over the loud part of a sound: high for a bright chime, low for a thud.</summary>
+    private static (double Crossings, double PeakDb, double Seconds) Measure(string name)
+    {
+        var (l, r, rate) = AudioFiles.DecodeMp3(Path.Combine(TestSupport.Paths.Sounds, name + ".mp3"));
+        var mono = OnsetDetector.Mono(l, r);
+        float peak = mono.Max(Math.Abs);
+        int loud = Array.FindLastIndex(mono, v => Math.Abs(v) > peak * 0.1);
+        int first = Array.FindIndex(mono, v => Math.Abs(v) > peak * 0.1);
+        int crossings = 0;
+        for (int i = first + 1; i <= loud; i++)
+            if ((mono[i - 1] < 0) != (mono[i] < 0)) crossings++;
+        return (crossings / ((loud - first + 1) / (double)rate), Mastering.PeakDb(l, r), (loud - first + 1) / (double)rate);
+    }
+
+    [Fact]
+    public void Perfect_and_good_landings_sound_apart_and_under_the_other_effects()
+    {
+        var perfect = Measure("landPerfect");
+        var good = Measure("landGood");
+        // The perfect chime sits around E6 (1.3 kHz), the good thud near 200 Hz: far apart in brightness.
+        Assert.True(perfect.Crossings > 2000, $"perfect: {perfect.Crossings:0} crossings a second");
+        Assert.True(good.Crossings < 800, $"good: {good.Crossings:0} crossings a second");
+        // Both are short and softer than the interface sounds, so a fast run does not drown the music.
+        Assert.InRange(perfect.Seconds, 0.02, 0.2);
+        Assert.InRange(good.Seconds, 0.02, 0.25);
+        double click = Measure("btnClick").PeakDb;
+        Assert.True(perfect.PeakDb < click - 3 && good.PeakDb < click - 3, $"landings peak at {perfect.PeakDb:0.0} and {good.PeakDb:0.0} dBFS, the click at {click:0.0}");
     }
 
     public static TheoryData<string, int> Pictures()

@@ -17,8 +17,11 @@ public static class ChartRules
     public const int CentreLane = 256;
     /// <summary>World units per lane step.</summary>
     public const double LaneUnits = 0.0186;
-    /// <summary>The ball can be dragged 7 units out; tiles stay inside that with room for the camera.</summary>
-    public const double ReachUnits = 5.6;
+    /// <summary>
+    /// The ball can be dragged 7 units out, but the camera, which follows the ball sideways with a
+    /// lag, shows the tiles near the ball only up to about this far from where it is looking.
+    /// </summary>
+    public const double ReachUnits = 4.6;
     public const int MaxLaneOffset = (int)(ReachUnits / LaneUnits);
     /// <summary>A moving tile slides between these two offsets from the centre, whatever its lane.</summary>
     public const double MovingUnits = 2.35;

@@ -28,19 +28,19 @@ public sealed record Difficulty(
     bool UnheardHits)
 {
     public static readonly Difficulty Easy = new(0, "Easy",
-        SpreadUnits: 3.7, MaxStepUnits: 2.4, DragSpeed: 9, MinGapMs: 180, ReverseMs: 1000, WideStepMs: 600, ZigZagUnits: 0, FastMs: 0,
+        SpreadUnits: 3.6, MaxStepUnits: 2.4, DragSpeed: 9, MinGapMs: 180, ReverseMs: 1000, WideStepMs: 600, ZigZagUnits: 0, FastMs: 0,
         MovingShare: 0.015, TiltedShare: 0.03, ShatterShare: 0.06, UnheardHits: false);
 
     public static readonly Difficulty Normal = new(1, "Normal",
-        SpreadUnits: 4.3, MaxStepUnits: 3.2, DragSpeed: 14, MinGapMs: 150, ReverseMs: 500, WideStepMs: 300, ZigZagUnits: 1.0, FastMs: 260,
+        SpreadUnits: 3.9, MaxStepUnits: 3.2, DragSpeed: 14, MinGapMs: 150, ReverseMs: 500, WideStepMs: 300, ZigZagUnits: 1.0, FastMs: 260,
         MovingShare: 0.025, TiltedShare: 0.04, ShatterShare: 0.04, UnheardHits: false);
 
     public static readonly Difficulty Hard = new(2, "Hard",
-        SpreadUnits: 4.8, MaxStepUnits: 4.2, DragSpeed: 22, MinGapMs: 120, ReverseMs: 250, WideStepMs: 220, ZigZagUnits: 1.6, FastMs: 240,
+        SpreadUnits: 4.2, MaxStepUnits: 4.2, DragSpeed: 22, MinGapMs: 120, ReverseMs: 250, WideStepMs: 220, ZigZagUnits: 1.6, FastMs: 240,
         MovingShare: 0.03, TiltedShare: 0.04, ShatterShare: 0.03, UnheardHits: false);
 
     public static readonly Difficulty Expert = new(3, "Expert",
-        SpreadUnits: 5.3, MaxStepUnits: 5.4, DragSpeed: 32, MinGapMs: 120, ReverseMs: 0, WideStepMs: 0, ZigZagUnits: 2.3, FastMs: 200,
+        SpreadUnits: 4.5, MaxStepUnits: 5.4, DragSpeed: 32, MinGapMs: 110, ReverseMs: 0, WideStepMs: 125, ZigZagUnits: 2.3, FastMs: 200,
         MovingShare: 0.04, TiltedShare: 0.04, ShatterShare: 0.02, UnheardHits: true);
 
     public static readonly IReadOnlyList<Difficulty> All = [Easy, Normal, Hard, Expert];

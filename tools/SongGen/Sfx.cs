@@ -24,7 +24,12 @@ public static class Sfx
         ["gameFail"] = GameFail,
         ["gameSucces"] = GameSuccess,
         ["calibration"] = Calibration,
+        ["landPerfect"] = LandPerfect,
+        ["landGood"] = LandGood,
     };
+
+    /// <summary>Landings sound under the music, softer than the other effects.</summary>
+    public static double PeakOf(string name) => name.StartsWith("land", StringComparison.Ordinal) ? -8.0 : PeakDb;
 
     public static int Build(ContentPaths paths)
     {
@@ -36,7 +41,7 @@ public static class Sfx
             foreach (var (name, make) in Effects)
             {
                 var mono = make();
-                Normalise(mono, PeakDb);
+                Normalise(mono, PeakOf(name));
                 var pcm = AudioFiles.Interleave(mono, mono);
                 string wav = Path.Combine(tmp, name + ".wav");
                 AudioFiles.WriteWav(wav, pcm);
@@ -190,6 +195,45 @@ public static class Sfx
             Tone(b, 0.5, n, 2.15, 0.7, 0.3, bright: 0.6);
         Tone(b, 0.5, 48, 2.1, 0.8, 0.5);
         Tone(b, 0.5, 88, 2.0, 0.5, 0.25, bright: 1.2);
+        return b;
+    }
+
+    /// <summary>A perfect landing: a bright, short two-note chime that keeps the combo singing.</summary>
+    private static float[] LandPerfect()
+    {
+        var b = Buffer(0.16);
+        Tone(b, 0.0, 88, 0.16, 0.045, 0.7, bright: 1.3);  // E6
+        Tone(b, 0.0, 95, 0.12, 0.03, 0.35, bright: 0.9);  // B6
+        // A crisp tick on the attack.
+        var noise = new NoiseGen(4242);
+        var hp = new Svf();
+        hp.Set(6000, 0.7);
+        for (int i = 0; i < (int)(0.006 * Sr); i++)
+        {
+            hp.Process(noise.Next());
+            b[i] += (float)(hp.High * 0.4 * Math.Exp(-i / (0.0015 * Sr)));
+        }
+        return b;
+    }
+
+    /// <summary>A good landing: a dull, slightly sour thud that falls in pitch, the sound of a broken combo.</summary>
+    private static float[] LandGood()
+    {
+        var b = Buffer(0.2);
+        double ph1 = 0, ph2 = 0;
+        var lp = new Svf();
+        var noise = new NoiseGen(99);
+        for (int i = 0; i < b.Length; i++)
+        {
+            double t = i / (double)Sr;
+            double f = 230 * Math.Pow(0.7, t / 0.1);
+            ph1 = Dsp.Wrap(ph1 + f / Sr);
+            ph2 = Dsp.Wrap(ph2 + f * 1.06 / Sr);
+            if ((i & 15) == 0) lp.Set(500 + 900 * Math.Exp(-t / 0.02), 0.9);
+            lp.Process(Math.Sin(Dsp.TwoPi * ph1) + 0.6 * Math.Sin(Dsp.TwoPi * ph2) + noise.Next() * 0.5 * Math.Exp(-t / 0.01));
+            double env = Math.Min(1, t / 0.002) * Math.Exp(-t / 0.06) * Math.Min(1, (b.Length - i) / (0.02 * Sr));
+            b[i] = (float)(lp.Low * env);
+        }
         return b;
     }
 

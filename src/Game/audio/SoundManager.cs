@@ -17,6 +17,14 @@ public class SoundManager : MonoSingleton<SoundManager>
     public AudioClip? currentClip;
     public string? currentClipName;
     Action<bool>? outputChanged;
+    Action<RoadObj, RoadObj.ERoadResult>? landed;
+
+    /// <summary>Landing sounds: a bright chime keeps the combo ringing, a dull thud tells it broke.</summary>
+    public const string LandPerfectSound = "landPerfect";
+    public const string LandGoodSound = "landGood";
+
+    /// <summary>Name of the last effect that started playing.</summary>
+    public string? LastEffect { get; private set; }
 
     public static float MusicVolume
     {
@@ -44,11 +52,21 @@ public class SoundManager : MonoSingleton<SoundManager>
         mCurrentMusicAudioSource = mMusicAudioSourceA;
         for (int i = 0; i < 2; i++) allSourcesLst.Add(SceneObject.AddComponent<AudioSource>());
         mShot = SceneObject.AddComponent<AudioSource>();
+        landed = (_, result) => PlayLanding(result);
+        RoadObj.Landed += landed;
+    }
+
+    /// <summary>The sound of a landing, as a one-shot so quick landings overlap; a death has its own ("miss").</summary>
+    public void PlayLanding(RoadObj.ERoadResult result)
+    {
+        if (result == RoadObj.ERoadResult.ePrefect) PlayShot(LandPerfectSound, 1);
+        else if (result == RoadObj.ERoadResult.eGood) PlayShot(LandGoodSound, 1);
     }
 
     protected override void OnDestroy()
     {
         if (outputChanged != null && World.Exists) World.Current.Audio.OutputChanged -= outputChanged;
+        if (landed != null && World.Exists) RoadObj.Landed -= landed;
         base.OnDestroy();
     }
 
@@ -109,6 +127,7 @@ public class SoundManager : MonoSingleton<SoundManager>
         src.Clip = clip;
         src.Volume = SoundVolume;
         src.Play();
+        LastEffect = clipname;
     }
 
     public void PlayShot(string clipname, float v)
@@ -122,6 +141,7 @@ public class SoundManager : MonoSingleton<SoundManager>
         if (mShot == null) return;
         mShot.Volume = SoundVolume;
         mShot.PlayOneShot(clip);
+        LastEffect = clipname;
     }
 
     /// <summary>The audio output changed: switch music sources and reload the music at the right place.</summary>

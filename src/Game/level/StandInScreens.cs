@@ -190,7 +190,11 @@ public sealed class StandInScreens : ILevelScreens
             o.Rect(new Rect(0, 0, width, 64), Palette.Shade);
             Center(line, 18, 28, white);
             if (panel == Panel.Playing && w.Time.UnscaledTime - lastHitAt < HitWordSeconds)
-                Center(lastHit == RoadObj.ERoadResult.ePrefect ? "Perfect" : "Good", 76, 24, soft);
+            {
+                // Perfect in cyan, good in gold, so the judgement reads at a glance while steering.
+                bool perfect = lastHit == RoadObj.ERoadResult.ePrefect;
+                Center(perfect ? "Perfect" : "Good", 76, 30, perfect ? Palette.CyanLight : Palette.Gold);
+            }
             float progress = Math.Clamp(RoadMananger.Instance.GetProgress(), 0, 1);
             o.Rect(new Rect(20, 58, width - 40, 4), Palette.Rule);
             o.Rect(new Rect(20, 58, (width - 40) * progress, 4), Palette.Progress);
