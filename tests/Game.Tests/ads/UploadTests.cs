@@ -158,3 +158,52 @@ public sealed class UploadTests : IDisposable
         Assert.True(rows[1].GetProperty("seq").GetInt64() > rows[0].GetProperty("seq").GetInt64());
     }
 }
+
+public sealed class SetAsideTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pulseroad-aside-" + Guid.NewGuid().ToString("N"));
+
+    public SetAsideTests()
+    {
+        Directory.CreateDirectory(dir);
+        World.Create();
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    // bytes in the file, acknowledged, in flight, size limit → set aside
+    [InlineData(5000, 5000, false, 4096, true)]
+    [InlineData(5000, 4000, false, 4096, false)]   // something is not acknowledged yet
+    [InlineData(5000, 0, true, 4096, false)]       // the whole file is in flight
+    [InlineData(3000, 3000, false, 4096, false)]   // still small
+    public void A_file_the_collector_took_whole_is_set_aside_when_large(int bytes, int acked, bool inflight, long limit, bool moved)
+    {
+        string file = Path.Combine(dir, "adjust.jsonl");
+        File.WriteAllText(file, new string('x', bytes - 1) + "\n");
+        File.WriteAllText(Path.Combine(dir, "adjust.cursor"), JsonSerializer.Serialize(new
+        {
+            Acked = (long)acked,
+            InflightStart = inflight ? 0L : -1L,
+            InflightEnd = inflight ? (long)bytes : -1L,
+            InflightId = inflight ? "b" : "",
+        }));
+        Assert.Equal(moved, CollectorUploader.SetAsideSent(dir, "adjust", limit));
+        Assert.Equal(moved ? 0 : bytes, File.Exists(file) ? new FileInfo(file).Length : 0);
+        Assert.Equal(moved, File.Exists(Path.Combine(dir, "adjust.sent.jsonl")));
+        if (moved) Assert.Contains("\"Acked\":0", File.ReadAllText(Path.Combine(dir, "adjust.cursor")));
+    }
+
+    [Fact]
+    public void An_install_whose_file_was_set_aside_is_not_a_new_install()
+    {
+        File.WriteAllText(Path.Combine(dir, "thinkingdata.sent.jsonl"), "{}\n");
+        using var p = new AnalyticsPipeline(dir, null);
+        Assert.False(p.IsFirstEventOf(AnalyticsPipeline.ThinkingData));
+        Assert.True(p.IsFirstEventOf(AnalyticsPipeline.Firebase));
+    }
+}

@@ -41,8 +41,13 @@ public sealed class AnalyticsPipeline : IDisposable
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         Directory.CreateDirectory(folder);
         InstallId = ReadInstallId(folder);
-        foreach (var s in Services) sinks[s] = new JsonlSink(Path.Combine(folder, s + ".jsonl"));
-        if (!string.IsNullOrWhiteSpace(collectorUrl))
+        bool collecting = !string.IsNullOrWhiteSpace(collectorUrl);
+        foreach (var s in Services)
+        {
+            if (collecting) CollectorUploader.SetAsideSent(folder, s, (options ?? new CollectorOptions()).SetAsideBytes);
+            sinks[s] = new JsonlSink(Path.Combine(folder, s + ".jsonl"));
+        }
+        if (collecting)
             Uploader = new CollectorUploader(collectorUrl!, folder, Services.ToArray(), InstallId, options ?? new CollectorOptions());
     }
 
@@ -86,7 +91,8 @@ public sealed class AnalyticsPipeline : IDisposable
     }
 
     /// <summary>True when this install has no event yet in the given service's file (its first launch).</summary>
-    public bool IsFirstEventOf(string service) => sinks.TryGetValue(service, out var s) && s.WasEmpty;
+    public bool IsFirstEventOf(string service) =>
+        sinks.TryGetValue(service, out var s) && s.WasEmpty && !File.Exists(Path.Combine(Folder, service + ".sent.jsonl"));
 
     /// <summary>Records one event of <paramref name="service"/>.</summary>
     public AnalyticsRecord Record(string service, string name, IReadOnlyDictionary<string, object?>? props)

@@ -14,6 +14,8 @@ public sealed class CollectorOptions
     public TimeSpan LongestRetry = TimeSpan.FromSeconds(60);
     /// <summary>How long closing waits for the last posts before leaving the rest for the next start.</summary>
     public TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+    /// <summary>A file the collector has taken whole is set aside at the next start once it is this large.</summary>
+    public long SetAsideBytes = 4 << 20;
     /// <summary>How long new events gather before a batch is cut (so a burst goes as one batch).</summary>
     public TimeSpan Linger = TimeSpan.FromSeconds(1);
 }
@@ -71,6 +73,34 @@ public sealed class CollectorUploader : IDisposable
     }
 
     string CursorPath(string service) => Path.Combine(folder, service + ".cursor");
+
+    /// <summary>
+    /// Before the files are opened: a service file the collector has taken whole and that has
+    /// grown past <paramref name="minBytes"/> is moved to "&lt;service&gt;.sent.jsonl" (replacing the
+    /// previous one) and its cursor starts again from 0, so the files do not grow for ever. A file
+    /// with anything unacknowledged or in flight is left as it is. True when the file was moved.
+    /// </summary>
+    public static bool SetAsideSent(string folder, string service, long minBytes)
+    {
+        string file = Path.Combine(folder, service + ".jsonl");
+        string cursorPath = Path.Combine(folder, service + ".cursor");
+        try
+        {
+            if (!File.Exists(file) || !File.Exists(cursorPath)) return false;
+            long length = new FileInfo(file).Length;
+            if (length < minBytes) return false;
+            var c = JsonSerializer.Deserialize<Cursor>(File.ReadAllText(cursorPath));
+            if (c == null || c.Acked != length || c.InflightEnd > c.InflightStart) return false;
+            File.Move(file, Path.Combine(folder, service + ".sent.jsonl"), overwrite: true);
+            AtomicFile.Write(cursorPath, JsonSerializer.Serialize(new Cursor()));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+        {
+            GameDebug.LogWarning("Analytics file " + file + " not set aside: " + ex.Message);
+            return false;
+        }
+    }
 
     Cursor Load(string service)
     {
