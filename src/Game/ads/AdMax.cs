@@ -278,7 +278,8 @@ public class AdMax : AdNetwork
                 }
                 else wait = 1;
                 _retryInterAttempt = count;
-                Schedule(format, wait, () => StartRoutine(DelayLoadInterstitial(unit, 0)));
+                ScheduledReloads.Add((format, wait));
+                if (SceneObject.ActiveInHierarchy) StartRoutine(DelayLoadInterstitial(unit, wait));
                 Manager?.ToggleGameActivities(true);
                 Manager?.InterstitialAdLoadFailedEvent(error);
                 break;

@@ -56,6 +56,8 @@ public sealed class StandInScreens : ILevelScreens
     void Start()
     {
         panel = Panel.Playing;
+        // The banner shown with the built level leaves the screen when the run starts.
+        AdsManager.Instance?.HideBanner();
         GameManager.Instance.GameStart();
     }
 
@@ -74,7 +76,11 @@ public sealed class StandInScreens : ILevelScreens
 
     public void PlayStar(SceneObject star) => SoundManager.Instance.PlaySound(Const.star, 1);
 
-    public void OpenPause() => panel = Panel.Paused;
+    public void OpenPause()
+    {
+        panel = Panel.Paused;
+        AdsManager.Instance?.ShowBanner();
+    }
 
     public void OpenRevive() => GameManager.Instance.GameOver(false);
 
@@ -83,11 +89,13 @@ public sealed class StandInScreens : ILevelScreens
         panel = Panel.CountDown;
         countDownLeft = 3f;
         countDownOver = overAction;
+        AdsManager.Instance?.ShowBanner();
     }
 
     public void OpenSettlement(bool isEnter)
     {
         panel = Panel.Result;
+        AdsManager.Instance?.ShowBanner();
         // The result screen asks for an interstitial a moment after it opens.
         LevelRoutineHost.Instance.StartRoutine(InterstitialLater());
         panelLevel = GameScene.Instance;
@@ -146,6 +154,7 @@ public sealed class StandInScreens : ILevelScreens
                 if (countDownLeft <= 0)
                 {
                     panel = Panel.Playing;
+                    AdsManager.Instance?.HideBanner();
                     var over = countDownOver;
                     countDownOver = null;
                     over?.Invoke();
