@@ -7,7 +7,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 # The song tools' encoder round-trip test uses lame (it is skipped without it).
 command -v lame >/dev/null 2>&1 || need+=(lame)
 if ((${#need[@]})); then
@@ -33,21 +33,41 @@ build=(dotnet build PulseRoad.sln -c Release -nologo)
 $ci && build+=(-warnaserror)
 "${build[@]}"
 
-# One test assembly at a time: several processes creating OpenGL windows on one virtual display at
-# the same moment occasionally fail to get a context.
-args=("$@")
+# Cleanup on exit: what this script made (test results, the virtual X server, the ALSA setting).
 results=""
+xvfb_pid=""
+cleanup() {
+  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi
+  if [ -n "$results" ]; then rm -rf "$results"; fi
+  if [ -n "${alsa_conf:-}" ]; then rm -f "$alsa_conf"; fi
+}
+trap cleanup EXIT
+
+# Without a display, a virtual X server of our own. Xvfb picks a free display number itself and
+# writes it to us (-displayfd): choosing one beforehand (xvfb-run -a) races with other test runs on
+# the same machine, and a window test then loses its display to the other run's server.
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  display_file="$(mktemp)"
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 100); do [ -s "$display_file" ] && break; sleep 0.1; done
+  number="$(tr -dc 0-9 < "$display_file")"
+  rm -f "$display_file"
+  if [ -z "$number" ]; then
+    echo "The virtual X server did not start within 10 s; window tests cannot run." >&2
+    $ci && exit 1
+  else
+    export DISPLAY=":$number"
+  fi
+fi
+
+# One test assembly at a time, so windows are never opened side by side.
+args=("$@")
 if $ci; then
   results="$(mktemp -d)"
-  trap 'rm -rf "$results"' EXIT
   args+=(--logger trx --results-directory "$results")
 fi
-run_tests() { dotnet test PulseRoad.sln -c Release --no-build -nologo -m:1 "$@"; }
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests \"\$@\"" run_tests "${args[@]}"
-else
-  run_tests "${args[@]}"
-fi
+dotnet test PulseRoad.sln -c Release --no-build -nologo -m:1 "${args[@]}"
 
 # Under CI every test runs: a skip means the machine lacks something the tests need (a display, lame).
 if $ci; then

@@ -5,7 +5,7 @@ namespace PulseRoad.Testing;
 /// <summary>Skip reasons shared by the attributes; the text is what the test report shows.</summary>
 static class Needs
 {
-    public const string DisplayReason = "needs a display: run under xvfb-run -a -s \"-screen 0 1280x1024x24\" (./scripts/test.sh does)";
+    public const string DisplayReason = "needs a display: ./scripts/test.sh starts a virtual one (Xvfb)";
 
     /// <summary>Null when a window can be opened, or when under CI, where a missing display must fail the test.</summary>
     public static string? Display() => TestMachine.HasDisplay || TestMachine.IsCi ? null : DisplayReason;
