@@ -31,6 +31,7 @@ public static class Program
         catch (Exception ex)
         {
             Say($"PulseRoad stopped because of an unexpected error: {ex.Message}");
+            AdsBootstrap.RecordCrash(ex);
             // The log never throws; the trace goes to the log file only.
             bool console = Log.ToConsole;
             Log.ToConsole = false;

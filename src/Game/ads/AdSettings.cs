@@ -49,9 +49,21 @@ public sealed class AdSettings
                 GameDebug.LogWarning("Settings file " + path + " could not be read for advertising (" + ex.Message + "); using the defaults.");
             }
         }
-        if (PulseEngine.World.Exists) foreach (var (k, v) in CommandLineOverrides) s.values[k] = v;
+        if (PulseEngine.World.Exists)
+            foreach (var (k, v) in CommandLineOverrides)
+            {
+                if (!s.values.ContainsKey(k) && !IsOptional(k))
+                    GameDebug.LogWarning("Setting " + k + " is not in " + path + "; check the name (used anyway)");
+                s.values[k] = v;
+            }
         return s;
     }
+
+    /// <summary>Names a settings file may leave out.</summary>
+    static bool IsOptional(string name) =>
+        name is "ads.preview" or "analytics.localeCountry" or "analyticsCollector" ||
+        name.StartsWith("ads.ecpm.", StringComparison.Ordinal) || name.StartsWith("analytics.adjustTokens.", StringComparison.Ordinal) ||
+        name.StartsWith("ads.units.", StringComparison.Ordinal);
 
     void Flatten(string prefix, JsonElement e)
     {

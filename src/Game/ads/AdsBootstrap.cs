@@ -37,6 +37,21 @@ public static class AdsBootstrap
         AdPreview.Attach(AdsContext.Current.Settings.String("ads.preview"));
     }
 
+    /// <summary>
+    /// The game stopped on an unexpected error: the event stream's crash event (its automatic
+    /// events include it), then the analytics files are closed and a last upload is tried.
+    /// </summary>
+    public static void RecordCrash(Exception ex)
+    {
+        try
+        {
+            if (!AdsContext.Exists) return;
+            AnalyticDataHelper.TrackAuto("ta_app_crash", new Dictionary<string, object> { ["reason"] = ex.GetType().Name + ": " + ex.Message });
+            AdsContext.ShutdownCurrent();
+        }
+        catch (Exception inner) { GameDebug.Exception(inner); }
+    }
+
     /// <summary>The economy events ("gain_coin", "cost_coin") that <see cref="Global"/> raises, to the event stream.</summary>
     static void OnEconomyEvent(string name, IReadOnlyDictionary<string, object> props) =>
         AnalyticDataHelper.Track(name, new Dictionary<string, object>(props));

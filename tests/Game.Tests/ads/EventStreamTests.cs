@@ -127,4 +127,14 @@ public class EventStreamTests
         Assert.True(warm.Count == 1, string.Join("\n", f.Analytics.Written.Select(e => e.Service + " " + e.Name + " " + e.Props)));
         Assert.NotNull(helper);
     }
+
+    [Fact]
+    public void A_crash_is_booked_before_the_files_close()
+    {
+        using var f = new AdsFixture();
+        AdsBootstrap.RecordCrash(new InvalidOperationException("the road ended"));
+        var crash = f.Analytics.Written.Single(e => e.Name == "ta_app_crash");
+        Assert.Contains("\"reason\":\"InvalidOperationException: the road ended\"", crash.Props);
+        Assert.False(AdsContext.Exists);
+    }
 }

@@ -80,8 +80,16 @@ public class HouseNetworkTests
         File.WriteAllText(file, "{ // comment\n \"ads\": { \"fillRate\": 0.3, \"units\": { \"rewarded\": \"abc\" } }, \"contentServer\": \"x\" }");
         try
         {
-            AdSettings.CommandLineOverrides = new[] { new KeyValuePair<string, string>("ads.fillRate", "0.7") };
+            AdSettings.CommandLineOverrides = new[]
+            {
+                new KeyValuePair<string, string>("ads.fillRate", "0.7"),
+                new KeyValuePair<string, string>("ads.filRate", "0.1"),
+                new KeyValuePair<string, string>("ads.preview", "banner"),
+            };
+            using var log = Log.Capture();
             var s = AdSettings.Load(file);
+            Assert.Equal(1, log.Count("is not in"));
+            Assert.True(log.Contains("ads.filRate"));
             Assert.Equal("0.7", s.String("ads.fillRate"));
             Assert.Equal("abc", s.String("ads.units.rewarded"));
             Assert.False(s.Has("contentServer"));

@@ -68,10 +68,10 @@ public sealed class AnalyticDataHelper : Component
     }
 
     /// <summary>An automatic event of the service (install, start, end, crash): sent like the others, country rule included.</summary>
-    internal static void TrackAuto(string name)
+    internal static void TrackAuto(string name, Dictionary<string, object>? properties = null)
     {
         if (!S.initialised) return;
-        Track(name);
+        Track(name, properties);
     }
 
     public static void Track(EventName e, Dictionary<string, object>? properties) => Track(e.ToString(), properties);
