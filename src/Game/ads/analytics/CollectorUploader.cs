@@ -38,6 +38,8 @@ public sealed class CollectorUploader : IDisposable
     readonly HttpClient http;
     readonly Thread thread;
     readonly AutoResetEvent wake = new(false);
+    /// <summary>Set when the game stops: cuts a retry wait short for one last try.</summary>
+    readonly ManualResetEvent closingSignal = new(false);
     readonly CancellationTokenSource stop = new();
     volatile bool closing;
 
@@ -135,13 +137,13 @@ public sealed class CollectorUploader : IDisposable
             if (failed)
             {
                 Failures++;
-                WaitHandle.WaitAny(new[] { stop.Token.WaitHandle }, wait);
+                WaitHandle.WaitAny(new[] { stop.Token.WaitHandle, closingSignal }, wait);
                 wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, options.LongestRetry.Ticks));
                 continue;
             }
             wait = options.FirstRetry;
             if (!sentAny && WaitHandle.WaitAny(new WaitHandle[] { wake, stop.Token.WaitHandle }, TimeSpan.FromSeconds(1)) == 0 && !closing)
-                stop.Token.WaitHandle.WaitOne(options.Linger);
+                WaitHandle.WaitAny(new[] { stop.Token.WaitHandle, closingSignal }, options.Linger);
         }
     }
 
@@ -280,6 +282,7 @@ public sealed class CollectorUploader : IDisposable
     public void Dispose()
     {
         closing = true;
+        closingSignal.Set();
         wake.Set();
         if (!thread.Join(options.CloseGrace))
         {
