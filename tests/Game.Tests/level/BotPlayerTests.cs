@@ -53,6 +53,16 @@ public sealed class BotPlayerTests
         }
     }
 
+    /// <summary>Plays the chart with the bot through the replay fixture; the landings as the run judged them.</summary>
+    static (IReadOnlyList<Landing> Landings, EGameState End) Replayed(string chart, BotSettings bot, float musicSeconds)
+    {
+        using var f = new LevelFixture(chart, botInput: true, musicSeconds: musicSeconds).Build();
+        BotPlayer.Use(bot);
+        var replay = new Replay(f);
+        var end = replay.Run((int)(musicSeconds * 60));
+        return (replay.Landings, end);
+    }
+
     public static TheoryData<double> Noises() => [0, 5, 10, 20];
 
     [Theory]
@@ -62,18 +72,17 @@ public sealed class BotPlayerTests
         // Sixty roomy notes side to side: the finger has long settled on its aim at every landing,
         // so the landings fall around the centres with the set spread.
         var rows = Enumerable.Range(0, 60).Select(i => (i % 2 == 0 ? 176 : 336, 1000f + i * 700, 0, "")).ToArray();
-        var (_, report, offsets, f) = Play(LevelFixture.Chart(rows), new BotSettings(BotKind.Human, 80, noisePx, 11), 45);
-        using (f)
+        var (landings, end) = Replayed(LevelFixture.Chart(rows), new BotSettings(BotKind.Human, 80, noisePx, 11), 45);
+        Assert.Equal(EGameState.eGameOver, end);
+        Assert.Equal(60, landings.Count);
+        Assert.DoesNotContain(landings, l => l.Result == RoadObj.ERoadResult.eDie);
+        var offsets = landings.Select(l => l.Offset / UnitsPerPx).ToList();
+        double mean = offsets.Average(), sd = Math.Sqrt(offsets.Sum(o => (o - mean) * (o - mean)) / (offsets.Count - 1));
+        if (noisePx == 0) Assert.All(offsets, o => Assert.InRange(o, -0.5f, 0.5f));
+        else
         {
-            Assert.True(report.Finished);
-            Assert.Equal(60, offsets.Count);
-            double mean = offsets.Average(), sd = Math.Sqrt(offsets.Sum(o => (o - mean) * (o - mean)) / (offsets.Count - 1));
-            if (noisePx == 0) Assert.All(offsets, o => Assert.InRange(o, -0.5f, 0.5f));
-            else
-            {
-                Assert.InRange(sd, noisePx * 0.7, noisePx * 1.3);
-                Assert.InRange(mean, -noisePx * 0.45, noisePx * 0.45);
-            }
+            Assert.InRange(sd, noisePx * 0.7, noisePx * 1.3);
+            Assert.InRange(mean, -noisePx * 0.45, noisePx * 0.45);
         }
     }
 
@@ -81,12 +90,9 @@ public sealed class BotPlayerTests
     public void Person_with_the_same_seed_plays_the_same_and_another_seed_differently()
     {
         var rows = Enumerable.Range(0, 12).Select(i => (i % 2 == 0 ? 196 : 316, 1000f + i * 500, 0, "")).ToArray();
-        List<float> Offsets(int seed)
-        {
-            var (_, _, offsets, f) = Play(LevelFixture.Chart(rows), new BotSettings(BotKind.Human, 120, 10, seed), 10);
-            using (f) return offsets;
-        }
+        List<float> Offsets(int seed) => Replayed(LevelFixture.Chart(rows), new BotSettings(BotKind.Human, 120, 10, seed), 10).Landings.Select(l => l.Offset).ToList();
         var a = Offsets(3);
+        Assert.Equal(12, a.Count);
         Assert.Equal(a, Offsets(3));
         Assert.NotEqual(a, Offsets(4));
     }
