@@ -152,18 +152,62 @@ public static class LanePlanner
         int maxOffset = (int)Math.Floor(d.SpreadUnits / ChartRules.LaneUnits);
         int prev = ChartRules.CentreLane;
         double prevTime = 0;
+        // Where the camera looks at each landing (the ball starts on the centre line at time 0).
+        var camAt = new double[n];
+        double cam = 0;
         for (int i = 0; i < n; i++)
         {
             double limit = i == 0 ? ChartRules.FirstTileUnits : d.SpreadUnits;
-            int want = ChartRules.CentreLane + (int)Math.Round(Math.Clamp(x[i], -limit, limit) / ChartRules.LaneUnits);
+            double target = Math.Clamp(x[i], -limit, limit);
+            // In view at the two landings before it, when it is the next tile or the one after.
+            for (int k = i - 2; k < i; k++)
+            {
+                double at = k < 0 ? 0 : notes[k].TimeMs, seen = k < 0 ? 0 : camAt[k];
+                double half = CameraView.HalfWidth(CameraView.RoadSpeed * (notes[i].TimeMs - at) / 1000.0);
+                target = Math.Clamp(target, seen - half, seen + half);
+            }
+            int want = ChartRules.CentreLane + (int)Math.Round(target / ChartRules.LaneUnits);
             // Intros and outros play one level gentler: a warm-up, and a breather at the end.
             var within = notes[i].Kind is SectionKind.Intro or SectionKind.Outro ? Difficulty.Of(d.Level - 1) : d;
             int reach = ChartRules.MaxJump(notes[i].TimeMs - prevTime, within);
             int lane = Math.Clamp(want, prev - reach, prev + reach);
             lanes[i] = Math.Clamp(lane, ChartRules.CentreLane - maxOffset, ChartRules.CentreLane + maxOffset);
+            // The camera follows the ball as it flies across from the last tile to this one.
+            double from = ChartRules.Units(prev), to = ChartRules.Units(lanes[i]);
+            double span = (notes[i].TimeMs - prevTime) / 1000.0;
+            for (double t = CameraView.FrameSeconds; t <= span + 1e-9; t += CameraView.FrameSeconds)
+                cam = CameraView.Step(cam, from + (to - from) * t / span);
+            camAt[i] = cam;
             prev = lanes[i];
             prevTime = notes[i].TimeMs;
         }
         return lanes;
     }
+}
+
+/// <summary>
+/// The level's camera as the game sets it up: 7.2 units up and 9.5 behind the ball, pitched down
+/// 24°, a 62° vertical field of view on a 9:16 screen, following the ball sideways by 2 × the frame
+/// time (so about half a second behind). It tells how far from where the camera looks a tile down
+/// the road is still on screen, so charts keep the next tiles in view.
+/// </summary>
+public static class CameraView
+{
+    public const double Height = 7.2, Back = 9.5, PitchDegrees = 24, FieldOfViewDegrees = 62, Aspect = 540.0 / 960.0, Follow = 2;
+    /// <summary>Road speed, units per second: a note t seconds ahead stands 15 t down the road.</summary>
+    public const double RoadSpeed = 15;
+    /// <summary>At least this much of a tile's half width (1.25) stays on screen.</summary>
+    public const double TileMargin = 0.8;
+    public const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>Farthest a tile's centre may stand sideways from the camera, <paramref name="ahead"/> units down the road.</summary>
+    public static double HalfWidth(double ahead)
+    {
+        double pitch = PitchDegrees * Math.PI / 180;
+        double depth = Height * Math.Sin(pitch) + (ahead + Back) * Math.Cos(pitch);
+        return depth * Math.Tan(FieldOfViewDegrees * Math.PI / 360) * Aspect - TileMargin;
+    }
+
+    /// <summary>The camera's x after one frame of following the ball.</summary>
+    public static double Step(double camera, double ball) => camera + (ball - camera) * Math.Min(1, Follow * FrameSeconds);
 }
