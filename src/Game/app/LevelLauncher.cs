@@ -48,6 +48,9 @@ public static class LevelLauncher
     {
         DataManager.mCurrentSong = song;
         SetAutoplay(autoplay);
+        // No start-up screen comes first: the level's loading screen is the song's, with its back
+        // button and give-up, as for any level load after the start-up.
+        UILoading.I().isFirst = 1;
         BaseScene.RoutineHost().StartRoutine(LoadLevel());
     }
 

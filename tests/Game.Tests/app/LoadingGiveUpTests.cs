@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using PulseEngine;
+using PulseRoad.ContentServer;
+using PulseRoad.Tests.level;
+
+namespace PulseRoad.Tests.app;
+
+/// <summary>
+/// A level whose music must be downloaded from a server that answers and then sends nothing: the
+/// loading screen offers its back button after 5 s and goes back to the menu after 20 s, whichever
+/// way the level was asked for.
+/// </summary>
+public sealed class LoadingGiveUpTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pulse-giveup-" + Guid.NewGuid().ToString("N"));
+    readonly World world;
+    readonly HeadlessBackend backend = new();
+    readonly ContentServerHost server;
+    readonly SongData remote;
+
+    public LoadingGiveUpTests()
+    {
+        world = World.Create(backend);
+        Paths.PersistentDataPath = Path.Combine(dir, "data");
+        Paths.RawAssetPath = Path.Combine(dir, "raw");
+        Log.ToConsole = false;
+        var songs = new SongDataManager().GetAllItem();
+        remote = songs[2];
+        string content = Path.Combine(dir, "content");
+        foreach (var s in songs)
+        {
+            // Every song shipped but one, which the server has and stalls on after its headers.
+            string rel = ResourcesManager.MusicContentPath(s.MP3);
+            string path = Path.Combine(s == remote ? content : Paths.RawAssetPath, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, LevelFixture.SilentMp3(s == remote ? 60 : 140));
+        }
+        server = ContentServerHost.Start(new ContentServerOptions { Root = content, Port = 0, Faults = new FaultOptions { StallAfter = 0 } });
+        ContentSettings.ContentServer = server.BaseUrl;
+        LevelLauncher.RegisterContent(world);
+        AppScenes.Register(world);
+        ScreenTemplates.Register(world);
+        _ = MainScript.Instance;
+        GameScene.SceneryOverride = 0;
+        DataManager.OpenSettlementCount = 1;
+        remote.IsUnLock = true;
+    }
+
+    public void Dispose()
+    {
+        World.ShutdownCurrent();
+        server.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Runs frames until the condition holds; the wall seconds it took, or -1 past the limit.</summary>
+    double Until(Func<bool> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return -1;
+            world.Step();
+        }
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    UILoading Loading => UILoading.I();
+
+    [Theory]
+    [InlineData("from the song list")]
+    [InlineData("played at once from the command line")]
+    public void Loading_a_level_whose_music_stalls_offers_the_back_button_then_gives_up(string path)
+    {
+        if (path == "from the song list")
+        {
+            world.Scenes.LoadScene("HomeScene");
+            Assert.True(Until(() => SongListScreen.Current.IsShown, 30) >= 0, "no song list");
+            TempSongList.Play(remote);
+        }
+        else LevelLauncher.Start(world, remote, autoplay: false);
+        Assert.True(Until(() => Loading.isShow, 5) >= 0, "no loading screen");
+        double shown = Until(() => Loading.IsBackButtonShown, 10);
+        Assert.True(shown >= 0, "no back button within 10 s");
+        Assert.InRange(shown, UILoading.BackButtonSeconds - 1, UILoading.BackButtonSeconds + 1.5);
+        // Back in the menu at the latest when the screen gives up (sooner when the download's
+        // attempts end first, with the connection tip).
+        double menu = Until(() => MainScene.Instance != null && SongListScreen.Current.IsShown, 25);
+        Assert.True(menu >= 0, "never went back to the menu");
+        Assert.InRange(shown + menu, 0, UILoading.GiveUpSeconds + 2);
+    }
+}
