@@ -97,11 +97,14 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
-    /// <summary>Saves when something changed since the last save; after a failed save, only once its pause has passed.</summary>
-    public void Flush()
+    /// <summary>
+    /// Saves when something changed since the last save; after a failed save, only once its pause
+    /// has passed, unless <paramref name="now"/> (the last chance, as the game closes).
+    /// </summary>
+    public void Flush(bool now = false)
     {
         if (!IsDirty) return;
-        if (failedSaves > 0 && WallClock.Ticks < retryAtTicks) return;
+        if (!now && failedSaves > 0 && WallClock.Ticks < retryAtTicks) return;
         Save();
     }
 

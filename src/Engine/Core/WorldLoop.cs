@@ -255,7 +255,7 @@ public sealed partial class World
 
     void Shutdown()
     {
-        try { Prefs.Flush(); } catch (Exception ex) { Log.Exception(ex); }
+        try { Prefs.Flush(now: true); } catch (Exception ex) { Log.Exception(ex); }
         try { Audio.Output.Dispose(); } catch (Exception ex) { Log.Exception(ex); }
         try { Backend.Dispose(); } catch (Exception ex) { Log.Exception(ex); }
     }
