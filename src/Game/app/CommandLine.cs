@@ -23,6 +23,8 @@ public sealed class CommandLine
     public readonly List<KeyValuePair<string, string>> Settings = new();
     /// <summary>--bot: who plays instead of the player (a model of a person, or nobody).</summary>
     public BotSettings? Bot;
+    /// <summary>--chain: how many runs autoplay plays in a row, each from the result on to the next song.</summary>
+    public int? Chain;
 
     public const string Usage =
         """
@@ -38,6 +40,8 @@ public sealed class CommandLine
           --song ID               build and play the level of song ID at once
           --autoplay              the game steers the ball onto every tile by itself
           --report FILE           when the run ends, write its figures as JSON to FILE
+          --chain N               with --autoplay: play N runs in a row (ready, run, result, next song),
+                                  taking a revive when one is offered; --report then holds every run
           --content-server URL    base address of the content server (overrides the settings file)
           --language NAME         store the interface language (e.g. English, Japanese, Arabic)
           --seed N                seed the game's random choices (scenery, theme, tips), so a run repeats
@@ -158,6 +162,11 @@ public sealed class CommandLine
                     if (pair == null) return null;
                     c.Settings.Add(pair.Value);
                     break;
+                case "--chain":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var chain) || chain < 1 || chain > 10000)
+                    { error = "--chain needs a number of runs (1 to 10000)."; return null; }
+                    c.Chain = chain;
+                    break;
                 case "--bot":
                     var kind = Value();
                     if (kind is not ("human" or "none")) { error = "--bot needs 'human' or 'none'."; return null; }
@@ -184,6 +193,7 @@ public sealed class CommandLine
         if (c.Bot != null && !botSet) { error = "--bot-lag, --bot-noise and --bot-seed go with --bot human."; return null; }
         if (c.Bot is { Kind: BotKind.None } && (c.Bot.LagMs != 120 || c.Bot.NoisePx != 10 || c.Bot.Seed != 1)) { error = "--bot none takes no --bot-lag, --bot-noise or --bot-seed."; return null; }
         if (c.Bot != null && c.Autoplay) { error = "--bot and --autoplay both play the run; choose one."; return null; }
+        if (c.Chain != null && !c.Autoplay) { error = "--chain plays runs by itself: it needs --autoplay."; return null; }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless."; return null; }
         return c;
     }

@@ -82,7 +82,8 @@ public static class GameApp
                 return 2;
             }
         }
-        report.Attach();
+        var chain = cl.Chain is { } runs ? RunChain.Begin(runs) : null;
+        if (chain == null) report.Attach();
         if (song != null) LevelLauncher.Start(world, song, cl.Autoplay);
         else
         {
@@ -105,7 +106,15 @@ public static class GameApp
                 else Log.Error($"Screenshot could not be written to {cl.ScreenshotPath}");
             }
             if (cl.QuitAfter is { } q && t >= q - 1e-9) break;
-            if (!reportWritten && (report.Ended || (LevelScreens.Current is StandInScreens { BackButtonShown: true } || LevelScreens.Current is WindowLevelScreens { BackButtonShown: true })))
+            bool stuck = LevelScreens.Current is RunScreens { BackButtonShown: true };
+            if (chain != null && !reportWritten && (chain.Done || stuck))
+            {
+                reportWritten = true;
+                if (!WriteReport(cl.ReportPath, chain.ToJson(), world)) continue;
+                Log.Info("Chain of " + chain.Played + " runs played.");
+                world.Quit(chain.Done ? 0 : 1);
+            }
+            if (chain == null && !reportWritten && (report.Ended || stuck))
             {
                 reportWritten = true;
                 report.SongId = DataManager.mCurrentSong?.SongId ?? 0;
@@ -133,6 +142,24 @@ public static class GameApp
         Log.Info("PulseRoad stopped.");
         Log.CloseFile();
         return code;
+    }
+
+    /// <summary>Writes a report when one was asked for; false (with a message, exit code 1) when it cannot be written.</summary>
+    static bool WriteReport(string? path, string json, World world)
+    {
+        if (path == null) return true;
+        try
+        {
+            File.WriteAllText(path, json);
+            Log.Info($"Run report written to {path}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The run report could not be written to {path}: {ex.Message}");
+            world.Quit(1);
+            return false;
+        }
     }
 
     const string AppName = "PulseRoad";

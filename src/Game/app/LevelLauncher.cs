@@ -58,7 +58,7 @@ public static class LevelLauncher
     public static void SetAutoplay(bool autoplay)
     {
         AutoPlay.IsAutoRun = autoplay;
-        StandInScreens.AutoStart = autoplay;
+        UIGameReady.AutoStart = autoplay;
         if (autoplay) _ = AutoPlay.Instance;
     }
 

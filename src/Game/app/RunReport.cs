@@ -27,6 +27,13 @@ public sealed class RunReport
         GameManager.RunEnded += OnEnded;
     }
 
+    /// <summary>Stops listening (the next run of a chain gets a report of its own).</summary>
+    public void Detach()
+    {
+        RoadObj.Landed -= OnLanded;
+        GameManager.RunEnded -= OnEnded;
+    }
+
     /// <summary>
     /// Diagnostics: with PULSEROAD_OFFSET_TRACE=FILE every landing writes a line to FILE: game time,
     /// music offset (ms), the monotonic clock (s, the audio tick source), the note's index and its time.
@@ -93,7 +100,10 @@ public sealed class RunReport
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
-    public string ToJson(World world)
+    public string ToJson(World world) => JsonSerializer.Serialize(Figures(world), new JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>The run's figures as the report writes them.</summary>
+    public Dictionary<string, object> Figures(World world)
     {
         var gm = GameManager.HasInstance ? GameManager.Instance : null;
         var data = new Dictionary<string, object>
@@ -127,6 +137,6 @@ public sealed class RunReport
                 ["samples"] = frameMs.Count,
             },
         };
-        return JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true });
+        return data;
     }
 }

@@ -36,7 +36,7 @@ public class BotPlayer : MonoSingleton<BotPlayer>
         bot.human = settings.Kind == BotKind.Human ? new HumanPlayerModel(settings.LagMs, settings.NoisePx, settings.Seed) : null;
         if (World.Current.Backend is BotInputBackend b) b.Driver = bot;
         else GameDebug.LogWarning("The bot needs its input backend to reach the game; it will not steer.");
-        StandInScreens.AutoStart = true;
+        UIGameReady.AutoStart = true;
     }
 
     protected override void LateUpdate()

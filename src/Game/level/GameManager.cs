@@ -15,6 +15,8 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     public int ComBoNum;
     public int Score;
     public int DeadCount;
+    /// <summary>Counts the levels built in this world, so a run's result is booked once.</summary>
+    public int RunSerial;
 
     /// <summary>Raised when a run ends, with whether the ball reached the end road.</summary>
     public static event Action<bool>? RunEnded
@@ -56,6 +58,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     {
         GameDebug.Log(SceneObject.Name + " Init Start");
         mEGameState = EGameState.eGameStart;
+        RunSerial++;
         GameTime = 0;
         CoinCount = 0;
         ComBoNum = 0;

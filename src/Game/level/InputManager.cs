@@ -35,6 +35,13 @@ public class InputManager : MonoSingleton<InputManager>
             if (input.TouchCount > 1) return;
             if (GameScene.Instance != null && GameManager.IsPlaying)
             {
+                // Arrows or A/D held steer as a drag would, at a steady pace across the screen.
+                float keys = (input.KeyHeld(Key.Right) || input.KeyHeld(Key.D) ? 1 : 0) - (input.KeyHeld(Key.Left) || input.KeyHeld(Key.A) ? 1 : 0);
+                if (keys != 0 && !input.PointerHeld)
+                {
+                    deltaRate = keys * KeySteerScreensPerSecond * World.Current.Time.DeltaTime;
+                    dragHandler?.Invoke(deltaRate);
+                }
                 var pos = new Vector3(input.PointerPosition, 0);
                 if (input.PointerDown) lastPosition = pos;
                 if (!input.PointerHeld) return;
@@ -48,6 +55,9 @@ public class InputManager : MonoSingleton<InputManager>
         }
         lastPosition = Vector3.Zero;
     }
+
+    /// <summary>How fast a held steering key moves the ball, in screen widths of drag per second.</summary>
+    public const float KeySteerScreensPerSecond = 0.6f;
 
     /// <summary>Width in pixels of the screen the pointer is reported in.</summary>
     public static float ScreenWidth => World.Current.DesignSize.X;

@@ -4,8 +4,8 @@ namespace PulseRoad;
 
 /// <summary>
 /// The screens the level opens and reports to (loading, ready, in-game, pause, countdown, revive,
-/// result). The window framework plugs its screens in through <see cref="Current"/>; until then
-/// the stand-ins draw plain text over the level.
+/// result). The windows (<see cref="RunScreens"/>) are the default; tests plug in their own through
+/// <see cref="Current"/>.
 /// </summary>
 public interface ILevelScreens
 {
@@ -37,13 +37,13 @@ public static class LevelScreens
         public ILevelScreens? Screens;
     }
 
-    /// <summary>The world's level screens (the stand-in ones unless others were plugged in).</summary>
+    /// <summary>The world's level screens (the windows unless others were plugged in).</summary>
     public static ILevelScreens Current
     {
         get
         {
             var slot = World.Current.Get<Slot>();
-            return slot.Screens ??= new StandInScreens();
+            return slot.Screens ??= new RunScreens();
         }
         set => World.Current.Get<Slot>().Screens = value;
     }

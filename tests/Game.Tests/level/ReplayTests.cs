@@ -53,7 +53,7 @@ public sealed class ReplayTests
     public void The_screens_the_game_shows_add_nothing_to_the_score()
     {
         using var f = new LevelFixture(WanderingChart()).Build();
-        LevelScreens.Current = new StandInScreens();
+        LevelScreens.Current = new RunScreens();
         var replay = new Replay(f) { Script = Replay.Steer(f.Notes, Floats("0 0 1.2 0 0 0 0 0")) };
         Assert.Equal(EGameState.eGameOver, replay.Run());
         Assert.Equal(750, GameManager.Instance.Score);

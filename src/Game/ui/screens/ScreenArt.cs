@@ -59,6 +59,13 @@ public static class ScreenArt
     public static Texture Disc => Cached("disc", () => PaintSampled(128, 128, (x, y) =>
         (x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f) <= 0.24f ? Color.White : Color.Clear));
 
+    /// <summary>A white ring whose band is <paramref name="thickness"/> of the picture's width (tinted by the image's colour).</summary>
+    public static Texture Ring(string name, float thickness) => Cached("ring:" + name, () => PaintSampled(128, 128, (x, y) =>
+    {
+        float d = MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f));
+        return d <= 0.49f && d >= 0.49f - thickness ? Color.White : Color.Clear;
+    }));
+
     /// <summary>A gold coin: rim, face and a small shine.</summary>
     public static Texture Coin => Cached("coin", () => PaintSampled(64, 64, (x, y) =>
     {

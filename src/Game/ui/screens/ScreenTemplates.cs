@@ -21,8 +21,8 @@ public static class ScreenTemplates
         t.Register("UI/" + UITop.Template, BuildTop);
         t.Register("UI/" + UITips.Template, BuildTips);
         t.Register("UI/" + UIRewardEffect.Template, BuildRewardEffect);
-        if (LevelScreens.Current is not WindowLevelScreens)
-            LevelScreens.Current = new WindowLevelScreens(LevelScreens.Current);
+        RunTemplates.Register(world);
+        if (LevelScreens.Current is not RunScreens) LevelScreens.Current = new RunScreens();
         ResourcesManager.ShowTip = key => UITips.I().ShowTip(key, true);
         GameFonts.Install(world);
     }

@@ -261,7 +261,7 @@ public class SharedScreensTests : IDisposable
     {
         var w = NewWorld();
         var screens = LevelScreens.Current;
-        Assert.IsType<WindowLevelScreens>(screens);
+        Assert.IsType<RunScreens>(screens);
         screens.ShowLoading();
         Assert.True(screens.IsLoadingShown);
         bool reached = false;

@@ -1,0 +1,48 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The guided first play: the run goes on only while the pointer (or Space) is held. Lifting it
+/// pauses the run and shows the hold-to-play overlay; pressing again resumes. Removed when the ball
+/// passes the last tile (the ball's end-of-road callback) or when the result opens first.
+/// </summary>
+public class GuideManager : MonoSingleton<GuideManager>
+{
+    /// <summary>Hooks the end of the road: the guide goes when the ball passes the last tile.</summary>
+    public new void Init()
+    {
+        var player = PlayerMananger.HasInstance ? PlayerMananger.Instance.player : null;
+        if (player != null) player.EndRoadAction = Remove;
+    }
+
+    /// <summary>Ends the guide: the overlay goes and this component is destroyed.</summary>
+    public void Remove()
+    {
+        if (UIGuidePause.I().isShow) UIGuidePause.I().Hide();
+        if (IsAlive) SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void Update()
+    {
+        if (UIGameCountDown.I().isShow || !GameManager.HasInstance) return;
+        var input = World.Current.Input;
+        var gm = GameManager.Instance;
+        bool down = input.PointerDown || input.KeyDown(Key.Space);
+        bool up = input.PointerUp || input.KeyUp(Key.Space);
+        bool held = input.PointerHeld || input.KeyHeld(Key.Space);
+        if (down && held)
+        {
+            // Only a pause the guide made is resumed (not the frame's pause of a first-run death).
+            if (!UIGuidePause.I().isShow) return;
+            UIGuidePause.I().Hide();
+            if (gm.mEGameState is EGameState.eGamePaused or EGameState.eGamePausedB) gm.GameUnPause();
+        }
+        else if (up && !held)
+        {
+            if (gm.mEGameState != EGameState.eGamePlaying) return;
+            gm.GamePause();
+            UIGuidePause.I().Show();
+        }
+    }
+}

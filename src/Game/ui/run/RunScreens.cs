@@ -1,0 +1,109 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The level's screens as windows: the loading screen (<see cref="UILoading"/>) and the screens of a
+/// run (ready, in-game, pause, countdown, revive, result). Their templates are registered on first
+/// use when the content has not registered its own, and the keyboard equivalents are switched on.
+/// </summary>
+public sealed class RunScreens : ILevelScreens
+{
+    public RunScreens()
+    {
+        RunTemplates.Register(World.Current);
+        RunKeys.Attach();
+    }
+
+    public bool IsLoadingShown => UILoading.I().isShow;
+    public void ShowLoading() => UILoading.I().Show();
+    public void HideLoading() => UILoading.I().Hide();
+    public void SetLoadingProgress(float fraction, Action? reached) => UILoading.I().SetProgress(fraction, reached);
+    public void ShowLoadingBackButton() => UILoading.I().ShowBackBtn();
+    /// <summary>True while the loading screen offers its back button (the song could not be loaded).</summary>
+    public bool BackButtonShown => UILoading.I().IsBackButtonShown;
+
+    public bool IsSongListShown => false;
+    public void HideSongList() { }
+    public void ShowBanner() => AdsManager.Instance?.ShowBanner();
+    public void ShowReady() => UIGameReady.I().Show();
+    public bool IsGameMainShown => UIGameMain.I().isShow;
+    public void PlayHitEff(RoadObj.ERoadResult result) => UIGameMain.I().PlayHitEff(result);
+    public void PlayStar(SceneObject star) => UIGameMain.I().PlayStar(star);
+    public void OpenPause() => UIGamePause.I().Show();
+    public void OpenRevive() => UIGameRevive.I().Show();
+
+    public void OpenCountDown(Action overAction)
+    {
+        var c = UIGameCountDown.I();
+        c.OverAction = overAction;
+        c.Show();
+    }
+
+    public void OpenSettlement(bool isEnter)
+    {
+        var s = UIGameSettlement.I();
+        s.isEnter = isEnter;
+        s.Show();
+    }
+}
+
+/// <summary>
+/// The keys a desktop player expects on the run's screens: Space or Enter starts and continues,
+/// Escape pauses and goes back, R replays from the result; arrows and A/D steer (in the level's input).
+/// Lives on the UI root, so it outlasts scene changes.
+/// </summary>
+public sealed class RunKeys : Component
+{
+    public static void Attach()
+    {
+        var root = UIRoot.Instance.FormTrans?.SceneObject;
+        root?.GetOrAddComponent<RunKeys>();
+    }
+
+    protected override void Update()
+    {
+        var input = World.Current.Input;
+        bool go = input.KeyDown(Key.Space) || input.KeyDown(Key.Enter);
+        bool back = input.KeyDown(Key.Escape);
+        if (!go && !back && !input.KeyDown(Key.P) && !input.KeyDown(Key.R)) return;
+        // A dialog over the others answers first.
+        var pause = UIGamePause.I();
+        if (pause.isShow)
+        {
+            if (go) pause.Continue();
+            else if (back) pause.Back();
+            return;
+        }
+        var revive = UIGameRevive.I();
+        if (revive.isShow)
+        {
+            if (go) revive.AdClicked();
+            else if (back && revive.IsThanksShown) revive.NoThanks();
+            return;
+        }
+        var result = UIGameSettlement.I();
+        if (result.isShow)
+        {
+            if (go) result.Next();
+            else if (input.KeyDown(Key.R)) result.Replay();
+            else if (back && result.IsHomeShown) result.Return();
+            return;
+        }
+        var ready = UIGameReady.I();
+        if (ready.isShow)
+        {
+            if (ready.IsPickerOpen)
+            {
+                if (back) ready.ClosePicker();
+                return;
+            }
+            // Space is also the guide's "hold": the first run starts on it like a press.
+            if (go) ready.StartRun();
+            else if (back && ready.IsBackShown) ready.Back();
+            return;
+        }
+        var main = UIGameMain.I();
+        if (main.isShow && (back || input.KeyDown(Key.P)) && main.IsPauseShown) main.PauseClicked();
+    }
+}

@@ -1,0 +1,664 @@
+using System.Numerics;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The templates of the run's screens ("UI/UIGameReady", "UI/UIGameMain", "UI/UIGamePause",
+/// "UI/UIGameCountDown", "UI/UIGuide", "UI/UIGuidePause", "UI/UIGameRevive", "UI/UIGameSettlement"),
+/// built in code for the 540 × 960 portrait screen, each with the name list its window reads.
+/// </summary>
+public static class RunTemplates
+{
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+    static readonly Vector2 Top = new(0.5f, 1);
+    static readonly Vector2 Bottom = new(0.5f, 0);
+
+    /// <summary>Registers every template the content has not registered itself (and the framework's own). Safe to call again.</summary>
+    public static void Register(World world)
+    {
+        var t = world.Templates;
+        FrameworkTemplates.RegisterDefaults(t);
+        void Add(string name, Action<SceneObject> build)
+        {
+            if (!t.Exists("UI/" + name)) t.Register("UI/" + name, build);
+        }
+        Add(UIGameReady.Template, BuildReady);
+        Add(UIGameMain.Template, BuildMain);
+        Add(UIGamePause.Template, BuildPause);
+        Add(UIGameCountDown.Template, BuildCountDown);
+        Add(UIGuide.Template, BuildGuide);
+        Add(UIGuidePause.Template, BuildGuidePause);
+        Add(UIGameRevive.Template, BuildRevive);
+        Add(UIGameSettlement.Template, BuildSettlement);
+    }
+
+    // ---- ready screen ----
+
+    static void BuildReady(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var shade = UIFactory.Image("TopShade", root, Color.White);
+        shade.Texture = ScreenArt.Gradient("readyshade", Palette.Night.WithAlpha(0.85f), Palette.Night.WithAlpha(0));
+        shade.RaycastTarget = false;
+        shade.RectTransform.Place(Top, new Vector2(540, 300), Vector2.Zero, Top);
+        var bottomShade = UIFactory.Image("BottomShade", root, Color.White);
+        bottomShade.Texture = ScreenArt.Gradient("readyshadebottom", Palette.Night.WithAlpha(0), Palette.Night.WithAlpha(0.8f));
+        bottomShade.RaycastTarget = false;
+        bottomShade.RectTransform.Place(Bottom, new Vector2(540, 300), Vector2.Zero, Bottom);
+
+        var name = Label(root, "歌名", "", 40, Palette.Text, Top, new Vector2(480, 56), new Vector2(0, -92), bold: true);
+        var best = Label(root, "最高分", "", 24, Palette.Gold, Top, new Vector2(480, 34), new Vector2(0, -152));
+
+        // The start area: everything between the title and the bottom buttons starts on a press.
+        var start = UIFactory.Image("开始游戏按钮", root, Color.Clear);
+        start.RectTransform.Stretch(0, 210, 0, 150);
+        var tapGroup = UIFactory.Element("TapToStart", start.SceneObject);
+        tapGroup.Place(Bottom, new Vector2(480, 120), new Vector2(0, 30), Bottom);
+        var ring = UIFactory.Image("Ring", tapGroup.SceneObject, Palette.Cyan.WithAlpha(0.35f));
+        ring.Texture = ScreenArt.Disc;
+        ring.RaycastTarget = false;
+        ring.RectTransform.Place(Top, new Vector2(54, 54), new Vector2(0, 0), Top);
+        var dot = UIFactory.Image("Dot", ring.SceneObject, Palette.Text);
+        dot.Texture = ScreenArt.Disc;
+        dot.RaycastTarget = false;
+        dot.RectTransform.Place(Centre, new Vector2(22, 22), Vector2.Zero);
+        var tap = Label(tapGroup.SceneObject, "Text", "", 28, Palette.Text, Bottom, new Vector2(480, 40), new Vector2(0, 6), bold: true);
+        LocalizationTextEx.Attach(tap, "tap_to_start");
+        var pulse = tapGroup.SceneObject.AddComponent<UIAnimator>();
+        pulse.AddState("Pulse", 1.2f, loop: true)
+            .Track("Ring", UIAnimProperty.Scale).Key(0, 0.8f, 0.8f, ease: Ease.InOutSine).Key(0.6f, 1.15f, 1.15f, ease: Ease.InOutSine).Key(1.2f, 0.8f, 0.8f);
+        pulse.DefaultState = "Pulse";
+
+        var back = PillButton(root, "返回按钮", "back", new Vector2(0, 1), new Vector2(124, 46), new Vector2(20, -24), Palette.Cyan);
+        var pick = PillButton(root, "角色选择按钮", "choose_character", Bottom, new Vector2(280, 58), new Vector2(0, 64), Palette.Magenta);
+
+        var picker = BuildPicker(root);
+        root.AddComponent<ParamList>()
+            .AddNode("歌名", name.SceneObject)
+            .AddNode("最高分", best.SceneObject)
+            .AddNode("开始游戏按钮", start.SceneObject)
+            .AddNode("返回按钮", back.SceneObject)
+            .AddNode("角色选择按钮", pick.SceneObject)
+            .AddNode("角色选择", picker)
+            .AddNodeArray("隐藏", start.SceneObject, pick.SceneObject);
+    }
+
+    static SceneObject BuildPicker(SceneObject root)
+    {
+        const float height = 430;
+        var panelRt = UIFactory.Element("角色选择", root);
+        panelRt.AnchorMin = Vector2.Zero;
+        panelRt.AnchorMax = new Vector2(1, 0);
+        panelRt.Pivot = Bottom;
+        panelRt.SizeDelta = new Vector2(0, height);
+        panelRt.AnchoredPosition = Vector2.Zero;
+        var panel = panelRt.SceneObject;
+        var back = UIFactory.Image("Panel", panel, Color.White);
+        back.Texture = ScreenArt.Rounded("picker", 540, (int)height, 28, Palette.Dusk.WithAlpha(0.96f), Palette.Night.WithAlpha(0.98f), Palette.PanelEdge);
+        back.RectTransform.Stretch(0, 0, 0, -28);
+
+        var tabs = new SceneObject[2];
+        string[] keys = { "characters", "roads" };
+        for (int i = 0; i < 2; i++)
+        {
+            var b = UIFactory.Button("Tab" + i, panel, "", Color.Clear, Palette.Text, 22);
+            b.RectTransform.Place(Top, new Vector2(220, 46), new Vector2(i == 0 ? -118 : 118, -20), Top);
+            var on = UIFactory.Image("On", b.SceneObject, Color.White);
+            on.Texture = ScreenArt.Rounded("tabon", 220, 46, 23, Palette.CyanLight, Palette.Cyan, Palette.CyanGlow, 1);
+            on.RaycastTarget = false;
+            on.RectTransform.Stretch();
+            var off = UIFactory.Image("Off", b.SceneObject, Color.White);
+            off.Texture = ScreenArt.Rounded("taboff", 220, 46, 23, Palette.Panel, Palette.Panel, Palette.PanelEdge, 2);
+            off.RaycastTarget = false;
+            off.RectTransform.Stretch();
+            var label = b.SceneObject.Find("Text")!;
+            label.SetSiblingIndex(b.SceneObject.Children.Count - 1);
+            var text = label.GetComponent<UIText>()!;
+            LocalizationTextEx.Attach(text, keys[i]);
+            var sw = b.SceneObject.AddComponent<Switcher>();
+            sw.turnOn = on.SceneObject;
+            sw.turnOff = off.SceneObject;
+            tabs[i] = b.SceneObject;
+        }
+
+        var actors = Carousel(panel, "滚动");
+        var roads = Carousel(panel, "块滚动");
+
+        var equipped = PillButton(panel, "已装备按钮", "selected", Bottom, new Vector2(260, 58), new Vector2(0, 92), Palette.Muted, interactable: false);
+        var equip = PillButton(panel, "装备按钮", "select", Bottom, new Vector2(260, 58), new Vector2(0, 92), Palette.Cyan);
+        var coin = PillButton(panel, "金币按钮", "", Bottom, new Vector2(260, 58), new Vector2(0, 92), Palette.Gold);
+        var coinIcon = UIFactory.Image("Icon", coin.SceneObject, Color.White);
+        coinIcon.Texture = ScreenArt.Coin;
+        coinIcon.RaycastTarget = false;
+        coinIcon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(-44, 0));
+        var coinNum = Label(coin.SceneObject, "金币数量", "", 26, Palette.Gold, Centre, new Vector2(120, 40), new Vector2(24, 0), bold: true);
+        var ad = PillButton(panel, "广告按钮", "", Bottom, new Vector2(260, 58), new Vector2(0, 92), Palette.Magenta);
+        var play = UIFactory.Image("Icon", ad.SceneObject, Palette.Magenta);
+        play.Texture = ScreenArt.Disc;
+        play.RaycastTarget = false;
+        play.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(30, 30), new Vector2(-52, 0));
+        var adNum = Label(ad.SceneObject, "广告数量", "", 24, Palette.Text, Centre, new Vector2(130, 40), new Vector2(22, 0), bold: true);
+
+        var close = PillButton(panel, "返回按钮", "close", Bottom, new Vector2(170, 44), new Vector2(0, 26), Palette.Muted);
+
+        // Where the top bar sits while the picker is open: just above the panel.
+        var coinBar = UIFactory.Element("金币条", panel);
+        coinBar.Place(Top, new Vector2(540, 84), new Vector2(0, 84), Top);
+
+        var anim = panel.AddComponent<UIAnimator>();
+        var open = anim.AddState("Open", 0.25f);
+        open.Track("", UIAnimProperty.Position).Key(0, 0, -height, ease: Ease.OutCubic).Key(0.25f, 0, 0);
+        var over = anim.AddState("Over", 0.2f);
+        over.Track("", UIAnimProperty.Position).Key(0, 0, 0, ease: Ease.InQuad).Key(0.2f, 0, -height);
+        over.Track("", UIAnimProperty.Position).Key(0.2f, 0, 0);
+        over.Event(0.2f, AnimatorActionRelay.FunctionName, "Over");
+
+        panel.AddComponent<ParamList>()
+            .AddNodeArray("选项", tabs)
+            .AddNode("滚动", actors)
+            .AddNode("块滚动", roads)
+            .AddNode("返回按钮", close.SceneObject)
+            .AddNode("已装备按钮", equipped.SceneObject)
+            .AddNode("装备按钮", equip.SceneObject)
+            .AddNode("广告按钮", ad.SceneObject)
+            .AddNode("金币按钮", coin.SceneObject)
+            .AddNode("金币数量", coinNum.SceneObject)
+            .AddNode("广告数量", adNum.SceneObject)
+            .AddNode("金币条", coinBar.SceneObject);
+        return panel;
+    }
+
+    /// <summary>An item carousel across the picker with its cell template.</summary>
+    static SceneObject Carousel(SceneObject panel, string name)
+    {
+        var area = UIFactory.Image(name, panel, Color.Clear);
+        area.RectTransform.Place(Top, new Vector2(540, 210), new Vector2(0, -80), Top);
+        area.SceneObject.AddComponent<UIRectMask>();
+        var content = UIFactory.Element("Content", area.SceneObject);
+        content.Place(Centre, new Vector2(10, 200), Vector2.Zero);
+        var view = area.SceneObject.AddComponent<GameShopScrollView>();
+        view.content = content;
+
+        var cellRt = UIFactory.Element("CellTemplate", area.SceneObject);
+        cellRt.Place(Centre, new Vector2(128, 196), Vector2.Zero);
+        var cellObj = cellRt.SceneObject;
+        cellObj.AddComponent<UICanvasGroup>();
+        var hit = cellObj.AddComponent<UIImage>();
+        hit.Color = Color.Clear;
+        var button = cellObj.AddComponent<UIButton>();
+        button.TargetGraphic = hit;
+        var mark = UIFactory.Image("选中", cellObj, Color.White);
+        mark.Texture = ScreenArt.Glow("cellglow" + Palette.Cyan, Palette.Cyan.WithAlpha(0.7f));
+        mark.RaycastTarget = false;
+        mark.RectTransform.Place(Top, new Vector2(170, 170), new Vector2(0, 20), Top);
+        var plate = UIFactory.Image("Plate", cellObj, Color.White);
+        plate.Texture = ScreenArt.Rounded("cellplate", 120, 120, 24, Palette.Panel, Palette.Dusk, Palette.PanelEdge);
+        plate.RaycastTarget = false;
+        plate.RectTransform.Place(Top, new Vector2(120, 120), new Vector2(0, -6), Top);
+        var icon = UIFactory.Image("图标", cellObj, Color.White);
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        icon.RectTransform.Place(Top, new Vector2(92, 92), new Vector2(0, -20), Top);
+        var selectIcon = UIFactory.Image("选中图标", cellObj, Color.White);
+        selectIcon.RaycastTarget = false;
+        selectIcon.PreserveAspect = true;
+        selectIcon.RectTransform.Place(Top, new Vector2(104, 104), new Vector2(0, -14), Top);
+        var lockShade = UIFactory.Image("锁", cellObj, Palette.Night.WithAlpha(0.55f), 24);
+        lockShade.RaycastTarget = false;
+        lockShade.RectTransform.Place(Top, new Vector2(120, 120), new Vector2(0, -6), Top);
+        var lockBadge = UIFactory.Image("锁2", cellObj, Palette.Gold, 14);
+        lockBadge.RaycastTarget = false;
+        lockBadge.RectTransform.Place(Top, new Vector2(28, 28), new Vector2(44, -10), Top);
+        var equipped = UIFactory.Image("装备中", cellObj, Palette.Cyan, 12);
+        equipped.RaycastTarget = false;
+        equipped.RectTransform.Place(Top, new Vector2(24, 24), new Vector2(-44, -10), Top);
+        var label = Label(cellObj, "Name", "", 20, Palette.Text, Bottom, new Vector2(128, 30), new Vector2(0, 24));
+        var cell = cellObj.AddComponent<GameShopCell>();
+        cell.icon = icon;
+        cell.selectIcon = selectIcon;
+        cell.selectMark = mark.SceneObject;
+        cell.lockMark = lockShade.SceneObject;
+        cell.lockMark2 = lockBadge.SceneObject;
+        cell.equippedMark = equipped.SceneObject;
+        cell.button = button;
+        cell.label = label;
+        cellObj.SetActive(false);
+        view.cellTemplate = cellObj;
+        return area.SceneObject;
+    }
+
+    // ---- in-game screen ----
+
+    static void BuildMain(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var shade = UIFactory.Image("TopShade", root, Color.White);
+        shade.Texture = ScreenArt.Gradient("mainshade", Palette.Night.WithAlpha(0.7f), Palette.Night.WithAlpha(0));
+        shade.RaycastTarget = false;
+        shade.RectTransform.Place(Top, new Vector2(540, 190), Vector2.Zero, Top);
+
+        const float barWidth = 380;
+        var slider = UIFactory.Slider("进度", root, Palette.Track, Palette.Cyan, Color.Clear, 10, 2);
+        slider.Interactable = false;
+        slider.RectTransform.Place(Top, new Vector2(barWidth, 24), new Vector2(0, -34), Top);
+        slider.SceneObject.GetComponent<UIImage>()!.RaycastTarget = false;
+        var fill = slider.FillRect!.SceneObject.GetComponent<UIImage>()!;
+        fill.Texture = ScreenArt.HorizontalGradient("runprogress", Palette.Magenta, Palette.Cyan);
+        fill.Color = Color.White;
+
+        // Star slots start at the bar's left end; the screen moves each to its note's place.
+        var slots = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = UIFactory.Image("Star" + i, root, Palette.Track.WithAlpha(0.95f));
+            slot.Texture = ScreenArt.Star;
+            slot.RaycastTarget = false;
+            slot.RectTransform.Place(Top, new Vector2(30, 30), new Vector2(-barWidth / 2, -34), Centre);
+            var lit = UIFactory.Image("Lit", slot.SceneObject, Color.White);
+            lit.Texture = ScreenArt.Star;
+            lit.RaycastTarget = false;
+            lit.RectTransform.Stretch();
+            lit.SceneObject.SetActive(false);
+            slots[i] = slot.SceneObject;
+        }
+
+        var score = Label(root, "分数", "", 52, Palette.Text, Top, new Vector2(300, 64), new Vector2(0, -62), bold: true);
+        var comboText = Label(root, "连击", "", 30, Palette.Magenta, Top, new Vector2(300, 40), new Vector2(0, -128), bold: true);
+
+        // The judgement word: hidden at "Idle", popped in by "perfect" or "good".
+        var hitRt = UIFactory.Element("击中动画", root);
+        hitRt.Place(Top, new Vector2(360, 60), new Vector2(0, -250), Centre);
+        var perfect = Label(hitRt.SceneObject, "Perfect", "", 44, Palette.Cyan, Centre, new Vector2(360, 60), Vector2.Zero, bold: true);
+        LocalizationTextEx.Attach(perfect, "perfect");
+        var good = Label(hitRt.SceneObject, "Good", "", 40, Palette.Gold, Centre, new Vector2(360, 60), Vector2.Zero, bold: true);
+        LocalizationTextEx.Attach(good, "good");
+        var hitAnim = hitRt.SceneObject.AddComponent<UIAnimator>();
+        var idle = hitAnim.AddState("Idle", 0);
+        idle.Track("Perfect", UIAnimProperty.Alpha).Key(0, 0);
+        idle.Track("Good", UIAnimProperty.Alpha).Key(0, 0);
+        foreach (var (state, word, other) in new[] { ("perfect", "Perfect", "Good"), ("good", "Good", "Perfect") })
+        {
+            var s = hitAnim.AddState(state, 0.6f);
+            s.Track(other, UIAnimProperty.Alpha).Key(0, 0);
+            s.Track(word, UIAnimProperty.Alpha).Key(0, 1).Key(0.4f, 1, ease: Ease.InQuad).Key(0.6f, 0);
+            s.Track(word, UIAnimProperty.Scale).Key(0, 1.4f, 1.4f, ease: Ease.OutBack).Key(0.18f, 1, 1);
+            hitAnim.AddTransition(state, state);
+        }
+        hitAnim.DefaultState = "Idle";
+
+        // The burst on a perfect: a ring that grows and fades.
+        var burstRt = UIFactory.Element("击中特效", root);
+        burstRt.Place(Centre, new Vector2(200, 200), new Vector2(0, -170), Centre);
+        var burst = UIFactory.Image("Ring", burstRt.SceneObject, Color.White);
+        burst.Texture = ScreenArt.Glow("burst" + Palette.Cyan, Palette.Cyan.WithAlpha(0.8f));
+        burst.RaycastTarget = false;
+        burst.RectTransform.Stretch();
+        var burstAnim = burstRt.SceneObject.AddComponent<UIAnimator>();
+        burstAnim.AddState("Idle", 0).Track("Ring", UIAnimProperty.Alpha).Key(0, 0);
+        var b = burstAnim.AddState("Burst", 0.35f);
+        b.Track("Ring", UIAnimProperty.Scale).Key(0, 0.3f, 0.3f, ease: Ease.OutQuad).Key(0.35f, 1.3f, 1.3f);
+        b.Track("Ring", UIAnimProperty.Alpha).Key(0, 0.9f).Key(0.35f, 0);
+        burstAnim.DefaultState = "Idle";
+
+        var flying = UIFactory.Image("星星动画", root, Color.White);
+        flying.Texture = ScreenArt.Star;
+        flying.RaycastTarget = false;
+        flying.RectTransform.Place(Centre, new Vector2(44, 44), Vector2.Zero, Centre);
+
+        var pause = UIFactory.Button("暂停按钮", root, "", Color.White, Palette.Text, 20);
+        pause.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("pausebtn", 52, 52, 26, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        pause.RectTransform.Place(new Vector2(1, 1), new Vector2(52, 52), new Vector2(-20, -20), new Vector2(1, 1));
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = UIFactory.Image("Bar" + i, pause.SceneObject, Palette.Text, 2);
+            bar.RaycastTarget = false;
+            bar.RectTransform.Place(Centre, new Vector2(7, 22), new Vector2(i == 0 ? -7 : 7, 0));
+        }
+
+        var add = Label(root, "添加分数", "+100", 30, Color.White, Top, new Vector2(160, 40), new Vector2(120, -200), bold: true);
+
+        root.AddComponent<ParamList>()
+            .AddNode("进度", slider.SceneObject)
+            .AddNodeArray("星星", slots)
+            .AddNode("击中动画", hitRt.SceneObject)
+            .AddNode("击中特效", burstRt.SceneObject)
+            .AddNode("连击", comboText.SceneObject)
+            .AddNode("星星动画", flying.SceneObject)
+            .AddNode("暂停按钮", pause.SceneObject)
+            .AddNode("分数", score.SceneObject)
+            .AddNode("添加分数", add.SceneObject);
+    }
+
+    // ---- pause, countdown, guide ----
+
+    static void BuildPause(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var mask = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.6f));
+        mask.RectTransform.Stretch();
+        var panel = Dialog(root, "Panel", new Vector2(420, 300), new Vector2(0, 40));
+        var title = Label(panel, "Title", "", 40, Palette.Text, Top, new Vector2(380, 56), new Vector2(0, -36), bold: true);
+        LocalizationTextEx.Attach(title, "paused");
+        var cont = PillButton(panel, "继续按钮", "resume", Bottom, new Vector2(300, 60), new Vector2(0, 110), Palette.Cyan);
+        var back = PillButton(panel, "返回按钮", "home", Bottom, new Vector2(300, 54), new Vector2(0, 36), Palette.Muted);
+        root.AddComponent<ParamList>().AddNode("返回按钮", back.SceneObject).AddNode("继续按钮", cont.SceneObject);
+    }
+
+    static void BuildCountDown(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var shade = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.25f));
+        shade.RaycastTarget = true;
+        shade.RectTransform.Stretch();
+        var track = UIFactory.Image("Track", root, Palette.Track.WithAlpha(0.9f));
+        track.Texture = ScreenArt.Ring("countring", 16f / 220f);
+        track.RaycastTarget = false;
+        track.RectTransform.Place(Centre, new Vector2(220, 220), new Vector2(0, 40));
+        var fill = UIFactory.Image("倒计时图片", root, Palette.Cyan);
+        fill.Texture = ScreenArt.Ring("countring", 16f / 220f);
+        fill.RaycastTarget = false;
+        fill.FillMethod = UIFillMethod.Radial;
+        fill.FillAmount = 0;
+        fill.RectTransform.Place(Centre, new Vector2(220, 220), new Vector2(0, 40));
+        var number = Label(root, "倒计时", "3", 110, Palette.Text, Centre, new Vector2(200, 140), new Vector2(0, 40), bold: true);
+        var ready = Label(root, "GetReady", "", 28, Palette.SoftText, Centre, new Vector2(480, 40), new Vector2(0, -110));
+        LocalizationTextEx.Attach(ready, "get_ready");
+        root.AddComponent<ParamList>().AddNode("倒计时", number.SceneObject).AddNode("倒计时图片", fill.SceneObject);
+    }
+
+    static void BuildGuide(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var page0 = GuidePage(root, "Page0", "guide_drag", "guide_hold", true);
+        var page1 = GuidePage(root, "Page1", "guide_land", "tip_2", false);
+        root.AddComponent<ParamList>().AddNodeArray("教程", page0, page1);
+    }
+
+    /// <summary>A tutorial page over the lower screen: a hand that slides left and right and two lines of text.</summary>
+    static SceneObject GuidePage(SceneObject root, string name, string line1, string line2, bool slide)
+    {
+        var page = UIFactory.Element(name, root);
+        page.Place(Bottom, new Vector2(500, 250), new Vector2(0, 250), Bottom);
+        var o = page.SceneObject;
+        var track = UIFactory.Image("Track", o, Palette.Text.WithAlpha(0.25f), 4);
+        track.RaycastTarget = false;
+        track.RectTransform.Place(Top, new Vector2(300, 8), new Vector2(0, -50), Top);
+        var hand = UIFactory.Image("Hand", o, Palette.Text);
+        hand.Texture = ScreenArt.Disc;
+        hand.RaycastTarget = false;
+        hand.RectTransform.Place(Top, new Vector2(46, 46), new Vector2(0, -32), Top);
+        var halo = UIFactory.Image("Halo", hand.SceneObject, Color.White);
+        halo.Texture = ScreenArt.Glow("guidehalo" + Palette.Cyan, Palette.Cyan.WithAlpha(0.6f));
+        halo.RaycastTarget = false;
+        halo.RectTransform.Place(Centre, new Vector2(100, 100), Vector2.Zero);
+        var a = Label(o, "Line1", "", 28, Palette.Text, Top, new Vector2(480, 40), new Vector2(0, -108), bold: true);
+        LocalizationTextEx.Attach(a, line1);
+        var b = Label(o, "Line2", "", 22, Palette.SoftText, Top, new Vector2(480, 64), new Vector2(0, -150));
+        b.Wrap = true;
+        LocalizationTextEx.Attach(b, line2);
+        if (slide)
+        {
+            var anim = o.AddComponent<UIAnimator>();
+            anim.AddState("Slide", 1.6f, loop: true)
+                .Track("Hand", UIAnimProperty.Position).Key(0, 0, -32, ease: Ease.InOutSine).Key(0.4f, -130, -32, ease: Ease.InOutSine)
+                .Key(1.2f, 130, -32, ease: Ease.InOutSine).Key(1.6f, 0, -32);
+            anim.DefaultState = "Slide";
+        }
+        return o;
+    }
+
+    static void BuildGuidePause(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var mask = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.45f));
+        mask.RaycastTarget = false;
+        mask.RectTransform.Stretch();
+        var ring = UIFactory.Image("Ring", root, Color.White);
+        ring.Texture = ScreenArt.Glow("holdring" + Palette.Cyan, Palette.Cyan.WithAlpha(0.7f));
+        ring.RaycastTarget = false;
+        ring.RectTransform.Place(Centre, new Vector2(180, 180), new Vector2(0, -60));
+        var dot = UIFactory.Image("Dot", ring.SceneObject, Palette.Text);
+        dot.Texture = ScreenArt.Disc;
+        dot.RaycastTarget = false;
+        dot.RectTransform.Place(Centre, new Vector2(56, 56), Vector2.Zero);
+        var text = Label(root, "Text", "", 30, Palette.Text, Centre, new Vector2(480, 48), new Vector2(0, -180), bold: true);
+        LocalizationTextEx.Attach(text, "guide_paused");
+        var anim = root.AddComponent<UIAnimator>();
+        anim.AddState("Pulse", 1f, loop: true)
+            .Track("Ring", UIAnimProperty.Scale).Key(0, 0.85f, 0.85f, ease: Ease.InOutSine).Key(0.5f, 1.1f, 1.1f, ease: Ease.InOutSine).Key(1f, 0.85f, 0.85f);
+        anim.DefaultState = "Pulse";
+        root.AddComponent<ParamList>();
+    }
+
+    // ---- revive offer ----
+
+    static void BuildRevive(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var mask = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.65f));
+        mask.RectTransform.Stretch();
+        var panel = Dialog(root, "Panel", new Vector2(440, 470), new Vector2(0, 60));
+        var title = Label(panel, "Title", "", 38, Palette.Text, Top, new Vector2(400, 52), new Vector2(0, -34), bold: true);
+        LocalizationTextEx.Attach(title, "revive_title");
+        var ringBack = UIFactory.Image("Ring", panel, Palette.Magenta.WithAlpha(0.9f));
+        ringBack.Texture = ScreenArt.Ring("revivering", 12f / 170f);
+        ringBack.RaycastTarget = false;
+        ringBack.RectTransform.Place(Top, new Vector2(170, 170), new Vector2(0, -104), Top);
+        var count = Label(ringBack.SceneObject, "倒计时", "5", 84, Palette.Text, Centre, new Vector2(160, 110), Vector2.Zero, bold: true);
+        var ad = PillButton(panel, "广告按钮", "continue", Bottom, new Vector2(320, 66), new Vector2(0, 110), Palette.Magenta);
+        var adLabel = ad.SceneObject.Find("Text")!.GetComponent<UIText>()!;
+        adLabel.RectTransform.Stretch(40, 0, 0, 0);
+        var adIcon = UIFactory.Image("AdIcon", ad.SceneObject, Palette.Magenta);
+        adIcon.Texture = ScreenArt.Disc;
+        adIcon.RaycastTarget = false;
+        adIcon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(38, 38), new Vector2(26, 0), new Vector2(0, 0.5f));
+        var tri = UIFactory.Text("Play", adIcon.SceneObject, "▶", 18, Palette.Text, TextAlign.Center);
+        tri.RectTransform.Stretch();
+        var thanks = UIFactory.Button("谢谢按钮", panel, "", Color.Clear, Palette.Muted, 24);
+        thanks.RectTransform.Place(Bottom, new Vector2(260, 48), new Vector2(0, 40), Bottom);
+        LocalizationTextEx.Attach(thanks.SceneObject.Find("Text")!.GetComponent<UIText>()!, "no_thanks");
+        root.AddComponent<ParamList>()
+            .AddNode("广告按钮", ad.SceneObject)
+            .AddNode("谢谢按钮", thanks.SceneObject)
+            .AddNode("倒计时", count.SceneObject)
+            .AddNode("AdIcon", adIcon.SceneObject);
+    }
+
+    // ---- result screen ----
+
+    static void BuildSettlement(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<UICanvasGroup>();
+        var scroll = UIFactory.ScrollArea("主滚动", root, Color.Clear);
+        scroll.SceneObject.GetComponent<RectTransform>()!.Stretch(0, 96, 0, 0);
+        var page = scroll.Content!;
+        page.SizeDelta = new Vector2(0, 1180);
+        var p = page.SceneObject;
+
+        var passedTitle = Label(p, "Passed", "", 44, Palette.Cyan, Top, new Vector2(480, 60), new Vector2(0, -16), bold: true);
+        LocalizationTextEx.Attach(passedTitle, "level_complete");
+        var failedTitle = Label(p, "Failed", "", 44, Palette.Magenta, Top, new Vector2(480, 60), new Vector2(0, -16), bold: true);
+        LocalizationTextEx.Attach(failedTitle, "game_over");
+        var name = Label(p, "歌名", "", 28, Palette.Text, Top, new Vector2(460, 40), new Vector2(0, -80));
+
+        var starNodes = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = UIFactory.Image("Star" + i, p, Palette.Track);
+            slot.Texture = ScreenArt.Star;
+            slot.RaycastTarget = false;
+            float x = (i - 1) * 110, y = i == 1 ? -150 : -170;
+            float size = i == 1 ? 104 : 86;
+            slot.RectTransform.Place(Top, new Vector2(size, size), new Vector2(x, y), Top);
+            var lit = UIFactory.Image("Lit", slot.SceneObject, Color.White);
+            lit.Texture = ScreenArt.Star;
+            lit.RaycastTarget = false;
+            lit.RectTransform.Stretch();
+            var anim = slot.SceneObject.AddComponent<UIAnimator>();
+            anim.AddState("Idle", 0).Track("Lit", UIAnimProperty.Alpha).Key(0, 0);
+            var st = anim.AddState("Star", 0.4f);
+            st.Track("Lit", UIAnimProperty.Alpha).Key(0, 0).Key(0.1f, 1);
+            st.Track("Lit", UIAnimProperty.Scale).Key(0, 1.8f, 1.8f, ease: Ease.OutBack).Key(0.4f, 1, 1);
+            anim.DefaultState = "Idle";
+            starNodes[i] = slot.SceneObject;
+        }
+
+        var scorePanel = Dialog(p, "ScorePanel", new Vector2(460, 196), new Vector2(0, 0), Top, new Vector2(0, -280));
+        var scoreCaption = Label(scorePanel, "ScoreCaption", "", 22, Palette.Muted, Top, new Vector2(420, 30), new Vector2(0, -16));
+        LocalizationTextEx.Attach(scoreCaption, "score");
+        var score = Label(scorePanel, "分数", "", 58, Palette.Text, Top, new Vector2(420, 70), new Vector2(0, -46), bold: true);
+        var bestCaption = Label(scorePanel, "BestCaption", "", 20, Palette.Muted, new Vector2(0.25f, 0), new Vector2(200, 28), new Vector2(0, 50));
+        LocalizationTextEx.Attach(bestCaption, "Best");
+        var best = Label(scorePanel, "最高分", "", 28, Palette.Gold, new Vector2(0.25f, 0), new Vector2(200, 36), new Vector2(0, 20), bold: true);
+        var coinIcon = UIFactory.Image("CoinIcon", scorePanel, Color.White);
+        coinIcon.Texture = ScreenArt.Coin;
+        coinIcon.RaycastTarget = false;
+        coinIcon.RectTransform.Place(new Vector2(0.75f, 0), new Vector2(30, 30), new Vector2(0, 64));
+        var coins = Label(scorePanel, "金币数量", "", 28, Palette.Gold, new Vector2(0.75f, 0), new Vector2(200, 36), new Vector2(0, 20), bold: true);
+
+        // Buttons: next (with the ad mark when the next song is locked), replay, favourite.
+        var next = PillButton(p, "下一关按钮", "next_song", Top, new Vector2(320, 66), new Vector2(0, -508), Palette.Cyan);
+        var adMark = UIFactory.Image("AdMark", next.SceneObject, Palette.Magenta);
+        adMark.Texture = ScreenArt.Disc;
+        adMark.RaycastTarget = false;
+        adMark.RectTransform.Place(new Vector2(1, 1), new Vector2(30, 30), new Vector2(6, 6), new Vector2(1, 1));
+        var adMarkText = UIFactory.Text("Play", adMark.SceneObject, "▶", 14, Palette.Text, TextAlign.Center);
+        adMarkText.RectTransform.Stretch();
+        var replay = PillButton(p, "重玩按钮1", "retry", Top, new Vector2(220, 56), new Vector2(-60, -590), Palette.Violet);
+        var fav = UIFactory.Button("收藏按钮", p, "", Color.White, Palette.Text, 20);
+        fav.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("favbtn", 76, 56, 28, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        fav.RectTransform.Place(Top, new Vector2(76, 56), new Vector2(112, -590), Top);
+        var favOn = UIFactory.Text("On", fav.SceneObject, "♥", 32, Palette.Magenta, TextAlign.Center);
+        favOn.RectTransform.Stretch();
+        var favOff = UIFactory.Text("Off", fav.SceneObject, "♡", 32, Palette.Muted, TextAlign.Center);
+        favOff.RectTransform.Stretch();
+        var favSwitch = fav.SceneObject.AddComponent<Switcher>();
+        favSwitch.turnOn = favOn.SceneObject;
+        favSwitch.turnOff = favOff.SceneObject;
+
+        var failHint = Label(p, "FailHint", "", 22, Palette.SoftText, Top, new Vector2(460, 30), new Vector2(0, -470));
+        LocalizationTextEx.Attach(failHint, "song_failed");
+        var guide = Label(p, "新手引导", "", 22, Palette.SoftText, Top, new Vector2(460, 56), new Vector2(0, -660));
+        guide.Wrap = true;
+        LocalizationTextEx.Attach(guide, "result_guide");
+
+        var recTitle = Label(p, "Recommended", "", 26, Palette.Text, Top, new Vector2(460, 36), new Vector2(0, -730), bold: true);
+        LocalizationTextEx.Attach(recTitle, "recommended");
+        var listArea = UIFactory.ScrollArea("滚动列表", p, Color.Clear);
+        var listRt = listArea.SceneObject.GetComponent<RectTransform>()!;
+        listRt.Place(Top, new Vector2(480, 420), new Vector2(0, -774), Top);
+        var songCell = SongCell(listArea.Content!.SceneObject);
+        var list = listArea.SceneObject.AddComponent<UICircularScrollView>();
+        list.m_CellTemplates.Add(songCell);
+        list.m_Spacing = 10;
+        list.m_ScrollRect = listArea;
+
+        // Below the page, always in reach: home and a second replay and next.
+        var barRt = UIFactory.Element("BottomBar", root);
+        barRt.AnchorMin = Vector2.Zero;
+        barRt.AnchorMax = new Vector2(1, 0);
+        barRt.Pivot = Bottom;
+        barRt.SizeDelta = new Vector2(0, 96);
+        var barBack = UIFactory.Image("Back", barRt.SceneObject, Palette.Night.WithAlpha(0.92f));
+        barBack.RectTransform.Stretch();
+        var home = PillButton(barRt.SceneObject, "主界面按钮", "home", new Vector2(0.2f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Muted);
+        var replay2 = PillButton(barRt.SceneObject, "重玩按钮2", "retry", new Vector2(0.5f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Violet);
+        var next2 = PillButton(barRt.SceneObject, "下一关按钮2", "next_song", new Vector2(0.8f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Cyan);
+        var adMark2 = UIFactory.Image("AdMark", next2.SceneObject, Palette.Magenta);
+        adMark2.Texture = ScreenArt.Disc;
+        adMark2.RaycastTarget = false;
+        adMark2.RectTransform.Place(new Vector2(1, 1), new Vector2(26, 26), new Vector2(6, 6), new Vector2(1, 1));
+
+        var coinBar = UIFactory.Element("金币条", root);
+        coinBar.Place(Top, new Vector2(540, 84), Vector2.Zero, Top);
+
+        var anim2 = root.AddComponent<UIAnimator>();
+        var show = anim2.AddState("Show", 0.35f);
+        show.Track("", UIAnimProperty.Alpha).Key(0, 0, ease: Ease.OutQuad).Key(0.35f, 1);
+        show.Track("主滚动", UIAnimProperty.Scale).Key(0, 0.92f, 0.92f, ease: Ease.OutBack).Key(0.35f, 1, 1);
+        show.Event(0.35f, AnimatorActionRelay.FunctionName, "Show");
+        var hide = anim2.AddState("Hide", 0.2f);
+        hide.Track("", UIAnimProperty.Alpha).Key(0, 1).Key(0.2f, 0);
+        hide.Event(0.2f, AnimatorActionRelay.FunctionName, "Hide");
+
+        root.AddComponent<ParamList>()
+            .AddNode("滚动列表", listArea.SceneObject)
+            .AddNode("主滚动", scroll.SceneObject)
+            .AddNode("主界面按钮", home.SceneObject)
+            .AddNode("收藏按钮", fav.SceneObject)
+            .AddNode("下一关按钮", next.SceneObject)
+            .AddNode("下一关按钮2", next2.SceneObject)
+            .AddNode("重玩按钮1", replay.SceneObject)
+            .AddNode("重玩按钮2", replay2.SceneObject)
+            .AddNodeArray("星星", starNodes)
+            .AddNode("分数", score.SceneObject)
+            .AddNode("金币数量", coins.SceneObject)
+            .AddNode("最高分", best.SceneObject)
+            .AddNode("歌名", name.SceneObject)
+            .AddNode("金币条", coinBar.SceneObject)
+            .AddNodeArray("广告按钮显示", adMark.SceneObject, adMark2.SceneObject)
+            .AddNodeArray("通过显示", passedTitle.SceneObject, starNodes[0], starNodes[1], starNodes[2])
+            .AddNodeArray("未通过显示", failedTitle.SceneObject, failHint.SceneObject)
+            .AddNode("新手引导", guide.SceneObject);
+    }
+
+    /// <summary>A recommended song row: cover, title, artist and a play button.</summary>
+    static SceneObject SongCell(SceneObject content)
+    {
+        var cell = UIFactory.Image("SongCell", content, Color.White);
+        cell.Texture = ScreenArt.Rounded("songcell", 480, 92, 18, Palette.Panel, Palette.Dusk, Palette.PanelEdge);
+        cell.RectTransform.Place(Top, new Vector2(480, 92), Vector2.Zero, Top);
+        var o = cell.SceneObject;
+        var icon = UIFactory.Image("图标", o, Palette.Violet, 12);
+        icon.RaycastTarget = false;
+        icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(12, 0), new Vector2(0, 0.5f));
+        var name = Label(o, "歌名", "", 24, Palette.Text, new Vector2(0, 0.5f), new Vector2(250, 32), new Vector2(98, 14), bold: true, pivot: new Vector2(0, 0.5f), align: TextAlign.Left);
+        var singer = Label(o, "歌手", "", 18, Palette.Muted, new Vector2(0, 0.5f), new Vector2(250, 26), new Vector2(98, -16), pivot: new Vector2(0, 0.5f), align: TextAlign.Left);
+        var play = PillButton(o, "按钮", "play", new Vector2(1, 0.5f), new Vector2(100, 46), new Vector2(-14, 0), Palette.Cyan, pivot: new Vector2(1, 0.5f));
+        o.AddComponent<ParamList>()
+            .AddNode("图标", icon.SceneObject)
+            .AddNode("歌名", name.SceneObject)
+            .AddNode("歌手", singer.SceneObject)
+            .AddNode("按钮", play.SceneObject);
+        return o;
+    }
+
+    // ---- helpers ----
+
+    static UIText Label(SceneObject parent, string name, string text, float size, Color c, Vector2 anchor, Vector2 box, Vector2 pos,
+        bool bold = false, Vector2? pivot = null, TextAlign align = TextAlign.Center)
+    {
+        var t = UIFactory.Text(name, parent, text, size, c, align);
+        t.Wrap = false;
+        if (bold) t.Font = GameFonts.CurrentBold;
+        t.RectTransform.Place(anchor, box, pos, pivot ?? anchor);
+        return t;
+    }
+
+    /// <summary>A rounded button with a localised label (empty key: no label text).</summary>
+    static UIButton PillButton(SceneObject parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 pos, Color accent,
+        bool interactable = true, Vector2? pivot = null)
+    {
+        var b = UIFactory.Button(name, parent, "", Color.White, Palette.Text, size.Y > 50 ? 26 : 22);
+        var img = b.TargetGraphic!.GetComponent<UIImage>()!;
+        img.Texture = ScreenArt.Rounded("pill" + name + size.X + "x" + size.Y + accent, (int)size.X, (int)size.Y, size.Y / 2,
+            Color.Lerp(accent, Palette.Dusk, 0.55f), Color.Lerp(accent, Palette.Night, 0.7f), accent);
+        b.RectTransform.Place(anchor, size, pos, pivot ?? anchor);
+        b.Interactable = interactable;
+        var label = b.SceneObject.Find("Text")!.GetComponent<UIText>()!;
+        label.Font = GameFonts.CurrentBold;
+        if (key.Length > 0) LocalizationTextEx.Attach(label, key);
+        return b;
+    }
+
+    static SceneObject Dialog(SceneObject parent, string name, Vector2 size, Vector2 pos, Vector2? anchor = null, Vector2? at = null)
+    {
+        var panel = UIFactory.Image(name, parent, Color.White);
+        panel.Texture = ScreenArt.Rounded("dialog" + size.X + "x" + size.Y, (int)size.X, (int)size.Y, 28, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        var a = anchor ?? Centre;
+        panel.RectTransform.Place(a, size, at ?? pos, a);
+        return panel.SceneObject;
+    }
+}

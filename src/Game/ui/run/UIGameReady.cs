@@ -1,0 +1,317 @@
+using System.Globalization;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The ready screen over the built level: song name, best score, start (on pointer down), back, and
+/// the picker of the ball character and the road skin. The picker's centred item is previewed live
+/// on the ball and the road; its one button equips it, pays its coins or plays its advertisement.
+/// </summary>
+public sealed class UIGameReady : UIBase, IAdRewarded
+{
+    public const string Template = "UIGameReady";
+
+    public static UIGameReady I() => Client.Singleton<UIGameReady>.Instance;
+
+    sealed class Switch
+    {
+        public bool AutoStart;
+    }
+
+    /// <summary>Start the run as soon as the ready screen is shown (autoplay, bots, recordings).</summary>
+    public static bool AutoStart { get => World.Current.Get<Switch>().AutoStart; set => World.Current.Get<Switch>().AutoStart = value; }
+
+    UIText? songName, bestScore, coinNum, adNum;
+    SceneObject? startBtn, backBtn, pickerBtn, picker, coinBar;
+    SceneObject?[] hides = Array.Empty<SceneObject?>();
+    SceneObject?[] tabs = Array.Empty<SceneObject?>();
+    UIAnimator? pickerAnimator;
+    /// <summary>Equipped marker, equip, coin and ad buttons, in this order; one at a time is shown.</summary>
+    public readonly List<SceneObject?> btnList = new();
+    /// <summary>The character list, then the road-skin list.</summary>
+    public readonly List<GameShopScrollView> scrollViews = new();
+    int currentTab;
+
+    public bool IsPickerOpen => picker is { ActiveSelf: true };
+    public int CurrentTab => currentTab;
+    public bool IsBackShown => backBtn is { ActiveSelf: true };
+    public bool IsPickerButtonShown => pickerBtn is { ActiveSelf: true };
+    /// <summary>The picker button shown now: 0 equipped, 1 equip, 2 coins, 3 ad; −1 none.</summary>
+    public int ShownButton => btnList.FindIndex(b => b is { ActiveSelf: true });
+    public string AdAmountText => adNum?.Text ?? "";
+    public string BestScoreText => bestScore?.Text ?? "";
+    public string SongNameText => songName?.Text ?? "";
+
+    public override void Init()
+    {
+        var p = paramList;
+        if (p == null) return;
+        songName = p.FindNode<UIText>("歌名");
+        bestScore = p.FindNode<UIText>("最高分");
+        startBtn = p.FindNode("开始游戏按钮");
+        backBtn = p.FindNode("返回按钮");
+        pickerBtn = p.FindNode("角色选择按钮");
+        picker = p.FindNode("角色选择");
+        hides = p.FindNodeArray("隐藏") ?? Array.Empty<SceneObject?>();
+        if (startBtn != null) EventTriggerListener.Get(startBtn).onPointerDown = _ => StartRun();
+        pickerBtn?.GetComponent<UIButton>()?.OnClick.AddListener(OpenPicker);
+        backBtn?.GetComponent<UIButton>()?.OnClick.AddListener(Back);
+
+        var pl = picker?.GetComponent<ParamList>();
+        if (picker == null || pl == null) return;
+        tabs = pl.FindNodeArray("选项") ?? Array.Empty<SceneObject?>();
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            int t = i;
+            tabs[i]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SetToggle(t));
+        }
+        picker.SetActive(false);
+        pickerAnimator = picker.GetComponent<UIAnimator>();
+        // The closing animation ends with an event: the panel goes and the screen's parts come back.
+        AnimatorActionRelay.Attach(picker).action = _ => ClosePickerNow();
+        pl.FindNode("返回按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(ClosePicker);
+        btnList.Clear();
+        btnList.Add(pl.FindNode("已装备按钮"));
+        btnList.Add(pl.FindNode("装备按钮"));
+        btnList.Add(pl.FindNode("金币按钮"));
+        btnList.Add(pl.FindNode("广告按钮"));
+        btnList[3]?.GetComponent<UIButton>()?.OnClick.AddListener(RequestAd);
+        btnList[2]?.GetComponent<UIButton>()?.OnClick.AddListener(PayCoins);
+        btnList[1]?.GetComponent<UIButton>()?.OnClick.AddListener(Equip);
+        coinNum = pl.FindNode<UIText>("金币数量");
+        adNum = pl.FindNode<UIText>("广告数量");
+        coinBar = pl.FindNode("金币条");
+        scrollViews.Clear();
+        if (pl.FindNode<GameShopScrollView>("滚动") is { } actors) scrollViews.Add(actors);
+        if (pl.FindNode<GameShopScrollView>("块滚动") is { } roads) scrollViews.Add(roads);
+        if (scrollViews.Count == 2)
+        {
+            scrollViews[0].UpdateData(ActorDataManager.Instance.GetAllItem());
+            scrollViews[1].UpdateData(RoadDataManager.Instance.GetAllItem());
+        }
+    }
+
+    public override void Show()
+    {
+        LoadTemplate(Template, UILayer.Canvas2DBase, true);
+        base.Show();
+        var song = DataManager.mCurrentSong;
+        if (bestScore != null) bestScore.Text = UILocalization.Name("Best") + ": " + (song?.BestScore ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (songName != null)
+        {
+            string name = song?.Name ?? "";
+            if (Global.IsArabic(name)) name = ArabicShaper.Shape(name.Replace("\\n", "\n"));
+            RtlText.SetText(songName, name);
+        }
+        if (song != null) DataManager.SetPlayedSong(song.SongId);
+        int opened = DataManager.OpenSettlementCount;
+        bool beginner = opened is 0 or 1;
+        if (beginner) UIGuide.I().Show();
+        backBtn?.SetActive(!beginner);
+        AnalyticDataHelper.Track(EventName.enter_ingame, new Dictionary<string, object> { ["songid"] = song?.SongId ?? 0 });
+        if (AdsContext.Exists) AdsManager.canShowOpenAdOnStart = false;
+        pickerBtn?.SetActive(!beginner);
+        picker?.SetActive(false);
+        foreach (var h in hides) h?.SetActive(true);
+        if (opened == 2) OpenPicker();
+        SetToggle(0);
+        if (AutoStart) StartRun();
+    }
+
+    public override void Hide()
+    {
+        if (IsPickerOpen) ClosePickerNow();
+        base.Hide();
+    }
+
+    /// <summary>Back to the menu scene.</summary>
+    public void Back()
+    {
+        if (!isShow) return;
+        Hide();
+        UIGuide.I().Hide();
+        Global.LoadScene("MainScene");
+    }
+
+    /// <summary>Starts the run: the ready screen and the tutorial go, the ball and the music start, the in-game screen shows.</summary>
+    public void StartRun()
+    {
+        if (!isShow) return;
+        Hide();
+        if (UIGuide.I().isShow) UIGuide.I().Hide();
+        AdsManager.Instance?.HideBanner();
+        if (!GameManager.HasInstance) return;
+        GameManager.Instance.GameStart();
+        UIGameMain.I().Show();
+        var song = DataManager.mCurrentSong;
+        AnalyticDataHelper.Track(EventName.click_ingame_taptoplay, new Dictionary<string, object> { ["songid"] = song?.SongId ?? 0 });
+        if (DataManager.OpenSettlementCount == 0) AnalyticDataHelper.Track(EventName.nu_ingame_taptoplay);
+    }
+
+    // ---- the picker ----
+
+    public void OpenPicker()
+    {
+        if (picker == null) return;
+        foreach (var h in hides) h?.SetActive(false);
+        picker.SetActive(true);
+        if (pickerAnimator is { } a && a.HasState("Open")) a.Play("Open");
+        var top = UITop.I();
+        top.Show();
+        if (coinBar != null) top.SetParent(coinBar, 0);
+    }
+
+    /// <summary>Plays the panel's closing animation (which ends in <see cref="ClosePickerNow"/>) and puts the equipped items back in the preview.</summary>
+    public void ClosePicker()
+    {
+        if (!IsPickerOpen) return;
+        bool animated = pickerAnimator is { } a && a.HasState("Over") && a.Play("Over");
+        SelectEquipped();
+        UITop.I().Hide();
+        if (!animated) ClosePickerNow();
+    }
+
+    void ClosePickerNow()
+    {
+        picker?.SetActive(false);
+        foreach (var h in hides) h?.SetActive(true);
+    }
+
+    void SelectEquipped()
+    {
+        if (scrollViews.Count < 2) return;
+        scrollViews[1].SelectCell(DataManager.SelectRoad - 2000, 0);
+        scrollViews[0].SelectCell(DataManager.SelectActor - 1000, 0);
+    }
+
+    /// <summary>Shows tab <paramref name="target"/> (0 characters, 1 road skins) with the equipped items selected.</summary>
+    public void SetToggle(int target)
+    {
+        SelectEquipped();
+        currentTab = target;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var sw = tabs[i]?.GetComponent<Switcher>();
+            if (sw != null) sw.IsOn = i == target;
+        }
+        for (int i = 0; i < scrollViews.Count; i++) scrollViews[i].SceneObject.SetActive(i == target);
+        // The open tab's centred cell is the one the buttons act on.
+        if (target >= 0 && target < scrollViews.Count && scrollViews[target].CentredCell is { } c)
+        {
+            GameShopCell.current = c;
+            c.data = c.selfItemData;
+            SelectRefresh();
+        }
+    }
+
+    /// <summary>The open list's centred cell changed: preview its item and refresh the buttons.</summary>
+    public void SelectRefresh()
+    {
+        if (!isShow || GameShopCell.current is not { } cell) return;
+        if (currentTab < scrollViews.Count && !scrollViews[currentTab].Cells.Contains(cell)) return;
+        ChangeModel(cell.data);
+        BtnRefresh(cell.data);
+    }
+
+    /// <summary>Previews an item on the level behind the screen (not stored).</summary>
+    public static void ChangeModel(ActorData? data)
+    {
+        if (data == null) return;
+        if (data.Id is >= 1000 and < 2000)
+        {
+            if (PlayerMananger.HasInstance) PlayerMananger.Instance.ChangeModel(data);
+        }
+        else if (data.Id is >= 2000 and < 3000)
+        {
+            if (RoadMananger.HasInstance) RoadMananger.Instance.ChangeModel(data.Id);
+        }
+    }
+
+    void SetBtn(int index)
+    {
+        for (int i = 0; i < btnList.Count; i++) btnList[i]?.SetActive(i == index);
+    }
+
+    public void BtnRefresh(ActorData? data)
+    {
+        SetBtn(0);
+        if (data == null)
+        {
+            GameDebug.LogError("ActorData data == null");
+            return;
+        }
+        int selected = data.Id < 2000 ? DataManager.SelectActor : data.Id < 3000 ? DataManager.SelectRoad : 0;
+        if (data.Id == selected) return;
+        if (data.IsUnlock == 1)
+        {
+            SetBtn(1);
+            return;
+        }
+        switch ((LockType)data.UnlockType)
+        {
+            case LockType.Coin:
+                SetBtn(2);
+                if (coinNum != null) coinNum.Text = data.UnlockNum;
+                break;
+            case LockType.Adv:
+                SetBtn(3);
+                if (adNum != null)
+                    adNum.Text = data.GetUnlockNum(0) == 1
+                        ? UILocalization.Name("Free")
+                        : data.AdPlayCount.ToString(CultureInfo.InvariantCulture) + "/" + data.UnlockNum;
+                break;
+            case (LockType)3:
+            case LockType.Activty:
+                SetBtn(-1);
+                break;
+        }
+    }
+
+    static ActorData? CurrentRow => GameShopCell.current?.data;
+
+    /// <summary>Equips the centred item.</summary>
+    public void Equip()
+    {
+        if (CurrentRow is not { } row) return;
+        StoreSelection(row);
+        ChangeModel(row);
+        BtnRefresh(row);
+        World.Current.Messages.Send("clickShopItem", null);
+    }
+
+    static void StoreSelection(ActorData row)
+    {
+        if (row.Id < 2000) DataManager.SelectActor = row.Id;
+        else if (row.Id < 3000) DataManager.SelectRoad = row.Id;
+    }
+
+    public void PayCoins()
+    {
+        if (CurrentRow is not { } row) return;
+        if (Global.PayCost(ECostType.Gem, row.GetUnlockNum(0), true)) OnAdRewarded(true, AdType.UnlockSkin);
+        else UITips.I().ShowTip("not_enough_diamond", true);
+    }
+
+    public void RequestAd()
+    {
+        AnalyticDataHelper.Track(EventName.ad_reward_click, new Dictionary<string, object> { ["type"] = AdType.UnlockSkin });
+        Global.ShowRewardAd(AdType.UnlockSkin, null, this);
+    }
+
+    public void OnAdRewarded(bool rewarded, AdType type)
+    {
+        if (!rewarded || CurrentRow is not { } row) return;
+        if (row.UnlockType == (int)LockType.Adv)
+        {
+            row.AdPlayCount += 1;
+            BtnRefresh(row);
+            if (row.AdPlayCount < row.GetUnlockNum(0)) return;
+        }
+        row.IsUnlock = 1;
+        StoreSelection(row);
+        foreach (var list in scrollViews) list.UpdateData(list == scrollViews[0] ? ActorDataManager.Instance.GetAllItem() : RoadDataManager.Instance.GetAllItem());
+        BtnRefresh(row);
+        World.Current.Messages.Send("clickShopItem", null);
+    }
+}
