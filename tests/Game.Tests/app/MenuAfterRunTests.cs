@@ -93,9 +93,10 @@ public sealed class MenuAfterRunTests : IDisposable
         Until(() => InRun, "the first run to be built");
         Until(() => GameManager.HasInstance && GameManager.Instance.mEGameState == EGameState.eGameOver, "the run to end", 120);
 
-        // The result takes a click after its moment; the player clicks it and is back in the menu.
-        Frames(90);
-        ClickScreen(new Vector2(270, 480));
+        // The result's buttons answer once its opening has played; the player goes home.
+        Until(() => UIGameSettlement.I().isShowOver, "the result's opening");
+        var home = UIGameSettlement.I().paramList!.FindNode("主界面按钮")!.GetComponent<RectTransform>()!;
+        ClickScreen(home.ScreenRect.Center);
         Until(() => MainScene.Instance != null && List.IsShown, "the song list after the result");
         Frames(30);
 

@@ -111,9 +111,9 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         backBtn?.SetActive(!beginner);
         AnalyticDataHelper.Track(EventName.enter_ingame, new Dictionary<string, object> { ["songid"] = song?.SongId ?? 0 });
         if (AdsContext.Exists) AdsManager.canShowOpenAdOnStart = false;
-        pickerBtn?.SetActive(!beginner);
         picker?.SetActive(false);
         foreach (var h in hides) h?.SetActive(true);
+        pickerBtn?.SetActive(!beginner);
         if (opened == 2) OpenPicker();
         SetToggle(0);
         if (AutoStart) StartRun();
@@ -177,6 +177,8 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         picker?.SetActive(false);
         foreach (var h in hides) h?.SetActive(true);
     }
+
+    public override void Show(UILayer layer) => Show();
 
     void SelectEquipped()
     {

@@ -1,0 +1,241 @@
+using System.Numerics;
+using PulseEngine;
+using PulseRoad.Tests.level;
+
+namespace PulseRoad.Tests.ui.run;
+
+public sealed class ReadyAndMainTests
+{
+    [Theory]
+    // results shown before → back button, picker button, tutorial page, picker open by itself
+    [InlineData(0, false, false, 0, false)]
+    [InlineData(1, false, false, 1, false)]
+    [InlineData(2, true, false, -1, true)]        // the picker opens over the screen, its button under it
+    [InlineData(3, true, true, -1, false)]
+    public void Ready_screen_follows_the_number_of_results_shown(int opened, bool back, bool pickerButton, int page, bool pickerOpen)
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), opened);
+        f.Level.Song.Name = "Test Song";
+        var ready = UIGameReady.I();
+        ready.Show();
+        f.Frames(2);
+        Assert.Equal(back, ready.IsBackShown);
+        Assert.Equal(pickerButton, ready.IsPickerButtonShown);
+        Assert.Equal(page, UIGuide.I().isShow ? UIGuide.I().ShownPage : -1);
+        Assert.Equal(pickerOpen, ready.IsPickerOpen);
+        Assert.Equal("Best: 0", ready.BestScoreText);
+        Assert.Equal("Test Song", ready.SongNameText);
+        Assert.True(DataManager.GetUnlockAndPlayedSongID(f.Level.Song.SongId) >= 0);
+    }
+
+    [Fact]
+    public void Press_on_the_ready_screen_starts_the_run_and_shows_the_in_game_screen()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 1);
+        var ready = UIGameReady.I();
+        ready.Show();
+        f.Frames(2);
+        f.Backend.PointerTo(RunScreensFixture.Middle);
+        f.Backend.PointerHold(true);
+        f.Frames(1);
+        Assert.False(ready.isShow);
+        Assert.False(UIGuide.I().isShow);
+        Assert.True(UIGameMain.I().isShow);
+        f.Until(() => GameManager.IsPlaying, 30);
+    }
+
+    [Fact]
+    public void Ad_locked_road_needing_three_views_counts_them_and_is_equipped_by_the_third()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 3);
+        var ready = UIGameReady.I();
+        ready.Show();
+        ready.OpenPicker();
+        ready.SetToggle(1);
+        var roads = ready.scrollViews[1];
+        int ice = Array.FindIndex(RoadDataManager.Instance.GetAllItem(), r => r.Id == 2002);
+        roads.SelectCell(ice, 0);
+        f.Frames(2);
+        Assert.Equal(3, ready.ShownButton);
+        var counts = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(3, ready.ShownButton);
+            counts.Add(ready.AdAmountText);
+            ready.RequestAd();                      // no ad manager: each view is granted at once
+        }
+        Assert.Equal(new[] { "0/3", "1/3", "2/3" }, counts);
+        Assert.Equal(2002, DataManager.SelectRoad);
+        Assert.Equal(0, ready.ShownButton);          // equipped
+        Assert.Equal(1, RoadDataManager.Instance.GetItem(2002)!.IsUnlock);
+    }
+
+    [Theory]
+    // character id, coins held → button before, coins after, equipped after
+    [InlineData(1001, 299, 2, 299, 1000)]   // too few coins: a tip, nothing spent
+    [InlineData(1001, 300, 2, 0, 1001)]
+    [InlineData(1000, 0, 0, 0, 1000)]       // the equipped one shows the equipped marker
+    public void Coin_locked_character_is_paid_for_only_with_enough_coins(int id, int coins, int button, int coinsAfter, int equipped)
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 3);
+        DataManager.CoinCount = coins;
+        var ready = UIGameReady.I();
+        ready.Show();
+        ready.OpenPicker();
+        int index = Array.FindIndex(ActorDataManager.Instance.GetAllItem(), r => r.Id == id);
+        ready.scrollViews[0].SelectCell(index, 0);
+        ready.scrollViews[0].UpdateSelection(index);
+        f.Frames(2);
+        Assert.Equal(button, ready.ShownButton);
+        if (button == 2) ready.PayCoins();
+        Assert.Equal(coinsAfter, (int)DataManager.CoinCount);
+        Assert.Equal(equipped, DataManager.SelectActor);
+    }
+
+    [Fact]
+    public void Item_needing_one_view_says_free()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 3);
+        var one = ActorDataManager.Instance.GetAllItem().FirstOrDefault(r => r.UnlockType == (int)LockType.Adv && r.GetUnlockNum(0) == 1);
+        if (one == null) one = ActorDataManager.Instance.GetAllItem().First(r => r.UnlockType == (int)LockType.Adv);
+        one.UnlockNum = "1";
+        var ready = UIGameReady.I();
+        ready.Show();
+        ready.OpenPicker();
+        ready.scrollViews[0].SelectCell(Array.IndexOf(ActorDataManager.Instance.GetAllItem(), one), 0);
+        f.Frames(1);
+        Assert.Equal(3, ready.ShownButton);
+        Assert.Equal("Free", ready.AdAmountText);
+    }
+
+    [Fact]
+    public void Perfect_good_perfect_shows_250_and_the_combo_starts_again_after_the_good()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 1);
+        var main = UIGameMain.I();
+        main.Show();
+        var gm = GameManager.Instance;
+        var combos = new List<string>();
+        foreach (var r in new[] { RoadObj.ERoadResult.ePrefect, RoadObj.ERoadResult.eGood, RoadObj.ERoadResult.ePrefect })
+        {
+            gm.ScoreLanding(r);
+            main.PlayHitEff(r);
+            combos.Add(main.ComboText);
+        }
+        Assert.Equal("250", main.ScoreText);
+        Assert.Equal(new[] { "X1", "X1", "X1" }, combos);
+        Assert.Equal("perfect", main.JudgementState);
+        Assert.Equal(3, main.LivePopUps.Count);
+    }
+
+    [Fact]
+    public void Pop_ups_started_together_begin_to_fade_three_hundredths_of_a_second_apart()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 1);
+        var main = UIGameMain.I();
+        main.Show();
+        for (int i = 0; i < 4; i++) main.PlaAddScoreEff("N_100");
+        var pops = main.LivePopUps.ToArray();
+        // 1/60 s steps: after 0.05 s the first two have begun (delays 0, 0.03), the last two not (0.06, 0.09).
+        f.Frames(3);
+        Assert.Equal(new[] { true, true, false, false }, pops.Select(p => p.Color.A < 1));
+        Assert.Equal("+100", pops[0].Text);
+        f.Frames(60);
+        Assert.Empty(main.LivePopUps);
+    }
+
+    [Fact]
+    public void A_star_flies_to_its_slot_in_one_second_and_a_fourth_is_ignored()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 1);
+        var main = UIGameMain.I();
+        main.Show();
+        var star = new SceneObject("RoadStar");
+        star.Transform.Position = new Vector3(0, 0.5f, 5);
+        main.PlayStar(star);
+        Assert.False(star.ActiveSelf);
+        Assert.True(main.IsStarFlying);
+        f.Frames(55);
+        Assert.False(main.IsStarLit(0));
+        f.Frames(10);
+        Assert.True(main.IsStarLit(0));
+        Assert.False(main.IsStarFlying);
+        main.PlayStar(new SceneObject("s2"));
+        main.PlayStar(new SceneObject("s3"));
+        main.PlayStar(new SceneObject("s4"));
+        Assert.Equal(3, main.starIndex);
+    }
+
+    [Fact]
+    public void Star_markers_sit_along_the_bar_at_their_notes()
+    {
+        var chart = LevelFixture.Chart((256, 1000, 0, "S"), (256, 2000, 0, ""), (256, 3000, 0, "S"), (256, 4000, 0, ""), (256, 5000, 0, "S"));
+        using var f = new RunScreensFixture(chart, 1);
+        var main = UIGameMain.I();
+        main.Show();
+        var stars = MusicNoteDataManager.Instance.starArray;
+        float w = main.ProgressWidth;
+        float left = main.StarMarkerX(0) - w * f.Level.Notes[stars[0]].StartTime / RoadMananger.Instance.LastNodeTime;
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(left + w * f.Level.Notes[stars[i]].StartTime / RoadMananger.Instance.LastNodeTime, main.StarMarkerX(i), 2);
+        Assert.True(main.StarMarkerX(2) > main.StarMarkerX(0));
+    }
+
+    [Fact]
+    public void Continue_from_the_pause_resumes_exactly_three_seconds_later_with_a_full_ring()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(20), 1);
+        UIGameMain.I().Show();
+        f.Level.Start();
+        f.Frames(30);
+        UIGameMain.I().PauseClicked();
+        Assert.Equal(EGameState.eGamePaused, f.State);
+        Assert.True(UIGamePause.I().isShow);
+        UIGamePause.I().Continue();
+        int frames = f.Until(() => GameManager.IsPlaying, 400);
+        Assert.InRange(frames, 179, 181);
+        Assert.False(UIGameCountDown.I().isShow);
+        Assert.Equal(1f, UIGameCountDown.I().Fill, 3);
+    }
+
+    [Fact]
+    public void Pause_back_shows_the_result_of_the_run_so_far()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(20), 1);
+        UIGameMain.I().Show();
+        f.Level.Start();
+        f.Frames(30);
+        UIGameMain.I().PauseClicked();
+        UIGamePause.I().Back();
+        Assert.True(UIGameSettlement.I().isShow);
+        Assert.True(UIGameSettlement.I().IsNotPassedShown);
+        Assert.False(UIGameMain.I().isShow);
+    }
+
+    [Fact]
+    public void Keys_start_pause_continue_and_steer()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(40, gapMs: 400), 1);
+        UIGameReady.I().Show();
+        f.Frames(2);
+        f.Key(Key.Space);
+        Assert.True(UIGameMain.I().isShow);
+        f.Until(() => GameManager.IsPlaying, 30);
+
+        // Right held for half a second moves the ball at the drag pace: 0.6 screen widths a second.
+        float x0 = f.Level.Carrier.Transform.Position.X;
+        f.Backend.Press(Key.Right);
+        f.Frames(30);
+        f.Backend.Release(Key.Right);
+        f.Frames(1);
+        float moved = f.Level.Carrier.Transform.Position.X - x0;
+        Assert.Equal(InputManager.KeySteerScreensPerSecond * DataManager.DragMoveSpeed * 30 / 60f, moved, 1);
+
+        f.Key(Key.Escape);
+        Assert.True(UIGamePause.I().isShow);
+        Assert.Equal(EGameState.eGamePaused, f.State);
+        f.Key(Key.Enter);
+        Assert.True(UIGameCountDown.I().isShow);
+        f.Until(() => GameManager.IsPlaying, 200);
+    }
+}
