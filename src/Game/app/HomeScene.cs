@@ -105,6 +105,7 @@ public class HomeScene : BaseScene
         {
             screens.HideLoading();
             SongListScreen.Current.Show();
+            Log.Info($"Song list shown, {ElapsedMs} ms into the start-up");
             yield break;
         }
 
