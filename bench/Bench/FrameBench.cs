@@ -48,9 +48,9 @@ static class FrameBench
         string bareShot = Path.Combine(Path.GetTempPath(), "pulseroad-frame-bare.png");
         try
         {
+            var world = World.Create(backend);
             Paths.PersistentDataPath = Path.Combine(dir, "data");
             Paths.RawAssetPath = Path.Combine(dir, "raw");
-            var world = World.Create(backend);
             LevelLauncher.RegisterContent(world);
             // The neon city is the heavier of the two sceneries: measure that one.
             GameScene.SceneryOverride = 0;

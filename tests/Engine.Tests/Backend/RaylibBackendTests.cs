@@ -116,6 +116,33 @@ public sealed class RaylibBackendTests : IDisposable
     }
 
     [WindowFact]
+    public void Transparent_meshes_blend_far_to_near_with_their_own_alpha_and_colour()
+    {
+        using var b = new RaylibBackend(enableAudio: false);
+        var list = Overlay();
+        list.Camera.Background = Color.Black;
+        list.Camera.View = Matrix4x4.CreateLookAt(new Vector3(0, 0, -5), Vector3.Zero, Vector3.UnitY) * Matrix4x4.CreateScale(-1, 1, 1);
+        list.Camera.Position = new Vector3(0, 0, -5);
+        // Listed near first: the renderer must still lay the far one down first.
+        list.Meshes.Add(new MeshDraw { Mesh = MeshKind.Box, Color = new Color(0, 1, 0, 0.5f), Unlit = true, World = Matrix4x4.Identity });
+        list.Meshes.Add(new MeshDraw { Mesh = MeshKind.Box, Color = new Color(1, 0, 0, 0.5f), Unlit = true, World = Matrix4x4.CreateTranslation(0, 0, 3) });
+        // A faint white box off to the left, alone.
+        list.Meshes.Add(new MeshDraw { Mesh = MeshKind.Box, Color = new Color(1, 1, 1, 0.25f), Unlit = true, World = Matrix4x4.CreateScale(0.4f) * Matrix4x4.CreateTranslation(-1.1f, 0, 0) });
+        b.Render(list);
+
+        var px = new Pixels(b);
+        var both = px.At(px.Width / 2, px.Height / 2);
+        // A see-through box shows its far and its near side, each at the box's alpha: red twice
+        // over black, then green twice over that gives (48, 191, 0); the other order (191, 48, 0).
+        Assert.InRange(both.R, 38, 58);
+        Assert.InRange(both.G, 180, 202);
+        Assert.InRange(both.B, 0, 8);
+        var faint = px.At(px.Width / 2 - 190, px.Height / 2);
+        // A quarter white twice over black: 1 - 0.75² of white.
+        Assert.True(faint.R is >= 102 and <= 122 && faint.G == faint.R && faint.B == faint.R, $"faint box {faint} should be 44 % white");
+    }
+
+    [WindowFact]
     public void Text_draws_glyph_pixels_aligned_in_its_rectangle()
     {
         using var b = new RaylibBackend(enableAudio: false);

@@ -26,7 +26,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     readonly RaylibAudioOutput audio;
     readonly RaylibFonts fonts;
-    readonly SceneRenderer scene;
+    // Made with the first 3D frame: compiling its program is a good part of opening the window on
+    // a software renderer, and the start-up screens draw no 3D.
+    SceneRenderer? scene;
     readonly OverlayRenderer overlay;
     readonly HashSet<Key>[] keySets = { new(), new() };
     readonly RaylibInputQueue inputQueue = new(KeyMap);
@@ -79,7 +81,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
         pollInput = inputQueue.PollNow;
         fonts = new RaylibFonts();
-        scene = new SceneRenderer();
         overlay = new OverlayRenderer(fonts);
         audio = new RaylibAudioOutput(enableAudio);
     }
@@ -212,7 +213,8 @@ public sealed unsafe class RaylibBackend : IBackend
         Rlgl.Viewport(vx, fbh - (vy + vh), vw, vh);
         FrameProfile.End(FrameProfile.Phase.Clear);
 
-        if (list.HasCamera) scene.Draw(list, DesignSize.X / DesignSize.Y, vh);
+        if (list.HasCamera && (list.Meshes.Count > 0 || list.Billboards.Count > 0))
+            (scene ??= new SceneRenderer()).Draw(list, DesignSize.X / DesignSize.Y, vh);
         overlay.Draw(list, box, fbh);
         FrameProfile.End(FrameProfile.Phase.Overlay);
 
@@ -292,7 +294,7 @@ public sealed unsafe class RaylibBackend : IBackend
         audio.Dispose();
         overlay.Dispose();
         fonts.Dispose();
-        scene.Dispose();
+        scene?.Dispose();
         CloseWindow();
         disposed = true;
     }

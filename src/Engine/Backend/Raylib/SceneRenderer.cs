@@ -7,85 +7,33 @@ namespace PulseEngine;
 /// <summary>
 /// Draws the 3D part of a <see cref="RenderList"/>: unit primitives with a half-Lambert shader
 /// (directional light, sky/ground ambient, a faint rim, emission, linear fog), opaque first, then
-/// transparent back to front, then camera-facing billboards.
+/// transparent back to front, then camera-facing billboards. Every mesh goes through one instanced
+/// program: opaque meshes one draw per primitive, transparent ones one draw per run of the same
+/// primitive in back-to-front order.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    // One lighting model for both shaders; COLOR, EMISSION and UNLIT come from uniforms (single
-    // draws) or from values packed into each instance's matrix (batched opaque draws).
-    const string Lighting = """
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        in vec3 worldPos;
-        in vec3 worldNormal;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(worldNormal);
-            vec3 toEye = viewPos - worldPos;
-            float dist = length(toEye);
-            vec3 v = toEye / dist;
-            // Flat quads and planes are seen from both sides: light the side facing the camera.
-            if (dot(n, v) < 0.0) n = -n;
-            vec3 l = normalize(-lightDir);
-            float wrap = dot(n, l) * 0.5 + 0.5;
-            wrap *= wrap;
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
-            float rim = edge * edge * edge * 0.35;
-            vec3 lit = COLOR.rgb * (ambient + lightColor * wrap) + rim * (COLOR.rgb * 0.5 + 0.15);
-            vec3 c = mix(lit, COLOR.rgb, UNLIT) + EMISSION;
-            float f = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(c, fogColor, f), COLOR.a);
-        }
-        """;
-
-    const string SingleVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        void main()
-        {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    const string SingleFragment = """
-        #version 330
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform float unlit;
-        #define COLOR colDiffuse
-        #define EMISSION emission
-        #define UNLIT unlit
-
-        """ + Lighting;
-
     // An affine world matrix has (0, 0, 0, 1) as its last column (row vectors); the batch stores
-    // colour, emission and the unlit flag there, exact as integers below 2^24, and restores it.
+    // colour, emission, and alpha with the unlit flag there, exact as integers below 2^24, and
+    // restores it. The light does not depend on the view: it is worked out per vertex (exact on
+    // the flat faces of boxes and planes, smooth on spheres and cylinders), so the large surfaces
+    // that fill the screen cost only the rim and the fog per pixel.
     const string BatchVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
         out vec3 worldPos;
         out vec3 worldNormal;
-        flat out vec4 instColor;
-        flat out vec3 instEmission;
-        flat out float instUnlit;
+        out vec3 baseColor;
+        flat out vec3 rimColor;
+        flat out float alpha;
         vec3 unpackRgb(float v)
         {
             float r = floor(v / 65536.0);
@@ -95,36 +43,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         void main()
         {
             mat4 m = instanceTransform;
-            instColor = vec4(unpackRgb(m[0][3]), 1.0);
-            instEmission = unpackRgb(m[1][3]);
-            instUnlit = m[2][3];
+            vec3 color = unpackRgb(m[0][3]);
+            vec3 emission = unpackRgb(m[1][3]);
+            float unlit = mod(m[2][3], 2.0);
+            alpha = floor(m[2][3] / 2.0) / 255.0;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
             worldPos = wp.xyz;
             // The cofactor matrix is the inverse transpose times the determinant: the same normal
-            // direction (the fragment shader normalizes and turns it to the camera) without a
-            // matrix inverse per vertex.
-            worldNormal = mat3(cross(m[1].xyz, m[2].xyz), cross(m[2].xyz, m[0].xyz), cross(m[0].xyz, m[1].xyz)) * vertexNormal;
+            // direction without a matrix inverse per vertex.
+            vec3 n = normalize(mat3(cross(m[1].xyz, m[2].xyz), cross(m[2].xyz, m[0].xyz), cross(m[0].xyz, m[1].xyz)) * vertexNormal);
+            // Flat quads and planes are seen from both sides: light the side facing the camera.
+            if (dot(n, viewPos - worldPos) < 0.0) n = -n;
+            worldNormal = n;
+            float wrap = dot(n, -lightDir) * 0.5 + 0.5;
+            wrap *= wrap;
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            baseColor = mix(color * (ambient + lightColor * wrap), color, unlit) + emission;
+            rimColor = (color * 0.5 + 0.15) * (0.35 * (1.0 - unlit));
             gl_Position = mvp * wp;
         }
         """;
 
+    // Per pixel: a faint rim where the surface turns away from the eye, then linear fog by
+    // distance (fogLinear = 1 / (end - start), -start / (end - start); zero without fog).
     const string BatchFragment = """
         #version 330
-        flat in vec4 instColor;
-        flat in vec3 instEmission;
-        flat in float instUnlit;
-        #define COLOR instColor
-        #define EMISSION instEmission
-        #define UNLIT instUnlit
-
-        """ + Lighting;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogLinear;
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec3 baseColor;
+        flat in vec3 rimColor;
+        flat in float alpha;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 toEye = viewPos - worldPos;
+            float dist = length(toEye);
+            float edge = 1.0 - clamp(abs(dot(worldNormal, toEye)) / dist, 0.0, 1.0);
+            vec3 c = baseColor + rimColor * (edge * edge * edge);
+            float f = clamp(dist * fogLinear.x + fogLinear.y, 0.0, 1.0);
+            finalColor = vec4(mix(c, fogColor, f), alpha);
+        }
+        """;
 
     sealed class Program
     {
         public Shader Shader;
         public Raylib_cs.Material Material;
-        public int LightDir, LightColor, Sky, Ground, ViewPos, FogColor, FogRange;
+        public int LightDir, LightColor, Sky, Ground, ViewPos, FogColor, FogLinear;
 
         public Program(string vs, string fs)
         {
@@ -136,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Ground = GetShaderLocation(Shader, "groundAmbient");
             ViewPos = GetShaderLocation(Shader, "viewPos");
             FogColor = GetShaderLocation(Shader, "fogColor");
-            FogRange = GetShaderLocation(Shader, "fogRange");
+            FogLinear = GetShaderLocation(Shader, "fogLinear");
             Material = LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -148,10 +117,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const float SphereLowPixels = 28f, CylinderLowPixels = 14f;
     readonly Mesh[] meshes = new Mesh[Slots];
     readonly Matrix4x4[] meshBase = new Matrix4x4[Slots];
-    readonly Program single, batch;
-    readonly int locEmission, locUnlit;
+    readonly Program batch;
     Texture2D sprite;
     readonly List<(float Dist, int Index)> transparent = new(256);
+    Matrix4x4[] run = new Matrix4x4[64];
     readonly List<(float Dist, int Index, int Slot)> opaque = new(256);
     static readonly Comparison<(float Dist, int Index, int Slot)> NearFirst = (a, b) => a.Dist.CompareTo(b.Dist);
     static readonly Comparison<(float Dist, int Index)> FarFirst = (a, b) => b.Dist.CompareTo(a.Dist);
@@ -181,9 +150,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The plane faces +y in xz; turned about x it lies in xy facing -z.
         meshBase[(int)MeshKind.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2);
 
-        single = new Program(SingleVertex, SingleFragment);
-        locEmission = GetShaderLocation(single.Shader, "emission");
-        locUnlit = GetShaderLocation(single.Shader, "unlit");
         batch = new Program(BatchVertex, BatchFragment);
         // raylib feeds instance matrices through the attribute at the model-matrix slot.
         batch.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(batch.Shader, "instanceTransform");
@@ -249,10 +215,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         var light = list.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(list.LightDirection) : -Vector3.UnitY;
-        SetFrameUniforms(single, light, cam);
         SetFrameUniforms(batch, light, cam);
 
-        // Opaque meshes: one instanced draw per primitive. Transparent ones: one by one, far to near.
+        // Opaque meshes: one instanced draw per primitive. Transparent ones: far to near, one
+        // instanced draw per run of the same primitive (the order within a draw is kept).
         var items = list.Meshes;
         transparent.Clear();
         opaque.Clear();
@@ -291,10 +257,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             transparent.Sort(FarFirst);
             Rlgl.DisableDepthMask();
-            foreach (var (_, i) in transparent) DrawOne(items[i]);
+            for (int start = 0; start < transparent.Count;)
+            {
+                int kind = (int)items[transparent[start].Index].Mesh, end = start;
+                while (end < transparent.Count && (int)items[transparent[end].Index].Mesh == kind) end++;
+                if (run.Length < end - start) run = new Matrix4x4[Math.Max(end - start, run.Length * 2)];
+                for (int k = start; k < end; k++) run[k - start] = Packed(items[transparent[k].Index], kind);
+                fixed (Matrix4x4* t = run) DrawMeshInstanced(meshes[kind], batch.Material, t, end - start);
+                FrameProfile.DrawCalls++;
+                FrameProfile.Triangles += meshes[kind].TriangleCount * (end - start);
+                start = end;
+            }
             Rlgl.EnableDepthMask();
-            FrameProfile.DrawCalls += transparent.Count;
-            foreach (var (_, i) in transparent) FrameProfile.Triangles += meshes[(int)items[i].Mesh].TriangleCount;
         }
         FrameProfile.End(FrameProfile.Phase.Transparent);
 
@@ -313,7 +287,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(p.Shader, p.Ground, GroundAmbient, ShaderUniformDataType.Vec3);
         SetShaderValue(p.Shader, p.ViewPos, cam.Position, ShaderUniformDataType.Vec3);
         SetShaderValue(p.Shader, p.FogColor, V3(cam.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(p.Shader, p.FogRange, new Vector2(cam.FogStart, cam.FogEnd), ShaderUniformDataType.Vec2);
+        var fog = cam.FogEnd > cam.FogStart ? new Vector2(1f / (cam.FogEnd - cam.FogStart), -cam.FogStart / (cam.FogEnd - cam.FogStart)) : Vector2.Zero;
+        SetShaderValue(p.Shader, p.FogLinear, fog, ShaderUniformDataType.Vec2);
     }
 
     static float PackRgb(Color c)
@@ -326,21 +301,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         ref var arr = ref instances[kind];
         if (instanceCount[kind] == arr.Length) Array.Resize(ref arr, arr.Length * 2);
+        arr[instanceCount[kind]++] = Packed(m, kind);
+    }
+
+    /// <summary>The instance matrix of a mesh drawn with slot <paramref name="kind"/>: its world matrix in raylib's layout with the material packed in.</summary>
+    Matrix4x4 Packed(in MeshDraw m, int kind)
+    {
         var w = meshBase[kind] * m.World;
         w.M14 = PackRgb(m.Color);
         w.M24 = m.Emission.A > 0 ? PackRgb(m.Emission) : 0f;
-        w.M34 = m.Unlit ? 1f : 0f;
+        w.M34 = m.Color.ToBytes().A * 2 + (m.Unlit ? 1f : 0f);
         w.M44 = 1f;
-        arr[instanceCount[kind]++] = ToRaylib(w);
-    }
-
-    void DrawOne(in MeshDraw m)
-    {
-        int kind = (int)m.Mesh;
-        single.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibBackend.ToRl(m.Color);
-        SetShaderValue(single.Shader, locEmission, V3(m.Emission) * (m.Emission.A > 0 ? 1f : 0f), ShaderUniformDataType.Vec3);
-        SetShaderValue(single.Shader, locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        DrawMesh(meshes[kind], single.Material, ToRaylib(meshBase[kind] * m.World));
+        return ToRaylib(w);
     }
 
     void DrawBillboards(RenderList list, in CameraDraw cam)
@@ -391,7 +363,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < meshes.Length; i++) UnloadMesh(meshes[i]);
         // A material owns its shader; UnloadMaterial frees both.
-        UnloadMaterial(single.Material);
         UnloadMaterial(batch.Material);
         UnloadTexture(sprite);
     }
