@@ -140,11 +140,6 @@ public static class Log
             var fs = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             fileBytes = fs.CanSeek ? fs.Length : 0;
             file = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
-            if (fileBroken)
-            {
-                fileBroken = false;
-                ConsoleLine($"Log file {filePath} is written again.");
-            }
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -166,6 +161,12 @@ public static class Log
             if (fileBytes > MaxFileBytes) RotateLocked();
             file!.WriteLine(line);
             fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+            if (fileBroken)
+            {
+                // Said once the file really takes lines again (opening it needs no space, writing does).
+                fileBroken = false;
+                ConsoleLine($"Log file {filePath} is written again.");
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
@@ -219,6 +220,7 @@ public static class Log
     {
         CloseWriterLocked();
         fileBroken = false;
+        retryFileAt = 0;
     }
 
     static void ConsoleLine(string text)
