@@ -291,6 +291,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (disposed) return;
         FrameProfile.Report();
+        inputQueue.Dispose();
         audio.Dispose();
         overlay.Dispose();
         fonts.Dispose();

@@ -11,7 +11,7 @@ namespace PulseEngine;
 /// once a millisecond) and queues every press and release, key press, typed character and wheel
 /// step it sees; <see cref="Take"/> hands them to the next frame.
 /// </summary>
-internal sealed class RaylibInputQueue
+internal sealed class RaylibInputQueue : IDisposable
 {
     readonly Dictionary<int, Key> keyOf = new();
     readonly StringBuilder typed = new();
@@ -20,6 +20,14 @@ internal sealed class RaylibInputQueue
     HashSet<Key> pressed;
     int presses, releases;
     float wheel;
+
+    // Clicks raylib missed: the X server's count of presses and releases against the edges raylib
+    // showed. A press and release the server saw that raylib has not shown one frame later were
+    // read by raylib in one go and are lost there for good: they are queued as a tap.
+    readonly X11RawButtons? raw = X11RawButtons.TryOpen();
+    long seenPresses, seenReleases;          // edges raylib showed, all told
+    long rawPressesBefore, rawReleasesBefore; // the server's counts as of the previous frame
+    long found;                                // taps queued from the server's counts
 
     public RaylibInputQueue(IEnumerable<(KeyboardKey Raylib, Key Key)> map)
     {
@@ -37,8 +45,9 @@ internal sealed class RaylibInputQueue
     /// <summary>Queues what raylib's latest read of the events saw (its per-read edges and queues).</summary>
     public void Collect()
     {
-        if (IsMouseButtonPressed(MouseButton.Left)) presses++;
-        if (IsMouseButtonReleased(MouseButton.Left)) releases++;
+        if (IsMouseButtonPressed(MouseButton.Left)) { presses++; seenPresses++; }
+        if (IsMouseButtonReleased(MouseButton.Left)) { releases++; seenReleases++; }
+        raw?.Drain(IsCursorOnScreen());
         wheel += GetMouseWheelMove();
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
             if (keyOf.TryGetValue(k, out var key)) pressed.Add(key);
@@ -50,6 +59,18 @@ internal sealed class RaylibInputQueue
     public (int Presses, int Releases, float Wheel, HashSet<Key> KeysPressed, string? Typed) Take()
     {
         Collect();
+        if (raw != null)
+        {
+            long missed = Math.Min(rawPressesBefore - seenPresses, rawReleasesBefore - seenReleases) - found;
+            if (missed > 0)
+            {
+                presses += (int)missed;
+                releases += (int)missed;
+                found += missed;
+            }
+            rawPressesBefore = raw.Presses;
+            rawReleasesBefore = raw.Releases;
+        }
         var keys = pressed;
         // Two sets in turn: the frame keeps its set while the next one fills.
         pressed = pressedSets[pressedSet ^= 1];
@@ -60,4 +81,6 @@ internal sealed class RaylibInputQueue
         typed.Clear();
         return result;
     }
+
+    public void Dispose() => raw?.Dispose();
 }
