@@ -68,7 +68,7 @@ public class ChartAndPngTests
             case 5: bad[2] = bad[2] with { Lane = 256 + 150 }; break;
             // The moving tile may be 2.35 out on the left when the next tile is 3.3 out on the right.
             case 6: bad[5] = bad[5] with { Lane = 256 + 178 }; break;
-            // Wider than 2.6 units (150 lanes) within 250 ms: within Normal's drag speed, but sooner than its 300 ms for such steps.
+            // 2.8 units (150 lanes) within 250 ms: within Normal's drag speed, but wider than its 2.0 for steps sooner than 300 ms.
             case 7: bad[6] = bad[6] with { Lane = bad[5].Lane + 150, TimeMs = bad[5].TimeMs + 250 }; break;
             case 8: bad[0] = bad[0] with { Lane = 256 - 90 }; break;
         }

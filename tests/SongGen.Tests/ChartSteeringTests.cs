@@ -59,7 +59,7 @@ public class ChartSteeringTests
                 double worst = Math.Max(Math.Abs(hi - pLo), Math.Abs(pHi - lo));
                 double limit = d.DragSpeed * dt;
                 // Steps that would leave a still ball outside the good band come no sooner than the level allows.
-                if (n.Kind != 4 && prevKind != 4) limit = Math.Min(limit, n.TimeMs - prevT < d.WideStepMs ? 2.6 : d.MaxStepUnits);
+                if (n.Kind != 4 && prevKind != 4) limit = Math.Min(limit, n.TimeMs - prevT < d.WideStepMs ? d.QuickStepUnits : d.MaxStepUnits);
                 Assert.True(worst <= limit + 1e-9, $"{worst:0.00} units in {dt * 1000:0} ms at {n.TimeMs:0} ms, {d.Name} allows {limit:0.00}");
             }
             (prevX, prevT, prevKind) = (x, n.TimeMs, n.Kind);

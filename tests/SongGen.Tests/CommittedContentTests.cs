@@ -60,7 +60,7 @@ public class CommittedContentTests
             Assert.True(dt >= level.MinGapMs, $"{name}: notes {i} and {i + 1} only {dt} ms apart");
             double step = Math.Abs(rows[i].Lane - rows[i - 1].Lane) * 0.0186;
             if (rows[i].Kind != 5 && rows[i].Kind != 4 && rows[i - 1].Kind != 4)
-                Assert.True(step <= Math.Min(dt < level.WideStepMs ? 2.6 : level.MaxStepUnits, level.DragSpeed * dt / 1000.0) + 1e-9, $"{name}: step of {step:0.00} units in {dt} ms at note {i + 1}");
+                Assert.True(step <= Math.Min(dt < level.WideStepMs ? level.QuickStepUnits : level.MaxStepUnits, level.DragSpeed * dt / 1000.0) + 1e-9, $"{name}: step of {step:0.00} units in {dt} ms at note {i + 1}");
             Assert.False(rows[i].Kind == 3 && rows[i - 1].Kind == 3, $"{name}: colour changes on notes {i} and {i + 1}");
         }
         Assert.Empty(ChartRules.Problems(rows.Select(r => new ChartNote(r.Time, r.Lane, r.Item == "S", r.Kind, 0)).ToList(), d.Difficulty));

@@ -25,11 +25,6 @@ public static class ChartRules
     public const int MaxLaneOffset = (int)(ReachUnits / LaneUnits);
     /// <summary>A moving tile slides between these two offsets from the centre, whatever its lane.</summary>
     public const double MovingUnits = 2.35;
-    /// <summary>
-    /// Steps wider than this leave a ball that did not move outside the good band (3 units) once the
-    /// aim errors of a real player are counted; each level says how soon such a step may come.
-    /// </summary>
-    public const double WideStepUnits = 2.6;
     /// <summary>The first tile stands this close to the centre, where the ball starts.</summary>
     public const double FirstTileUnits = 1.5;
     /// <summary>A ball left on the centre line misses a tile this far out (the good band is 3 units).</summary>

@@ -12,8 +12,9 @@ namespace PulseRoad.SongGen;
 /// <param name="DragSpeed">Fastest sideways drag the chart asks for between two notes, units per second.</param>
 /// <param name="MinGapMs">Shortest time between two notes.</param>
 /// <param name="ReverseMs">Shortest time between two changes of steering direction.</param>
-/// <param name="WideStepMs">Shortest time in which the chart asks for a step wider than <see cref="ChartRules.WideStepUnits"/>
-/// (a step a ball left where it was would not survive).</param>
+/// <param name="WideStepMs">Shortest time in which the chart asks for a step wider than <paramref name="QuickStepUnits"/>.</param>
+/// <param name="QuickStepUnits">Widest step sooner than <paramref name="WideStepMs"/> after the last note: kept
+/// well inside the good band (3 units), so a player who could not react in time still lands.</param>
 /// <param name="ZigZagUnits">Half the width of the zig-zags on fast runs (0: none).</param>
 /// <param name="FastMs">Notes this close together count as a fast run.</param>
 /// <param name="MovingShare">Share of moving tiles (they slide across the middle of the road).</param>
@@ -23,24 +24,24 @@ namespace PulseRoad.SongGen;
 public sealed record Difficulty(
     int Level, string Name,
     double SpreadUnits, double MaxStepUnits, double DragSpeed,
-    double MinGapMs, double ReverseMs, double WideStepMs, double ZigZagUnits, double FastMs,
+    double MinGapMs, double ReverseMs, double WideStepMs, double QuickStepUnits, double ZigZagUnits, double FastMs,
     double MovingShare, double TiltedShare, double ShatterShare,
     bool UnheardHits)
 {
     public static readonly Difficulty Easy = new(0, "Easy",
-        SpreadUnits: 3.6, MaxStepUnits: 2.4, DragSpeed: 9, MinGapMs: 180, ReverseMs: 1000, WideStepMs: 600, ZigZagUnits: 0, FastMs: 0,
+        SpreadUnits: 3.6, MaxStepUnits: 2.4, DragSpeed: 9, MinGapMs: 180, ReverseMs: 1000, WideStepMs: 600, QuickStepUnits: 2.0, ZigZagUnits: 0, FastMs: 0,
         MovingShare: 0.015, TiltedShare: 0.03, ShatterShare: 0.06, UnheardHits: false);
 
     public static readonly Difficulty Normal = new(1, "Normal",
-        SpreadUnits: 3.9, MaxStepUnits: 3.2, DragSpeed: 14, MinGapMs: 150, ReverseMs: 500, WideStepMs: 300, ZigZagUnits: 1.0, FastMs: 260,
+        SpreadUnits: 3.9, MaxStepUnits: 3.2, DragSpeed: 14, MinGapMs: 150, ReverseMs: 500, WideStepMs: 300, QuickStepUnits: 2.0, ZigZagUnits: 1.0, FastMs: 260,
         MovingShare: 0.025, TiltedShare: 0.04, ShatterShare: 0.04, UnheardHits: false);
 
     public static readonly Difficulty Hard = new(2, "Hard",
-        SpreadUnits: 4.2, MaxStepUnits: 4.2, DragSpeed: 22, MinGapMs: 120, ReverseMs: 250, WideStepMs: 220, ZigZagUnits: 1.6, FastMs: 240,
+        SpreadUnits: 4.2, MaxStepUnits: 4.2, DragSpeed: 22, MinGapMs: 120, ReverseMs: 250, WideStepMs: 220, QuickStepUnits: 2.6, ZigZagUnits: 1.6, FastMs: 240,
         MovingShare: 0.03, TiltedShare: 0.04, ShatterShare: 0.03, UnheardHits: false);
 
     public static readonly Difficulty Expert = new(3, "Expert",
-        SpreadUnits: 4.5, MaxStepUnits: 5.4, DragSpeed: 32, MinGapMs: 110, ReverseMs: 0, WideStepMs: 125, ZigZagUnits: 2.3, FastMs: 200,
+        SpreadUnits: 4.5, MaxStepUnits: 5.4, DragSpeed: 32, MinGapMs: 110, ReverseMs: 0, WideStepMs: 125, QuickStepUnits: 2.6, ZigZagUnits: 2.3, FastMs: 200,
         MovingShare: 0.04, TiltedShare: 0.04, ShatterShare: 0.02, UnheardHits: true);
 
     public static readonly IReadOnlyList<Difficulty> All = [Easy, Normal, Hard, Expert];
@@ -50,5 +51,5 @@ public sealed record Difficulty(
 
     /// <summary>Widest step, in world units, this difficulty asks for in <paramref name="dtMs"/>.</summary>
     public double StepWithin(double dtMs) =>
-        Math.Min(dtMs < WideStepMs ? ChartRules.WideStepUnits : MaxStepUnits, DragSpeed * dtMs / 1000.0);
+        Math.Min(dtMs < WideStepMs ? QuickStepUnits : MaxStepUnits, DragSpeed * dtMs / 1000.0);
 }
