@@ -10,6 +10,8 @@ need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 # The song tools' encoder round-trip test uses lame (it is skipped without it).
 command -v lame >/dev/null 2>&1 || need+=(lame)
+# The audio output test plays through a private PulseAudio server with a null sink.
+command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
 if ((${#need[@]})); then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} for the window tests..."

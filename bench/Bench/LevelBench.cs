@@ -6,12 +6,12 @@ namespace PulseRoad.Bench;
 /// <summary>
 /// Headless autoplay of the longest song of the song table whose music is in assets/music: game
 /// seconds per wall-clock second from the start button to the end of the run (loading and music
-/// decoding excluded). Target: at least 300 times real time.
-/// Options: [rounds, default 3].
+/// decoding excluded), and per second of the main thread's own CPU time. Target: at least 1,000 times real time.
+/// Options: [rounds, default 3; one warm-up round runs first and is not counted].
 /// </summary>
 static class LevelBench
 {
-    const double Target = 300;
+    const double Target = 1000;
 
     public static int Run(string[] args)
     {
@@ -26,11 +26,14 @@ static class LevelBench
         string dir = Path.Combine(Path.GetTempPath(), "pulse-levelbench-" + Environment.ProcessId);
         var results = new List<(double Speed, double GameSeconds, long Frames, double WallMs, RunReport Report)>();
         SongData? song = null;
+        var cpuSpeeds = new List<double>();
         try
         {
-            for (int i = 0; i < rounds; i++)
+            // One more round than counted: the first runs while the JIT is still compiling the game.
+            for (int i = 0; i <= rounds; i++)
             {
-                var world = World.Create(new HeadlessBackend());
+                // Only the run's outcome counts: no scene draws collected, as a headless run of the game.
+                var world = World.Create(new HeadlessBackend { KeepsSceneDraws = false });
                 Paths.PersistentDataPath = Path.Combine(dir, "data" + i);
                 Paths.RawAssetPath = Path.Combine(dir, "raw");
                 LevelLauncher.RegisterContent(world);
@@ -53,11 +56,20 @@ static class LevelBench
                     if (wait.Elapsed.TotalSeconds > 60) { Console.Error.WriteLine("level: the level was not built in 60 s"); return 1; }
                 }
                 long frame0 = world.Time.FrameCount;
+                // Let the start's background work (table loads, finalizers) settle before timing.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                double cpu0 = ThreadCpuSeconds();
                 var sw = Stopwatch.StartNew();
                 while (!report.Ended && world.Time.FrameCount - frame0 < 200_000) world.Step();
                 sw.Stop();
+                double cpu = ThreadCpuSeconds() - cpu0;
                 double gameSeconds = RoadMananger.Instance.GameTime;
-                results.Add((gameSeconds / sw.Elapsed.TotalSeconds, gameSeconds, world.Time.FrameCount - frame0, sw.Elapsed.TotalMilliseconds, report));
+                if (i > 0)
+                {
+                    results.Add((gameSeconds / sw.Elapsed.TotalSeconds, gameSeconds, world.Time.FrameCount - frame0, sw.Elapsed.TotalMilliseconds, report));
+                    cpuSpeeds.Add(gameSeconds / cpu);
+                }
                 World.ShutdownCurrent();
             }
         }
@@ -70,11 +82,27 @@ static class LevelBench
         Console.WriteLine($"level: headless autoplay of song {song!.SongId} \"{song.Name}\" ({best.GameSeconds:F1} s of play, {best.Frames} frames), {rounds} rounds");
         Console.WriteLine($"  best   {best.Speed,8:F0}x real time  {best.WallMs,8:F1} ms  {best.WallMs * 1000 / best.Frames,7:F1} us/frame");
         Console.WriteLine($"  median {median.Speed,8:F0}x real time  {median.WallMs,8:F1} ms");
+        // On a shared machine the wall clock also counts the time other programs held the core.
+        Console.WriteLine($"  per second of the main thread's own CPU time: median {cpuSpeeds.Order().ElementAt(cpuSpeeds.Count / 2),8:F0}x, best {cpuSpeeds.Max(),8:F0}x");
         var rep = best.Report;
         Console.WriteLine($"  run: finished {rep.Finished}, perfect {rep.Perfect}, good {rep.Good}, deaths {rep.Deaths}, landing lag max {rep.LandingLagMaxMs:F2} ms");
         bool ok = median.Speed >= Target && rep.Finished;
         Console.WriteLine(ok ? $"  target met (>= {Target}x)" : $"  TARGET MISSED (>= {Target}x)");
         return ok ? 0 : 1;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+    /// <summary>CPU time of the calling thread (CLOCK_THREAD_CPUTIME_ID); NaN where it cannot be read.</summary>
+    internal static double ThreadCpuSeconds()
+    {
+        try { return ClockGetTime(3, out var ts) == 0 ? ts.Seconds + ts.Nanoseconds / 1e9 : double.NaN; }
+        catch (DllNotFoundException) { return double.NaN; }
+        catch (EntryPointNotFoundException) { return double.NaN; }
     }
 
     internal static string? FindMusicFolder()

@@ -7,7 +7,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["window"] = ("raylib window frame times: 300 boxes, 100 labels (needs a display: xvfb-run)", WindowBench.Run),
     ["engine"] = ("headless frame loop: empty scene and 1,000 objects with per-frame work", EngineBench.Run),
     ["download"] = ("20 MB loopback download with web requests vs curl", DownloadBench.Run),
-    ["level"] = ("headless autoplay of the longest song: game seconds per wall second (target >= 300x)", LevelBench.Run),
+    ["level"] = ("headless autoplay of the longest song: game seconds per wall second (target >= 1,000x)", LevelBench.Run),
     ["download-queue"] = ("20 MB through the game's download queue vs curl, and a resume after half", DownloadQueueBench.Run),
     ["difficulty"] = ("every chart played by nobody and by a person model at three skills, 20 seeds each: survival, perfect share, first death; checks the difficulty targets", DifficultyBench.Run),
     ["frame"] = ("the level in the window against a bare raylib scene drawing the same frames: frame-time p99 and CPU ratios, landing lag (needs a display: xvfb-run)", FrameBench.Run),

@@ -11,6 +11,9 @@ static class Needs
     public static string? Display() => TestMachine.HasDisplay || TestMachine.IsCi ? null : DisplayReason;
 
     public static string? Lame() => TestMachine.OnPath("lame") ? null : "needs lame on PATH (apt-get install -y lame)";
+
+    public static string? PulseAudio() => TestMachine.OnPath("pulseaudio")
+        ? null : "needs a PulseAudio server to start (apt-get install -y --no-install-recommends pulseaudio pulseaudio-utils)";
 }
 
 /// <summary>A test that opens a real window: skipped without a display, except under CI.</summary>
@@ -29,6 +32,12 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 public sealed class LameFactAttribute : FactAttribute
 {
     public LameFactAttribute() { Skip = Needs.Lame(); }
+}
+
+/// <summary>A test that plays through a private PulseAudio server with a null sink: skipped when PulseAudio is not installed.</summary>
+public sealed class PulseFactAttribute : FactAttribute
+{
+    public PulseFactAttribute() { Skip = Needs.PulseAudio(); }
 }
 
 /// <summary>A test that writes to /dev/full (every write fails with "no space"): skipped where the device does not exist.</summary>

@@ -41,7 +41,13 @@ public sealed class AudioClip
     public int DecodedFrames => Volatile.Read(ref decodedFrames);
     public bool IsDecoded => DecodedFrames >= Frames;
     /// <summary>True when the samples can be dropped and decoded again from the compressed data.</summary>
-    public bool IsReleasable => source != null;
+    public bool IsReleasable => source != null && !IsShort;
+
+    /// <summary>A sound effect left undecoded where nothing is heard: decoded at once when it first plays with sound.</summary>
+    internal bool IsShort { get; private init; }
+
+    /// <summary>True when the compressed data is kept and the samples are decoded from it on demand.</summary>
+    internal bool DecodesOnDemand => source != null;
     /// <summary>Bytes held by decoded samples now.</summary>
     public long DecodedBytes => Volatile.Read(ref pcm)?.LongLength * sizeof(short) ?? 0;
 
@@ -88,8 +94,8 @@ public sealed class AudioClip
         return f;
     }
 
-    /// <summary>Starts decoding in the background unless the samples are there or on their way.</summary>
-    public void EnsureDecoding() => StartDecoding(background: true);
+    /// <summary>Starts decoding unless the samples are there or on their way (a sound effect at once, music in the background).</summary>
+    public void EnsureDecoding() => StartDecoding(background: !IsShort);
 
     void StartDecoding(bool background)
     {
@@ -126,7 +132,7 @@ public sealed class AudioClip
     /// </summary>
     public bool Release()
     {
-        if (source == null) return false;
+        if (!IsReleasable) return false;
         lock (gate)
         {
             generation++;
@@ -269,7 +275,9 @@ public sealed class AudioClip
         }
         var clip = new AudioClip(name, data, (int)frames);
         if (frames > eagerFrames) return clip;
-        // A sound effect: decode it now and keep it (it must sound the moment it is played).
+        // A sound effect must sound the moment it is played: decode it now and keep it. Where
+        // nothing is heard (a headless world) it is decoded only if it ever is.
+        if (World.Exists && !World.Current.Audio.Mixer.RenderSamples) return new AudioClip(name, data, (int)frames) { IsShort = true };
         clip.StartDecoding(background: false);
         return new AudioClip(name, clip.Pcm ?? new short[frames * Channels]);
     }

@@ -27,7 +27,7 @@ public sealed class SystemTicks : ITickSource
 /// </summary>
 public sealed class AudioMixer
 {
-    internal readonly object Gate = new();
+    internal readonly Lock Gate = new();
     readonly List<AudioVoice> voices = new();
     double pendingFrames;
     float[] scratch = new float[4096];
@@ -107,7 +107,7 @@ public sealed class AudioMixer
     /// Decoded music kept at most (bytes, 16-bit stereo: about 10 MB a minute). Beyond it, clips that
     /// nothing plays drop their samples, the least recently played first; they decode again when played.
     /// </summary>
-    public long DecodedMusicBudget { get; set; } = 64L << 20;
+    public long DecodedMusicBudget { get; set; } = 24L << 20;
 
     /// <summary>Bytes of decoded music held now.</summary>
     public long DecodedMusicBytes { get { lock (Gate) return decodedClips.Sum(c => c.DecodedBytes); } }
@@ -115,7 +115,12 @@ public sealed class AudioMixer
     /// <summary>A clip starts playing: decode it when its samples are needed, and keep the budget.</summary>
     void Use(AudioClip clip)
     {
-        if (!clip.IsReleasable) return;
+        if (!clip.DecodesOnDemand) return;
+        if (!clip.IsReleasable)
+        {
+            if (RenderSamples) clip.EnsureDecoding();
+            return;
+        }
         lock (Gate)
         {
             decodedClips.Remove(clip);
@@ -147,7 +152,17 @@ public sealed class AudioMixer
     public void Mix(Span<float> output)
     {
         output.Clear();
-        int frames = output.Length / 2;
+        Advance(output, output.Length / 2);
+        if (RenderSamples)
+        {
+            for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+            Recording?.AddRange(output.ToArray());
+        }
+    }
+
+    /// <summary>Mixes <paramref name="frames"/> frames into <paramref name="output"/> (positions only while samples are not rendered).</summary>
+    void Advance(Span<float> output, int frames)
+    {
         lock (Gate)
         {
             for (int i = voices.Count - 1; i >= 0; i--)
@@ -161,11 +176,6 @@ public sealed class AudioMixer
             }
             FramesMixed += frames;
         }
-        if (RenderSamples)
-        {
-            for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
-            Recording?.AddRange(output.ToArray());
-        }
     }
 
     /// <summary>Advances the mix by <paramref name="seconds"/> when no device pulls it (headless or no sound card).</summary>
@@ -175,6 +185,8 @@ public sealed class AudioMixer
         int frames = (int)pendingFrames;
         if (frames <= 0) return;
         pendingFrames -= frames;
+        // Headless: no samples to sum, only positions to move.
+        if (!RenderSamples) { Advance(Span<float>.Empty, frames); return; }
         if (scratch.Length < frames * 2) scratch = new float[frames * 2];
         Mix(scratch.AsSpan(0, frames * 2));
     }

@@ -62,11 +62,9 @@ public sealed class AudioSource : Component
     long ReadFrames()
     {
         var m = Mixer;
-        lock (m.Gate)
-        {
-            if (!m.FollowsDevice) return voice.Position;
-            return voice.PositionAt(m.PlayedNow());
-        }
+        // Without a device the frame loop mixes on this thread: the position is the one to read.
+        if (!m.FollowsDevice) return voice.Position;
+        lock (m.Gate) return voice.PositionAt(m.PlayedNow());
     }
 
     /// <summary>

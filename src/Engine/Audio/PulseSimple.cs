@@ -59,6 +59,12 @@ public sealed class PulseSimple : IDisposable
     public static PulseSimple? OpenPlayback(string appName, int rate, int channels, int targetLatencyMs, int requestMs, out string problem) =>
         Open(appName, PlaybackDirection, null, rate, channels, SampleFloat32, 4, targetLatencyMs, requestMs, out problem);
 
+    /// <summary>
+    /// The server named by PULSE_SERVER as this process sees it (set from managed code, the native
+    /// environment does not show it to the library), else the library's default.
+    /// </summary>
+    static string? Server => Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 } s ? s : null;
+
     /// <summary>Opens a record stream of 16-bit frames from <paramref name="device"/> (e.g. a sink's monitor).</summary>
     public static PulseSimple? OpenRecord(string appName, string? device, int rate, int channels, int fragmentMs, out string problem) =>
         Open(appName, RecordDirection, device, rate, channels, SampleS16, 2, 0, fragmentMs, out problem);
@@ -73,7 +79,7 @@ public sealed class PulseSimple : IDisposable
             var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = uint.MaxValue };
             if (dir == PlaybackDirection) { attr.TLength = Bytes(targetMs); attr.MinReq = Bytes(requestMs); attr.PreBuf = 0; }
             else attr.FragSize = Bytes(requestMs);
-            var h = New(null, app, dir, device, dir == PlaybackDirection ? "music" : "capture", ref spec, IntPtr.Zero, ref attr, out int error);
+            var h = New(Server, app, dir, device, dir == PlaybackDirection ? "music" : "capture", ref spec, IntPtr.Zero, ref attr, out int error);
             if (h == IntPtr.Zero)
             {
                 problem = "PulseAudio: " + Describe(error);

@@ -24,6 +24,10 @@ public sealed class HeadlessBackend : IBackend
     public bool QuitRequested { get; private set; }
     public Vector2 DesignSize { get; set; } = new(540, 960);
     public RenderList? LastFrame { get; private set; }
+
+    /// <summary>Whether <see cref="LastFrame"/> holds the frame's meshes and billboards (tests look at them; a run for its outcome needs none).</summary>
+    public bool KeepsSceneDraws { get; set; } = true;
+    public bool WantsSceneDraws => KeepsSceneDraws;
     public long FramesRendered { get; private set; }
 
     /// <summary>Input of the next frames; tests set it, the game's autoplay may drive it.</summary>

@@ -45,6 +45,12 @@ public interface IBackend : IDisposable
 
     /// <summary>Writes a PNG of what was last drawn; false when the backend cannot.</summary>
     bool Screenshot(string path);
+
+    /// <summary>
+    /// False when nothing looks at the frame's 3D draws (a headless run that only needs its
+    /// outcome): the world then skips collecting them, the dearest part of a headless frame.
+    /// </summary>
+    bool WantsSceneDraws => true;
 }
 
 public interface ITextMeasurer

@@ -30,7 +30,8 @@ public sealed class FrameClock
 
     internal void Advance(float unscaledDt)
     {
-        frameStartTicks = WallClock.Ticks;
+        // Headless frames are virtual: no wall clock to read (on some machines a read costs microseconds).
+        frameStartTicks = RealTime ? WallClock.Ticks : 0;
         UnscaledDeltaTime = unscaledDt;
         DeltaTime = unscaledDt * TimeScale;
         UnscaledTime += unscaledDt;

@@ -2,7 +2,9 @@ namespace PulseEngine;
 
 public sealed partial class World
 {
-    readonly Dictionary<Type, object> slots = new();
+    // Read without a lock (every singleton is reached through here, many times a frame); made under one.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> slots = new();
+    readonly object slotsGate = new();
 
     /// <summary>
     /// The world's one <typeparamref name="T"/>, made with its default constructor on first use. Game
@@ -12,7 +14,8 @@ public sealed partial class World
     /// </summary>
     public T Get<T>() where T : class, new()
     {
-        lock (slots)
+        if (slots.TryGetValue(typeof(T), out var have)) return (T)have;
+        lock (slotsGate)
         {
             if (slots.TryGetValue(typeof(T), out var found)) return (T)found;
             var made = new T();
@@ -25,15 +28,15 @@ public sealed partial class World
     /// <summary>The world's <typeparamref name="T"/> when one was made or set, else null (makes nothing).</summary>
     public T? Find<T>() where T : class
     {
-        lock (slots) return slots.TryGetValue(typeof(T), out var found) ? (T)found : null;
+        return slots.TryGetValue(typeof(T), out var found) ? (T)found : null;
     }
 
     /// <summary>Puts <paramref name="value"/> in the slot of <typeparamref name="T"/> (null empties it).</summary>
     public void Set<T>(T? value) where T : class
     {
-        lock (slots)
+        lock (slotsGate)
         {
-            if (value == null) slots.Remove(typeof(T));
+            if (value == null) slots.TryRemove(typeof(T), out _);
             else slots[typeof(T)] = value;
         }
     }

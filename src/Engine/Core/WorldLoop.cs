@@ -170,8 +170,8 @@ public sealed partial class World
         Prefs.Flush();
         BuildRenderList();
         BeforeRender?.Invoke();
-        renderList.Overlay.AddRange(Overlay.draws);
-        Overlay.draws.Clear();
+        // The overlay's list becomes the frame's (no copy); the frame's old one is filled next.
+        Overlay.draws = renderList.SwapOverlay(Overlay.draws);
         Backend.Render(renderList);
     }
 
@@ -214,6 +214,7 @@ public sealed partial class World
     {
         renderList.Clear();
         renderList.DesignSize = DesignSize;
+        if (!Backend.WantsSceneDraws) return;
         var cam = Camera.Main;
         if (cam != null)
         {

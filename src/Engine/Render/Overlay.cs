@@ -8,7 +8,7 @@ namespace PulseEngine;
 /// </summary>
 public sealed class Overlay
 {
-    internal readonly List<Draw2D> draws = new(512);
+    internal List<Draw2D> draws = new(512);
     public FontRef? DefaultFont { get; set; }
     public Rect CurrentClip { get; set; }
 

@@ -82,7 +82,17 @@ public sealed class RenderList
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     public readonly List<MeshDraw> Meshes = new(1024);
     public readonly List<BillboardDraw> Billboards = new(1024);
-    public readonly List<Draw2D> Overlay = new(512);
+    public List<Draw2D> Overlay { get; private set; } = new(512);
+
+    /// <summary>Takes <paramref name="draws"/> as this frame's overlay and hands back the old list, emptied, to fill next.</summary>
+    internal List<Draw2D> SwapOverlay(List<Draw2D> draws)
+    {
+        var old = Overlay;
+        Overlay = draws;
+        old.Clear();
+        return old;
+    }
+
     /// <summary>Logical screen size in design pixels (portrait 540 × 960 by default).</summary>
     public Vector2 DesignSize = new(540, 960);
 

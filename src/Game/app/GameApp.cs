@@ -38,7 +38,8 @@ public static class GameApp
         }
 
         IBackend backend;
-        if (cl.Headless) backend = new HeadlessBackend();
+        // A headless run is played for its outcome: nobody looks at its scene draws.
+        if (cl.Headless) backend = new HeadlessBackend { KeepsSceneDraws = false };
         else
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

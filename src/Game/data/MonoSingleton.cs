@@ -27,6 +27,8 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         get
         {
             var slot = State;
+            // Read many times a frame: no lock while the instance stands.
+            if (slot.Instance is { IsAlive: true } standing) return standing;
             lock (slot)
             {
                 if (slot.Instance == null || !slot.Instance.IsAlive)

@@ -127,10 +127,10 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     protected override void LateUpdate()
     {
         EndRunThatCannotContinue();
-        if (!RoadMananger.HasInstance) return;
+        if (!World.Current.Audio.Mixer.FollowsDevice || !RoadMananger.HasInstance) return;
         var clock = RoadMananger.Instance.Clock;
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
-        if (mEGameState != EGameState.eGamePlaying || src == null || !src.IsPlaying || !World.Current.Audio.Mixer.FollowsDevice)
+        if (mEGameState != EGameState.eGamePlaying || src == null || !src.IsPlaying)
         {
             clock.Rate = 1;
             return;

@@ -431,6 +431,22 @@ public class StreamedClipTests : WorldTest
     }
 
     [Fact]
+    public void A_headless_world_leaves_effects_undecoded_until_they_sound_and_then_they_sound_at_once()
+    {
+        var effect = AudioClip.FromMp3("effect", Tone);
+        Assert.Equal(0, effect.DecodedFrames);
+        Assert.False(effect.IsReleasable);
+        var s = Speaker(effect);
+        s.Play();
+        Assert.Equal(0, effect.DecodedFrames);   // nothing is heard: nothing decoded
+        s.Stop();
+        W.Audio.Mixer.RenderSamples = true;
+        s.Play();
+        Assert.True(effect.IsDecoded);           // decoded before the first frame is mixed
+        Assert.Equal(AudioClip.FromMp3("again", Tone).Frames, effect.Frames);
+    }
+
+    [Fact]
     public void Music_cut_short_takes_its_length_from_what_is_there()
     {
         var cut = AudioClip.FromMp3("cut", Tone[..(Tone.Length / 2)], eagerFrames: 0);
