@@ -48,7 +48,9 @@ public class BotPlayer : MonoSingleton<BotPlayer>
             // Not in play: the finger comes off, and after a pause the player looks afresh.
             if (wasPlaying) human.Forget();
             wasPlaying = false;
-            human.Release();
+            // The guided first play stops while the finger is off the screen and asks for a touch.
+            if (GuideManager.HasInstance && UIGuidePause.I().isShow) human.Touch(World.Current.DesignSize);
+            else human.Release();
             return;
         }
         wasPlaying = true;
@@ -93,6 +95,9 @@ public sealed class BotInputBackend : IBackend
         var fi = inner.BeginFrame();
         var d = Driver != null && Driver.IsAlive ? Driver : null;
         fi.Input.PointerHeld = d?.Held ?? false;
+        // Taps of the real mouse queued within the frame do not reach the game either.
+        fi.Input.PointerPresses = 0;
+        fi.Input.PointerReleases = 0;
         fi.Input.PointerPosition = d?.Pointer ?? new Vector2(DesignSize.X / 2, DesignSize.Y / 2);
         return fi;
     }

@@ -93,6 +93,17 @@ public sealed class HumanPlayerModel
     /// <summary>Lifts the finger (the run is not being played).</summary>
     public void Release() => Held = false;
 
+    /// <summary>Touches the screen afresh: a finger still down is lifted first, so the game sees a new press.</summary>
+    public void Touch(Vector2 screen)
+    {
+        if (Held) Held = false;
+        else
+        {
+            Pointer = new Vector2(screen.X / 2, screen.Y * 0.75f);
+            Held = true;
+        }
+    }
+
     double Gaussian()
     {
         double u1 = 1.0 - random.NextDouble(), u2 = random.NextDouble();

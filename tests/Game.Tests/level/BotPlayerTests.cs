@@ -128,4 +128,27 @@ public sealed class BotPlayerTests
             Assert.Equal(1, report.Good);
         }
     }
+
+    [Fact]
+    public void Person_touches_again_when_the_guided_first_play_stops_for_a_lifted_finger()
+    {
+        // The first run goes on only while the finger is down; a person lifting it (to put it down
+        // again elsewhere) touches the screen again when the run stops for it.
+        using var f = new PulseRoad.Tests.ui.run.RunScreensFixture(LevelFixture.EvenChart(12), openSettlementCount: 0, botInput: true);
+        UIGameMain.I().Show();
+        BotPlayer.Use(new BotSettings(BotKind.Human, 120, 0, 1));
+        var replay = new Replay(f.Level);
+        Assert.Equal(EGameState.eGamePlaying, replay.Run(maxFrames: 90));
+        Assert.True(GuideManager.HasInstance);
+        BotPlayer.Instance.Human!.Release();
+        bool paused = false;
+        for (int i = 0; i < 1200 && f.State != EGameState.eGameOver; i++)
+        {
+            replay.Step();
+            paused |= UIGuidePause.I().isShow;
+        }
+        Assert.True(paused, "lifting the finger stops the guided run");
+        Assert.Equal(EGameState.eGameOver, f.State);
+        Assert.Equal(12, replay.Landings.Count(l => l.Result == RoadObj.ERoadResult.ePrefect));
+    }
 }

@@ -13,9 +13,9 @@ internal sealed class RunScreensFixture : IDisposable
 {
     public readonly LevelFixture Level;
 
-    public RunScreensFixture(string chart, int openSettlementCount = 1)
+    public RunScreensFixture(string chart, int openSettlementCount = 1, bool botInput = false)
     {
-        Level = new LevelFixture(chart, openSettlementCount).Build();
+        Level = new LevelFixture(chart, openSettlementCount, botInput: botInput).Build();
         LevelScreens.Current = new RunScreens();
     }
 
