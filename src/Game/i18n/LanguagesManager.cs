@@ -57,8 +57,12 @@ public sealed class LanguagesManager : Singleton<LanguagesManager>
 
         if (subscribers > 0 && onLanguageChange != null)
         {
-            try { onLanguageChange(); }
-            catch (Exception ex) { GameDebug.Exception(ex); }
+            // Each listener on its own: one that fails must not keep the others on the old language.
+            foreach (var listener in onLanguageChange.GetInvocationList())
+            {
+                try { ((Action)listener)(); }
+                catch (Exception ex) { GameDebug.Exception(ex); }
+            }
             World.Current.Messages.Send(Const.ChangeLanguages);
         }
     }

@@ -55,19 +55,11 @@ public static class RunTemplates
         start.RectTransform.Stretch(0, 210, 0, 150);
         var tapGroup = UIFactory.Element("TapToStart", start.SceneObject);
         tapGroup.Place(Bottom, new Vector2(480, 120), new Vector2(0, 30), Bottom);
-        var ring = UIFactory.Image("Ring", tapGroup.SceneObject, Palette.Cyan.WithAlpha(0.35f));
-        ring.Texture = ScreenArt.Disc;
-        ring.RaycastTarget = false;
-        ring.RectTransform.Place(Top, new Vector2(54, 54), new Vector2(0, 0), Top);
-        var dot = UIFactory.Image("Dot", ring.SceneObject, Palette.Text);
-        dot.Texture = ScreenArt.Disc;
-        dot.RaycastTarget = false;
-        dot.RectTransform.Place(Centre, new Vector2(22, 22), Vector2.Zero);
-        var tap = Label(tapGroup.SceneObject, "Text", "", 28, Palette.Text, Bottom, new Vector2(480, 40), new Vector2(0, 6), bold: true);
+        var tap = Label(tapGroup.SceneObject, "Text", "", 30, Palette.Text, Bottom, new Vector2(480, 44), new Vector2(0, 6), bold: true, pivot: Bottom);
         LocalizationTextEx.Attach(tap, "tap_to_start");
         var pulse = tapGroup.SceneObject.AddComponent<UIAnimator>();
         pulse.AddState("Pulse", 1.2f, loop: true)
-            .Track("Ring", UIAnimProperty.Scale).Key(0, 0.8f, 0.8f, ease: Ease.InOutSine).Key(0.6f, 1.15f, 1.15f, ease: Ease.InOutSine).Key(1.2f, 0.8f, 0.8f);
+            .Track("Text", UIAnimProperty.Scale).Key(0, 0.94f, 0.94f, ease: Ease.InOutSine).Key(0.6f, 1.06f, 1.06f, ease: Ease.InOutSine).Key(1.2f, 0.94f, 0.94f);
         pulse.DefaultState = "Pulse";
 
         var back = PillButton(root, "返回按钮", "back", new Vector2(0, 1), new Vector2(124, 46), new Vector2(20, -24), Palette.Cyan);
@@ -105,7 +97,7 @@ public static class RunTemplates
             var b = UIFactory.Button("Tab" + i, panel, "", Color.Clear, Palette.Text, 22);
             b.RectTransform.Place(Top, new Vector2(220, 46), new Vector2(i == 0 ? -118 : 118, -20), Top);
             var on = UIFactory.Image("On", b.SceneObject, Color.White);
-            on.Texture = ScreenArt.Rounded("tabon", 220, 46, 23, Palette.CyanLight, Palette.Cyan, Palette.CyanGlow, 1);
+            on.Texture = ScreenArt.Rounded("tabon", 220, 46, 23, Color.Lerp(Palette.Cyan, Palette.Dusk, 0.45f), Color.Lerp(Palette.Cyan, Palette.Night, 0.65f), Palette.Cyan);
             on.RaycastTarget = false;
             on.RectTransform.Stretch();
             var off = UIFactory.Image("Off", b.SceneObject, Color.White);
@@ -134,10 +126,7 @@ public static class RunTemplates
         coinIcon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(-44, 0));
         var coinNum = Label(coin.SceneObject, "金币数量", "", 26, Palette.Gold, Centre, new Vector2(120, 40), new Vector2(24, 0), bold: true);
         var ad = PillButton(panel, "广告按钮", "", Bottom, new Vector2(260, 58), new Vector2(0, 92), Palette.Magenta);
-        var play = UIFactory.Image("Icon", ad.SceneObject, Palette.Magenta);
-        play.Texture = ScreenArt.Disc;
-        play.RaycastTarget = false;
-        play.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(30, 30), new Vector2(-52, 0));
+        AdBadge(ad.SceneObject, "Icon", 30, new Vector2(0.5f, 0.5f), new Vector2(-52, 0), Centre);
         var adNum = Label(ad.SceneObject, "广告数量", "", 24, Palette.Text, Centre, new Vector2(130, 40), new Vector2(22, 0), bold: true);
 
         var close = PillButton(panel, "返回按钮", "close", Bottom, new Vector2(170, 44), new Vector2(0, 26), Palette.Muted);
@@ -351,6 +340,10 @@ public static class RunTemplates
         var shade = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.25f));
         shade.RaycastTarget = true;
         shade.RectTransform.Stretch();
+        var backing = UIFactory.Image("Backing", root, Palette.Night.WithAlpha(0.75f));
+        backing.Texture = ScreenArt.Disc;
+        backing.RaycastTarget = false;
+        backing.RectTransform.Place(Centre, new Vector2(214, 214), new Vector2(0, 40));
         var track = UIFactory.Image("Track", root, Palette.Track.WithAlpha(0.9f));
         track.Texture = ScreenArt.Ring("countring", 16f / 220f);
         track.RaycastTarget = false;
@@ -378,9 +371,14 @@ public static class RunTemplates
     /// <summary>A tutorial page over the lower screen: a hand that slides left and right and two lines of text.</summary>
     static SceneObject GuidePage(SceneObject root, string name, string line1, string line2, bool slide)
     {
+        // Between the title and the ball, clear of both.
         var page = UIFactory.Element(name, root);
-        page.Place(Bottom, new Vector2(500, 250), new Vector2(0, 250), Bottom);
+        page.Place(Centre, new Vector2(500, 230), new Vector2(0, 70), Centre);
         var o = page.SceneObject;
+        var panel = UIFactory.Image("Panel", o, Color.White);
+        panel.Texture = ScreenArt.Rounded("guidepanel", 500, 230, 26, Palette.Night.WithAlpha(0.72f), Palette.Dusk.WithAlpha(0.72f), Palette.PanelEdge.WithAlpha(0.8f));
+        panel.RaycastTarget = false;
+        panel.RectTransform.Stretch();
         var track = UIFactory.Image("Track", o, Palette.Text.WithAlpha(0.25f), 4);
         track.RaycastTarget = false;
         track.RectTransform.Place(Top, new Vector2(300, 8), new Vector2(0, -50), Top);
@@ -394,7 +392,7 @@ public static class RunTemplates
         halo.RectTransform.Place(Centre, new Vector2(100, 100), Vector2.Zero);
         var a = Label(o, "Line1", "", 28, Palette.Text, Top, new Vector2(480, 40), new Vector2(0, -108), bold: true);
         LocalizationTextEx.Attach(a, line1);
-        var b = Label(o, "Line2", "", 22, Palette.SoftText, Top, new Vector2(480, 64), new Vector2(0, -150));
+        var b = Label(o, "Line2", "", 22, Palette.SoftText, Top, new Vector2(460, 60), new Vector2(0, -152));
         b.Wrap = true;
         LocalizationTextEx.Attach(b, line2);
         if (slide)
@@ -449,12 +447,7 @@ public static class RunTemplates
         var ad = PillButton(panel, "广告按钮", "continue", Bottom, new Vector2(320, 66), new Vector2(0, 110), Palette.Magenta);
         var adLabel = ad.SceneObject.Find("Text")!.GetComponent<UIText>()!;
         adLabel.RectTransform.Stretch(40, 0, 0, 0);
-        var adIcon = UIFactory.Image("AdIcon", ad.SceneObject, Palette.Magenta);
-        adIcon.Texture = ScreenArt.Disc;
-        adIcon.RaycastTarget = false;
-        adIcon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(38, 38), new Vector2(26, 0), new Vector2(0, 0.5f));
-        var tri = UIFactory.Text("Play", adIcon.SceneObject, "▶", 18, Palette.Text, TextAlign.Center);
-        tri.RectTransform.Stretch();
+        var adIcon = AdBadge(ad.SceneObject, "AdIcon", 38, new Vector2(0, 0.5f), new Vector2(26, 0));
         var thanks = UIFactory.Button("谢谢按钮", panel, "", Color.Clear, Palette.Muted, 24);
         thanks.RectTransform.Place(Bottom, new Vector2(260, 48), new Vector2(0, 40), Bottom);
         LocalizationTextEx.Attach(thanks.SceneObject.Find("Text")!.GetComponent<UIText>()!, "no_thanks");
@@ -462,7 +455,7 @@ public static class RunTemplates
             .AddNode("广告按钮", ad.SceneObject)
             .AddNode("谢谢按钮", thanks.SceneObject)
             .AddNode("倒计时", count.SceneObject)
-            .AddNode("AdIcon", adIcon.SceneObject);
+            .AddNode("AdIcon", adIcon);
     }
 
     // ---- result screen ----
@@ -472,7 +465,7 @@ public static class RunTemplates
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<UICanvasGroup>();
         var scroll = UIFactory.ScrollArea("主滚动", root, Color.Clear);
-        scroll.SceneObject.GetComponent<RectTransform>()!.Stretch(0, 96, 0, 0);
+        scroll.SceneObject.GetComponent<RectTransform>()!.Stretch(0, 96, 0, 96);
         var page = scroll.Content!;
         page.SizeDelta = new Vector2(0, 1180);
         var p = page.SceneObject;
@@ -509,31 +502,30 @@ public static class RunTemplates
         var scoreCaption = Label(scorePanel, "ScoreCaption", "", 22, Palette.Muted, Top, new Vector2(420, 30), new Vector2(0, -16));
         LocalizationTextEx.Attach(scoreCaption, "score");
         var score = Label(scorePanel, "分数", "", 58, Palette.Text, Top, new Vector2(420, 70), new Vector2(0, -46), bold: true);
-        var bestCaption = Label(scorePanel, "BestCaption", "", 20, Palette.Muted, new Vector2(0.25f, 0), new Vector2(200, 28), new Vector2(0, 50));
+        var bestCaption = Label(scorePanel, "BestCaption", "", 20, Palette.Muted, new Vector2(0.25f, 0), new Vector2(200, 28), new Vector2(0, 64), pivot: Centre);
         LocalizationTextEx.Attach(bestCaption, "Best");
-        var best = Label(scorePanel, "最高分", "", 28, Palette.Gold, new Vector2(0.25f, 0), new Vector2(200, 36), new Vector2(0, 20), bold: true);
+        var best = Label(scorePanel, "最高分", "", 28, Palette.Gold, new Vector2(0.25f, 0), new Vector2(200, 36), new Vector2(0, 34), bold: true, pivot: Centre);
         var coinIcon = UIFactory.Image("CoinIcon", scorePanel, Color.White);
         coinIcon.Texture = ScreenArt.Coin;
         coinIcon.RaycastTarget = false;
-        coinIcon.RectTransform.Place(new Vector2(0.75f, 0), new Vector2(30, 30), new Vector2(0, 64));
-        var coins = Label(scorePanel, "金币数量", "", 28, Palette.Gold, new Vector2(0.75f, 0), new Vector2(200, 36), new Vector2(0, 20), bold: true);
+        coinIcon.RectTransform.Place(new Vector2(0.75f, 0), new Vector2(28, 28), new Vector2(0, 64), Centre);
+        var coins = Label(scorePanel, "金币数量", "", 28, Palette.Gold, new Vector2(0.75f, 0), new Vector2(200, 36), new Vector2(0, 34), bold: true, pivot: Centre);
 
         // Buttons: next (with the ad mark when the next song is locked), replay, favourite.
         var next = PillButton(p, "下一关按钮", "next_song", Top, new Vector2(320, 66), new Vector2(0, -508), Palette.Cyan);
-        var adMark = UIFactory.Image("AdMark", next.SceneObject, Palette.Magenta);
-        adMark.Texture = ScreenArt.Disc;
-        adMark.RaycastTarget = false;
-        adMark.RectTransform.Place(new Vector2(1, 1), new Vector2(30, 30), new Vector2(6, 6), new Vector2(1, 1));
-        var adMarkText = UIFactory.Text("Play", adMark.SceneObject, "▶", 14, Palette.Text, TextAlign.Center);
-        adMarkText.RectTransform.Stretch();
+        var adMark = AdBadge(next.SceneObject, "AdMark", 32, new Vector2(1, 1), new Vector2(6, 6));
         var replay = PillButton(p, "重玩按钮1", "retry", Top, new Vector2(220, 56), new Vector2(-60, -590), Palette.Violet);
         var fav = UIFactory.Button("收藏按钮", p, "", Color.White, Palette.Text, 20);
         fav.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("favbtn", 76, 56, 28, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
         fav.RectTransform.Place(Top, new Vector2(76, 56), new Vector2(112, -590), Top);
-        var favOn = UIFactory.Text("On", fav.SceneObject, "♥", 32, Palette.Magenta, TextAlign.Center);
-        favOn.RectTransform.Stretch();
-        var favOff = UIFactory.Text("Off", fav.SceneObject, "♡", 32, Palette.Muted, TextAlign.Center);
-        favOff.RectTransform.Stretch();
+        var favOn = UIFactory.Image("On", fav.SceneObject, Palette.Magenta);
+        favOn.Texture = ScreenArt.Heart;
+        favOn.RaycastTarget = false;
+        favOn.RectTransform.Place(Centre, new Vector2(32, 32), Vector2.Zero);
+        var favOff = UIFactory.Image("Off", fav.SceneObject, Palette.Muted.WithAlpha(0.7f));
+        favOff.Texture = ScreenArt.Heart;
+        favOff.RaycastTarget = false;
+        favOff.RectTransform.Place(Centre, new Vector2(32, 32), Vector2.Zero);
         var favSwitch = fav.SceneObject.AddComponent<Switcher>();
         favSwitch.turnOn = favOn.SceneObject;
         favSwitch.turnOff = favOff.SceneObject;
@@ -563,13 +555,10 @@ public static class RunTemplates
         barRt.SizeDelta = new Vector2(0, 96);
         var barBack = UIFactory.Image("Back", barRt.SceneObject, Palette.Night.WithAlpha(0.92f));
         barBack.RectTransform.Stretch();
-        var home = PillButton(barRt.SceneObject, "主界面按钮", "home", new Vector2(0.2f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Muted);
-        var replay2 = PillButton(barRt.SceneObject, "重玩按钮2", "retry", new Vector2(0.5f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Violet);
-        var next2 = PillButton(barRt.SceneObject, "下一关按钮2", "next_song", new Vector2(0.8f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Cyan);
-        var adMark2 = UIFactory.Image("AdMark", next2.SceneObject, Palette.Magenta);
-        adMark2.Texture = ScreenArt.Disc;
-        adMark2.RaycastTarget = false;
-        adMark2.RectTransform.Place(new Vector2(1, 1), new Vector2(26, 26), new Vector2(6, 6), new Vector2(1, 1));
+        var home = PillButton(barRt.SceneObject, "主界面按钮", "home", new Vector2(0.2f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Muted, pivot: Centre);
+        var replay2 = PillButton(barRt.SceneObject, "重玩按钮2", "retry", new Vector2(0.5f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Violet, pivot: Centre);
+        var next2 = PillButton(barRt.SceneObject, "下一关按钮2", "next_song", new Vector2(0.8f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Cyan, pivot: Centre);
+        var adMark2 = AdBadge(next2.SceneObject, "AdMark", 26, new Vector2(1, 1), new Vector2(6, 6));
 
         var coinBar = UIFactory.Element("金币条", root);
         coinBar.Place(Top, new Vector2(540, 84), Vector2.Zero, Top);
@@ -598,7 +587,7 @@ public static class RunTemplates
             .AddNode("最高分", best.SceneObject)
             .AddNode("歌名", name.SceneObject)
             .AddNode("金币条", coinBar.SceneObject)
-            .AddNodeArray("广告按钮显示", adMark.SceneObject, adMark2.SceneObject)
+            .AddNodeArray("广告按钮显示", adMark, adMark2)
             .AddNodeArray("通过显示", passedTitle.SceneObject, starNodes[0], starNodes[1], starNodes[2])
             .AddNodeArray("未通过显示", failedTitle.SceneObject, failHint.SceneObject)
             .AddNode("新手引导", guide.SceneObject);
@@ -632,7 +621,7 @@ public static class RunTemplates
     {
         var t = UIFactory.Text(name, parent, text, size, c, align);
         t.Wrap = false;
-        if (bold) t.Font = GameFonts.CurrentBold;
+        if (bold) LanguageFont.Attach(t);
         t.RectTransform.Place(anchor, box, pos, pivot ?? anchor);
         return t;
     }
@@ -648,9 +637,23 @@ public static class RunTemplates
         b.RectTransform.Place(anchor, size, pos, pivot ?? anchor);
         b.Interactable = interactable;
         var label = b.SceneObject.Find("Text")!.GetComponent<UIText>()!;
-        label.Font = GameFonts.CurrentBold;
+        LanguageFont.Attach(label);
         if (key.Length > 0) LocalizationTextEx.Attach(label, key);
         return b;
+    }
+
+    /// <summary>The advertisement mark: a magenta disc with a white play triangle.</summary>
+    static SceneObject AdBadge(SceneObject parent, string name, float size, Vector2 anchor, Vector2 pos, Vector2? pivot = null)
+    {
+        var disc = UIFactory.Image(name, parent, Palette.Magenta);
+        disc.Texture = ScreenArt.Disc;
+        disc.RaycastTarget = false;
+        disc.RectTransform.Place(anchor, new Vector2(size, size), pos, pivot ?? anchor);
+        var tri = UIFactory.Image("Play", disc.SceneObject, Palette.Text);
+        tri.Texture = ScreenArt.Play;
+        tri.RaycastTarget = false;
+        tri.RectTransform.Place(Centre, new Vector2(size * 0.6f, size * 0.6f), new Vector2(size * 0.04f, 0));
+        return disc.SceneObject;
     }
 
     static SceneObject Dialog(SceneObject parent, string name, Vector2 size, Vector2 pos, Vector2? anchor = null, Vector2? at = null)

@@ -66,6 +66,18 @@ public static class ScreenArt
         return d <= 0.49f && d >= 0.49f - thickness ? Color.White : Color.Clear;
     }));
 
+    /// <summary>A white heart (tinted by the image's colour).</summary>
+    public static Texture Heart => Cached("heart", () => PaintSampled(64, 64, (x, y) =>
+    {
+        float hx = (x - 0.5f) * 2.6f, hy = (0.45f - y) * 2.6f;
+        float a = hx * hx + hy * hy - 1;
+        return a * a * a - hx * hx * hy * hy * hy <= 0 ? Color.White : Color.Clear;
+    }));
+
+    /// <summary>A white "play" triangle pointing right (tinted by the image's colour).</summary>
+    public static Texture Play => Cached("play", () => PaintSampled(64, 64, (x, y) =>
+        x >= 0.28f && x <= 0.8f && Math.Abs(y - 0.5f) <= (0.8f - x) * 0.6f ? Color.White : Color.Clear));
+
     /// <summary>A gold coin: rim, face and a small shine.</summary>
     public static Texture Coin => Cached("coin", () => PaintSampled(64, 64, (x, y) =>
     {

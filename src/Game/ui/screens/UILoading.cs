@@ -201,6 +201,7 @@ public sealed class UILoading : UIBaseDestory
 
     void RetextTip()
     {
-        if (tip != null && tipKey != null) RtlText.SetText(tip, UILocalization.Name(tipKey));
+        // The screen's instance is destroyed on every hide; its old label is gone until the next show.
+        if (tip != null && tip.IsAlive && tipKey != null) RtlText.SetText(tip, UILocalization.Name(tipKey));
     }
 }

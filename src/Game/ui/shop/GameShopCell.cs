@@ -94,8 +94,9 @@ public sealed class GameShopCell : Component
         float d = Math.Min(1.5f, Math.Abs(position));
         float s = 1f - 0.25f * d;
         SceneObject.Transform.LocalScale = new Vector3(s, s, 1);
+        // Two cells each side at most: a third would be cut by the edge of the screen.
         var group = SceneObject.GetComponent<UICanvasGroup>();
-        if (group != null) group.Alpha = 1f - 0.35f * Math.Min(1f, d);
+        if (group != null) group.Alpha = d > 1.45f ? 0 : 1f - 0.35f * Math.Min(1f, d);
     }
 
     protected override void OnEnable() => UpdatePosition(currentPosition);

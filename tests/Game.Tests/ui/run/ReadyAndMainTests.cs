@@ -239,3 +239,32 @@ public sealed class ReadyAndMainTests
         f.Until(() => GameManager.IsPlaying, 200);
     }
 }
+
+public sealed class LanguageChangeTests : IDisposable
+{
+    public void Dispose() => World.ShutdownCurrent();
+
+    [Fact]
+    public void A_failing_language_listener_does_not_keep_the_run_screens_in_the_old_language()
+    {
+        var w = World.Create();
+        Log.ToConsole = false;
+        UIRoot.CreateSceneObject();
+        ScreenTemplates.Register(w);
+        DataManager.Language = "English";
+        LanguagesManager.Instance.InitLanguage();
+        // A listener that fails, as a label whose screen was destroyed once did.
+        LanguagesManager.Instance.OnLanguageChange += () => throw new InvalidOperationException("gone");
+        var pause = UIGamePause.I();
+        pause.Show();
+        w.StepFrames(2);
+        var resume = pause.paramList!.FindNode("继续按钮")!.Find("Text")!.GetComponent<UIText>()!;
+        Assert.Equal("Resume", resume.Text);
+        DataManager.Language = "Japanese";
+        LanguagesManager.Instance.InitLanguage();
+        w.StepFrames(1);
+        Assert.Equal(LanguagesManager.Instance.Name("resume"), resume.Text);
+        Assert.NotEqual("Resume", resume.Text);
+        Log.ToConsole = true;
+    }
+}

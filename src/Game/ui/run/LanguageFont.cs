@@ -1,0 +1,28 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Keeps a bold label in the bold font of the interface language: when the language changes the
+/// label (and its localiser's remembered font) take the new language's bold chain.
+/// </summary>
+public sealed class LanguageFont : Component
+{
+    string? applied;
+
+    public static void Attach(UIText label) => label.SceneObject.GetOrAddComponent<LanguageFont>().Apply();
+
+    protected override void Update() => Apply();
+
+    void Apply()
+    {
+        string lang = DataManager.Language;
+        if (lang == applied) return;
+        applied = lang;
+        var font = GameFonts.BoldFor(lang);
+        if (GetComponent<UIText>() is { } text) text.Font = font;
+        if (GetComponent<LocalizationTextEx>() is { } loc) loc.oriFont = font;
+    }
+
+    protected override void OnCloned(Component original) => applied = null;
+}
