@@ -52,6 +52,8 @@ static class FrameBench
             Paths.PersistentDataPath = Path.Combine(dir, "data");
             Paths.RawAssetPath = Path.Combine(dir, "raw");
             LevelLauncher.RegisterContent(world);
+            // The run's own screens (loading, ready, result), as the game has them.
+            ScreenTemplates.Register(world);
             // The neon city is the heavier of the two sceneries: measure that one.
             GameScene.SceneryOverride = 0;
             var song = LevelBench.Longest(world, music);

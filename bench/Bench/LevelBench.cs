@@ -37,6 +37,8 @@ static class LevelBench
                 Paths.PersistentDataPath = Path.Combine(dir, "data" + i);
                 Paths.RawAssetPath = Path.Combine(dir, "raw");
                 LevelLauncher.RegisterContent(world);
+                // The run's own screens (loading, ready, result), as the game has them.
+                ScreenTemplates.Register(world);
                 // The neon city is the heavier of the two sceneries: measure that one.
                 GameScene.SceneryOverride = 0;
                 song ??= Longest(world, music);
