@@ -6,6 +6,7 @@ namespace PulseEngine;
 /// <summary>
 /// Indexed unit sphere and cylinder meshes. raylib's generators emit three vertices per triangle;
 /// with shared vertices a software renderer shades each corner once instead of about six times.
+/// Triangles wind counter-clockwise seen from outside, as raylib's cube does, so back faces can be culled.
 /// </summary>
 internal static unsafe class PrimitiveMeshes
 {
@@ -54,8 +55,8 @@ internal static unsafe class PrimitiveMeshes
             for (int s = 0; s < slices; s++)
             {
                 int a = r * (slices + 1) + s, c = a + slices + 1;
-                b.Tri(a, c, a + 1);
-                b.Tri(a + 1, c, c + 1);
+                b.Tri(a, a + 1, c);
+                b.Tri(a + 1, c + 1, c);
             }
         return b.Done();
     }
@@ -86,7 +87,11 @@ internal static unsafe class PrimitiveMeshes
                 float th = MathF.Tau * s / slices;
                 b.Put(MathF.Cos(th) * 0.5f, y, MathF.Sin(th) * 0.5f, 0, ny, 0);
             }
-            for (int s = 0; s < slices; s++) b.Tri(centre, centre + 1 + s, centre + 2 + s);
+            for (int s = 0; s < slices; s++)
+            {
+                if (cap == 0) b.Tri(centre, centre + 1 + s, centre + 2 + s);
+                else b.Tri(centre, centre + 2 + s, centre + 1 + s);
+            }
         }
         return b.Done();
     }

@@ -124,8 +124,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<(float Dist, int Index, int Slot)> opaque = new(256);
     static readonly Comparison<(float Dist, int Index, int Slot)> NearFirst = (a, b) => a.Dist.CompareTo(b.Dist);
     static readonly Comparison<(float Dist, int Index)> FarFirst = (a, b) => b.Dist.CompareTo(a.Dist);
-    readonly Matrix4x4[][] instances = new Matrix4x4[Slots][];
-    readonly int[] instanceCount = new int[Slots];
+    // Per slot, then per slot again for mirrored placements (negative scale turns the winding):
+    // those and the flat primitives are drawn without culling.
+    readonly Matrix4x4[][] instances = new Matrix4x4[Slots * 2][];
+    readonly int[] instanceCount = new int[Slots * 2];
+    const int CullFront = 0, CullBack = 1;
     Frustum frustum;
 
     public Vector3 LightColor = new Vector3(1.0f, 0.95f, 0.88f) * 0.78f;
@@ -211,8 +214,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(ToRaylib(cam.View));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // The view is mirrored in x, which flips the winding of every triangle: draw both sides.
-        Rlgl.DisableBackfaceCulling();
+        // The view is mirrored in x, which turns every triangle's winding: the outside faces of
+        // closed meshes reach OpenGL as its "back" faces, so it culls the "front" ones.
+        Rlgl.SetCullFace(CullFront);
 
         var light = list.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(list.LightDirection) : -Vector3.UnitY;
         SetFrameUniforms(batch, light, cam);
@@ -242,16 +246,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Near to far: hidden pixels of farther objects fail the depth test before they are shaded.
         opaque.Sort(NearFirst);
-        foreach (var (_, i, slot) in opaque) AddInstance(items[i], slot);
-        for (int k = 0; k < meshes.Length; k++)
+        foreach (var (_, i, slot) in opaque) AddInstance(items[i], items[i].World.GetDeterminant() < 0 ? slot + Slots : slot);
+        for (int k = 0; k < instances.Length; k++)
             if (instanceCount[k] > 0)
             {
-                fixed (Matrix4x4* t = instances[k]) DrawMeshInstanced(meshes[k], batch.Material, t, instanceCount[k]);
+                int mesh = k % Slots;
+                // Only the closed meshes hide their back faces; planes and quads show both sides.
+                if (k < Slots && mesh is not ((int)MeshKind.Plane or (int)MeshKind.Quad)) Rlgl.EnableBackfaceCulling();
+                else Rlgl.DisableBackfaceCulling();
+                fixed (Matrix4x4* t = instances[k]) DrawMeshInstanced(meshes[mesh], batch.Material, t, instanceCount[k]);
                 FrameProfile.DrawCalls++;
-                FrameProfile.Triangles += meshes[k].TriangleCount * instanceCount[k];
-                FrameProfile.KindInstances[k] += instanceCount[k];
-                FrameProfile.KindTriangles[k] += meshes[k].TriangleCount * instanceCount[k];
+                FrameProfile.Triangles += meshes[mesh].TriangleCount * instanceCount[k];
+                FrameProfile.KindInstances[mesh] += instanceCount[k];
+                FrameProfile.KindTriangles[mesh] += meshes[mesh].TriangleCount * instanceCount[k];
             }
+        // See-through meshes show their far side through the near one.
+        Rlgl.DisableBackfaceCulling();
         FrameProfile.End(FrameProfile.Phase.Opaque);
         if (transparent.Count > 0)
         {
@@ -276,6 +286,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        // raylib's 2D drawing expects back faces culled.
+        Rlgl.SetCullFace(CullBack);
         FrameProfile.End(FrameProfile.Phase.Billboards);
     }
 
@@ -301,7 +313,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         ref var arr = ref instances[kind];
         if (instanceCount[kind] == arr.Length) Array.Resize(ref arr, arr.Length * 2);
-        arr[instanceCount[kind]++] = Packed(m, kind);
+        arr[instanceCount[kind]++] = Packed(m, kind % Slots);
     }
 
     /// <summary>The instance matrix of a mesh drawn with slot <paramref name="kind"/>: its world matrix in raylib's layout with the material packed in.</summary>
