@@ -50,7 +50,8 @@ public sealed class RunScreens : ILevelScreens
 
 /// <summary>
 /// The keys a desktop player expects on the run's screens: Space or Enter starts and continues,
-/// Escape pauses and goes back, R replays from the result; arrows and A/D steer (in the level's input).
+/// Escape pauses and goes back, R replays from the result; arrows and A/D move through the picker and
+/// steer the ball (in the level's input).
 /// Lives on the UI root, so it outlasts scene changes.
 /// </summary>
 public sealed class RunKeys : Component
@@ -66,7 +67,8 @@ public sealed class RunKeys : Component
         var input = World.Current.Input;
         bool go = input.KeyDown(Key.Space) || input.KeyDown(Key.Enter);
         bool back = input.KeyDown(Key.Escape);
-        if (!go && !back && !input.KeyDown(Key.P) && !input.KeyDown(Key.R)) return;
+        int step = (input.KeyDown(Key.Right) || input.KeyDown(Key.D) ? 1 : 0) - (input.KeyDown(Key.Left) || input.KeyDown(Key.A) ? 1 : 0);
+        if (!go && !back && step == 0 && !input.KeyDown(Key.P) && !input.KeyDown(Key.R)) return;
         // A dialog over the others answers first.
         var pause = UIGamePause.I();
         if (pause.isShow)
@@ -96,6 +98,7 @@ public sealed class RunKeys : Component
             if (ready.IsPickerOpen)
             {
                 if (back) ready.ClosePicker();
+                else if (step != 0) ready.StepPicker(step);
                 return;
             }
             // Space is also the guide's "hold": the first run starts on it like a press.

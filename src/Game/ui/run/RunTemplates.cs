@@ -51,7 +51,10 @@ public static class RunTemplates
         var best = Label(root, "最高分", "", 24, Palette.Gold, Top, new Vector2(480, 34), new Vector2(0, -152));
 
         // The start area: everything between the title and the bottom buttons starts on a press.
-        var start = UIFactory.Image("开始游戏按钮", root, Color.Clear);
+        // The lower part keeps clear of the banner advertisement.
+        var body = UIFactory.Stretched("Body", root).SceneObject;
+        body.AddComponent<BannerInset>();
+        var start = UIFactory.Image("开始游戏按钮", body, Color.Clear);
         start.RectTransform.Stretch(0, 210, 0, 150);
         var tapGroup = UIFactory.Element("TapToStart", start.SceneObject);
         tapGroup.Place(Bottom, new Vector2(480, 120), new Vector2(0, 30), Bottom);
@@ -63,9 +66,9 @@ public static class RunTemplates
         pulse.DefaultState = "Pulse";
 
         var back = PillButton(root, "返回按钮", "back", new Vector2(0, 1), new Vector2(124, 46), new Vector2(20, -24), Palette.Cyan);
-        var pick = PillButton(root, "角色选择按钮", "choose_character", Bottom, new Vector2(280, 58), new Vector2(0, 64), Palette.Magenta);
+        var pick = PillButton(body, "角色选择按钮", "choose_character", Bottom, new Vector2(280, 58), new Vector2(0, 64), Palette.Magenta);
 
-        var picker = BuildPicker(root);
+        var picker = BuildPicker(body);
         root.AddComponent<ParamList>()
             .AddNode("歌名", name.SceneObject)
             .AddNode("最高分", best.SceneObject)
@@ -464,7 +467,10 @@ public static class RunTemplates
     {
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<UICanvasGroup>();
-        var scroll = UIFactory.ScrollArea("主滚动", root, Color.Clear);
+        // Everything but the top bar keeps clear of the banner advertisement.
+        var body = UIFactory.Stretched("Body", root).SceneObject;
+        body.AddComponent<BannerInset>();
+        var scroll = UIFactory.ScrollArea("主滚动", body, Color.Clear);
         scroll.SceneObject.GetComponent<RectTransform>()!.Stretch(0, 96, 0, 96);
         var page = scroll.Content!;
         page.SizeDelta = new Vector2(0, 1180);
@@ -548,7 +554,7 @@ public static class RunTemplates
         list.m_ScrollRect = listArea;
 
         // Below the page, always in reach: home and a second replay and next.
-        var barRt = UIFactory.Element("BottomBar", root);
+        var barRt = UIFactory.Element("BottomBar", body);
         barRt.AnchorMin = Vector2.Zero;
         barRt.AnchorMax = new Vector2(1, 0);
         barRt.Pivot = Bottom;
@@ -566,7 +572,7 @@ public static class RunTemplates
         var anim2 = root.AddComponent<UIAnimator>();
         var show = anim2.AddState("Show", 0.35f);
         show.Track("", UIAnimProperty.Alpha).Key(0, 0, ease: Ease.OutQuad).Key(0.35f, 1);
-        show.Track("主滚动", UIAnimProperty.Scale).Key(0, 0.92f, 0.92f, ease: Ease.OutBack).Key(0.35f, 1, 1);
+        show.Track("Body/主滚动", UIAnimProperty.Scale).Key(0, 0.92f, 0.92f, ease: Ease.OutBack).Key(0.35f, 1, 1);
         show.Event(0.35f, AnimatorActionRelay.FunctionName, "Show");
         var hide = anim2.AddState("Hide", 0.2f);
         hide.Track("", UIAnimProperty.Alpha).Key(0, 1).Key(0.2f, 0);

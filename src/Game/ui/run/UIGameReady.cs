@@ -207,6 +207,14 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         }
     }
 
+    /// <summary>Brings the next (or previous) item of the open list to the middle.</summary>
+    public void StepPicker(int step)
+    {
+        if (currentTab < 0 || currentTab >= scrollViews.Count) return;
+        var list = scrollViews[currentTab];
+        list.SelectCell(Math.Clamp(list.Context.SelectedIndex + step, 0, list.ItemCount - 1), GameShopCell.ClickScrollSeconds);
+    }
+
     /// <summary>The open list's centred cell changed: preview its item and refresh the buttons.</summary>
     public void SelectRefresh()
     {

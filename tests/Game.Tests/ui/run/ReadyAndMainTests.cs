@@ -268,3 +268,32 @@ public sealed class LanguageChangeTests : IDisposable
         Log.ToConsole = true;
     }
 }
+
+public sealed class PickerKeyTests
+{
+    [Fact]
+    public void Arrow_keys_move_through_the_open_picker_and_escape_closes_it()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 3);
+        var ready = UIGameReady.I();
+        ready.Show();
+        ready.OpenPicker();
+        f.Frames(2);
+        var actors = ready.scrollViews[0];
+        Assert.Equal(0, actors.Context.SelectedIndex);
+        f.Key(Key.Right);
+        f.Key(Key.D);
+        Assert.Equal(2, actors.Context.SelectedIndex);
+        f.Key(Key.Left);
+        Assert.Equal(1, actors.Context.SelectedIndex);
+        f.Frames(30);
+        // The centred item is previewed on the ball but not equipped.
+        Assert.Equal(ActorDataManager.Instance.GetAllItem()[1].Model, PlayerMananger.Instance.player!.SceneObject.Name);
+        Assert.Equal(1000, DataManager.SelectActor);
+        f.Key(Key.Escape);
+        f.Frames(30);
+        Assert.False(ready.IsPickerOpen);
+        Assert.Equal(0, actors.Context.SelectedIndex);
+        Assert.True(ready.isShow);
+    }
+}
