@@ -103,7 +103,7 @@ static class DifficultyBench
     /// <summary>One song: the nobody bot once (it is the same every time), then every skill level and seed.</summary>
     static int Worker(string note, int seeds, string? charts, string music)
     {
-        Log.ToConsole = false;
+        Log.ToConsole = Environment.GetEnvironmentVariable("PULSEROAD_BENCH_LOG") == "1";
         string dir = Path.Combine(Path.GetTempPath(), "pulse-difficulty-" + Environment.ProcessId);
         AudioClip? clip = null;
         string? chart = charts != null ? File.ReadAllText(Path.Combine(charts, note + ".chart.tsv")) : null;
@@ -128,12 +128,15 @@ static class DifficultyBench
 
     static RunResult? RunOnce(string note, BotSettings bot, string botName, string dir, string music, string? chart, ref AudioClip? clip)
     {
-        var world = World.Create(new BotInputBackend(new HeadlessBackend()), seed: bot.Seed);
+        // Only the run's outcome counts: no scene draws collected, as in a headless run of the game.
+        var world = World.Create(new BotInputBackend(new HeadlessBackend { KeepsSceneDraws = false }), seed: bot.Seed);
         try
         {
             Paths.PersistentDataPath = Path.Combine(dir, "data-" + botName + "-" + bot.Seed);
             Paths.RawAssetPath = Path.Combine(dir, "raw");
             LevelLauncher.RegisterContent(world);
+            // The run's own screens, as in the game: ready, in-game, revive and result.
+            ScreenTemplates.Register(world);
             var song = SongDataManager.Instance.GetAllItem().FirstOrDefault(s => s.Note == note);
             if (song == null) { Console.Error.WriteLine("difficulty: no song " + note + " in the song table"); return null; }
             string raw = Path.Combine(Paths.RawAssetPath, ResourcesManager.MusicContentPath(song.MP3));
