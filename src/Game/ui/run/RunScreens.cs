@@ -18,7 +18,13 @@ public sealed class RunScreens : ILevelScreens
     public bool IsLoadingShown => UILoading.I().isShow;
     public void ShowLoading() => UILoading.I().Show();
     public void HideLoading() => UILoading.I().Hide();
-    public void SetLoadingProgress(float fraction, Action? reached) => UILoading.I().SetProgress(fraction, reached);
+    /// <summary>Moves the loading bar; with no loading screen up (none shown, or no template for it) the bar is "there" at once.</summary>
+    public void SetLoadingProgress(float fraction, Action? reached)
+    {
+        var loading = UILoading.I();
+        if (loading.isShow && loading.formTranform != null) loading.SetProgress(fraction, reached);
+        else reached?.Invoke();
+    }
     public void ShowLoadingBackButton() => UILoading.I().ShowBackBtn();
     /// <summary>True while the loading screen offers its back button (the song could not be loaded).</summary>
     public bool BackButtonShown => UILoading.I().IsBackButtonShown;

@@ -297,3 +297,16 @@ public sealed class PickerKeyTests
         Assert.True(ready.isShow);
     }
 }
+
+public sealed class WithoutLoadingScreenTests
+{
+    [Fact]
+    public void A_level_built_where_no_loading_screen_is_registered_still_reaches_the_ready_screen()
+    {
+        using var level = new LevelFixture(LevelFixture.EvenChart(8));
+        LevelScreens.Current = new RunScreens();
+        LevelLauncher.Start(level.World, level.Song, autoplay: false);
+        Assert.True(level.Wait(() => UIGameReady.I().isShow), "the ready screen never came");
+        Assert.True(GameScene.Instance!.IsBuilt);
+    }
+}
