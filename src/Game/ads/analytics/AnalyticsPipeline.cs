@@ -230,21 +230,33 @@ public sealed class AnalyticsRecord
         props != null && props.TryGetValue(key, out var v) && v is string s ? s : null;
 }
 
-/// <summary>Appends whole lines to a file, flushing each; a torn last line left by a crash is cut off when the file is opened.</summary>
+/// <summary>
+/// Appends whole lines to a file, flushing each; a torn last line left by a crash is cut off when the
+/// file is opened. A write that fails (a full disk) is taken back to the last whole line, the lines are
+/// kept in memory (up to <see cref="MaxPending"/>) and written with the next append that succeeds, and
+/// the failure is logged once until writing works again.
+/// </summary>
 public sealed class JsonlSink : IDisposable
 {
+    public const int MaxPending = 2000;
+
     readonly string path;
-    FileStream? stream;
+    readonly Queue<string> pending = new();
+    Stream? stream;
+    bool failing;
+    int dropped;
 
     public JsonlSink(string path)
     {
         this.path = path;
         try
         {
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            WasEmpty = stream.Length == 0;
-            CutTornTail(stream);
-            stream.Seek(0, SeekOrigin.End);
+            // Unbuffered: a failed write leaves nothing queued inside the stream to come back later.
+            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            WasEmpty = file.Length == 0;
+            CutTornTail(file);
+            file.Seek(0, SeekOrigin.End);
+            stream = file;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -253,8 +265,20 @@ public sealed class JsonlSink : IDisposable
         }
     }
 
+    /// <summary>A sink over a stream of the caller's (tests give one that fails like a full disk).</summary>
+    public JsonlSink(string path, Stream stream)
+    {
+        this.path = path;
+        this.stream = stream;
+        WasEmpty = stream.Length == 0;
+        stream.Seek(0, SeekOrigin.End);
+    }
+
     public string Path => path;
     public bool WasEmpty { get; }
+
+    /// <summary>Lines waiting for the disk to take them again.</summary>
+    public int PendingCount => pending.Count;
 
     /// <summary>Drops the bytes after the last newline (a line a crash left half written).</summary>
     static void CutTornTail(FileStream s)
@@ -289,15 +313,51 @@ public sealed class JsonlSink : IDisposable
     public void Append(string line)
     {
         if (stream == null) return;
+        pending.Enqueue(line);
+        while (pending.Count > MaxPending)
+        {
+            pending.Dequeue();
+            dropped++;
+        }
+        while (pending.Count > 0)
+        {
+            if (!TryWrite(pending.Peek())) return;
+            pending.Dequeue();
+        }
+        if (failing)
+        {
+            failing = false;
+            GameDebug.Log("Analytics file " + path + " written again" + (dropped > 0 ? " (" + dropped + " events were dropped while it could not be)" : ""));
+            dropped = 0;
+        }
+    }
+
+    bool TryWrite(string line)
+    {
+        var s = stream!;
+        long whole = s.Length;
         try
         {
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
-            stream.Write(bytes, 0, bytes.Length);
-            stream.Flush();
+            s.Write(bytes, 0, bytes.Length);
+            s.Flush();
+            return true;
         }
         catch (IOException ex)
         {
-            GameDebug.LogError("Analytics file " + path + " could not be written: " + ex.Message);
+            // Take a partly written line back so the file holds whole lines only.
+            try
+            {
+                s.SetLength(whole);
+                s.Seek(whole, SeekOrigin.Begin);
+            }
+            catch (IOException) { }
+            if (!failing)
+            {
+                failing = true;
+                GameDebug.LogError("Analytics file " + path + " could not be written (" + ex.Message + "); events are kept in memory until it can");
+            }
+            return false;
         }
     }
 
