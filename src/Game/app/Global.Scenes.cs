@@ -17,13 +17,13 @@ public static class SongListScreen
         public ISongListScreen? Screen;
     }
 
-    /// <summary>The world's song list (the temporary one unless the catalogue plugged in).</summary>
+    /// <summary>The world's song list (the catalogue unless a test plugged in its own).</summary>
     public static ISongListScreen Current
     {
         get
         {
             var slot = World.Current.Get<Slot>();
-            return slot.Screen ??= new TempSongList();
+            return slot.Screen ??= new CatalogueScreen();
         }
         set => World.Current.Get<Slot>().Screen = value;
     }

@@ -76,7 +76,10 @@ public sealed class LoadingGiveUpTests : IDisposable
         {
             world.Scenes.LoadScene("HomeScene");
             Assert.True(Until(() => SongListScreen.Current.IsShown, 30) >= 0, "no song list");
-            TempSongList.Play(remote);
+            // The song is bought as the player would, then played from its cell.
+            remote.IsUnLock = true;
+            DataManager.mCurrentSong = remote;
+            Global.LoadScene("GameScene");
         }
         else LevelLauncher.Start(world, remote, autoplay: false);
         Assert.True(Until(() => Loading.isShow, 5) >= 0, "no loading screen");

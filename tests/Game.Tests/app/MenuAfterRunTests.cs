@@ -56,12 +56,14 @@ public sealed class MenuAfterRunTests : IDisposable
 
     void Frames(int n) { for (int i = 0; i < n; i++) world.Step(); }
 
-    TempSongList List => (TempSongList)SongListScreen.Current;
+    ISongListScreen List => SongListScreen.Current;
 
-    /// <summary>A press and release as the player makes it: over the row, down for a few frames, up.</summary>
+    IReadOnlyList<UIItemSongBtn> Rows => UISongList.I().VisibleCells();
+
+    /// <summary>A press and release as the player makes it: over the row's play button, down for a few frames, up.</summary>
     void ClickRow(int index)
     {
-        var rt = List.Rows[index].Button.RectTransform;
+        var rt = Rows[index].GetComponent<ParamList>()!.FindNode("播放按钮")!.GetComponent<RectTransform>()!;
         backend.PointerTo(rt.ScreenRect.Center);
         Frames(2);
         backend.PointerHold(true);
@@ -86,7 +88,7 @@ public sealed class MenuAfterRunTests : IDisposable
     public void Song_list_after_a_run_and_its_result_still_plays_the_clicked_song()
     {
         world.Scenes.LoadScene("HomeScene");
-        Until(() => List.IsShown && List.Rows.Count > 1, "the song list");
+        Until(() => List.IsShown && Rows.Count > 1, "the song list");
         // The game steers and starts the run by itself; the menu and the result are clicked.
         LevelLauncher.SetAutoplay(true);
         ClickRow(0);
@@ -100,7 +102,7 @@ public sealed class MenuAfterRunTests : IDisposable
         Until(() => MainScene.Instance != null && List.IsShown, "the song list after the result");
         Frames(30);
 
-        var second = List.Rows[1].Song;
+        var second = Rows[1].mData;
         ClickRow(1);
         Until(() => InRun && DataManager.mCurrentSong == second, "the clicked song's run", 30);
     }

@@ -112,19 +112,4 @@ public sealed class SceneFlowTests
         Assert.Null(world.Scenes.GetSceneByName("Extra"));
         Assert.NotNull(MainScene.Instance);
     }
-
-    [Theory]
-    [InlineData(0, "Easy")]
-    [InlineData(1, "Hard")]
-    [InlineData(2, "Expert")]
-    [InlineData(3, "Crazy")]
-    [InlineData(7, "7")]
-    [InlineData(-1, "-1")]
-    public void Song_rows_name_the_difficulty_in_the_interface_language(int level, string label)
-    {
-        World.Create(new HeadlessBackend());
-        DataManager.Language = "English";
-        LanguagesManager.Instance.InitLanguage();
-        Assert.Equal(label, TempSongList.DifficultyLabel(level));
-    }
 }

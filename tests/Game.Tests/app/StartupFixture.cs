@@ -43,7 +43,7 @@ internal sealed class FlowScreens : ILevelScreens
 /// <summary>The plain song list, counting how often it is shown and hidden.</summary>
 internal sealed class CountingSongList : ISongListScreen
 {
-    public readonly TempSongList List = new();
+    public readonly CatalogueScreen List = new();
     public int Shown, Hidden;
     public bool IsShown => List.IsShown;
     public void Show() { Shown++; List.Show(); }

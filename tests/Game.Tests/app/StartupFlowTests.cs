@@ -41,7 +41,7 @@ public sealed class StartupFlowTests
         f.World.StepFrames(600);
         Assert.Equal("HomeScene", f.World.Scenes.ActiveScene.Name);
         Assert.Null(f.World.Scenes.GetSceneByName("GameScene"));
-        Assert.Equal(f.Songs.Length, f.SongList.List.Rows.Count);
+        Assert.Equal(f.Songs.Length, UISongList.I().mainList!.CellInfos.Count);
     }
 
     public enum Stored { Nothing, NotInTable, SecondShipped, SecondWithoutMusic }
@@ -121,21 +121,26 @@ public sealed class StartupFlowTests
     }
 
     [Fact]
-    public void A_row_of_the_song_list_plays_its_song_and_a_locked_one_is_unlocked_first()
+    public void A_cell_of_the_song_list_plays_its_song_and_a_coin_song_is_bought_first()
     {
         using var f = new StartupFixture(openSettlementCount: 1, lastSongId: 0, ship: 0);
-        int locked = Array.FindIndex(f.Songs, s => s.LockType != EUnlockType.eFree);
-        Assert.True(locked > 0, "the song table has no locked song");
+        int locked = Array.FindIndex(f.Songs, s => s.LockType == EUnlockType.eCoin);
+        Assert.True(locked > 0, "the song table has no coin song");
         f.ShipMusic(f.Songs[locked].MP3);
+        DataManager.CoinCount = f.Songs[locked].UnlockNum;
         using var log = Log.Capture();
         f.Start();
         Assert.True(f.Wait(() => f.SongList.IsShown));
-        var (song, button) = f.SongList.List.Rows[locked];
+        var list = UISongList.I();
+        list.mainList!.ScrollToRow(locked);
+        var cell = list.VisibleCells().First(c => c.mData!.SongId == f.Songs[locked].SongId);
+        var song = cell.mData!;
         Assert.False(song.IsUnLock);
+        Assert.Equal("coin", cell.ShownPlayButton);
 
-        button.OnClick.Invoke();
+        cell.PressPlay();
         Assert.True(song.IsUnLock);
-        Assert.True(log.Contains("unlocked for free"));
+        Assert.Equal(0, DataManager.CoinCount);
         Assert.False(f.SongList.IsShown);
         Assert.True(f.Wait(() => f.LevelBuilt), "the chosen song's level was not built");
         Assert.Equal(song.SongId, DataManager.mCurrentSong!.SongId);

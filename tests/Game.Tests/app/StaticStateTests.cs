@@ -64,7 +64,7 @@ public sealed class StaticStateTests
         ["PulseRoad.TableParser.LineBreaks"] = "constant separators, never written",
         ["PulseRoad.TableParser+FieldBinding.Cache"] = "how a record type's fields convert, found by reflection: the same in every world",
         ["PulseRoad.TableParser+RecordFields`1.ByName"] = "a record type's fields by name, found by reflection: the same in every world",
-        ["PulseRoad.TempSongList.DifficultyKeys"] = "constant language keys, never written",
+        ["PulseRoad.UIItemSongBtn.DifficultyKeys"] = "constant language keys, never written",
         ["PulseRoad.UIRoot.LayerNames"] = "constant layer names, never written",
         ["PulseRoad.UICircularScrollViewPlus.rowNames"] = "the strings \"0\", \"1\", … made once each: the same in every world",
     };

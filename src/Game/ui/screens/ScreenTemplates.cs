@@ -22,6 +22,7 @@ public static class ScreenTemplates
         t.Register("UI/" + UITips.Template, BuildTips);
         t.Register("UI/" + UIRewardEffect.Template, BuildRewardEffect);
         RunTemplates.Register(world);
+        CatalogueTemplates.Register(world);
         if (LevelScreens.Current is not RunScreens) LevelScreens.Current = new RunScreens();
         ResourcesManager.ShowTip = key => UITips.I().ShowTip(key, true);
         GameFonts.Install(world);

@@ -1,0 +1,29 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>Plugs the catalogue into the screens that call on it (the result screen, the scene flow).</summary>
+public static class CatalogueHooks
+{
+    sealed class Slot
+    {
+        public Action? OpenSearch;
+        public Func<bool>? KeysTaken;
+        public Action<string>? TypeIntoSearch;
+    }
+
+    /// <summary>What the catalogue's search button opens.</summary>
+    public static Action? OpenSearch { get => World.Current.Get<Slot>().OpenSearch; set => World.Current.Get<Slot>().OpenSearch = value; }
+
+    /// <summary>True while a window over the catalogue takes the keyboard.</summary>
+    public static Func<bool>? KeysTaken { get => World.Current.Get<Slot>().KeysTaken; set => World.Current.Get<Slot>().KeysTaken = value; }
+
+    /// <summary>Puts typed text into the search field.</summary>
+    public static Action<string>? TypeIntoSearch { get => World.Current.Get<Slot>().TypeIntoSearch; set => World.Current.Get<Slot>().TypeIntoSearch = value; }
+
+    /// <summary>Makes the catalogue the world's song list and wires the result screen's hooks. Safe to call again.</summary>
+    public static void Install()
+    {
+        UIGameSettlement.ShowTabNative = UISongList.ShowTabNative;
+    }
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The song catalogue, the home screen: three tabs (all songs, hot songs, favourites) of song cells
+/// in virtualised lists, a search button, the now-playing bar with its turning disc and the
+/// daily-reward button. Made once and kept; the selected tab persists between shows.
+/// </summary>
+public sealed class UISongList : UIBase, IAdRewarded
+{
+    public const string Template = "UISongList";
+    /// <summary>Seconds between two tab advertisements at least.</summary>
+    public const double TabNativeSpacing = 10;
+    /// <summary>The tab label colours: selected, others.</summary>
+    public static readonly Color SelectedTab = Color.FromHex("#FEDADC");
+    public static readonly Color OtherTab = Color.FromHex("#C342FF");
+
+    public static UISongList I() => Client.Singleton<UISongList>.Instance;
+
+    public UICircularScrollView? mainList, hotList, favList;
+    public UICircularScrollView? CurrentView;
+    public UIScrollArea? pageScroll;
+    public SongData[] HotArray = Array.Empty<SongData>();
+    public SongData[] FavArray = Array.Empty<SongData>();
+    public readonly Dictionary<SceneObject, UIItemSongBtn> Dic = new();
+    public readonly Dictionary<SceneObject, UIItemSongBtn> HotDic = new();
+    public readonly Dictionary<SceneObject, UIItemSongBtn> FavDic = new();
+    public bool isFirst = true;
+
+    UIText? nowName;
+    UIImage? nowIcon;
+    DiscSpin? disc;
+    SceneObject? dailyButton, redPoint, cdAd, upButton, favEmpty, coinBar;
+    SceneObject?[] tabButtons = Array.Empty<SceneObject?>();
+    Action<object?>? onPlayMusic;
+    Routine? delayedPlayMsg;
+
+    sealed class Shared
+    {
+        /// <summary>Unscaled world time of the last tab advertisement (or of set-up); NaN before.</summary>
+        public double ShowTime = double.NaN;
+    }
+
+    static Shared S => World.Current.Get<Shared>();
+
+    /// <summary>0 all songs, 1 hot, 2 favourites.</summary>
+    public int CurrentTab => CurrentView == hotList && hotList != null ? 1 : CurrentView == favList && favList != null ? 2 : 0;
+    public float DiscSpeed => disc?.speed ?? 0;
+    public string NowPlayingText => nowName?.Text ?? "";
+    public bool IsDiscAdShown => cdAd is { ActiveSelf: true };
+    public bool IsRedPointShown => redPoint is { ActiveSelf: true };
+    public bool IsUpShown => upButton is { ActiveSelf: true };
+    public bool IsFavEmptyShown => favEmpty is { ActiveSelf: true };
+
+    /// <summary>The label colour of tab <paramref name="tab"/> (0 all, 1 hot, 2 favourites).</summary>
+    public Color TabColour(int tab) =>
+        tab >= 0 && tab < tabButtons.Length && tabButtons[tab]?.Find("Text")?.GetComponent<UIText>() is { } t ? t.Color : Color.Clear;
+
+    /// <summary>The song cells of the shown tab that hold a song, top to bottom.</summary>
+    public List<UIItemSongBtn> VisibleCells()
+    {
+        var result = new List<UIItemSongBtn>();
+        var view = CurrentView;
+        if (view == null) return result;
+        foreach (var info in view.CellInfos)
+            if (info.obj != null && info.obj.ActiveSelf && info.obj.GetComponent<UIItemSongBtn>() is { mData: not null } c) result.Add(c);
+        return result;
+    }
+
+    public override void Init()
+    {
+        var p = paramList;
+        if (p == null) return;
+        mainList = p.FindNode<UICircularScrollView>("滚动");
+        hotList = p.FindNode<UICircularScrollView>("HOT滚动");
+        favList = p.FindNode<UICircularScrollView>("Fav滚动");
+        mainList?.Init(NormalCallBack);
+        hotList?.Init(NormalCallBackHot);
+        favList?.Init(NormalCallBackFav);
+        CurrentView = mainList;
+        pageScroll = p.FindNode<UIScrollArea>("主滚动");
+        coinBar = p.FindNode("金币条");
+        favEmpty = p.FindNode("FavEmpty");
+
+        p.FindNode<UIButton>("搜索按钮")?.OnClick.AddListener(() => CatalogueHooks.OpenSearch?.Invoke());
+        tabButtons = new[] { p.FindNode("主列表"), p.FindNode("HOT列表"), p.FindNode("喜欢列表") };
+        tabButtons[0]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SelectTab(0));
+        tabButtons[1]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SelectTab(1));
+        tabButtons[2]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SelectTab(2));
+
+        upButton = p.FindNode("上调按钮");
+        upButton?.SetActive(false);
+        // The lists scroll inside the page, so the button follows the shown list's position.
+        foreach (var v in new[] { mainList, hotList, favList })
+            v?.m_ScrollRect?.OnValueChanged.AddListener(_ => RefreshUpButton());
+        upButton?.GetComponent<UIButton>()?.OnClick.AddListener(ScrollToTop);
+
+        p.FindNode<UIButton>("CD按钮")?.OnClick.AddListener(DiscClicked);
+        cdAd = p.FindNode("CD广告");
+        nowName = p.FindNode<UIText>("当前歌名");
+        nowIcon = p.FindNode<UIImage>("当前歌图标");
+        disc = p.FindNode<DiscSpin>("歌曲播放控制");
+        dailyButton = p.FindNode("每日奖励按钮");
+        redPoint = dailyButton?.Find("redPoint");
+        // The daily reward is not part of this game yet: the button only shows its red dot.
+        p.FindNode("模型父节点");
+        formTranform?.GetOrAddComponent<CatalogueKeys>();
+        S.ShowTime = World.Current.Time.UnscaledTime;
+    }
+
+    public void SelectTab(int tab)
+    {
+        CurrentView = tab switch { 1 => hotList, 2 => favList, _ => mainList };
+        SetTab(false);
+    }
+
+    /// <summary>Shows the selected tab's list (rebuilt from the profile) and colours the tab labels.</summary>
+    public void SetTab(bool isInit)
+    {
+        if (!isInit)
+        {
+            if (isFirst) isFirst = false;
+            else ShowTabNative();
+        }
+        foreach (var v in new[] { mainList, hotList, favList })
+            v?.SceneObject.Parent?.SetActive(v == CurrentView);
+        var songs = SongDataManager.Instance;
+        if (CurrentView == mainList) mainList?.ShowList(songs.GetAllCount());
+        else if (CurrentView == hotList)
+        {
+            HotArray = songs.GetAllItem().Where(s => songs.HotDic.ContainsKey(s.SongId)).ToArray();
+            hotList?.ShowList(HotArray.Length);
+        }
+        else if (CurrentView == favList)
+        {
+            FavArray = songs.GetFavDic();
+            favList?.ShowList(FavArray.Length);
+        }
+        favEmpty?.SetActive(CurrentView == favList && FavArray.Length == 0);
+        int selected = CurrentTab;
+        for (int i = 0; i < tabButtons.Length; i++)
+        {
+            var b = tabButtons[i];
+            if (b == null) continue;
+            if (b.Find("Text")?.GetComponent<UIText>() is { } label) label.Color = i == selected ? SelectedTab : OtherTab;
+            b.Find("Under")?.SetActive(i == selected);
+        }
+        RefreshUpButton();
+        CatalogueKeys.Of(this)?.ResetSelection();
+    }
+
+    /// <summary>The tab advertisement: at most one every <see cref="TabNativeSpacing"/> seconds, when one is ready.</summary>
+    public static void ShowTabNative()
+    {
+        var tab = new Dictionary<string, object> { ["type"] = "tab" };
+        AnalyticDataHelper.Track("ad_native_request", tab);
+        double now = World.Current.Time.UnscaledTime;
+        double last = S.ShowTime;
+        if (!double.IsNaN(last) && now - last < TabNativeSpacing) return;
+        if (!NativeAdManager.IsNativeReady()) return;
+        AnalyticDataHelper.Track("ad_native_shouldshow", new Dictionary<string, object> { ["type"] = "tab" });
+        NativeAdManager.ShowNative("mainTab");
+        S.ShowTime = now;
+    }
+
+    public override void Show()
+    {
+        LoadTemplate(Template, UILayer.Canvas2DMain, true);
+        UIBg.I().Show();
+        UIMenuSwitch.I().Show();
+        ShowTop();
+        if (onPlayMusic == null)
+        {
+            onPlayMusic = PlayMusicMsg;
+            World.Current.Messages.Subscribe("PlayMusicBtn", onPlayMusic);
+        }
+        base.Show();
+        SetTab(true);
+        RefreshDayRewardRedPoint();
+        DataManager.IsEnterSongList = true;
+        if (disc != null) disc.speed = 0;
+        if (DataManager.CurrentPlaySongID != 0 && SongDataManager.Instance.SondIdDic.TryGetValue(DataManager.CurrentPlaySongID, out var playing))
+        {
+            DataManager.mCurrentSong = playing;
+            if (DataManager.IsMusicOn && SoundManager.Instance.mCurrentMusicAudioSource is not { IsPlaying: true } && ResourcesManager.Instance.GetAudio(playing.MP3) != null)
+                SoundManager.Instance.PlayMusic(playing.MP3, true, 0, 1);
+        }
+        PlayMusicMsg(null);
+        delayedPlayMsg?.Stop();
+        if (RoutineHost() is { } host && host.IsActiveAndEnabledForWindows())
+            delayedPlayMsg = host.StartRoutine(SendLater());
+    }
+
+    static System.Collections.IEnumerator SendLater()
+    {
+        yield return new WaitSeconds(0.3f);
+        World.Current.Messages.Send("PlayMusicBtn", null);
+    }
+
+    public override void Hide()
+    {
+        if (onPlayMusic != null) World.Current.Messages.Unsubscribe("PlayMusicBtn", onPlayMusic);
+        onPlayMusic = null;
+        delayedPlayMsg?.Stop();
+        delayedPlayMsg = null;
+        UIBg.I().Hide();
+        UIMenuSwitch.I().Hide();
+        UITop.I().Hide();
+        base.Hide();
+    }
+
+    /// <summary>The top bar inside this window's coin bar.</summary>
+    public void ShowTop()
+    {
+        var top = UITop.I();
+        top.Show();
+        if (coinBar != null) top.SetParent(coinBar, 0);
+    }
+
+    /// <summary>The daily-reward red dot: shown while the last reward day is not today.</summary>
+    public void RefreshDayRewardRedPoint() =>
+        redPoint?.SetActive(ProfileRegister.CurrentGetRewardDay != DataManager.ShortDate(Device.Today));
+
+    /// <summary>Rebuilds the favourites when that tab is shown (after the search closes).</summary>
+    public void BackFav()
+    {
+        if (CurrentView == favList && isShow) SetTab(true);
+    }
+
+    /// <summary>The now-playing bar: the previewed song's name and cover, the disc turning while it plays.</summary>
+    public void PlayMusicMsg(object? message)
+    {
+        if (DataManager.CurrentPlaySongID != 0 && SongDataManager.Instance.SondIdDic.TryGetValue(DataManager.CurrentPlaySongID, out var song))
+        {
+            cdAd?.SetActive(!song.IsUnLock);
+            if (nowName != null) CatalogueText.Set(nowName, song.Name);
+            if (nowIcon != null)
+            {
+                var cover = ScreenArt.Cover(song.Cover);
+                nowIcon.Texture = cover;
+                nowIcon.Color = cover != null ? Color.White : Palette.Violet;
+            }
+            if (disc != null) disc.speed = 1;
+        }
+        else
+        {
+            if (disc != null) disc.speed = 0;
+            var current = DataManager.mCurrentSong;
+            if (current != null && nowName != null && nowName.Text.Length == 0) CatalogueText.Set(nowName, current.Name);
+            if (current != null && nowIcon != null && nowIcon.Texture == null) nowIcon.Texture = ScreenArt.Cover(current.Cover);
+            cdAd?.SetActive(current != null && !current.IsUnLock);
+        }
+    }
+
+    void DiscClicked()
+    {
+        var song = DataManager.mCurrentSong;
+        if (song == null) return;
+        if (song.IsUnLock)
+        {
+            Hide();
+            AnalyticDataHelper.Track(EventName.click_main_songstart, new Dictionary<string, object> { ["type"] = AdType.free.ToString() });
+            Global.LoadScene("GameScene");
+        }
+        else AdClick();
+    }
+
+    public void AdClick() => SongUnlock.RequestAd(this);
+
+    public void OnAdRewarded(bool rewarded, AdType type)
+    {
+        var song = DataManager.mCurrentSong;
+        if (!rewarded || song == null) return;
+        song.IsUnLock = true;
+        SongUnlock.TrackStart(type);
+        World.Current.Messages.Send("SongItemRefresh", null);
+        Hide();
+        Global.LoadScene("GameScene");
+    }
+
+    // ---- the scroll-up button ----
+
+    void RefreshUpButton()
+    {
+        var area = CurrentView?.m_ScrollRect;
+        bool below = area?.Content != null && area.Content.AnchoredPosition.Y > 1;
+        upButton?.SetActive(below);
+    }
+
+    void ScrollToTop()
+    {
+        var view = CurrentView;
+        var content = view?.Content;
+        if (view == null || content == null) return;
+        view.m_ScrollRect?.StopMovement();
+        float x = content.AnchoredPosition.X;
+        Tweens.To(() => content.AnchoredPosition.Y, y => view.ForceSetContentPos(new Vector2(x, y)), 0f, 0.1f, view)
+            .SetUnscaled()
+            .OnComplete(() =>
+            {
+                view.ForceSetContentPos(new Vector2(x, 0));
+                upButton?.SetActive(false);
+            });
+    }
+
+    // ---- cells ----
+
+    public void NormalCallBack(SceneObject cell, int index) =>
+        Bind(cell, SongDataManager.Instance.GetItemIndex(index - 1), Dic);
+
+    public void NormalCallBackHot(SceneObject cell, int index) =>
+        Bind(cell, index - 1 >= 0 && index - 1 < HotArray.Length ? HotArray[index - 1] : null, HotDic);
+
+    public void NormalCallBackFav(SceneObject cell, int index) =>
+        Bind(cell, index - 1 >= 0 && index - 1 < FavArray.Length ? FavArray[index - 1] : null, FavDic);
+
+    /// <summary>Binds a list cell to its song: the cell's component is made once and rebound after.</summary>
+    public static void BindCell(SceneObject cell, SongData song, UIBase owner, Dictionary<SceneObject, UIItemSongBtn> map)
+    {
+        if (map.TryGetValue(cell, out var known) && known.IsAlive)
+        {
+            known.RefreshData(song);
+            return;
+        }
+        var item = cell.GetComponent<UIItemSongBtn>();
+        if (item == null)
+        {
+            item = cell.AddComponent<UIItemSongBtn>();
+            item.mData = song;
+        }
+        item.showUI = owner;
+        // Bound at once, so a cell never shows a frame of another row's song.
+        item.RefreshData(song);
+        map[cell] = item;
+    }
+
+    void Bind(SceneObject cell, SongData? song, Dictionary<SceneObject, UIItemSongBtn> map)
+    {
+        if (song == null) return;
+        BindCell(cell, song, this, map);
+    }
+}
