@@ -222,8 +222,18 @@ static class HeardSyncBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    heard {n:0.000}: {o:+0.00;-0.00;0.00} ms, reported {landings.First(l => Math.Abs(l.Note - n) < 1e-4).Offset:+0.00;-0.00;0.00}"));
         double heardSlope = Slope(heardNotes, heardOffsets.Select(o => o / 1000).ToList());
         double heardMax = heardOffsets.Count == 0 ? double.NaN : heardOffsets.Max(o => Math.Abs(o - heardMedian));
+        if (landings.Count == 0)
+        {
+            // A build whose trace has no clock (before the game told it): its game clock ran on the
+            // system clock, so the music as heard is measured against that, without an absolute offset.
+            var rel = capFit.Pairs.Select(p => Wall(p.Heard) - p.Note).ToList();
+            double mid = Median(rel);
+            heardSlope = -Slope(capFit.Pairs.Select(p => p.Note).ToList(), rel);
+            heardMax = rel.Count == 0 ? double.NaN : rel.Max(r => Math.Abs(r - mid)) * 1000;
+            heardNotes = capFit.Pairs.Select(p => p.Note).ToList();
+        }
         return new Result(-fit.Slope * 1e6, -lagSlope * 1e6, Median(dist), dist.Count == 0 ? double.NaN : dist[^1], fit.Pairs.Count, audible.Count - fit.Pairs.Count,
-            held, skipped, gaps, heardMedian, heardSlope * 1e6, heardMax, heardOffsets.Count,
+            held, skipped, gaps, heardMedian, heardSlope * 1e6, heardMax, heardNotes.Count,
             reported.Count == 0 ? json["music_offset_ms"]?["median"]?.GetValue<double>() ?? double.NaN : Median(reported),
             reported.Count == 0 ? double.NaN : reported.Max(Math.Abs), sinkPpm);
     }
