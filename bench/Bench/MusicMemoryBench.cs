@@ -19,7 +19,7 @@ static class MusicMemoryBench
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : 4;
         string? music = FindMusicFolder();
         if (music == null) { Console.Error.WriteLine("music-memory: assets/music was not found"); return 2; }
-        Log.ToConsole = false;
+        Log.ToConsole = Environment.GetEnvironmentVariable("PULSEROAD_BENCH_LOG") == "1";
         RaylibBackend backend;
         try { backend = new RaylibBackend(enableAudio: true); }
         catch (InvalidOperationException ex) { Console.Error.WriteLine(ex.Message); return 2; }
@@ -30,6 +30,8 @@ static class MusicMemoryBench
             Paths.PersistentDataPath = Path.Combine(dir, "data");
             Paths.RawAssetPath = Path.Combine(dir, "raw");
             LevelLauncher.RegisterContent(world);
+            AppScenes.Register(world);
+            ScreenTemplates.Register(world);
             // As on a sound device, whether or not this machine has one: music is decoded to be heard.
             world.Audio.Mixer.RenderSamples = true;
             DataManager.OpenSettlementCount = 1;

@@ -107,7 +107,7 @@ public sealed class AudioMixer
     /// Decoded music kept at most (bytes, 16-bit stereo: about 10 MB a minute). Beyond it, clips that
     /// nothing plays drop their samples, the least recently played first; they decode again when played.
     /// </summary>
-    public long DecodedMusicBudget { get; set; } = 24L << 20;
+    public long DecodedMusicBudget { get; set; } = 16L << 20;
 
     /// <summary>Bytes of decoded music held now.</summary>
     public long DecodedMusicBytes { get { lock (Gate) return decodedClips.Sum(c => c.DecodedBytes); } }

@@ -17,6 +17,13 @@ public sealed class FrameStepper
     /// <summary>Seconds not yet handed out.</summary>
     public double Carried => carried;
 
+    /// <summary>
+    /// Drops the time still owed. A stall before a run starts (building the level) or while it is
+    /// paused belongs to no clock: paid back after the start, it would put the game clock ahead of
+    /// music that was just placed on it.
+    /// </summary>
+    public void Forget() => carried = 0;
+
     public float Next(double elapsedSeconds)
     {
         double owed = Math.Min(carried + Math.Max(0, elapsedSeconds), MaxStep + MaxCarried);

@@ -51,6 +51,13 @@ public interface IBackend : IDisposable
     /// outcome): the world then skips collecting them, the dearest part of a headless frame.
     /// </summary>
     bool WantsSceneDraws => true;
+
+    /// <summary>
+    /// Forgets frame time still owed after a stall (see <see cref="FrameStepper"/>): the game
+    /// calls it when it places the music on its clock, so a stall from before that is not paid
+    /// back into the clock afterwards. Backends with fixed steps owe nothing.
+    /// </summary>
+    void ForgetOwedTime() { }
 }
 
 public interface ITextMeasurer

@@ -146,7 +146,10 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     /// </summary>
     void AlignMusicToClock()
     {
-        follower.ResetError();
+        // What the device still holds is heard before the music's new place: leave the clock alone till then.
+        follower.ResetError(World.Current.Audio.Mixer.FramesQueued / (double)AudioClip.SampleRate + 0.02);
+        // A stall before this (the level being built, a pause) must not be paid back into the clock now.
+        World.Current.Backend.ForgetOwedTime();
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
         if (src == null || !src.IsPlaying || !RoadMananger.HasInstance) return;
         // The game clock stands at this frame's start; "now" is a little later in a window.

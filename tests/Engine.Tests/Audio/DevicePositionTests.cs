@@ -181,6 +181,37 @@ public class DevicePositionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(+0.035)]   // the music held back 35 ms (the device ran dry for a moment)
+    [InlineData(-0.020)]
+    public void A_larger_error_is_closed_within_a_few_seconds_and_never_overshoots_far(double step)
+    {
+        var follower = new MusicClockFollower();
+        double error = step, worstOvershoot = 0;
+        const double dt = 1 / 60.0;
+        for (int frame = 0; frame < 60 * 4; frame++)
+        {
+            double rate = follower.Update(error, dt);
+            Assert.InRange(rate, 1 - MusicClockFollower.MaxCatchUp, 1 + MusicClockFollower.MaxCatchUp);
+            error -= (rate - 1) * dt; // a faster clock closes on music that is ahead
+            worstOvershoot = Math.Max(worstOvershoot, -error * Math.Sign(step));
+        }
+        Assert.InRange(Math.Abs(error), 0, 0.002);
+        Assert.InRange(worstOvershoot, 0, 0.002);
+    }
+
+    [Fact]
+    public void After_the_music_is_placed_the_rate_is_left_alone_while_the_old_place_is_still_heard()
+    {
+        var follower = new MusicClockFollower();
+        follower.ResetError(holdSeconds: 0.05);
+        Assert.Equal(1.0, follower.Update(-0.021, 0.1), 12);       // the frame that placed it (a long one): not counted
+        Assert.Equal(1.0, follower.Update(-0.021, 1 / 60.0), 12); // the old place, still playing out
+        Assert.Equal(1.0, follower.Update(-0.021, 1 / 60.0), 12);
+        Assert.Equal(1.0, follower.Update(-0.010, 1 / 60.0), 12);
+        Assert.NotEqual(1.0, follower.Update(-0.010, 1 / 60.0));   // held 50 ms, then followed
+    }
+
+    [Theory]
     [InlineData(0.2)]      // a stall or a seek: not drift
     [InlineData(-0.08)]
     [InlineData(double.NaN)]
@@ -191,7 +222,7 @@ public class DevicePositionTests : IDisposable
         double learnt = follower.LearntDrift;
         Assert.Equal(1 + learnt, follower.Update(error, 1 / 60.0), 12);
         Assert.Equal(learnt, follower.LearntDrift, 12);
-        Assert.InRange(follower.Update(0.010, 1 / 60.0), 1, 1 + MusicClockFollower.MaxTrim);
+        Assert.InRange(follower.Update(0.010, 1 / 60.0), 1, 1 + MusicClockFollower.MaxCatchUp);
     }
 
     [Fact]

@@ -146,6 +146,8 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public void RestartFrameClock() => lastFrameTicks = 0;
 
+    public void ForgetOwedTime() => stepper.Forget();
+
     public FrameInput BeginFrame()
     {
         long now = WallClock.Ticks;
