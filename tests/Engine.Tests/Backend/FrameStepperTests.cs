@@ -25,4 +25,14 @@ public class FrameStepperTests
         Assert.Equal(0.9, total, 4);
         Assert.Equal(0, s.Carried, 6);
     }
+
+    [Fact]
+    public void Time_owed_from_before_the_music_was_placed_is_forgotten()
+    {
+        var s = new FrameStepper();
+        Assert.Equal(0.1, s.Next(0.5), 4);        // a stall while the level was built
+        s.Forget();                               // the music is placed on the clock now
+        Assert.Equal(0, s.Carried, 6);
+        Assert.Equal(0.016, s.Next(0.016), 4);    // the next step is the frame's own time only
+    }
 }
