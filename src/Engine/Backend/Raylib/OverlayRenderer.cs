@@ -76,10 +76,8 @@ internal sealed unsafe class OverlayRenderer : IDisposable
             Log.Warning($"Image '{t.Name}' is not a readable PNG ({t.Png.Length} bytes); it is not drawn.");
         else
         {
-            var tex = LoadTextureFromImage(img);
+            var tex = MipmappedTexture.Upload(ref img);
             UnloadImage(img);
-            GenTextureMipmaps(&tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
             result = tex;
         }
         textures[t.Id] = result;

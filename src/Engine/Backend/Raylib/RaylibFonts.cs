@@ -149,10 +149,8 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         }
         Rectangle* recs = null;
         var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, e.BaseSize, Padding, 1);
-        var tex = LoadTextureFromImage(atlas);
+        var tex = MipmappedTexture.Upload(ref atlas);
         UnloadImage(atlas);
-        GenTextureMipmaps(&tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
 
         if (e.Built && !e.IsDefault && e.Font.Glyphs != null) UnloadFont(e.Font);
         e.Font = new Font { BaseSize = e.BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };

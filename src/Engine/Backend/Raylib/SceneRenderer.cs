@@ -174,10 +174,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float a = Math.Clamp(1f - d, 0f, 1f);
                 px[(y * size + x) * 4 + 3] = (byte)(a * a * (3 - 2 * a) * 255);
             }
-        var tex = LoadTextureFromImage(img);
+        var tex = MipmappedTexture.Upload(ref img);
         UnloadImage(img);
-        GenTextureMipmaps(&tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
 
