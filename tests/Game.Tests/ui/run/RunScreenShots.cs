@@ -1,4 +1,5 @@
 using PulseEngine;
+using PulseRoad.Tests.ads;
 using PulseRoad.Tests.level;
 using Xunit.Abstractions;
 
@@ -174,5 +175,23 @@ public sealed class RunScreenShots : IDisposable
             ready.Hide();
             UITop.I().Hide();
         }
+
+        // With the house ad network's banner under the result: its bottom buttons sit above the banner.
+        Language("English");
+        var ads = AdsContext.Use(new AdsContext(AdsFixture.Settings())
+        {
+            RealSeconds = () => world.Time.UnscaledTime,
+            PaceHeadless = false,
+            AutoView = () => false,
+        });
+        ads.CanShowOpenAdOnStart = false;
+        AdsManager.Create();
+        Frames(8 * 60);
+        result.isEnter = true;
+        result.Show();
+        // Before the interstitial the result asks for 0.7 s after it opens.
+        Frames(36);
+        Assert.True(BannerInset.BannerHeight > 0);
+        Shot("ui-run-result-banner.png");
     }
 }
