@@ -25,5 +25,10 @@ public static class CatalogueHooks
     public static void Install()
     {
         UIGameSettlement.ShowTabNative = UISongList.ShowTabNative;
+        UIGameSettlement.ShowRewardSong = song => UIRewardSong.I().ShowForSong(song);
+        UIGameSettlement.HideRewardSong = () => UIRewardSong.I().Hide();
+        OpenSearch = () => UISongSearch.I().Show();
+        TypeIntoSearch = text => UISongSearch.I().Type(text);
+        KeysTaken = () => UISongSearch.I().isShow || UIRewardSong.I().isShow;
     }
 }

@@ -29,6 +29,8 @@ public static class CatalogueTemplates
         }
         Add(UISongList.Template, BuildSongList);
         Add(UIMenuSwitch.Template, BuildMenu);
+        Add(UISongSearch.Template, SearchTemplates.BuildSearch);
+        Add(UIRewardSong.Template, SearchTemplates.BuildRewardSong);
         CatalogueHooks.Install();
     }
 
