@@ -10,7 +10,7 @@ namespace PulseRoad;
 public sealed class UIRewardSong : UIBaseAniDestory
 {
     public const string Template = "UIRewardSong";
-    public static readonly int[] starTargetReward = { 9, 12, 16, 21, 26, 31, 36, 46 };
+    public static ReadOnlySpan<int> starTargetReward => [9, 12, 16, 21, 26, 31, 36, 46];
 
     public static UIRewardSong I() => Client.Singleton<UIRewardSong>.Instance;
 

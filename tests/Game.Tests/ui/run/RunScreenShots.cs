@@ -58,6 +58,8 @@ public sealed class RunScreenShots : IDisposable
         LevelLauncher.RegisterContent(world);
         AppScenes.Register(world);
         ScreenTemplates.Register(world);
+        // The reward-song offer would cover the result; the catalogue's own shots show it.
+        UIGameSettlement.ShowRewardSong = null;
         GameScene.SceneryOverride = 0;
         DataManager.Language = "English";
         LanguagesManager.Instance.InitLanguage();
