@@ -162,4 +162,22 @@ public sealed class GuideAndReviveTests
         Assert.InRange(frames, 235, 245);
         Assert.Equal(EGameState.eGameOver, f.State);
     }
+
+    [Fact]
+    public void Ad_button_with_no_current_song_logs_it_and_the_count_runs_on_to_its_end()
+    {
+        var (f, _) = DieAndOffer();
+        using var level = f;
+        var revive = UIGameRevive.I();
+        f.Frames(10);
+        DataManager.mCurrentSong = null;
+        using var log = Log.Capture();
+        revive.AdClicked();
+        Assert.True(log.Contains("mCurrentSong Is Null"));
+        Assert.True(revive.IsCounting);
+        // Without the count the offer would stay up for good, the no-thanks button still hidden.
+        int frames = f.Until(() => !revive.isShow, 400);
+        Assert.InRange(frames, 280, 300);
+        Assert.Equal(EGameState.eGameOver, f.State);
+    }
 }
