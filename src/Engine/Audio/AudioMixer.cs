@@ -43,6 +43,31 @@ public sealed class AudioMixer
 
     public float MasterVolume { get; set; } = 1f;
 
+    // The held-back sound (interleaved stereo, a ring) and where it is read and written.
+    float[] delayLine = Array.Empty<float>();
+    int delayHead;
+
+    /// <summary>
+    /// Frames the mixed sound is held back on its way to the output and the recording, with no word of
+    /// it in the positions: an output whose latency goes unreported, as a wireless headset's does
+    /// (tests of the latency calibration). 0, the default, holds nothing back.
+    /// </summary>
+    public int OutputDelayFrames
+    {
+        get { lock (Gate) return delayLine.Length / 2; }
+        set
+        {
+            lock (Gate)
+            {
+                delayLine = new float[Math.Max(0, value) * 2];
+                delayHead = 0;
+            }
+        }
+    }
+
+    /// <summary><see cref="OutputDelayFrames"/> in seconds.</summary>
+    public double OutputDelaySeconds => OutputDelayFrames / (double)AudioClip.SampleRate;
+
     /// <summary>
     /// True when a device plays the mix: positions are then read at the frame the device is playing
     /// (see <see cref="ReportPlayed"/>), and starting or seeking a voice places it for the moment its
@@ -156,7 +181,25 @@ public sealed class AudioMixer
         if (RenderSamples)
         {
             for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+            HoldBack(output);
             Recording?.AddRange(output.ToArray());
+        }
+    }
+
+    /// <summary>Passes the mix through the delay line: out goes what went in <see cref="OutputDelayFrames"/> frames ago.</summary>
+    void HoldBack(Span<float> output)
+    {
+        lock (Gate)
+        {
+            var line = delayLine;
+            if (line.Length == 0) return;
+            int head = delayHead;
+            for (int i = 0; i < output.Length; i++)
+            {
+                (line[head], output[i]) = (output[i], line[head]);
+                if (++head == line.Length) head = 0;
+            }
+            delayHead = head;
         }
     }
 

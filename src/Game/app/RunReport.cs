@@ -130,6 +130,14 @@ public sealed class RunReport
                 ["max"] = Math.Round(musicOffsetsMs.Count == 0 ? 0 : musicOffsetsMs.Max(Math.Abs), 3),
                 ["samples"] = musicOffsetsMs.Count,
             },
+            // Game clock minus the music as it comes out of the output, at each landing: where a landing
+            // falls against the beat the player hears. The music delay is meant to bring it to 0; an
+            // output that holds the sound back without saying so (the mixer's test delay) makes it later.
+            ["music_heard_offset_ms"] = new Dictionary<string, object>
+            {
+                ["median"] = Math.Round(Median(musicOffsetsMs) + DataManager.MusicDelayTime + world.Audio.Mixer.OutputDelaySeconds * 1000, 3),
+                ["output_delay_ms"] = Math.Round(world.Audio.Mixer.OutputDelaySeconds * 1000, 3),
+            },
             ["frame_ms"] = new Dictionary<string, object>
             {
                 ["median"] = Math.Round(Median(frameMs), 3),

@@ -38,6 +38,41 @@ public class SoundManager : MonoSingleton<SoundManager>
         set => World.Current.Prefs.SetFloat("SoundVolume", value);
     }
 
+    /// <summary>
+    /// The sound-effects switch of the settings (stored as "IsSoundOn", on unless switched off): while
+    /// off, no effect starts and the ones playing are stopped. The music has its own switch.
+    /// </summary>
+    public static bool IsSoundOn
+    {
+        get => World.Current.Prefs.GetInt("IsSoundOn", 1) == 1;
+        set => World.Current.Prefs.SetInt("IsSoundOn", value ? 1 : 0);
+    }
+
+    /// <summary>Stores the music switch and pauses the music at once when it goes off, resumes it from
+    /// the same point (or starts menu music kept back while off) when it comes on.</summary>
+    public void SetMusicOn(bool on)
+    {
+        DataManager.IsMusicOn = on;
+        var src = mCurrentMusicAudioSource;
+        if (src == null) return;
+        if (!on) { src.Pause(); return; }
+        if (src.IsPaused) src.UnPause();
+        else if (heldBack && src.Clip != null) src.Play();
+        heldBack = false;
+    }
+
+    /// <summary>Stores the sound switch; switching it off silences the effects still sounding.</summary>
+    public void SetSoundOn(bool on)
+    {
+        IsSoundOn = on;
+        if (on) return;
+        foreach (var s in allSourcesLst) s.Stop();
+        mShot?.Stop();
+    }
+
+    // Menu music asked for while the music switch was off: put on its source, started when switched on.
+    bool heldBack;
+
     protected override void Init()
     {
         outputChanged = _ => OnAudioOutputChanged();
@@ -97,6 +132,10 @@ public class SoundManager : MonoSingleton<SoundManager>
         src.Volume = MusicVolume;
         src.Clip = clip;
         src.Loop = loop;
+        // Looping music is the menu's (song previews); with the music switch off it waits for the switch.
+        // A run's song (not looping) plays whatever the switch says: the run needs its beat.
+        heldBack = loop && !DataManager.IsMusicOn;
+        if (heldBack) { src.Stop(); return; }
         src.Play();
     }
 
@@ -117,6 +156,7 @@ public class SoundManager : MonoSingleton<SoundManager>
 
     public void PlaySound(string clipname, float volume)
     {
+        if (!IsSoundOn) return;
         var src = GetIdleAudioSource();
         var clip = ResourcesManager.Instance.LoadSoundEff(clipname);
         if (clip == null || clip.IsEmpty)
@@ -132,6 +172,7 @@ public class SoundManager : MonoSingleton<SoundManager>
 
     public void PlayShot(string clipname, float v)
     {
+        if (!IsSoundOn) return;
         var clip = ResourcesManager.Instance.LoadSoundEff(clipname);
         if (clip == null || clip.IsEmpty)
         {

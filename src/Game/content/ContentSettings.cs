@@ -24,7 +24,11 @@ public static class ContentSettings
         public long MaxDownloadBytes = DefaultMaxDownloadBytes;
         public string GeolocationUrl = "";
         public string RemoteConfigHost = "";
+        public string Website = DefaultWebsite;
     }
+
+    /// <summary>The game's web site, where the privacy page ("/privacy") and the terms ("/terms") live.</summary>
+    public const string DefaultWebsite = "https://pulseroad.example";
 
     static Settings State => World.Current.Get<Settings>();
 
@@ -35,6 +39,11 @@ public static class ContentSettings
     public static string GeolocationUrl { get => State.GeolocationUrl; set => State.GeolocationUrl = value; }
     /// <summary>Host of the remote configuration files; empty means the content server.</summary>
     public static string RemoteConfigHost { get => State.RemoteConfigHost; set => State.RemoteConfigHost = value; }
+
+    /// <summary>The game's web site ("website"); the about and settings screens open its "/privacy" and "/terms".</summary>
+    public static string Website { get => State.Website; set => State.Website = value; }
+    public static string PrivacyUrl => Website.TrimEnd('/') + "/privacy";
+    public static string TermsUrl => Website.TrimEnd('/') + "/terms";
 
     public static string Geolocation => GeolocationUrl.Length > 0 ? GeolocationUrl : ContentServer.TrimEnd('/') + "/geolocation";
     public static string ConfigHost => (RemoteConfigHost.Length > 0 ? RemoteConfigHost : ContentServer).TrimEnd('/');
@@ -50,6 +59,7 @@ public static class ContentSettings
             if (Read(root, "contentServer") is { } cs) ContentServer = cs;
             if (Read(root, "geolocation") is { } geo) GeolocationUrl = geo;
             if (Read(root, "remoteConfigHost") is { } host) RemoteConfigHost = host;
+            if (Read(root, "website") is { Length: > 0 } site) Website = site;
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("maxDownloadMegabytes", out var max))
             {
                 if (max.ValueKind == JsonValueKind.Number && max.TryGetDouble(out double mb) && double.IsFinite(mb) && mb >= 1 && mb <= 1 << 20)

@@ -17,6 +17,17 @@ public class CanvasInput : Component
         public Action? OpenSleep;
     }
 
+    static readonly Key[] Keys = Enum.GetValues<Key>();
+
+    /// <summary>On a desktop the player also plays with the keys and the mouse: they count as touches.</summary>
+    static bool IsActiveWithoutTouch(InputSystem input)
+    {
+        if (input.PointerDelta != System.Numerics.Vector2.Zero || input.Wheel != 0) return true;
+        foreach (var k in Keys)
+            if (input.KeyHeld(k) || input.KeyDown(k)) return true;
+        return false;
+    }
+
     protected override void Start()
     {
         if (DataManager.OpenSettlementCount > 1) timer = IdleSeconds;
@@ -26,7 +37,7 @@ public class CanvasInput : Component
     {
         if (DataManager.OpenSettlementCount <= 0) return;
         var input = World.Current.Input;
-        if (input.TouchCount > 0)
+        if (input.TouchCount > 0 || IsActiveWithoutTouch(input))
         {
             timer = -1;
             fired = false;

@@ -23,6 +23,7 @@ public static class ScreenTemplates
         t.Register("UI/" + UIRewardEffect.Template, BuildRewardEffect);
         RunTemplates.Register(world);
         CatalogueTemplates.Register(world);
+        SettingTemplates.Register(world);
         if (LevelScreens.Current is not RunScreens) LevelScreens.Current = new RunScreens();
         ResourcesManager.ShowTip = key => UITips.I().ShowTip(key, true);
         GameFonts.Install(world);

@@ -1,0 +1,653 @@
+using System.Numerics;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The templates of the settings screens ("UI/UISetting", "UI/UIMenuSwitch", "UI/UILanguage",
+/// "UI/UISetDragSpeed", "UI/UIAboutUs", "UI/UIRateUs", "UI/UIInAppReview", "UI/UISleep",
+/// "UI/UIMusicDelayTime"), built in code for the 540 × 960 portrait screen, and their hook-up:
+/// the idle watch opens the sleep screen, the song list shows the bottom menu with itself.
+/// </summary>
+public static class SettingTemplates
+{
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+    static readonly Vector2 Top = new(0.5f, 1);
+    static readonly Vector2 Bottom = new(0.5f, 0);
+    static readonly Vector2 Left = new(0, 0.5f);
+    static readonly Vector2 Right = new(1, 0.5f);
+
+    public const string IdleWatchName = "IdleWatch";
+
+    public const float RowWidth = 492, RowHeight = 66, RowStep = 74, FirstRowTop = 150;
+
+    /// <summary>Registers the templates the content has not registered itself and plugs the screens in. Call once per world.</summary>
+    public static void Register(World world)
+    {
+        var t = world.Templates;
+        void Add(string name, Action<SceneObject> build)
+        {
+            if (!t.Exists("UI/" + name)) t.Register("UI/" + name, build);
+        }
+        Add(UISetting.Template, BuildSetting);
+        Add(UIMenuSwitch.Template, BuildMenu);
+        Add(UILanguage.Template, BuildLanguage);
+        Add(UISetDragSpeed.Template, BuildDragSpeed);
+        Add(UIAboutUs.Template, BuildAbout);
+        Add(UIRateUs.Template, BuildRateUs);
+        Add(UIInAppReview.Template, BuildInAppReview);
+        Add(UISleep.Template, BuildSleep);
+        Add(UIMusicDelayTime.Template, BuildDelay);
+
+        // The idle watch lives on a persistent object of its own, so it watches the menus and the runs alike.
+        if (world.Scenes.FindRoot(IdleWatchName) == null)
+        {
+            var watch = new SceneObject(IdleWatchName);
+            watch.AddComponent<CanvasInput>();
+            SceneObject.DontDestroyOnLoad(watch);
+        }
+        CanvasInput.OpenSleep = () =>
+        {
+            if (AutoPlay.IsAutoRun || UISleep.I().isShow) return;
+            UISleep.I().Show();
+        };
+        // The stand-in song list has no bottom menu of its own: show it with the list.
+        if (SongListScreen.Current is TempSongList temp) SongListScreen.Current = new SongListWithMenu(temp);
+    }
+
+    // ---- settings ----
+
+    /// <summary>The rows of the settings screen, top to bottom: child name, text key, what sits at the right.</summary>
+    public static readonly (string Child, string Key, RowKind Kind)[] Rows =
+    {
+        ("音乐延迟", "music_delay", RowKind.Value),
+        ("背景音乐", "music", RowKind.Switch),
+        (UISetting.SoundRow, "sound", RowKind.Switch),
+        ("震动", "vibration", RowKind.Switch),
+        ("语言", "language", RowKind.Value),
+        ("滑动灵敏", "drag_speed", RowKind.Value),
+        ("联系我们", "contact_us", RowKind.Arrow),
+        ("关于我们", "about", RowKind.Arrow),
+    };
+
+    public enum RowKind { Value, Switch, Arrow }
+
+    static void BuildSetting(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var title = Label(root, "Title", "", 40, Palette.Text, Top, new Vector2(480, 56), new Vector2(0, -88), bold: true);
+        LocalizationTextEx.Attach(title, "settings");
+        var bar = UIFactory.Image("TitleBar", root, Color.White);
+        bar.Texture = ScreenArt.HorizontalGradient("settingstitle", Palette.Magenta, Palette.Cyan);
+        bar.RaycastTarget = false;
+        bar.RectTransform.Place(Top, new Vector2(96, 4), new Vector2(0, -142), Top);
+
+        var list = root.AddComponent<ParamList>();
+        for (int i = 0; i < Rows.Length; i++)
+        {
+            var (child, key, kind) = Rows[i];
+            var row = Row(root, child, key, new Vector2(0, -FirstRowTop - i * RowStep));
+            if (kind == RowKind.Switch) SwitchPill(row.SceneObject);
+            else if (kind == RowKind.Value)
+            {
+                var value = Label(row.SceneObject, "数值", "", 22, Palette.Cyan, Right, new Vector2(200, 40), new Vector2(-44, 0), pivot: Right, align: TextAlign.Right);
+                value.Font = null;
+                Arrow(row.SceneObject);
+            }
+            else Arrow(row.SceneObject);
+            list.AddNode(child, row.SceneObject);
+        }
+
+        float linksTop = FirstRowTop + Rows.Length * RowStep + 6;
+        var terms = LinkButton(root, "服务条款", "terms", new Vector2(-124, -linksTop));
+        var privacy = LinkButton(root, "隐私", "privacy", new Vector2(124, -linksTop));
+        var version = Label(root, "当前版本", "", 20, Palette.Muted, Top, new Vector2(480, 30), new Vector2(0, -linksTop - 46));
+        list.AddNode("服务条款", terms.SceneObject).AddNode("隐私", privacy.SceneObject).AddNode("当前版本", version.SceneObject);
+    }
+
+    /// <summary>A settings row: a rounded button with its label at the left.</summary>
+    static UIButton Row(SceneObject parent, string name, string key, Vector2 pos)
+    {
+        var b = UIFactory.Button(name, parent, "", Color.White, Palette.Text, 24);
+        var img = b.TargetGraphic!.GetComponent<UIImage>()!;
+        img.Texture = ScreenArt.Rounded("settingrow", (int)RowWidth, (int)RowHeight, 18, Palette.Dusk.WithAlpha(0.92f), Palette.Panel.WithAlpha(0.95f), Palette.PanelEdge);
+        b.RectTransform.Place(Top, new Vector2(RowWidth, RowHeight), pos, Top);
+        b.PressedScale = 0.98f;
+        var label = b.SceneObject.Find("Text")!.GetComponent<UIText>()!;
+        label.Alignment = TextAlign.Left;
+        label.RectTransform.Place(Left, new Vector2(250, 40), new Vector2(24, 0), Left);
+        LocalizationTextEx.Attach(label, key);
+        return b;
+    }
+
+    /// <summary>An on/off pill with a <see cref="Switcher"/>: cyan with the knob right when on, dark with the knob left when off.</summary>
+    static Switcher SwitchPill(SceneObject row)
+    {
+        var holder = UIFactory.Element("Switcher", row);
+        holder.Place(Right, new Vector2(84, 40), new Vector2(-22, 0), Right);
+        var on = UIFactory.Image("On", holder.SceneObject, Color.White);
+        on.Texture = ScreenArt.Rounded("switchon", 84, 40, 20, Palette.CyanLight, Palette.Cyan, Palette.CyanGlow, 1);
+        on.RaycastTarget = false;
+        on.RectTransform.Stretch();
+        var onKnob = UIFactory.Image("Knob", on.SceneObject, Palette.Text);
+        onKnob.Texture = ScreenArt.Disc;
+        onKnob.RaycastTarget = false;
+        onKnob.RectTransform.Place(Right, new Vector2(32, 32), new Vector2(-4, 0), Right);
+        var off = UIFactory.Image("Off", holder.SceneObject, Color.White);
+        off.Texture = ScreenArt.Rounded("switchoff", 84, 40, 20, Palette.Track, Palette.Ink, Palette.PanelEdge, 2);
+        off.RaycastTarget = false;
+        off.RectTransform.Stretch();
+        var offKnob = UIFactory.Image("Knob", off.SceneObject, Palette.Muted);
+        offKnob.Texture = ScreenArt.Disc;
+        offKnob.RaycastTarget = false;
+        offKnob.RectTransform.Place(Left, new Vector2(30, 30), new Vector2(5, 0), Left);
+        var sw = holder.SceneObject.AddComponent<Switcher>();
+        sw.turnOn = on.SceneObject;
+        sw.turnOff = off.SceneObject;
+        return sw;
+    }
+
+    static void Arrow(SceneObject row)
+    {
+        var a = Label(row, "Arrow", "›", 34, Palette.Muted, Right, new Vector2(24, 44), new Vector2(-18, 2), pivot: Right);
+        a.Font = GameFonts.For("English");
+    }
+
+    static UIButton LinkButton(SceneObject parent, string name, string key, Vector2 pos)
+    {
+        var b = UIFactory.Button(name, parent, "", Color.Clear, Palette.Cyan, 20);
+        b.RectTransform.Place(Top, new Vector2(230, 38), pos, Top);
+        var label = b.SceneObject.Find("Text")!.GetComponent<UIText>()!;
+        LocalizationTextEx.Attach(label, key);
+        var rule = UIFactory.Image("Underline", b.SceneObject, Palette.Cyan.WithAlpha(0.5f));
+        rule.RaycastTarget = false;
+        rule.RectTransform.Place(Bottom, new Vector2(150, 1), new Vector2(0, 4), Bottom);
+        return b;
+    }
+
+    // ---- bottom menu ----
+
+    public const float MenuHeight = 96;
+    static readonly string[] MenuKeys = { "songs", "shop", "settings" };
+
+    static void BuildMenu(SceneObject root)
+    {
+        var rt = root.AddComponent<RectTransform>();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = Bottom;
+        rt.SizeDelta = new Vector2(0, MenuHeight);
+        var back = UIFactory.Image("Panel", root, Color.White);
+        back.Texture = ScreenArt.Gradient("menubar", Palette.Dusk.WithAlpha(0.97f), Palette.Night);
+        back.RectTransform.Stretch();
+        var rule = UIFactory.Image("Rule", root, Palette.PanelEdge);
+        rule.RaycastTarget = false;
+        rule.RectTransform.AnchorMin = new Vector2(0, 1);
+        rule.RectTransform.AnchorMax = new Vector2(1, 1);
+        rule.RectTransform.Pivot = Top;
+        rule.RectTransform.SizeDelta = new Vector2(0, 2);
+
+        var buttons = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var b = UIFactory.Button("按钮" + i, root, "", Color.Clear, Palette.Text, 20);
+            b.RectTransform.Place(Bottom, new Vector2(170, MenuHeight - 6), new Vector2((i - 1) * 178, 0), Bottom);
+            b.SceneObject.Find("Text")!.SetActive(false);
+            MenuFace(b.SceneObject, "Enable", i, Palette.Cyan, Palette.Text, glow: true);
+            MenuFace(b.SceneObject, "Disabled", i, Palette.Muted, Palette.Muted, glow: false);
+            buttons[i] = b.SceneObject;
+        }
+        root.AddComponent<ParamList>().AddNodeArray("按钮", buttons);
+    }
+
+    /// <summary>One look of a menu button: its icon and label in the given colours.</summary>
+    static void MenuFace(SceneObject button, string name, int index, Color icon, Color text, bool glow)
+    {
+        var face = UIFactory.Stretched(name, button).SceneObject;
+        if (glow)
+        {
+            var g = UIFactory.Image("Glow", face, Color.White);
+            g.Texture = ScreenArt.Glow("menuglow", Palette.Cyan.WithAlpha(0.35f));
+            g.RaycastTarget = false;
+            g.RectTransform.Place(Top, new Vector2(110, 80), new Vector2(0, 4), Top);
+        }
+        var holder = UIFactory.Element("Icon", face);
+        holder.Place(Top, new Vector2(40, 40), new Vector2(0, -10), Top);
+        MenuIcon(holder.SceneObject, index, icon);
+        var label = Label(face, "Label", "", 20, text, Bottom, new Vector2(170, 30), new Vector2(0, 10));
+        LocalizationTextEx.Attach(label, MenuKeys[index]);
+    }
+
+    /// <summary>The icons: a note for the songs, a bag for the shop, a gear for the settings.</summary>
+    static void MenuIcon(SceneObject holder, int index, Color c)
+    {
+        UIImage Part(string name, Vector2 anchor, Vector2 size, Vector2 pos, Texture? tex = null, float radius = 0)
+        {
+            var img = UIFactory.Image(name, holder, c, radius);
+            if (tex != null) img.Texture = tex;
+            img.RaycastTarget = false;
+            img.RectTransform.Place(anchor, size, pos);
+            return img;
+        }
+        switch (index)
+        {
+            case 0:
+                Part("Head", Centre, new Vector2(18, 14), new Vector2(-7, -11), ScreenArt.Disc);
+                Part("Stem", Centre, new Vector2(4, 30), new Vector2(1, 3));
+                Part("Flag", Centre, new Vector2(14, 5), new Vector2(7, 16), radius: 2);
+                break;
+            case 1:
+                Part("Handle", Centre, new Vector2(18, 18), new Vector2(0, 10), ScreenArt.Ring("bag", 0.22f));
+                Part("Bag", Centre, new Vector2(32, 26), new Vector2(0, -6), radius: 6);
+                break;
+            default:
+                for (int k = 0; k < 4; k++)
+                {
+                    var tooth = Part("Tooth" + k, Centre, new Vector2(8, 38), Vector2.Zero, radius: 2);
+                    tooth.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.PI / 4);
+                }
+                Part("Ring", Centre, new Vector2(30, 30), Vector2.Zero, ScreenArt.Disc);
+                var hole = Part("Hole", Centre, new Vector2(12, 12), Vector2.Zero, ScreenArt.Disc);
+                hole.Color = Palette.Night;
+                break;
+        }
+    }
+
+    // ---- language list ----
+
+    static void BuildLanguage(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        Shade(root);
+        var panel = Dialog(root, "Panel", new Vector2(470, 840), new Vector2(0, 0));
+        var title = Label(panel, "Title", "", 32, Palette.Text, Top, new Vector2(360, 48), new Vector2(0, -26), bold: true);
+        LocalizationTextEx.Attach(title, "language");
+        var close = CloseButton(panel);
+
+        var scroll = UIFactory.ScrollArea("List", panel, Color.Clear);
+        scroll.SceneObject.GetComponent<RectTransform>()!.Stretch(24, 96, 24, 24);
+        var content = scroll.Content!;
+        content.SizeDelta = new Vector2(0, 0);
+
+        // The entry template: a row button with the name and the mark of the chosen language.
+        var item = UIFactory.Button("子节点", content.SceneObject, "", Color.White, Palette.Text, 24);
+        var img = item.TargetGraphic!.GetComponent<UIImage>()!;
+        img.Texture = ScreenArt.Rounded("langrow", 420, (int)UILanguage.ItemHeight, 16, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        item.RectTransform.AnchorMin = new Vector2(0, 1);
+        item.RectTransform.AnchorMax = new Vector2(1, 1);
+        item.RectTransform.Pivot = Top;
+        item.RectTransform.SizeDelta = new Vector2(0, UILanguage.ItemHeight);
+        item.RectTransform.AnchoredPosition = Vector2.Zero;
+        item.PressedScale = 0.98f;
+        item.SceneObject.Find("Text")!.SetActive(false);
+        var name = UIFactory.Text("名字", item.SceneObject, "", 24, Palette.Text, TextAlign.Left);
+        name.Wrap = false;
+        name.RectTransform.Place(Left, new Vector2(300, 52), new Vector2(24, 0), Left);
+        var mark = UIFactory.Image("选中", item.SceneObject, Palette.Cyan);
+        mark.Texture = ScreenArt.Disc;
+        mark.RaycastTarget = false;
+        mark.RectTransform.Place(Right, new Vector2(26, 26), new Vector2(-22, 0), Right);
+        var dot = UIFactory.Image("Dot", mark.SceneObject, Palette.Night);
+        dot.Texture = ScreenArt.Disc;
+        dot.RaycastTarget = false;
+        dot.RectTransform.Place(Centre, new Vector2(10, 10), Vector2.Zero);
+
+        root.AddComponent<ParamList>()
+            .AddNode("关闭按钮", close.SceneObject)
+            .AddNode("列表父节点", content.SceneObject)
+            .AddNode("子节点", item.SceneObject);
+    }
+
+    // ---- drag speed ----
+
+    static readonly string[] DragKeys = { "drag_slow", "drag_normal", "drag_fast", "drag_custom" };
+
+    static void BuildDragSpeed(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        Shade(root);
+        var panel = Dialog(root, "Panel", new Vector2(470, 560), new Vector2(0, 40));
+        var title = Label(panel, "Title", "", 32, Palette.Text, Top, new Vector2(360, 48), new Vector2(0, -26), bold: true);
+        LocalizationTextEx.Attach(title, "drag_speed");
+        var close = CloseButton(panel);
+
+        var entries = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int col = i % 2, rowIndex = i / 2;
+            var b = UIFactory.Button("按钮" + i, panel, "", Color.Clear, Palette.Text, 24);
+            b.RectTransform.Place(Top, new Vector2(196, 64), new Vector2(col == 0 ? -104 : 104, -102 - rowIndex * 78), Top);
+            var on = UIFactory.Image("On", b.SceneObject, Color.White);
+            on.Texture = ScreenArt.Rounded("dragon", 196, 64, 18, Palette.CyanLight, Palette.Cyan, Palette.CyanGlow, 1);
+            on.RaycastTarget = false;
+            on.RectTransform.Stretch();
+            var off = UIFactory.Image("Off", b.SceneObject, Color.White);
+            off.Texture = ScreenArt.Rounded("dragoff", 196, 64, 18, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+            off.RaycastTarget = false;
+            off.RectTransform.Stretch();
+            var label = b.SceneObject.Find("Text")!;
+            label.SetSiblingIndex(b.SceneObject.Children.Count - 1);
+            var text = label.GetComponent<UIText>()!;
+            text.RectTransform.Stretch(0, 0, 0, i < 3 ? 18 : 0);
+            LocalizationTextEx.Attach(text, DragKeys[i]);
+            if (i < 3)
+            {
+                var speed = Label(b.SceneObject, "Speed", (15 + 5 * i).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, Palette.SoftText, Bottom, new Vector2(180, 22), new Vector2(0, 6));
+                speed.RaycastTarget = false;
+            }
+            var sw = b.SceneObject.AddComponent<Switcher>();
+            sw.turnOn = on.SceneObject;
+            sw.turnOff = off.SceneObject;
+            entries[i] = b.SceneObject;
+        }
+
+        var value = Label(panel, "滑动条数值", "", 30, Palette.Cyan, Top, new Vector2(300, 44), new Vector2(0, -270), bold: true);
+        value.Font = GameFonts.BoldFor("English");
+        var slider = UIFactory.Slider("滑动条", panel, Palette.Track, Palette.Cyan, Palette.Text, 10, 34);
+        slider.RectTransform.Place(Top, new Vector2(380, 44), new Vector2(0, -326), Top);
+        var low = Label(panel, "Min", "10", 18, Palette.Muted, Top, new Vector2(60, 26), new Vector2(-190, -372));
+        var high = Label(panel, "Max", "30", 18, Palette.Muted, Top, new Vector2(60, 26), new Vector2(190, -372));
+        low.RaycastTarget = false;
+        high.RaycastTarget = false;
+        var def = PillButton(panel, "默认按钮", "default", Bottom, new Vector2(240, 58), new Vector2(0, 40), Palette.Magenta);
+
+        root.AddComponent<ParamList>()
+            .AddNode("关闭按钮", close.SceneObject)
+            .AddNodeArray("按钮", entries)
+            .AddNode("默认按钮", def.SceneObject)
+            .AddNode("滑动条", slider.SceneObject)
+            .AddNode("滑动条数值", value.SceneObject);
+    }
+
+    // ---- about ----
+
+    static void BuildAbout(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        Shade(root);
+        var panel = Dialog(root, "Panel", new Vector2(450, 460), new Vector2(0, 30));
+        var title = Label(panel, "Title", "", 32, Palette.Text, Top, new Vector2(340, 48), new Vector2(0, -26), bold: true);
+        LocalizationTextEx.Attach(title, "about");
+        var close = CloseButton(panel);
+        var name = Label(panel, "Name", "PulseRoad", 46, Palette.Text, Top, new Vector2(400, 64), new Vector2(0, -104), bold: true);
+        name.Font = GameFonts.BoldFor("English");
+        var bar = UIFactory.Image("Bar", panel, Color.White);
+        bar.Texture = ScreenArt.HorizontalGradient("abouttitle", Palette.Magenta, Palette.Cyan);
+        bar.RaycastTarget = false;
+        bar.RectTransform.Place(Top, new Vector2(110, 4), new Vector2(0, -172), Top);
+        var version = Label(panel, "版本", "", 22, Palette.Muted, Top, new Vector2(400, 32), new Vector2(0, -190));
+        var privacy = PillButton(panel, "隐私", "privacy", Bottom, new Vector2(320, 56), new Vector2(0, 112), Palette.Cyan);
+        var terms = PillButton(panel, "条款", "terms", Bottom, new Vector2(320, 56), new Vector2(0, 38), Palette.Violet);
+        root.AddComponent<ParamList>()
+            .AddNode("关闭按钮", close.SceneObject)
+            .AddNode("隐私", privacy.SceneObject)
+            .AddNode("条款", terms.SceneObject)
+            .AddNode("版本", version.SceneObject);
+    }
+
+    // ---- rate us and the review form ----
+
+    static void BuildRateUs(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        Shade(root);
+        var panel = Dialog(root, "Panel", new Vector2(460, 430), new Vector2(0, 30));
+        var title = Label(panel, "Title", "", 32, Palette.Text, Top, new Vector2(360, 48), new Vector2(0, -34), bold: true);
+        LocalizationTextEx.Attach(title, "rate_us_title");
+        var hint = Label(panel, "Hint", "", 22, Palette.Muted, Top, new Vector2(400, 32), new Vector2(0, -92));
+        LocalizationTextEx.Attach(hint, "rate_us_hint");
+        var close = CloseButton(panel);
+        var stars = StarRow(panel, new Vector2(0, -150));
+        var ok = PillButton(panel, "确定按钮", "ok", Bottom, new Vector2(240, 58), new Vector2(0, 40), Palette.Cyan);
+        root.AddComponent<ParamList>()
+            .AddNode("关闭按钮", close.SceneObject)
+            .AddNode("确定按钮", ok.SceneObject)
+            .AddNode("星星", stars);
+    }
+
+    static void BuildInAppReview(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        Shade(root);
+        // The store's own sheet: light, at the bottom, unlike the game's dialogs.
+        var sheet = UIFactory.Image("Sheet", root, Color.White);
+        sheet.Texture = ScreenArt.Rounded("reviewsheet", 540, 420, 30, Palette.Text, Palette.SoftText, Palette.Muted, 1);
+        sheet.RectTransform.Place(Bottom, new Vector2(540, 420), new Vector2(0, -30), Bottom);
+        var s = sheet.SceneObject;
+        var app = Label(s, "App", "PulseRoad", 30, Palette.Ink, Top, new Vector2(460, 44), new Vector2(0, -34), bold: true);
+        app.Font = GameFonts.BoldFor("English");
+        var ask = Label(s, "Ask", "", 22, Palette.Dusk, Top, new Vector2(460, 32), new Vector2(0, -84));
+        LocalizationTextEx.Attach(ask, "review_ask");
+        var stars = StarRow(s, new Vector2(0, -136));
+        var submit = PillButton(s, "提交按钮", "review_submit", Bottom, new Vector2(220, 56), new Vector2(-120, 64), Palette.Violet);
+        var later = PillButton(s, "关闭按钮", "review_later", Bottom, new Vector2(220, 56), new Vector2(120, 64), Palette.Muted);
+        root.AddComponent<ParamList>()
+            .AddNode("提交按钮", submit.SceneObject)
+            .AddNode("关闭按钮", later.SceneObject)
+            .AddNode("星星", stars);
+    }
+
+    /// <summary>Five stars "star_0" … "star_4", each with its lit picture "star" over a dim one.</summary>
+    static SceneObject StarRow(SceneObject parent, Vector2 pos)
+    {
+        var row = UIFactory.Element("星星", parent);
+        row.Place(Top, new Vector2(400, 72), pos, Top);
+        for (int i = 0; i < 5; i++)
+        {
+            var star = UIFactory.Image("star_" + i, row.SceneObject, Palette.PanelEdge);
+            star.Texture = ScreenArt.Star;
+            star.RectTransform.Place(Centre, new Vector2(64, 64), new Vector2((i - 2) * 76, 0));
+            var lit = UIFactory.Image("star", star.SceneObject, Color.White);
+            lit.Texture = ScreenArt.Star;
+            lit.RaycastTarget = false;
+            lit.RectTransform.Stretch();
+        }
+        return row.SceneObject;
+    }
+
+    // ---- sleep ----
+
+    static void BuildSleep(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        var mask = UIFactory.Image("蒙版", root, Palette.Night.WithAlpha(0.9f));
+        mask.RectTransform.Stretch();
+        var moon = UIFactory.Image("Moon", root, Palette.Gold);
+        moon.Texture = ScreenArt.Disc;
+        moon.RaycastTarget = false;
+        moon.RectTransform.Place(Centre, new Vector2(120, 120), new Vector2(0, 90));
+        var bite = UIFactory.Image("Shadow", root, Palette.Night);
+        bite.Texture = ScreenArt.Disc;
+        bite.RaycastTarget = false;
+        bite.RectTransform.Place(Centre, new Vector2(104, 104), new Vector2(34, 112));
+        var text = Label(root, "Text", "", 28, Palette.Text, Centre, new Vector2(480, 44), new Vector2(0, -40));
+        LocalizationTextEx.Attach(text, "sleep_tap");
+        text.RaycastTarget = false;
+        var pulse = text.SceneObject.AddComponent<UIAnimator>();
+        pulse.AddState("Pulse", 2f, loop: true)
+            .Track("", UIAnimProperty.Alpha).Key(0, 1f, ease: Ease.InOutSine).Key(1f, 0.45f, ease: Ease.InOutSine).Key(2f, 1f);
+        pulse.DefaultState = "Pulse";
+        root.AddComponent<ParamList>().AddNode("蒙版", mask.SceneObject);
+    }
+
+    // ---- music delay ----
+
+    public const float TrackWidth = 300, TrackHeight = 340;
+
+    static void BuildDelay(SceneObject root)
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        Shade(root);
+        var panel = Dialog(root, "Panel", new Vector2(500, 900), Vector2.Zero);
+        var title = Label(panel, "Title", "", 32, Palette.Text, Top, new Vector2(420, 46), new Vector2(0, -22), bold: true);
+        LocalizationTextEx.Attach(title, "music_delay");
+        var hint = UIFactory.Text("Hint", panel, "", 19, Palette.Muted, TextAlign.Center);
+        hint.RectTransform.Place(Top, new Vector2(440, 50), new Vector2(0, -72), Top);
+        LocalizationTextEx.Attach(hint, "calibration_hint");
+
+        // The track: the line sweeps down it, the mark sits where the click should be heard.
+        var frame = UIFactory.Image("TrackFrame", panel, Color.White);
+        frame.Texture = ScreenArt.Rounded("delaytrack", (int)TrackWidth + 16, (int)TrackHeight + 16, 16, Palette.Ink, Palette.Night, Palette.PanelEdge);
+        frame.RaycastTarget = false;
+        frame.RectTransform.Place(Top, new Vector2(TrackWidth + 16, TrackHeight + 16), new Vector2(0, -130), Top);
+        var viewport = UIFactory.Element("Viewport", frame.SceneObject);
+        viewport.Place(Top, new Vector2(TrackWidth, TrackHeight), new Vector2(0, -8), Top);
+        for (int k = 1; k < 8; k++)
+        {
+            var tick = UIFactory.Image("Grid" + k, viewport.SceneObject, Palette.Rule.WithAlpha(0.08f));
+            tick.RaycastTarget = false;
+            tick.RectTransform.Place(Top, new Vector2(TrackWidth - 40, 1), new Vector2(0, -TrackHeight * k / 8f), Top);
+        }
+        var content = UIFactory.Element("Content", viewport.SceneObject);
+        content.Place(Top, new Vector2(TrackWidth, 0), Vector2.Zero, Top);
+        var markHolder = UIFactory.Element("Mark", content.SceneObject);
+        markHolder.Place(Top, new Vector2(TrackWidth, 0), Vector2.Zero, Centre);
+        var target = UIFactory.Image("Target", markHolder.SceneObject, Palette.Magenta.WithAlpha(0.35f), 3);
+        target.RaycastTarget = false;
+        target.RectTransform.Place(Centre, new Vector2(TrackWidth - 20, 6), Vector2.Zero);
+        var markImg = UIFactory.Image("MarkImage", markHolder.SceneObject, Palette.Magenta);
+        markImg.Texture = ScreenArt.Disc;
+        markImg.RaycastTarget = false;
+        markImg.RectTransform.Place(Centre, new Vector2(34, 34), Vector2.Zero);
+        var burst = UIFactory.Image("Burst", markHolder.SceneObject, Palette.Gold);
+        burst.Texture = ScreenArt.Ring("burst", 0.16f);
+        burst.RaycastTarget = false;
+        burst.RectTransform.Place(Centre, new Vector2(44, 44), Vector2.Zero);
+        var mark = markHolder.SceneObject.AddComponent<MusicAdjustmentLine>();
+        mark.m_img = markImg;
+        mark.m_effect = burst;
+        var line = UIFactory.Image("Line", viewport.SceneObject, Palette.Cyan, 2);
+        line.RaycastTarget = false;
+        line.RectTransform.Place(Top, new Vector2(TrackWidth, 4), Vector2.Zero, Centre);
+        var lineGlow = UIFactory.Image("Glow", line.SceneObject, Palette.Cyan.WithAlpha(0.25f), 6);
+        lineGlow.RaycastTarget = false;
+        lineGlow.RectTransform.Place(Centre, new Vector2(TrackWidth, 14), Vector2.Zero);
+
+        float y = -130 - TrackHeight - 16 - 14;
+        var value = Label(panel, "DelayText", "+0.00s", 40, Palette.Text, Top, new Vector2(300, 52), new Vector2(0, y), bold: true);
+        value.Font = GameFonts.BoldFor("English");
+        var direction = Label(panel, "Direction", "", 19, Palette.Cyan, Top, new Vector2(460, 28), new Vector2(0, y - 52));
+        direction.Font = null;
+
+        var slider = UIFactory.Slider("Slider", panel, Palette.Track, Palette.Magenta, Palette.Text, 10, 34);
+        slider.RectTransform.Place(Top, new Vector2(300, 44), new Vector2(0, y - 90), Top);
+        var minus = StepButton(panel, "StepDown", "–", new Vector2(-196, y - 90));
+        var plus = StepButton(panel, "StepUp", "+", new Vector2(196, y - 90));
+
+        var tapPad = UIFactory.Button("TapPad", panel, "", Color.White, Palette.Text, 22);
+        tapPad.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("tappad", 440, 70, 20, Palette.Violet.WithAlpha(0.55f), Palette.Dusk, Palette.Violet);
+        tapPad.RectTransform.Place(Top, new Vector2(440, 70), new Vector2(0, y - 150), Top);
+        var padLabel = tapPad.SceneObject.Find("Text")!.GetComponent<UIText>()!;
+        LocalizationTextEx.Attach(padLabel, "tap_hint");
+        var tapText = UIFactory.Text("TapText", panel, "", 19, Palette.SoftText, TextAlign.Center);
+        tapText.RectTransform.Place(Top, new Vector2(300, 48), new Vector2(-70, y - 226), Top);
+        var use = PillButton(panel, "UseTap", "use_result", Top, new Vector2(130, 44), new Vector2(160, y - 228), Palette.Gold);
+
+        var reset = PillButton(panel, "默认按钮", "reset", Bottom, new Vector2(140, 56), new Vector2(-156, 28), Palette.Muted);
+        var cancel = PillButton(panel, "取消按钮", "cancel", Bottom, new Vector2(140, 56), new Vector2(0, 28), Palette.Violet);
+        var save = PillButton(panel, "保存按钮", "save", Bottom, new Vector2(140, 56), new Vector2(156, 28), Palette.Cyan);
+
+        var toolObj = new SceneObject("处理工具", panel);
+        toolObj.AddComponent<RectTransform>().Stretch();
+        var tool = toolObj.AddComponent<MusicDelayTool>();
+        tool.delayText = value;
+        tool.delaySlider = slider;
+        tool.line = line.RectTransform;
+        tool.viewport = viewport;
+        tool.content = content;
+        tool.m_MusicAdjustmentBlock = mark;
+        tool.directionText = direction;
+        tool.tapText = tapText;
+        tool.useTapButton = use.SceneObject;
+        slider.OnValueChanged.AddListener(_ => tool.OnSlider());
+        minus.OnClick.AddListener(() => tool.AddDelay(-0.01f));
+        plus.OnClick.AddListener(() => tool.AddDelay(0.01f));
+        EventTriggerListener.Get(tapPad.SceneObject).onPointerDown += _ => tool.Tap();
+        use.OnClick.AddListener(tool.UseTapResult);
+        save.OnClick.AddListener(tool.OnSave);
+        cancel.OnClick.AddListener(tool.OnCancel);
+        reset.OnClick.AddListener(tool.OnSetDefault);
+        toolObj.SetActive(false);
+        root.AddComponent<ParamList>().AddNode("处理工具", toolObj);
+    }
+
+    static UIButton StepButton(SceneObject parent, string name, string glyph, Vector2 pos)
+    {
+        var b = UIFactory.Button(name, parent, glyph, Color.White, Palette.Text, 30);
+        b.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("step", 52, 52, 26, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        b.RectTransform.Place(Top, new Vector2(52, 52), pos + new Vector2(0, 4), Top);
+        b.SceneObject.Find("Text")!.GetComponent<UIText>()!.Font = GameFonts.BoldFor("English");
+        return b;
+    }
+
+    // ---- helpers ----
+
+    static void Shade(SceneObject root)
+    {
+        var mask = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.6f));
+        mask.RectTransform.Stretch();
+    }
+
+    static SceneObject Dialog(SceneObject parent, string name, Vector2 size, Vector2 pos)
+    {
+        var panel = UIFactory.Image(name, parent, Color.White);
+        panel.Texture = ScreenArt.Rounded("dialog" + size.X + "x" + size.Y, (int)size.X, (int)size.Y, 28, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        panel.RectTransform.Place(Centre, size, pos, Centre);
+        return panel.SceneObject;
+    }
+
+    static UIButton CloseButton(SceneObject panel)
+    {
+        var b = UIFactory.Button("关闭按钮", panel, "×", Color.White, Palette.Text, 30);
+        b.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("close", 48, 48, 24, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        b.RectTransform.Place(new Vector2(1, 1), new Vector2(48, 48), new Vector2(-18, -18), new Vector2(1, 1));
+        b.SceneObject.Find("Text")!.GetComponent<UIText>()!.Font = GameFonts.BoldFor("English");
+        return b;
+    }
+
+    static UIText Label(SceneObject parent, string name, string text, float size, Color c, Vector2 anchor, Vector2 box, Vector2 pos,
+        bool bold = false, Vector2? pivot = null, TextAlign align = TextAlign.Center)
+    {
+        var t = UIFactory.Text(name, parent, text, size, c, align);
+        t.Wrap = false;
+        if (bold) t.Font = GameFonts.CurrentBold;
+        t.RectTransform.Place(anchor, box, pos, pivot ?? anchor);
+        return t;
+    }
+
+    static UIButton PillButton(SceneObject parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 pos, Color accent)
+    {
+        var b = UIFactory.Button(name, parent, "", Color.White, Palette.Text, size.Y > 50 ? 24 : 20);
+        var img = b.TargetGraphic!.GetComponent<UIImage>()!;
+        img.Texture = ScreenArt.Rounded("pill" + size.X + "x" + size.Y + accent, (int)size.X, (int)size.Y, size.Y / 2,
+            Color.Lerp(accent, Palette.Dusk, 0.55f), Color.Lerp(accent, Palette.Night, 0.7f), accent);
+        b.RectTransform.Place(anchor, size, pos, anchor);
+        var label = b.SceneObject.Find("Text")!.GetComponent<UIText>()!;
+        label.Font = GameFonts.CurrentBold;
+        if (key.Length > 0) LocalizationTextEx.Attach(label, key);
+        return b;
+    }
+}
+
+/// <summary>The stand-in song list with the bottom menu shown and hidden with it.</summary>
+public sealed class SongListWithMenu : ISongListScreen
+{
+    public readonly ISongListScreen Inner;
+
+    public SongListWithMenu(ISongListScreen inner) { Inner = inner; }
+
+    public bool IsShown => Inner.IsShown;
+
+    public void Show()
+    {
+        Inner.Show();
+        UIMenuSwitch.I().Show();
+        UIMenuSwitch.I().Mark(UIMenuSwitch.eMenu.eSonglist);
+    }
+
+    public void Hide()
+    {
+        Inner.Hide();
+        UIMenuSwitch.I().Hide();
+    }
+}

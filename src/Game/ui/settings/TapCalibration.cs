@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace PulseRoad;
+
+/// <summary>
+/// Calibration by tapping along: each tap is matched to the nearest click of the calibration clip
+/// (as heard), and after <see cref="TapsNeeded"/> taps the median of their offsets is the lateness
+/// of the music. Taps whose spread (standard deviation) passes <see cref="MaxSpreadMs"/> measure
+/// nothing and are refused. A lateness of L ms asks for a music delay of −L ms: the ball waits.
+/// </summary>
+public sealed class TapCalibration
+{
+    /// <summary>The calibration clip's clicks, seconds into the clip (120 beats a minute, two seconds).</summary>
+    public static readonly IReadOnlyList<double> Beats = new[] { 0.25, 0.75, 1.25, 1.75 };
+
+    public const int TapsNeeded = 12;
+    public const double MaxSpreadMs = 25;
+    /// <summary>A tap further than this from every click is a stray press, not counted.</summary>
+    public const double MatchWindowSeconds = 0.2;
+    /// <summary>The music delays the tool can store.</summary>
+    public const int MinDelayMs = -400, MaxDelayMs = 600;
+
+    readonly List<double> offsetsMs = new();
+
+    public IReadOnlyList<double> OffsetsMs => offsetsMs;
+    public int Count => offsetsMs.Count;
+    public bool IsComplete => offsetsMs.Count >= TapsNeeded;
+
+    /// <summary>A tap heard at <paramref name="clipSeconds"/> into the clip; false for a stray press.</summary>
+    public bool AddTap(double clipSeconds)
+    {
+        if (!double.IsFinite(clipSeconds) || IsComplete) return false;
+        double best = double.MaxValue;
+        foreach (var b in Beats)
+            if (Math.Abs(clipSeconds - b) < Math.Abs(best)) best = clipSeconds - b;
+        if (Math.Abs(best) > MatchWindowSeconds) return false;
+        offsetsMs.Add(best * 1000.0);
+        return true;
+    }
+
+    public void Clear() => offsetsMs.Clear();
+
+    public TapResult Result() => Measure(offsetsMs);
+
+    /// <summary>The median lateness and the spread of <paramref name="offsets"/> (ms), and whether they measure anything.</summary>
+    public static TapResult Measure(IReadOnlyList<double> offsets)
+    {
+        if (offsets.Count == 0) return new TapResult(false, 0, 0, 0);
+        var sorted = offsets.OrderBy(v => v).ToArray();
+        int n = sorted.Length;
+        double median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+        double mean = sorted.Average();
+        double spread = Math.Sqrt(sorted.Sum(v => (v - mean) * (v - mean)) / n);
+        int delay = Math.Clamp(-(int)Math.Round(median, MidpointRounding.AwayFromZero), MinDelayMs, MaxDelayMs);
+        return new TapResult(spread <= MaxSpreadMs, median, spread, delay);
+    }
+
+    /// <summary>The key of the words for a music delay: which of music and ball waits for the other.</summary>
+    public static string DirectionKey(int delayMs) =>
+        delayMs < 0 ? "music_heard_late" : delayMs > 0 ? "music_heard_early" : "music_in_sync";
+
+    /// <summary>The words for a music delay with its size, e.g. "Music is heard late: the ball waits for it (80 ms)".</summary>
+    public static string Describe(int delayMs)
+    {
+        string words = UILocalization.Name(DirectionKey(delayMs));
+        return delayMs == 0 ? words : words + " (" + Math.Abs(delayMs).ToString(CultureInfo.InvariantCulture) + " ms)";
+    }
+}
+
+/// <summary>
+/// A tap measurement: accepted or not, the median lateness of the music and the spread of the taps
+/// (ms), and the music delay it asks for (ms, −median, within the delays the tool can store).
+/// </summary>
+public readonly record struct TapResult(bool Accepted, double MedianMs, double SpreadMs, int DelayMs);

@@ -1,0 +1,32 @@
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>About us: the version, and the privacy and terms pages opened in the system browser.</summary>
+public sealed class UIAboutUs : UIBase
+{
+    public const string Template = "UIAboutUs";
+
+    public static UIAboutUs I() => Client.Singleton<UIAboutUs>.Instance;
+
+    public override void Init()
+    {
+        var p = paramList;
+        if (p == null) return;
+        p.FindNode("关闭按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Hide);
+        p.FindNode("隐私")?.GetComponent<UIButton>()?.OnClick.AddListener(() => SystemBrowser.Open(ContentSettings.PrivacyUrl));
+        p.FindNode("条款")?.GetComponent<UIButton>()?.OnClick.AddListener(() => SystemBrowser.Open(ContentSettings.TermsUrl));
+        var version = p.FindNode<UIText>("版本");
+        if (version != null) version.Text = UISetting.VersionText();
+    }
+
+    public override void Show()
+    {
+        LoadTemplate(Template, UILayer.Canvas2DMsg, false);
+        base.Show();
+        var version = paramList?.FindNode<UIText>("版本");
+        if (version != null) version.Text = UISetting.VersionText();
+    }
+
+    public override void Hide() => base.Hide();
+}
