@@ -559,16 +559,18 @@ public static class SettingTemplates
         tool.directionText = direction;
         tool.tapText = tapText;
         tool.useTapButton = use.SceneObject;
-        slider.OnValueChanged.AddListener(_ => tool.OnSlider());
-        minus.OnClick.AddListener(() => tool.AddDelay(-0.01f));
-        plus.OnClick.AddListener(() => tool.AddDelay(0.01f));
-        EventTriggerListener.Get(tapPad.SceneObject).onPointerDown += _ => tool.Tap();
-        use.OnClick.AddListener(tool.UseTapResult);
-        save.OnClick.AddListener(tool.OnSave);
-        cancel.OnClick.AddListener(tool.OnCancel);
-        reset.OnClick.AddListener(tool.OnSetDefault);
         toolObj.SetActive(false);
-        root.AddComponent<ParamList>().AddNode("处理工具", toolObj);
+        // The buttons and the slider are bound to the tool by the window, on each instance.
+        root.AddComponent<ParamList>()
+            .AddNode("处理工具", toolObj)
+            .AddNode("滑动条", slider.SceneObject)
+            .AddNode("减少按钮", minus.SceneObject)
+            .AddNode("增加按钮", plus.SceneObject)
+            .AddNode("敲击按钮", tapPad.SceneObject)
+            .AddNode("使用结果按钮", use.SceneObject)
+            .AddNode("保存按钮", save.SceneObject)
+            .AddNode("取消按钮", cancel.SceneObject)
+            .AddNode("默认按钮", reset.SceneObject);
     }
 
     static UIButton StepButton(SceneObject parent, string name, string glyph, Vector2 pos)

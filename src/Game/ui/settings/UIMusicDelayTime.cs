@@ -13,9 +13,27 @@ public sealed class UIMusicDelayTime : UIBase
 
     public override void Init()
     {
-        tool = paramList?.FindNode<MusicDelayTool>("处理工具");
-        if (tool != null) tool.closeEvent = Close;
+        var p = paramList;
+        tool = p?.FindNode<MusicDelayTool>("处理工具");
+        if (p == null || tool == null) return;
+        var t = tool;
+        t.closeEvent = Close;
+        p.FindNode<UISlider>("滑动条")?.OnValueChanged.AddListener(_ => t.OnSlider());
+        Bind("减少按钮", () => t.AddDelay(-StepSeconds));
+        Bind("增加按钮", () => t.AddDelay(StepSeconds));
+        Bind("使用结果按钮", t.UseTapResult);
+        Bind("保存按钮", t.OnSave);
+        Bind("取消按钮", t.OnCancel);
+        Bind("默认按钮", t.OnSetDefault);
+        // A tap counts when the finger comes down, not when it lifts.
+        if (p.FindNode("敲击按钮") is { } pad) EventTriggerListener.Get(pad).onPointerDown += _ => t.Tap();
     }
+
+    /// <summary>The step of the − and + buttons: a hundredth of a second.</summary>
+    public const float StepSeconds = 0.01f;
+
+    void Bind(string child, Action action) =>
+        paramList?.FindNode(child)?.GetComponent<UIButton>()?.OnClick.AddListener(action);
 
     public override void Show()
     {

@@ -1,0 +1,122 @@
+using System.Globalization;
+using PulseEngine;
+
+namespace PulseRoad.Tests.ui.settings;
+
+public sealed class DragSpeedTests : IDisposable
+{
+    readonly SettingsFixture f = new();
+
+    public DragSpeedTests()
+    {
+        UISetDragSpeed.I().Show();
+        f.Frames(2);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    static UISetDragSpeed W => UISetDragSpeed.I();
+    static SceneObject Entry(int i) => W.paramList!.FindNodeArray("按钮")![i]!;
+    static UISlider Slider => SettingsFixture.Node(W, "滑动条").GetComponent<UISlider>()!;
+    static string ValueText => SettingsFixture.Node(W, "滑动条数值").GetComponent<UIText>()!.Text;
+
+    public static TheoryData<int, float, string> Presets => new()
+    {
+        { 0, 15, "15.00" },
+        { 1, 20, "20.00" },
+        { 2, 25, "25.00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presets))]
+    public void A_preset_stores_its_speed_and_entry_and_moves_the_slider(int entry, float speed, string text)
+    {
+        DataManager.DragMoveSpeed = 12;
+        f.Click(Entry(entry));
+        Assert.Equal(speed, DataManager.DragMoveSpeed);
+        Assert.Equal(entry, ProfileRegister.DragMoveNumber);
+        Assert.Equal(speed, Slider.Value);
+        Assert.Equal(text, ValueText);
+        Assert.Equal(entry, W.Highlighted);
+    }
+
+    [Fact]
+    public void Dragging_to_17_3_picks_the_custom_entry_then_a_preset_and_the_default_take_over()
+    {
+        float fraction = (17.3f - UISetDragSpeed.MinSpeed) / (UISetDragSpeed.MaxSpeed - UISetDragSpeed.MinSpeed);
+        f.Drag(Slider, 0.9f, fraction);
+        Assert.Equal(17.3f, DataManager.DragMoveSpeed, 1);
+        Assert.Equal(DataManager.DragMoveSpeed.ToString("F2", CultureInfo.InvariantCulture), ValueText);
+        Assert.Equal("17.30", ValueText);
+        Assert.Equal(3, ProfileRegister.DragMoveNumber);
+        Assert.Equal(3, W.Highlighted);
+        Assert.False(W.isDragSlider);
+
+        f.Click(Entry(2));
+        Assert.Equal(25f, DataManager.DragMoveSpeed);
+        Assert.Equal(2, W.Highlighted);
+        Assert.Equal(2, ProfileRegister.DragMoveNumber);
+
+        f.Click(SettingsFixture.Node(W, "默认按钮"));
+        Assert.Equal(20f, DataManager.DragMoveSpeed);
+        Assert.Equal(1, ProfileRegister.DragMoveNumber);
+        Assert.False(W.isShow);
+    }
+
+    public static TheoryData<float, float> SliderRange => new()
+    {
+        // where the player lets go on the track → the speed stored
+        { 0f, UISetDragSpeed.MinSpeed },
+        { 1f, UISetDragSpeed.MaxSpeed },
+        { 0.5f, 20f },
+        { 1.4f, UISetDragSpeed.MaxSpeed },
+        { -0.3f, UISetDragSpeed.MinSpeed },
+    };
+
+    [Theory]
+    [MemberData(nameof(SliderRange))]
+    public void The_custom_speed_stays_within_the_slider_s_range(float at, float speed)
+    {
+        f.Drag(Slider, 0.7f, at);
+        Assert.Equal(speed, DataManager.DragMoveSpeed, 2);
+        Assert.Equal(3, ProfileRegister.DragMoveNumber);
+    }
+
+    [Fact]
+    public void The_custom_entry_only_lights_up_and_a_slider_moved_by_code_is_not_a_drag()
+    {
+        f.Click(Entry(0));
+        f.Click(Entry(3));
+        Assert.Equal(3, W.Highlighted);
+        Assert.Equal(0, ProfileRegister.DragMoveNumber);
+        Assert.Equal(15f, DataManager.DragMoveSpeed);
+        Slider.Value = 28;
+        Assert.Equal(15f, DataManager.DragMoveSpeed);
+        Assert.Equal("15.00", ValueText);
+    }
+
+    [Fact]
+    public void Reopening_shows_the_stored_entry_and_speed()
+    {
+        f.Click(Entry(2));
+        f.Click(SettingsFixture.Node(W, "关闭按钮"));
+        Assert.False(W.isShow);
+        DataManager.DragMoveSpeed = 22.5f;
+        ProfileRegister.DragMoveNumber = 3;
+        W.Show();
+        f.Frames(1);
+        Assert.Equal(3, W.Highlighted);
+        Assert.Equal("22.50", ValueText);
+        Assert.Equal(22.5f, Slider.Value);
+    }
+
+    [Fact]
+    public void The_ball_moves_by_the_stored_drag_speed()
+    {
+        f.Click(Entry(2));
+        var carrier = new SceneObject("Carrier");
+        var drag = carrier.AddComponent<PlayerDragMove>();
+        drag.DragMove(0.1f);
+        Assert.Equal(2.5f, carrier.Transform.Position.X, 4);
+    }
+}
