@@ -4,10 +4,10 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>
-/// The templates of the settings screens ("UI/UISetting", "UI/UIMenuSwitch", "UI/UILanguage",
+/// The templates of the settings screens ("UI/UISetting", "UI/UILanguage",
 /// "UI/UISetDragSpeed", "UI/UIAboutUs", "UI/UIRateUs", "UI/UIInAppReview", "UI/UISleep",
 /// "UI/UIMusicDelayTime"), built in code for the 540 × 960 portrait screen, and their hook-up:
-/// the idle watch opens the sleep screen, the song list shows the bottom menu with itself.
+/// the bottom menu's settings entry opens the settings, the idle watch opens the sleep screen.
 /// </summary>
 public static class SettingTemplates
 {
@@ -30,7 +30,6 @@ public static class SettingTemplates
             if (!t.Exists("UI/" + name)) t.Register("UI/" + name, build);
         }
         Add(UISetting.Template, BuildSetting);
-        Add(UIMenuSwitch.Template, BuildMenu);
         Add(UILanguage.Template, BuildLanguage);
         Add(UISetDragSpeed.Template, BuildDragSpeed);
         Add(UIAboutUs.Template, BuildAbout);
@@ -51,8 +50,7 @@ public static class SettingTemplates
             if (AutoPlay.IsAutoRun || UISleep.I().isShow) return;
             UISleep.I().Show();
         };
-        // The stand-in song list has no bottom menu of its own: show it with the list.
-        if (SongListScreen.Current is TempSongList temp) SongListScreen.Current = new SongListWithMenu(temp);
+        UIMenuSwitch.SettingsWindow = UISetting.I();
     }
 
     // ---- settings ----
@@ -163,94 +161,6 @@ public static class SettingTemplates
         rule.RaycastTarget = false;
         rule.RectTransform.Place(Bottom, new Vector2(150, 1), new Vector2(0, 4), Bottom);
         return b;
-    }
-
-    // ---- bottom menu ----
-
-    public const float MenuHeight = 96;
-    static readonly string[] MenuKeys = { "songs", "shop", "settings" };
-
-    static void BuildMenu(SceneObject root)
-    {
-        var rt = root.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = new Vector2(1, 0);
-        rt.Pivot = Bottom;
-        rt.SizeDelta = new Vector2(0, MenuHeight);
-        var back = UIFactory.Image("Panel", root, Color.White);
-        back.Texture = ScreenArt.Gradient("menubar", Palette.Dusk.WithAlpha(0.97f), Palette.Night);
-        back.RectTransform.Stretch();
-        var rule = UIFactory.Image("Rule", root, Palette.PanelEdge);
-        rule.RaycastTarget = false;
-        rule.RectTransform.AnchorMin = new Vector2(0, 1);
-        rule.RectTransform.AnchorMax = new Vector2(1, 1);
-        rule.RectTransform.Pivot = Top;
-        rule.RectTransform.SizeDelta = new Vector2(0, 2);
-
-        var buttons = new SceneObject[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var b = UIFactory.Button("按钮" + i, root, "", Color.Clear, Palette.Text, 20);
-            b.RectTransform.Place(Bottom, new Vector2(170, MenuHeight - 6), new Vector2((i - 1) * 178, 0), Bottom);
-            b.SceneObject.Find("Text")!.SetActive(false);
-            MenuFace(b.SceneObject, "Enable", i, Palette.Cyan, Palette.Text, glow: true);
-            MenuFace(b.SceneObject, "Disabled", i, Palette.Muted, Palette.Muted, glow: false);
-            buttons[i] = b.SceneObject;
-        }
-        root.AddComponent<ParamList>().AddNodeArray("按钮", buttons);
-    }
-
-    /// <summary>One look of a menu button: its icon and label in the given colours.</summary>
-    static void MenuFace(SceneObject button, string name, int index, Color icon, Color text, bool glow)
-    {
-        var face = UIFactory.Stretched(name, button).SceneObject;
-        if (glow)
-        {
-            var g = UIFactory.Image("Glow", face, Color.White);
-            g.Texture = ScreenArt.Glow("menuglow", Palette.Cyan.WithAlpha(0.35f));
-            g.RaycastTarget = false;
-            g.RectTransform.Place(Top, new Vector2(110, 80), new Vector2(0, 4), Top);
-        }
-        var holder = UIFactory.Element("Icon", face);
-        holder.Place(Top, new Vector2(40, 40), new Vector2(0, -10), Top);
-        MenuIcon(holder.SceneObject, index, icon);
-        var label = Label(face, "Label", "", 20, text, Bottom, new Vector2(170, 30), new Vector2(0, 10));
-        LocalizationTextEx.Attach(label, MenuKeys[index]);
-    }
-
-    /// <summary>The icons: a note for the songs, a bag for the shop, a gear for the settings.</summary>
-    static void MenuIcon(SceneObject holder, int index, Color c)
-    {
-        UIImage Part(string name, Vector2 anchor, Vector2 size, Vector2 pos, Texture? tex = null, float radius = 0)
-        {
-            var img = UIFactory.Image(name, holder, c, radius);
-            if (tex != null) img.Texture = tex;
-            img.RaycastTarget = false;
-            img.RectTransform.Place(anchor, size, pos);
-            return img;
-        }
-        switch (index)
-        {
-            case 0:
-                Part("Head", Centre, new Vector2(18, 14), new Vector2(-7, -11), ScreenArt.Disc);
-                Part("Stem", Centre, new Vector2(4, 30), new Vector2(1, 3));
-                Part("Flag", Centre, new Vector2(14, 5), new Vector2(7, 16), radius: 2);
-                break;
-            case 1:
-                Part("Handle", Centre, new Vector2(18, 18), new Vector2(0, 10), ScreenArt.Ring("bag", 0.22f));
-                Part("Bag", Centre, new Vector2(32, 26), new Vector2(0, -6), radius: 6);
-                break;
-            default:
-                for (int k = 0; k < 4; k++)
-                {
-                    var tooth = Part("Tooth" + k, Centre, new Vector2(8, 38), Vector2.Zero, radius: 2);
-                    tooth.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, k * MathF.PI / 4);
-                }
-                Part("Ring", Centre, new Vector2(30, 30), Vector2.Zero, ScreenArt.Disc);
-                var hole = Part("Hole", Centre, new Vector2(12, 12), Vector2.Zero, ScreenArt.Disc);
-                hole.Color = Palette.Night;
-                break;
-        }
     }
 
     // ---- language list ----
@@ -628,28 +538,5 @@ public static class SettingTemplates
         label.Font = GameFonts.CurrentBold;
         if (key.Length > 0) LocalizationTextEx.Attach(label, key);
         return b;
-    }
-}
-
-/// <summary>The stand-in song list with the bottom menu shown and hidden with it.</summary>
-public sealed class SongListWithMenu : ISongListScreen
-{
-    public readonly ISongListScreen Inner;
-
-    public SongListWithMenu(ISongListScreen inner) { Inner = inner; }
-
-    public bool IsShown => Inner.IsShown;
-
-    public void Show()
-    {
-        Inner.Show();
-        UIMenuSwitch.I().Show();
-        UIMenuSwitch.I().Mark(UIMenuSwitch.eMenu.eSonglist);
-    }
-
-    public void Hide()
-    {
-        Inner.Hide();
-        UIMenuSwitch.I().Hide();
     }
 }

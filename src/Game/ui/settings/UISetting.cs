@@ -68,8 +68,8 @@ public sealed class UISetting : UIBase
         LoadTemplate(Template, UILayer.Canvas2DMain, true);
         UIBg.I().Show();
         base.Show();
+        UIMenuSwitch.I().menuType = UIMenuSwitch.eMenu.eSetting;
         UIMenuSwitch.I().Show();
-        UIMenuSwitch.I().Mark(UIMenuSwitch.eMenu.eSetting);
         UITop.I().Show();
         RefreshValues();
     }
