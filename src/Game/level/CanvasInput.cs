@@ -17,7 +17,7 @@ public class CanvasInput : Component
         public Action? OpenSleep;
     }
 
-    static readonly Key[] Keys = Enum.GetValues<Key>();
+    static readonly System.Collections.Immutable.ImmutableArray<Key> Keys = System.Collections.Immutable.ImmutableArray.Create(Enum.GetValues<Key>());
 
     /// <summary>On a desktop the player also plays with the keys and the mouse: they count as touches.</summary>
     static bool IsActiveWithoutTouch(InputSystem input)

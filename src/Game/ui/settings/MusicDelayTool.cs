@@ -272,8 +272,8 @@ public sealed class MusicDelayTool : Component
             taps.Clear();
             offeredDelayMs = r.Accepted ? r.DelayMs : null;
             LastResult = r;
-            GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "Tap calibration: median {0:0.0} ms late, spread {1:0.0} ms, {2}",
-                r.MedianMs, r.SpreadMs, r.Accepted ? "offered " + r.DelayMs + " ms" : "refused"));
+            GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "Tap calibration: median {0:0.0} ms late ({1:0.0} ms near it), spread {2:0.0} ms, {3}",
+                r.MedianMs, r.LatenessMs, r.SpreadMs, r.Accepted ? "offered " + r.DelayMs + " ms" : "refused"));
         }
         RefreshTapText();
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using PulseEngine;
 
@@ -56,7 +57,7 @@ public static class SettingTemplates
     // ---- settings ----
 
     /// <summary>The rows of the settings screen, top to bottom: child name, text key, what sits at the right.</summary>
-    public static readonly (string Child, string Key, RowKind Kind)[] Rows =
+    public static readonly ImmutableArray<(string Child, string Key, RowKind Kind)> Rows = ImmutableArray.Create(new (string, string, RowKind)[]
     {
         ("音乐延迟", "music_delay", RowKind.Value),
         ("背景音乐", "music", RowKind.Switch),
@@ -66,7 +67,7 @@ public static class SettingTemplates
         ("滑动灵敏", "drag_speed", RowKind.Value),
         ("联系我们", "contact_us", RowKind.Arrow),
         ("关于我们", "about", RowKind.Arrow),
-    };
+    });
 
     public enum RowKind { Value, Switch, Arrow }
 
@@ -210,7 +211,7 @@ public static class SettingTemplates
 
     // ---- drag speed ----
 
-    static readonly string[] DragKeys = { "drag_slow", "drag_normal", "drag_fast", "drag_custom" };
+    static readonly ImmutableArray<string> DragKeys = ImmutableArray.Create("drag_slow", "drag_normal", "drag_fast", "drag_custom");
 
     static void BuildDragSpeed(SceneObject root)
     {

@@ -99,7 +99,7 @@ public sealed class TapCalibrationTests : IDisposable
             bool inPass = tool.InPass;
             if (inPass && !wasInPass) beatInPass = 0;
             wasInPass = inPass;
-            if (!inPass || beatInPass >= TapCalibration.Beats.Count) return;
+            if (!inPass || beatInPass >= TapCalibration.Beats.Length) return;
             double pressAt = TapCalibration.Beats[beatInPass] + offsetMs(tap) / 1000.0;
             // This frame's update will see the clip one step further on.
             if (src.TimePrecise + HeadlessBackend.Step >= pressAt)
