@@ -58,7 +58,9 @@ public sealed class TapCalibration
         double median = n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
         double mean = sorted.Average();
         double spread = Math.Sqrt(sorted.Sum(v => (v - mean) * (v - mean)) / n);
-        double centre = sorted.Where(v => Math.Abs(v - median) <= MaxSpreadMs).Average();
+        // Taps split into two far groups leave none near the median: the median stands.
+        var near = sorted.Where(v => Math.Abs(v - median) <= MaxSpreadMs + 1e-9).ToArray();
+        double centre = near.Length > 0 ? near.Average() : median;
         int delay = Math.Clamp(-(int)Math.Round(centre, MidpointRounding.AwayFromZero), MinDelayMs, MaxDelayMs);
         return new TapResult(spread <= MaxSpreadMs, median, spread, centre, delay);
     }

@@ -36,7 +36,7 @@ public sealed class TapCalibrationTests : IDisposable
     public void The_median_of_the_tap_offsets_gives_the_delay_unless_the_taps_spread_too_wide(double[] offsets, bool accepted, double median, int delay)
     {
         var c = new TapCalibration();
-        foreach (var t in Taps(3, offsets)) Assert.True(c.AddTap(t));
+        foreach (var t in Taps(4, offsets)) Assert.True(c.AddTap(t));
         Assert.True(c.IsComplete);
         var r = c.Result();
         Assert.Equal(accepted, r.Accepted);
