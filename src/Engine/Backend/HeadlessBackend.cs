@@ -57,6 +57,8 @@ public sealed class HeadlessBackend : IBackend
         NextInput.Wheel = 0;
         NextInput.PointerPresses = NextInput.PointerReleases = 0;
         NextInput.KeysPressed = null;
+        if (input.Pad.Held != null) input.Pad.Held = new HashSet<PadButton>(input.Pad.Held);
+        NextInput.Pad.Pressed = null;
         return new FrameInput { DeltaTime = Step, Input = input, Unfocused = !Focused, Minimized = Minimized };
     }
 
@@ -71,6 +73,12 @@ public sealed class HeadlessBackend : IBackend
         Log.Warning($"Screenshot '{path}' skipped: the headless backend draws nothing.");
         return false;
     }
+
+    // ---- window state, recorded for tests ----
+
+    public string Title { get; set; } = "";
+    public bool CursorVisible { get; set; } = true;
+    public bool Fullscreen { get; set; }
 
     // ---- scripting helpers ----
 
@@ -99,6 +107,23 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>A press and release of a key that both fall before the next frame.</summary>
     public void TapKey(Key k) => (NextInput.KeysPressed ??= new()).Add(k);
+
+    /// <summary>Plugs a gamepad in or pulls it out (pulled out: stick centred, nothing held).</summary>
+    public void PadConnect(bool connected)
+    {
+        NextInput.Pad.Connected = connected;
+        if (connected) return;
+        NextInput.Pad.LeftStick = Vector2.Zero;
+        NextInput.Pad.Held = null;
+    }
+
+    /// <summary>Moves the gamepad's left stick (each axis -1..1).</summary>
+    public void PadStick(Vector2 stick) => NextInput.Pad.LeftStick = stick;
+    public void PadPress(PadButton b) => (NextInput.Pad.Held ??= new()).Add(b);
+    public void PadRelease(PadButton b) => NextInput.Pad.Held?.Remove(b);
+
+    /// <summary>A press and release of a gamepad button that both fall before the next frame.</summary>
+    public void PadTap(PadButton b) => (NextInput.Pad.Pressed ??= new()).Add(b);
 
     public void Dispose() { }
 }

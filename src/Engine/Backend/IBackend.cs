@@ -58,6 +58,15 @@ public interface IBackend : IDisposable
     /// back into the clock afterwards. Backends with fixed steps owe nothing.
     /// </summary>
     void ForgetOwedTime() { }
+
+    /// <summary>The window's title. A backend without a window keeps it (tests read it back).</summary>
+    string Title { get => ""; set { } }
+
+    /// <summary>Whether the mouse cursor shows over the window.</summary>
+    bool CursorVisible { get => true; set { } }
+
+    /// <summary>Whether the window fills the screen (borderless, at the screen's own size).</summary>
+    bool Fullscreen { get => false; set { } }
 }
 
 public interface ITextMeasurer

@@ -27,6 +27,8 @@ public struct InputState
     public int PointerPresses, PointerReleases;
     /// <summary>Keys whose press began since the previous frame (held now or already let go).</summary>
     public HashSet<Key>? KeysPressed;
+    /// <summary>The first gamepad (none connected: all zero).</summary>
+    public GamepadState Pad;
 }
 
 /// <summary>
@@ -39,6 +41,7 @@ public sealed class InputSystem
 {
     InputState current, previous;
     readonly HashSet<Key> empty = new();
+    readonly HashSet<PadButton> emptyPad = new();
 
     /// <summary>When false, the level and UI see no pointer (used while a modal system dialog is up).</summary>
     public bool Enabled { get; set; } = true;
@@ -50,6 +53,9 @@ public sealed class InputSystem
         previous.KeysHeld ??= empty;
         current.KeysHeld ??= empty;
         current.KeysPressed ??= empty;
+        previous.Pad.Held ??= emptyPad;
+        current.Pad.Held ??= emptyPad;
+        current.Pad.Pressed ??= emptyPad;
         if (!Enabled)
         {
             current.PointerHeld = false;
@@ -82,6 +88,28 @@ public sealed class InputSystem
     public bool KeyHeld(Key k) => current.KeysHeld!.Contains(k);
     public bool KeyDown(Key k) => current.KeysPressed!.Contains(k) || (current.KeysHeld!.Contains(k) && !previous.KeysHeld!.Contains(k));
     public bool KeyUp(Key k) => !current.KeysHeld!.Contains(k) && (previous.KeysHeld!.Contains(k) || current.KeysPressed!.Contains(k));
+
+    /// <summary>Whether a gamepad is connected.</summary>
+    public bool PadConnected => current.Pad.Connected;
+
+    /// <summary>
+    /// The left stick with its dead zone taken out: 0 inside <see cref="StickDeadZone"/>, then
+    /// rising smoothly to 1 at the rim, so a worn stick resting off centre does not steer.
+    /// </summary>
+    public Vector2 LeftStick => new(DeadZone(current.Pad.LeftStick.X), DeadZone(current.Pad.LeftStick.Y));
+
+    /// <summary>How far a stick axis must move before it counts.</summary>
+    public const float StickDeadZone = 0.2f;
+
+    internal static float DeadZone(float v)
+    {
+        if (!float.IsFinite(v)) return 0;
+        float a = MathF.Min(MathF.Abs(v), 1f);
+        return a <= StickDeadZone ? 0 : MathF.CopySign((a - StickDeadZone) / (1 - StickDeadZone), v);
+    }
+
+    public bool PadHeld(PadButton b) => current.Pad.Held!.Contains(b);
+    public bool PadDown(PadButton b) => current.Pad.Pressed!.Contains(b) || (current.Pad.Held!.Contains(b) && !previous.Pad.Held!.Contains(b));
 
     /// <summary>Marks the pointer press of this frame as used, so lower layers don't see it.</summary>
     public bool PointerConsumed { get; set; }

@@ -59,6 +59,7 @@ public static class GameApp
         AppScenes.Register(world);
         ScreenTemplates.Register(world);
         DataFolder.TellWhenSavesFail(world);
+        DesktopWindow.Attach(world);
         _ = MainScript.Instance;
         AdsBootstrap.Start();
         if (!ApplyLanguageOption(cl))

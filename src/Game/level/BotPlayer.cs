@@ -89,6 +89,11 @@ public sealed class BotInputBackend : IBackend
     public void Render(RenderList list) => inner.Render(list);
     public bool Screenshot(string path) => inner.Screenshot(path);
     public void Dispose() => inner.Dispose();
+    public void ForgetOwedTime() => inner.ForgetOwedTime();
+    public bool WantsSceneDraws => inner.WantsSceneDraws;
+    public string Title { get => inner.Title; set => inner.Title = value; }
+    public bool CursorVisible { get => inner.CursorVisible; set => inner.CursorVisible = value; }
+    public bool Fullscreen { get => inner.Fullscreen; set => inner.Fullscreen = value; }
 
     public FrameInput BeginFrame()
     {

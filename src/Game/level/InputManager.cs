@@ -35,8 +35,9 @@ public class InputManager : MonoSingleton<InputManager>
             if (input.TouchCount > 1) return;
             if (GameScene.Instance != null && GameManager.IsPlaying)
             {
-                // Arrows or A/D held steer as a drag would, at a steady pace across the screen.
-                float keys = (input.KeyHeld(Key.Right) || input.KeyHeld(Key.D) ? 1 : 0) - (input.KeyHeld(Key.Left) || input.KeyHeld(Key.A) ? 1 : 0);
+                // Arrows, A/D, the d-pad or the left stick steer as a drag would, at a steady pace
+                // across the screen (the stick slower when pushed less).
+                float keys = SteerAxis(input);
                 if (keys != 0 && !input.PointerHeld)
                 {
                     deltaRate = keys * KeySteerScreensPerSecond * World.Current.Time.DeltaTime;
@@ -54,6 +55,20 @@ public class InputManager : MonoSingleton<InputManager>
             }
         }
         lastPosition = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Where the keys and the gamepad steer, -1 (left) to 1 (right): a held key or d-pad button
+    /// is a full push, the stick counts as far as it is pushed past its dead zone; both ways at
+    /// once cancel out.
+    /// </summary>
+    public static float SteerAxis(InputSystem input)
+    {
+        float right = input.KeyHeld(Key.Right) || input.KeyHeld(Key.D) || input.PadHeld(PadButton.DpadRight) ? 1 : 0;
+        float left = input.KeyHeld(Key.Left) || input.KeyHeld(Key.A) || input.PadHeld(PadButton.DpadLeft) ? 1 : 0;
+        float axis = right - left;
+        if (axis == 0 && input.PadConnected) axis = input.LeftStick.X;
+        return Math.Clamp(axis, -1f, 1f);
     }
 
     /// <summary>How fast a held steering key moves the ball, in screen widths of drag per second.</summary>

@@ -31,6 +31,8 @@ public sealed unsafe class RaylibBackend : IBackend
     SceneRenderer? scene;
     readonly OverlayRenderer overlay;
     readonly HashSet<Key>[] keySets = { new(), new() };
+    readonly HashSet<PadButton>[] padSets = { new(), new() };
+    string title;
     readonly RaylibInputQueue inputQueue = new(KeyMap);
     readonly Action pollInput;
     int keySet;
@@ -52,6 +54,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public RaylibBackend(string title = "PulseRoad", int width = 540, int height = 960, bool enableAudio = true)
     {
         DesignSize = new Vector2(540, 960);
+        this.title = title;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException(
                 "No display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set). " +
@@ -160,6 +163,15 @@ public sealed unsafe class RaylibBackend : IBackend
         keys.Clear();
         foreach (var (rk, k) in KeyMap)
             if (IsKeyDown(rk)) keys.Add(k);
+        var pad = new GamepadState { Held = padSets[keySet] };
+        pad.Held.Clear();
+        if (IsGamepadAvailable(0))
+        {
+            pad.Connected = true;
+            pad.LeftStick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            foreach (var (rb, b) in RaylibInputQueue.PadMap)
+                if (IsGamepadButtonDown(0, rb)) pad.Held.Add(b);
+        }
 
         var queued = inputQueue.Take();
         if (queued.KeysPressed.Contains(Key.F9)) world?.Audio.RaiseOutputChanged();
@@ -175,7 +187,44 @@ public sealed unsafe class RaylibBackend : IBackend
             PointerReleases = queued.Releases,
             KeysPressed = queued.KeysPressed,
         };
+        pad.Pressed = queued.PadPressed;
+        input.Pad = pad;
         return new FrameInput { DeltaTime = dt, Input = input, Unfocused = !IsWindowFocused(), Minimized = IsWindowMinimized() };
+    }
+
+    public string Title
+    {
+        get => title;
+        set
+        {
+            if (value == title) return;
+            title = value;
+            SetWindowTitle(value);
+        }
+    }
+
+    public bool CursorVisible
+    {
+        get => !IsCursorHidden();
+        set
+        {
+            if (value == CursorVisible) return;
+            if (value) ShowCursor(); else HideCursor();
+        }
+    }
+
+    /// <summary>
+    /// Fullscreen as a borderless window the size of the monitor: no video mode change, so turning
+    /// it on and off is quick and the letterbox simply meets a bigger window.
+    /// </summary>
+    public bool Fullscreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value == Fullscreen) return;
+            ToggleBorderlessWindowed();
+        }
     }
 
     public void Render(RenderList list)

@@ -19,6 +19,9 @@ internal sealed class RaylibInputQueue : IDisposable
     int pressedSet;
     HashSet<Key> pressed;
     int presses, releases;
+    readonly HashSet<PadButton>[] padSets = { new(), new() };
+    int padSet;
+    HashSet<PadButton> padPressed;
     float wheel;
 
     // Clicks raylib missed: the X server's count of presses and releases against the edges raylib
@@ -33,7 +36,19 @@ internal sealed class RaylibInputQueue : IDisposable
     {
         foreach (var (rk, k) in map) keyOf[(int)rk] = k;
         pressed = pressedSets[0];
+        padPressed = padSets[0];
     }
+
+    /// <summary>raylib's buttons of the first gamepad and ours.</summary>
+    internal static readonly (GamepadButton Raylib, PadButton Button)[] PadMap =
+    {
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    };
 
     /// <summary>Reads the window's events now and queues what they held.</summary>
     public void PollNow()
@@ -51,12 +66,15 @@ internal sealed class RaylibInputQueue : IDisposable
         wheel += GetMouseWheelMove();
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
             if (keyOf.TryGetValue(k, out var key)) pressed.Add(key);
+        if (IsGamepadAvailable(0))
+            foreach (var (rb, b) in PadMap)
+                if (IsGamepadButtonPressed(0, rb)) padPressed.Add(b);
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
             if (Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
     }
 
     /// <summary>Everything queued since the last call, then an empty queue.</summary>
-    public (int Presses, int Releases, float Wheel, HashSet<Key> KeysPressed, string? Typed) Take()
+    public (int Presses, int Releases, float Wheel, HashSet<Key> KeysPressed, string? Typed, HashSet<PadButton> PadPressed) Take()
     {
         Collect();
         if (raw != null)
@@ -75,7 +93,10 @@ internal sealed class RaylibInputQueue : IDisposable
         // Two sets in turn: the frame keeps its set while the next one fills.
         pressed = pressedSets[pressedSet ^= 1];
         pressed.Clear();
-        var result = (presses, releases, wheel, keys, typed.Length > 0 ? typed.ToString() : null);
+        var pad = padPressed;
+        padPressed = padSets[padSet ^= 1];
+        padPressed.Clear();
+        var result = (presses, releases, wheel, keys, typed.Length > 0 ? typed.ToString() : null, pad);
         presses = releases = 0;
         wheel = 0;
         typed.Clear();

@@ -71,15 +71,19 @@ public sealed class RunKeys : Component
     protected override void Update()
     {
         var input = World.Current.Input;
-        bool go = input.KeyDown(Key.Space) || input.KeyDown(Key.Enter);
-        bool back = input.KeyDown(Key.Escape);
-        int step = (input.KeyDown(Key.Right) || input.KeyDown(Key.D) ? 1 : 0) - (input.KeyDown(Key.Left) || input.KeyDown(Key.A) ? 1 : 0);
-        if (!go && !back && step == 0 && !input.KeyDown(Key.P) && !input.KeyDown(Key.R)) return;
+        // A gamepad's South button (A) is Space, East (B) is Escape, Start pauses and continues.
+        bool start = input.PadDown(PadButton.Start);
+        bool go = input.KeyDown(Key.Space) || input.KeyDown(Key.Enter) || input.PadDown(PadButton.South);
+        bool back = input.KeyDown(Key.Escape) || input.PadDown(PadButton.East);
+        int step = (input.KeyDown(Key.Right) || input.KeyDown(Key.D) || input.PadDown(PadButton.DpadRight) ? 1 : 0) -
+                   (input.KeyDown(Key.Left) || input.KeyDown(Key.A) || input.PadDown(PadButton.DpadLeft) ? 1 : 0);
+        bool pauseKey = input.KeyDown(Key.P) || start;
+        if (!go && !back && step == 0 && !pauseKey && !input.KeyDown(Key.R)) return;
         // A dialog over the others answers first.
         var pause = UIGamePause.I();
         if (pause.isShow)
         {
-            if (go) pause.Continue();
+            if (go || start) pause.Continue();
             else if (back) pause.Back();
             return;
         }
@@ -113,6 +117,6 @@ public sealed class RunKeys : Component
             return;
         }
         var main = UIGameMain.I();
-        if (main.isShow && (back || input.KeyDown(Key.P)) && main.IsPauseShown) main.PauseClicked();
+        if (main.isShow && (back || pauseKey) && main.IsPauseShown) main.PauseClicked();
     }
 }
