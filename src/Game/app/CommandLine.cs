@@ -19,6 +19,8 @@ public sealed class CommandLine
     public string? Language;
     /// <summary>Seed of the world's random source (scenery, theme, tips); null draws a new one.</summary>
     public int? Seed;
+    /// <summary>--window WxH: the window's size at start (the play area is letterboxed in it); null: 540 × 960.</summary>
+    public (int Width, int Height)? WindowSize;
     /// <summary>--setting NAME=VALUE pairs for the advertising and analytics settings.</summary>
     public readonly List<KeyValuePair<string, string>> Settings = new();
     /// <summary>--bot: who plays instead of the player (a model of a person, or nobody).</summary>
@@ -45,6 +47,8 @@ public sealed class CommandLine
           --content-server URL    base address of the content server (overrides the settings file)
           --language NAME         store the interface language (e.g. English, Japanese, Arabic)
           --seed N                seed the game's random choices (scenery, theme, tips), so a run repeats
+          --window WxH            open the window at this size (e.g. 1280x720); the portrait play area
+                                  is letterboxed in it. F11 turns fullscreen on and off (remembered)
           --setting NAME=VALUE    override an advertising or analytics setting of settings.json
                                   (e.g. ads.fillRate=0, ads.failure=load, ads.rewardTime=3,
                                   analyticsCollector=http://127.0.0.1:8765/collect); repeatable
@@ -157,6 +161,10 @@ public sealed class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var worldSeed)) { error = "--seed needs a whole number."; return null; }
                     c.Seed = worldSeed;
                     break;
+                case "--window":
+                    if (!TryParseWindowSize(Value(), out var size)) { error = "--window needs a size like 1280x720 (each side 135 to 8192 pixels)."; return null; }
+                    c.WindowSize = size;
+                    break;
                 case "--setting":
                     var pair = AdSettings.ParseOverride(Value(), out error);
                     if (pair == null) return null;
@@ -196,5 +204,18 @@ public sealed class CommandLine
         if (c.Chain != null && !c.Autoplay) { error = "--chain plays runs by itself: it needs --autoplay."; return null; }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless."; return null; }
         return c;
+    }
+
+    /// <summary>"1280x720" (or 1280×720) as a window size, each side 135 to 8192 pixels.</summary>
+    internal static bool TryParseWindowSize(string? text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = (text ?? "").Split('x', 'X', '×');
+        if (parts.Length != 2 ||
+            !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) ||
+            w < 135 || h < 135 || w > 8192 || h > 8192) return false;
+        size = (w, h);
+        return true;
     }
 }

@@ -47,7 +47,7 @@ public static class GameApp
                 Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless, or start the window under a virtual display: xvfb-run -a dotnet run --project src/Game");
                 return 2;
             }
-            backend = WindowBackend.Create("PulseRoad");
+            backend = WindowBackend.Create(DesktopWindow.AppTitle, cl.WindowSize);
         }
 
         if (cl.Bot != null) backend = new BotInputBackend(backend);

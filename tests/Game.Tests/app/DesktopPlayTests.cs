@@ -129,6 +129,24 @@ public sealed class DesktopPlayTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1280x720", true, 1280, 720)]
+    [InlineData("1920×1080", true, 1920, 1080)]
+    [InlineData("135X240", true, 135, 240)]
+    [InlineData("100x720", false, 0, 0)]     // smaller than the window's least size
+    [InlineData("1280x", false, 0, 0)]
+    [InlineData("-1280x720", false, 0, 0)]
+    [InlineData("9000x720", false, 0, 0)]
+    [InlineData("big", false, 0, 0)]
+    public void Window_sizes_are_read_from_the_command_line_or_refused(string text, bool ok, int w, int h)
+    {
+        Assert.Equal(ok, CommandLine.TryParseWindowSize(text, out var size));
+        Assert.Equal((w, h), size);
+        var parsed = CommandLine.Parse(new[] { "--window", text }, out string? error);
+        Assert.Equal(ok, parsed != null);
+        if (!ok) Assert.Contains("--window needs a size", error);
+    }
+
+    [Theory]
     // F11 presses in the first session → fullscreen then and after a restart
     [InlineData(0, false)]
     [InlineData(1, true)]

@@ -54,6 +54,7 @@ public sealed class StaticStateTests
         ["PulseEngine.Component.hooks"] = "which per-frame methods a type overrides: the same in every world",
         ["PulseEngine.AudioClip.Kbps"] = "constant bit-rate table of the audio format, never written",
         ["PulseEngine.RaylibBackend.KeyMap"] = "constant key table, never written",
+        ["PulseEngine.RaylibInputQueue.PadMap"] = "constant gamepad button table, never written",
         ["PulseEngine.UIText.Fallback"] = "a stateless text measurer for texts outside any window",
         ["PulseRoad.ArabicShaper.Letters"] = "constant letter table, filled once and never written",
         ["PulseRoad.ArabicShaper.LamAlef"] = "constant letter table, filled once and never written",
