@@ -29,7 +29,6 @@ public class GuideManager : MonoSingleton<GuideManager>
         var input = World.Current.Input;
         var gm = GameManager.Instance;
         bool down = input.PointerDown || input.KeyDown(Key.Space);
-        bool up = input.PointerUp || input.KeyUp(Key.Space);
         bool held = input.PointerHeld || input.KeyHeld(Key.Space);
         if (down && held)
         {
@@ -38,7 +37,9 @@ public class GuideManager : MonoSingleton<GuideManager>
             UIGuidePause.I().Hide();
             if (gm.mEGameState is EGameState.eGamePaused or EGameState.eGamePausedB) gm.GameUnPause();
         }
-        else if (up && !held)
+        // Not held while playing (lifted now, lifted during a countdown, or a run started by a key):
+        // the run waits for the finger.
+        else if (!held)
         {
             if (gm.mEGameState != EGameState.eGamePlaying) return;
             gm.GamePause();
