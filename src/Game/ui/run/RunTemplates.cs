@@ -56,9 +56,11 @@ public static class RunTemplates
         body.AddComponent<BannerInset>();
         var start = UIFactory.Image("开始游戏按钮", body, Color.Clear);
         start.RectTransform.Stretch(0, 210, 0, 150);
+        // Measured from the top, between the tutorial page and the ball: the bottom of this area moves
+        // up with the banner, and a label kept at the bottom would land on the ball and its tile.
         var tapGroup = UIFactory.Element("TapToStart", start.SceneObject);
-        tapGroup.Place(Bottom, new Vector2(480, 120), new Vector2(0, 30), Bottom);
-        var tap = Label(tapGroup.SceneObject, "Text", "", 30, Palette.Text, Bottom, new Vector2(480, 44), new Vector2(0, 6), bold: true, pivot: Bottom);
+        tapGroup.Place(Top, new Vector2(480, 60), new Vector2(0, -322), Top);
+        var tap = Label(tapGroup.SceneObject, "Text", "", 30, Palette.Text, Centre, new Vector2(480, 44), Vector2.Zero, bold: true);
         LocalizationTextEx.Attach(tap, "tap_to_start");
         var pulse = tapGroup.SceneObject.AddComponent<UIAnimator>();
         pulse.AddState("Pulse", 1.2f, loop: true)
