@@ -51,6 +51,8 @@ public static class LevelLauncher
         // No start-up screen comes first: the level's loading screen is the song's, with its back
         // button and give-up, as for any level load after the start-up.
         UILoading.I().isFirst = 1;
+        // The level asked for is what should be on screen: no start advertisement over it.
+        if (AdsContext.Exists) AdsManager.canShowOpenAdOnStart = false;
         BaseScene.RoutineHost().StartRoutine(LoadLevel());
     }
 
