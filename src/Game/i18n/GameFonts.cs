@@ -54,6 +54,23 @@ public static class GameFonts
     /// <summary>As <see cref="For"/>, with the bold Latin font first for the languages written in Latin or Cyrillic.</summary>
     public static FontRef? BoldFor(string language) => Chain(language, bold: true);
 
+    /// <summary>
+    /// The font for <paramref name="text"/> on a label drawn with <paramref name="current"/>: in the Arabic
+    /// interface a text without Arabic letters (a Latin song title, "42%") is drawn with the Latin chain at
+    /// its own size, so its words keep their spaces and every glyph of the line has one size; Arabic text
+    /// keeps the Arabic chain. Other languages, and labels with a font of their own, keep their font.
+    /// </summary>
+    public static FontRef? ForText(FontRef? current, string text)
+    {
+        if (DataManager.Language != ArabicLanguage) return current;
+        bool bold = current?.Name.EndsWith(" bold", StringComparison.Ordinal) ?? false;
+        var arabic = Chain(ArabicLanguage, bold);
+        var latin = Chain("English", bold);
+        bool ours = current == null || current == arabic || current == latin;
+        if (!ours) return current;
+        return RtlText.IsRightToLeft(text) ? arabic : latin;
+    }
+
     /// <summary>The chain of the current interface language.</summary>
     public static FontRef? Current => For(DataManager.Language);
 

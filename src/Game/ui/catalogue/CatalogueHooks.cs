@@ -28,6 +28,7 @@ public static class CatalogueHooks
         UIGameSettlement.ShowRewardSong = song => UIRewardSong.I().ShowForSong(song);
         UIGameSettlement.HideRewardSong = () => UIRewardSong.I().Hide();
         OpenSearch = () => UISongSearch.I().Show();
+        UIMenuSwitch.ShopWindow = UIShop.I();
         TypeIntoSearch = text => UISongSearch.I().Type(text);
         KeysTaken = () => UISongSearch.I().isShow || UIRewardSong.I().isShow;
     }

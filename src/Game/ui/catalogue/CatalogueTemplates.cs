@@ -31,6 +31,7 @@ public static class CatalogueTemplates
         Add(UIMenuSwitch.Template, BuildMenu);
         Add(UISongSearch.Template, SearchTemplates.BuildSearch);
         Add(UIRewardSong.Template, SearchTemplates.BuildRewardSong);
+        Add(UIShop.Template, ShopTemplates.BuildShop);
         CatalogueHooks.Install();
     }
 

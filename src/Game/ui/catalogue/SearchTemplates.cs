@@ -68,11 +68,11 @@ public static class SearchTemplates
         icon.CornerRadius = 24;
         var name = Label(p, "歌名", "", 30, Palette.Text, Top, new Vector2(420, 42), new Vector2(0, -338), bold: true);
         var author = Label(p, "歌曲作者", "", 22, Palette.Muted, Top, new Vector2(420, 32), new Vector2(0, -384));
-        var unlocked = KeyLabel(p, "Unlocked", "unlocked", 22, Palette.Cyan, Top, new Vector2(420, 30), new Vector2(0, -420));
+        var unlocked = KeyLabel(p, "Unlocked", "unlocked", 22, Palette.Cyan, Top, new Vector2(420, 30), new Vector2(0, -416));
         var ok = Pill(p, "确定按钮", "play_now", Bottom, new Vector2(300, 66), new Vector2(0, 40), Palette.Cyan, Bottom, 28);
         var close = UIFactory.Button("关闭按钮", root, "x", Palette.Track, Palette.Text, 26, 24);
         close.RectTransform.Place(Centre, new Vector2(52, 52), new Vector2(206, 266));
-        var guide = KeyLabel(root, "新手引导", "claim", 22, Palette.Gold, Centre, new Vector2(420, 36), new Vector2(0, -344));
+        var guide = KeyLabel(p, "新手引导", "claim", 22, Palette.Gold, Top, new Vector2(420, 30), new Vector2(0, -452));
         guide.SceneObject.SetActive(false);
 
         var anim = root.AddComponent<UIAnimator>();

@@ -139,7 +139,7 @@ public sealed class UIItemSongBtn : Component, IAdRewarded
             // A cell rebound to the downloading song (scrolled back into view) picks up the progress.
             float v = SongPreview.Progress;
             if (progressFill != null) progressFill.FillAmount = v;
-            if (progressNumber != null) progressNumber.Text = CatalogueText.Percent(v);
+            SetPercent(v);
         }
         bool unlocked = data.IsUnLock;
         starsParent?.SetActive(unlocked);
@@ -271,6 +271,11 @@ public sealed class UIItemSongBtn : Component, IAdRewarded
 
     internal bool OwnerGone => showUI != null && showUI.formTranform == null;
 
+    void SetPercent(float v)
+    {
+        if (progressNumber != null) RtlText.SetText(progressNumber, CatalogueText.Percent(v));
+    }
+
     internal void ShowProgress(float v)
     {
         if (mData == null || OwnerGone) return;
@@ -278,7 +283,7 @@ public sealed class UIItemSongBtn : Component, IAdRewarded
         {
             progressDisplay?.SetActive(true);
             if (progressFill != null) progressFill.FillAmount = v;
-            if (progressNumber != null) progressNumber.Text = CatalogueText.Percent(v);
+            SetPercent(v);
             mData.isDownLoad = true;
         }
         else progressDisplay?.SetActive(false);
@@ -296,7 +301,7 @@ public sealed class UIItemSongBtn : Component, IAdRewarded
         if (mData.SongId == DataManager.CurrentDownSongID)
         {
             if (progressFill != null) progressFill.FillAmount = 1;
-            if (progressNumber != null) progressNumber.Text = CatalogueText.Percent(1);
+            SetPercent(1);
             progressDisplay?.SetActive(false);
         }
     }

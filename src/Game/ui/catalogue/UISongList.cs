@@ -238,6 +238,7 @@ public sealed class UISongList : UIBase, IAdRewarded
             if (nowName != null) CatalogueText.Set(nowName, song.Name);
             if (nowIcon != null)
             {
+                nowIcon.SceneObject.SetActive(true);
                 var cover = ScreenArt.Cover(song.Cover);
                 nowIcon.Texture = cover;
                 nowIcon.Color = cover != null ? Color.White : Palette.Violet;
@@ -250,6 +251,8 @@ public sealed class UISongList : UIBase, IAdRewarded
             var current = DataManager.mCurrentSong;
             if (current != null && nowName != null && nowName.Text.Length == 0) CatalogueText.Set(nowName, current.Name);
             if (current != null && nowIcon != null && nowIcon.Texture == null) nowIcon.Texture = ScreenArt.Cover(current.Cover);
+            // No song yet: the bare disc, and a hint to pick one.
+            nowIcon?.SceneObject.SetActive(nowIcon.Texture != null);
             cdAd?.SetActive(current != null && !current.IsUnLock);
         }
     }

@@ -20,7 +20,8 @@ public sealed class LanguageFont : Component
         if (lang == applied) return;
         applied = lang;
         var font = GameFonts.BoldFor(lang);
-        if (GetComponent<UIText>() is { } text) text.Font = font;
+        // A Latin text in the Arabic interface keeps the Latin bold (one size, its spaces kept).
+        if (GetComponent<UIText>() is { } text) text.Font = GameFonts.ForText(font, text.Text);
         if (GetComponent<LocalizationTextEx>() is { } loc) loc.oriFont = font;
     }
 

@@ -46,9 +46,20 @@ public static class RtlText
         return string.Join("\n", output);
     }
 
-    /// <summary>Sets <paramref name="label"/>'s text, wrapping right-to-left text for its width first.</summary>
+    /// <summary>A whole percentage in Arabic-Indic digits with the Arabic percent sign: 42 → "٤٢٪".</summary>
+    public static string ArabicPercent(int percent)
+    {
+        var digits = percent.ToString(System.Globalization.CultureInfo.InvariantCulture).Select(c => c is >= '0' and <= '9' ? (char)('\u0660' + (c - '0')) : c);
+        return new string(digits.ToArray()) + "\u066A";
+    }
+
+    /// <summary>
+    /// Sets <paramref name="label"/>'s text, wrapping right-to-left text for its width first. In the Arabic
+    /// interface a text without Arabic letters takes the Latin font (see <see cref="GameFonts.ForText"/>).
+    /// </summary>
     public static void SetText(UIText label, string text)
     {
+        label.Font = GameFonts.ForText(label.Font, text);
         if (label.Wrap && IsRightToLeft(text))
         {
             float width = label.RectTransform.Width;

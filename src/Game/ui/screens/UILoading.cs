@@ -176,11 +176,14 @@ public sealed class UILoading : UIBaseDestory
     /// <summary>The label while the bar moves: 100 once the fill is above 0.95.</summary>
     public static string ProgressText(string loading, float fill) => ProgressLabel(loading, Percent(fill));
 
-    /// <summary>"Loading..." followed by the percentage; in a right-to-left text the percentage stands on its left.</summary>
+    /// <summary>
+    /// "Loading..." followed by the percentage; in a right-to-left text the percentage stands on its left,
+    /// in Arabic digits and the Arabic percent sign (one font, one size for the whole line).
+    /// </summary>
     public static string ProgressLabel(string loading, int percent)
     {
         string pct = string.Format(CultureInfo.GetCultureInfo("en-US"), "{0}%", percent);
-        return RtlText.IsRightToLeft(loading) ? pct + " " + loading : loading + pct;
+        return RtlText.IsRightToLeft(loading) ? RtlText.ArabicPercent(percent) + " " + loading : loading + pct;
     }
 
     /// <summary>The localised text of a random row of the tips table (row keys 1 … number of rows); empty without tips.</summary>
