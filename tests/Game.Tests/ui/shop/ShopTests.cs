@@ -42,7 +42,11 @@ public sealed class ShopTests : IDisposable
         Assert.False(UIRoot.Instance.Camera3D!.UiOnly);
         UIMenuSwitch.I().Click(1);                  // the open entry: nothing
         Assert.True(shop.isShow);
-        UIMenuSwitch.I().Click(2);                  // no settings screen yet: nothing
+        UIMenuSwitch.I().Click(2);                  // the settings (or nothing while there is no settings screen)
+        var settings = UIMenuSwitch.SettingsWindow;
+        Assert.Equal(settings == null, shop.isShow);
+        if (settings != null) Assert.True(settings.isShow);
+        UIMenuSwitch.I().Click(1);
         Assert.True(shop.isShow);
         UIMenuSwitch.I().Click(0);
         Assert.False(shop.isShow);
