@@ -59,6 +59,7 @@ public sealed class HeadlessBackend : IBackend
         NextInput.KeysPressed = null;
         if (input.Pad.Held != null) input.Pad.Held = new HashSet<PadButton>(input.Pad.Held);
         NextInput.Pad.Pressed = null;
+        NextInput.FirstPressAge = 0;
         return new FrameInput { DeltaTime = Step, Input = input, Unfocused = !Focused, Minimized = Minimized };
     }
 
@@ -124,6 +125,13 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>A press and release of a gamepad button that both fall before the next frame.</summary>
     public void PadTap(PadButton b) => (NextInput.Pad.Pressed ??= new()).Add(b);
+
+    /// <summary>As <see cref="TapKey(Key)"/>, pressed <paramref name="secondsBeforeFrame"/> before the next frame reads it.</summary>
+    public void TapKey(Key k, double secondsBeforeFrame)
+    {
+        TapKey(k);
+        if (NextInput.FirstPressAge == 0) NextInput.FirstPressAge = Math.Max(0, secondsBeforeFrame);
+    }
 
     public void Dispose() { }
 }

@@ -29,6 +29,12 @@ public struct InputState
     public HashSet<Key>? KeysPressed;
     /// <summary>The first gamepad (none connected: all zero).</summary>
     public GamepadState Pad;
+    /// <summary>
+    /// Seconds between the first press (pointer or key) of this frame and the frame's read of the
+    /// input, as far as the backend saw it; 0 when it cannot tell. Timing by ear (the latency tool)
+    /// uses it: a press is otherwise only known to fall somewhere in the frame before.
+    /// </summary>
+    public double FirstPressAge;
 }
 
 /// <summary>
@@ -76,6 +82,8 @@ public sealed class InputSystem
     }
 
     public Vector2 PointerPosition => current.PointerPosition;
+    /// <summary>See <see cref="InputState.FirstPressAge"/>: how long before this frame's input read its first press came; 0 when unknown.</summary>
+    public double FirstPressAge => current.FirstPressAge;
     public Vector2 PointerDelta => current.PointerPosition - previous.PointerPosition;
     public bool PointerHeld => current.PointerHeld;
     public bool PointerDown => current.PointerPresses > 0 || (current.PointerHeld && !previous.PointerHeld);

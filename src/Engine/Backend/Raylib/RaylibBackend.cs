@@ -186,6 +186,7 @@ public sealed unsafe class RaylibBackend : IBackend
             PointerPresses = queued.Presses,
             PointerReleases = queued.Releases,
             KeysPressed = queued.KeysPressed,
+            FirstPressAge = queued.FirstPressAge,
         };
         pad.Pressed = queued.PadPressed;
         input.Pad = pad;

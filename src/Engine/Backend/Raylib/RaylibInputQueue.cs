@@ -23,6 +23,7 @@ internal sealed class RaylibInputQueue : IDisposable
     int padSet;
     HashSet<PadButton> padPressed;
     float wheel;
+    long firstPressTicks;                      // when a read first saw a press of the coming frame (0: none yet)
 
     // Clicks raylib missed: the X server's count of presses and releases against the edges raylib
     // showed. A press and release the server saw that raylib has not shown one frame later were
@@ -58,8 +59,11 @@ internal sealed class RaylibInputQueue : IDisposable
     }
 
     /// <summary>Queues what raylib's latest read of the events saw (its per-read edges and queues).</summary>
-    public void Collect()
+    public void Collect() => Collect(stamp: true);
+
+    void Collect(bool stamp)
     {
+        int before = presses + pressed.Count + padPressed.Count;
         if (IsMouseButtonPressed(MouseButton.Left)) { presses++; seenPresses++; }
         if (IsMouseButtonReleased(MouseButton.Left)) { releases++; seenReleases++; }
         raw?.Drain(IsCursorOnScreen());
@@ -71,12 +75,17 @@ internal sealed class RaylibInputQueue : IDisposable
                 if (IsGamepadButtonPressed(0, rb)) padPressed.Add(b);
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
             if (Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
+        if (stamp && firstPressTicks == 0 && presses + pressed.Count + padPressed.Count > before) firstPressTicks = WallClock.Ticks;
     }
 
     /// <summary>Everything queued since the last call, then an empty queue.</summary>
-    public (int Presses, int Releases, float Wheel, HashSet<Key> KeysPressed, string? Typed, HashSet<PadButton> PadPressed) Take()
+    public (int Presses, int Releases, float Wheel, HashSet<Key> KeysPressed, string? Typed, HashSet<PadButton> PadPressed, double FirstPressAge) Take()
     {
-        Collect();
+        // A press seen only by this last read could have come any time since the previous one: unknown.
+        Collect(stamp: false);
+        long now = WallClock.Ticks;
+        double age = firstPressTicks == 0 ? 0 : WallClock.Seconds(firstPressTicks, now);
+        firstPressTicks = 0;
         if (raw != null)
         {
             long missed = Math.Min(rawPressesBefore - seenPresses, rawReleasesBefore - seenReleases) - found;
@@ -96,7 +105,7 @@ internal sealed class RaylibInputQueue : IDisposable
         var pad = padPressed;
         padPressed = padSets[padSet ^= 1];
         padPressed.Clear();
-        var result = (presses, releases, wheel, keys, typed.Length > 0 ? typed.ToString() : null, pad);
+        var result = (presses, releases, wheel, keys, typed.Length > 0 ? typed.ToString() : null, pad, age);
         presses = releases = 0;
         wheel = 0;
         typed.Clear();

@@ -258,13 +258,17 @@ public sealed class MusicDelayTool : Component
     public bool InPass => playing && !m_isStop && m_delayTiming >= m_delayTime && audioSource is { IsPlaying: true };
 
     /// <summary>
-    /// A tap (a click on the tap pad or Space). A press is read at the start of the frame after it
-    /// happened, half a frame later on average, so it counts half a frame before where the clip is heard now.
+    /// A tap (a click on the tap pad or Space): where the clip was heard when the press came. The
+    /// window's backend tells how long before the frame's input read the press came; where it cannot,
+    /// the press is taken to have come half a frame before, the middle of the frame it fell in.
     /// </summary>
     public void Tap()
     {
         if (!InPass || audioSource == null) return;
-        double heard = audioSource.TimePrecise - World.Current.Time.UnscaledDeltaTime / 2.0;
+        var w = World.Current;
+        double age = w.Input.FirstPressAge;
+        if (age <= 0) age = w.Time.UnscaledDeltaTime / 2.0;
+        double heard = audioSource.TimePrecise - w.Time.SinceFrameStart - age;
         if (!taps.AddTap(heard)) return;
         if (taps.IsComplete)
         {

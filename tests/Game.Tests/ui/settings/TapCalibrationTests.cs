@@ -89,7 +89,7 @@ public sealed class TapCalibrationTests : IDisposable
     /// Presses Space at clip time click + offset for the clicks of the passes until the tool has measured:
     /// the press is read at the first frame whose clip position has reached it.
     /// </summary>
-    void TapAlong(MusicDelayTool tool, Func<int, double> offsetMs, int maxFrames = 60 * 30)
+    void TapAlong(MusicDelayTool tool, Func<int, double> offsetMs, bool tellAge = false, int maxFrames = 60 * 30)
     {
         int tap = 0, beatInPass = 0;
         bool wasInPass = false;
@@ -102,9 +102,11 @@ public sealed class TapCalibrationTests : IDisposable
             if (!inPass || beatInPass >= TapCalibration.Beats.Length) return;
             double pressAt = TapCalibration.Beats[beatInPass] + offsetMs(tap) / 1000.0;
             // This frame's update will see the clip one step further on.
-            if (src.TimePrecise + HeadlessBackend.Step >= pressAt)
+            double frameAt = src.TimePrecise + HeadlessBackend.Step;
+            if (frameAt >= pressAt)
             {
-                hb.TapKey(Key.Space);
+                if (tellAge) hb.TapKey(Key.Space, Math.Max(1e-6, frameAt - pressAt));
+                else hb.TapKey(Key.Space);
                 tap++;
                 beatInPass++;
             }
@@ -113,15 +115,17 @@ public sealed class TapCalibrationTests : IDisposable
         f.Backend.InputScript = null;
     }
 
-    [Fact]
-    public void Steady_taps_40_ms_after_the_clicks_measure_40_ms_and_offer_a_delay_of_minus_40()
+    [Theory]
+    [InlineData(false, 2.0)]   // presses known only by their frame: half a frame before it
+    [InlineData(true, 0.5)]    // the backend tells how long before the frame each press came
+    public void Steady_taps_40_ms_after_the_clicks_measure_40_ms_and_offer_a_delay_of_minus_40(bool tellAge, double withinMs)
     {
         var tool = Open();
-        TapAlong(tool, _ => 40);
+        TapAlong(tool, _ => 40, tellAge);
         var r = Assert.NotNull(tool.LastResult);
         Assert.True(r.Accepted);
-        Assert.InRange(r.MedianMs, 38, 42);
-        Assert.InRange(tool.offeredDelayMs!.Value, -42, -38);
+        Assert.InRange(r.MedianMs, 40 - withinMs, 40 + withinMs);
+        Assert.InRange(tool.offeredDelayMs!.Value, -40 - withinMs - 0.5, -40 + withinMs + 0.5);
         Assert.True(tool.useTapButton!.ActiveSelf);
         Assert.StartsWith("Measured: Music is heard late: the ball waits for it", tool.tapText!.Text);
 
