@@ -555,7 +555,7 @@ public static class RunTemplates
         list.m_Spacing = 10;
         list.m_ScrollRect = listArea;
 
-        // Below the page, always in reach: home and a second replay and next.
+        // Below the page, always in reach: home, and a second replay and next while the page's are scrolled away.
         var barRt = UIFactory.Element("BottomBar", body);
         barRt.AnchorMin = Vector2.Zero;
         barRt.AnchorMax = new Vector2(1, 0);
@@ -570,6 +570,7 @@ public static class RunTemplates
 
         var coinBar = UIFactory.Element("金币条", root);
         coinBar.Place(Top, new Vector2(540, 84), Vector2.Zero, Top);
+        root.AddComponent<BarCopies>();
 
         var anim2 = root.AddComponent<UIAnimator>();
         var show = anim2.AddState("Show", 0.35f);
