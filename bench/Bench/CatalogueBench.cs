@@ -48,13 +48,14 @@ static class CatalogueBench
     public static int Run(string[] args)
     {
         int frames = BenchWindow.Frames(args);
-        if (BenchWindow.Open() is not { } backend) return 2;
         var results = new List<string>();
         bool ok = true;
         foreach (int songs in new[] { 14, 2000 })
         {
             for (int turn = 1; turn <= 3; turn++)
             {
+                // A window of its own per turn: shutting a world down closes its window.
+                if (BenchWindow.Open() is not { } backend) return 2;
                 var world = World.Create(backend);
                 string dir = Directory.CreateTempSubdirectory("pulseroad-catbench").FullName;
                 Paths.PersistentDataPath = dir;
