@@ -193,11 +193,11 @@ public static class SettingTemplates
         item.SceneObject.Find("Text")!.SetActive(false);
         var name = UIFactory.Text("名字", item.SceneObject, "", 24, Palette.Text, TextAlign.Left);
         name.Wrap = false;
-        name.RectTransform.Place(Left, new Vector2(300, 52), new Vector2(24, 0), Left);
+        name.RectTransform.Place(Left, new Vector2(300, 40), new Vector2(24, 0), Left);
         var mark = UIFactory.Image("选中", item.SceneObject, Palette.Cyan);
         mark.Texture = ScreenArt.Disc;
         mark.RaycastTarget = false;
-        mark.RectTransform.Place(Right, new Vector2(26, 26), new Vector2(-22, 0), Right);
+        mark.RectTransform.Place(Right, new Vector2(24, 24), new Vector2(-20, 0), Right);
         var dot = UIFactory.Image("Dot", mark.SceneObject, Palette.Night);
         dot.Texture = ScreenArt.Disc;
         dot.RaycastTarget = false;
@@ -308,7 +308,7 @@ public static class SettingTemplates
         var hint = Label(panel, "Hint", "", 22, Palette.Muted, Top, new Vector2(400, 32), new Vector2(0, -92));
         LocalizationTextEx.Attach(hint, "rate_us_hint");
         var close = CloseButton(panel);
-        var stars = StarRow(panel, new Vector2(0, -150));
+        var stars = StarRow(panel, new Vector2(0, -150), Palette.PanelEdge);
         var ok = PillButton(panel, "确定按钮", "ok", Bottom, new Vector2(240, 58), new Vector2(0, 40), Palette.Cyan);
         root.AddComponent<ParamList>()
             .AddNode("关闭按钮", close.SceneObject)
@@ -329,7 +329,7 @@ public static class SettingTemplates
         app.Font = GameFonts.BoldFor("English");
         var ask = Label(s, "Ask", "", 22, Palette.Dusk, Top, new Vector2(460, 32), new Vector2(0, -84));
         LocalizationTextEx.Attach(ask, "review_ask");
-        var stars = StarRow(s, new Vector2(0, -136));
+        var stars = StarRow(s, new Vector2(0, -136), Palette.Muted.WithAlpha(0.6f));
         var submit = PillButton(s, "提交按钮", "review_submit", Bottom, new Vector2(220, 56), new Vector2(-120, 64), Palette.Violet);
         var later = PillButton(s, "关闭按钮", "review_later", Bottom, new Vector2(220, 56), new Vector2(120, 64), Palette.Muted);
         root.AddComponent<ParamList>()
@@ -339,13 +339,13 @@ public static class SettingTemplates
     }
 
     /// <summary>Five stars "star_0" … "star_4", each with its lit picture "star" over a dim one.</summary>
-    static SceneObject StarRow(SceneObject parent, Vector2 pos)
+    static SceneObject StarRow(SceneObject parent, Vector2 pos, Color dim)
     {
         var row = UIFactory.Element("星星", parent);
         row.Place(Top, new Vector2(400, 72), pos, Top);
         for (int i = 0; i < 5; i++)
         {
-            var star = UIFactory.Image("star_" + i, row.SceneObject, Palette.PanelEdge);
+            var star = UIFactory.Image("star_" + i, row.SceneObject, dim);
             star.Texture = ScreenArt.Star;
             star.RectTransform.Place(Centre, new Vector2(64, 64), new Vector2((i - 2) * 76, 0));
             var lit = UIFactory.Image("star", star.SceneObject, Color.White);

@@ -10,8 +10,9 @@ namespace PulseRoad;
 public sealed class UILanguage : UIBase
 {
     public const string Template = "UILanguage";
-    public const float ItemHeight = 64;
-    public const float ItemGap = 8;
+    // Every language fits the list without scrolling.
+    public const float ItemHeight = 44;
+    public const float ItemGap = 4;
 
     /// <summary>The entries made so far, reused on every show.</summary>
     public List<UILanguageItem> itemList = new();

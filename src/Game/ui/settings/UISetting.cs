@@ -86,9 +86,22 @@ public sealed class UISetting : UIBase
     public void RefreshValues()
     {
         if (formTranform == null) return;
-        if (delayValue != null && delayValue.IsAlive) delayValue.Text = DelayText(DataManager.MusicDelayTime);
-        if (languageValue != null && languageValue.IsAlive) languageValue.Text = LanguageDisplayName(DataManager.Language);
-        if (dragValue != null && dragValue.IsAlive) dragValue.Text = DataManager.DragMoveSpeed.ToString("F2", CultureInfo.InvariantCulture);
+        // Numbers in the Latin font whatever the language; the language's name in its own.
+        if (delayValue != null && delayValue.IsAlive)
+        {
+            delayValue.Text = DelayText(DataManager.MusicDelayTime);
+            delayValue.Font = GameFonts.For("English");
+        }
+        if (languageValue != null && languageValue.IsAlive)
+        {
+            languageValue.Text = LanguageDisplayName(DataManager.Language);
+            languageValue.Font = GameFonts.For(DataManager.Language);
+        }
+        if (dragValue != null && dragValue.IsAlive)
+        {
+            dragValue.Text = DataManager.DragMoveSpeed.ToString("F2", CultureInfo.InvariantCulture);
+            dragValue.Font = GameFonts.For("English");
+        }
         var version = paramList?.FindNode<UIText>("当前版本");
         if (version != null) version.Text = VersionText();
     }
