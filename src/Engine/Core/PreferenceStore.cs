@@ -197,11 +197,14 @@ public sealed class PreferenceStore
         catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
             values.Clear();
+            int kept = Salvage(bytes);
             string aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try
             {
                 File.Move(path, aside, overwrite: true);
-                Log.Error($"Preferences file {path} could not be read ({Log.Excerpt(ex.Message)}); moved aside to {aside}, starting from defaults.");
+                Log.Error(kept > 0
+                    ? $"Preferences file {path} is damaged ({Log.Excerpt(ex.Message)}); moved aside to {aside}, keeping the {kept} values read before the damage."
+                    : $"Preferences file {path} could not be read ({Log.Excerpt(ex.Message)}); moved aside to {aside}, starting from defaults.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -209,6 +212,64 @@ public sealed class PreferenceStore
                     $"The profile {path} is damaged ({Log.Excerpt(ex.Message)}) and cannot be moved aside ({e.Message}). Move it away by hand to start a new profile.", e);
             }
         }
+    }
+
+    /// <summary>
+    /// Reads a damaged file (cut short, or garbage after a good start) as far as it goes, keeping every
+    /// whole entry before the damage, so a disk fault does not take the player's coins and scores.
+    /// </summary>
+    int Salvage(byte[] bytes)
+    {
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        string? section = null;
+        string? key = null;
+        int kept = 0;
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName when reader.CurrentDepth == 1:
+                        section = reader.GetString();
+                        break;
+                    case JsonTokenType.PropertyName when reader.CurrentDepth == 2:
+                        key = reader.GetString();
+                        break;
+                    case JsonTokenType.Number or JsonTokenType.String when reader.CurrentDepth == 2 && key != null:
+                        Entry? e = section switch
+                        {
+                            "int" when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) => new Entry(i),
+                            "float" => SalvagedFloat(ref reader),
+                            "text" when reader.TokenType == JsonTokenType.String => new Entry(reader.GetString()!),
+                            _ => null,
+                        };
+                        if (e is { } ok)
+                        {
+                            values[key] = ok;
+                            kept++;
+                        }
+                        key = null;
+                        break;
+                }
+            }
+        }
+        catch (JsonException) { }
+        catch (InvalidOperationException) { }
+        return kept;
+    }
+
+    static Entry? SalvagedFloat(ref Utf8JsonReader r)
+    {
+        float f;
+        if (r.TokenType == JsonTokenType.Number)
+        {
+            if (!r.TryGetDouble(out double d)) return null;
+            f = (float)d;
+        }
+        else if (!float.TryParse(r.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f)) return null;
+        return float.IsFinite(f) ? new Entry(f) : null;
     }
 
     void ReadSection(JsonElement root, string name, Func<JsonElement, Entry?> read)

@@ -236,6 +236,42 @@ public sealed class PreferenceStoreTests : WorldTest
         Assert.Equal(2, new PreferenceStore(File1).GetInt("a"));
     }
 
+    [Theory]
+    // where the damage starts in a saved profile: inside the float section, inside a text value, garbage after it
+    [InlineData("cut in the floats", 1)]
+    [InlineData("cut in a text value", 2)]
+    [InlineData("garbage after the texts", 3)]
+    public void A_damaged_file_keeps_every_whole_value_before_the_damage(string what, int where)
+    {
+        var good = new PreferenceStore(File1);
+        good.SetInt("CoinCount", 1350);
+        good.SetInt("BestScore_1002", 5500);
+        good.SetFloat("MusicDelayTime", 0.04f);
+        good.SetFloat("DragSpeed", 20f);
+        good.SetString("Language", "Japanese");
+        good.SetString("Name", "somebody");
+        good.Save();
+        string text = File.ReadAllText(File1);
+        string damaged = where switch
+        {
+            1 => text[..(text.IndexOf("DragSpeed", StringComparison.Ordinal) + 5)],
+            2 => text[..(text.IndexOf("somebody", StringComparison.Ordinal) + 4)],
+            _ => text[..text.LastIndexOf('}')] + "\u0000\u0001garbage",
+        };
+        File.WriteAllText(File1, damaged);
+
+        var p = new PreferenceStore(File1);
+
+        Assert.Equal(1350, p.GetInt("CoinCount"));
+        Assert.Equal(5500, p.GetInt("BestScore_1002"));
+        Assert.Equal(0.04f, p.GetFloat("MusicDelayTime"));
+        Assert.Equal(where > 1, p.HasKey("DragSpeed"));
+        Assert.Equal(where > 1, p.HasKey("Language"));
+        Assert.Equal(where > 2, p.HasKey("Name"));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.broken-*"));
+        Assert.True(Logs.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("keeping the")), what);
+    }
+
     [Fact]
     public void A_leftover_temporary_file_does_not_matter()
     {
