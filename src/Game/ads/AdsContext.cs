@@ -59,16 +59,10 @@ public sealed class AdsContext
 
     /// <summary>Local time of day for the ad spacing, the reward fallback and the revenue days.</summary>
     public Func<DateTime> Now = () => Device.Now;
-    /// <summary>
-    /// Seconds for our own ad services: the wall clock in a window; in a headless world its unscaled game
-    /// time, since the house network is ours and waits on nothing outside, so a headless start need not
-    /// slow to real time while advertisements load.
-    /// </summary>
-    public Func<double> RealSeconds = () =>
-        !World.Exists ? 0 : World.Current.Backend.IsHeadless ? World.Current.Time.UnscaledTime : World.Current.WallSeconds;
-    /// <summary>Whether the ad services pace a headless world to the wall clock while an ad loads or shows
-    /// (only useful with a wall-clock <see cref="RealSeconds"/>).</summary>
-    public bool PaceHeadless;
+    /// <summary>Real seconds for the ad services (a load takes real time even in a headless run).</summary>
+    public Func<double> RealSeconds = () => World.Exists ? World.Current.WallSeconds : 0;
+    /// <summary>Whether the ad services pace a headless world to the wall clock while an ad loads or shows.</summary>
+    public bool PaceHeadless = true;
 
     /// <summary>The player's country for the eCPM table: the stored country code.</summary>
     public string Country() => World.Exists ? GameDataManager.CountryCode : "";
