@@ -52,6 +52,8 @@ public static class SettingTemplates
             UISleep.I().Show();
         };
         UIMenuSwitch.SettingsWindow = UISetting.I();
+        // The result screen asks for a rating at its moment (a good result, once): this is the dialog it opens.
+        UIGameSettlement.ShowRateUs = () => UIRateUs.I().Show();
     }
 
     // ---- settings ----

@@ -63,6 +63,16 @@ public sealed class RateUsTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
+    [Fact]
+    public void The_result_screen_s_rating_moment_opens_the_rate_us_dialog()
+    {
+        Assert.NotNull(UIGameSettlement.ShowRateUs);
+        UIGameSettlement.ShowRateUs!();
+        f.Frames(2);
+        Assert.True(UIRateUs.I().isShow);
+        Assert.Equal(0, UIRateUs.I().mRateStarNum);
+    }
+
     static SceneObject Star(int i) => SettingsFixture.Node(UIRateUs.I(), "星星").Find("star_" + i)!;
     static SceneObject Ok => SettingsFixture.Node(UIRateUs.I(), "确定按钮");
 
