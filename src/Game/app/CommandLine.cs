@@ -21,8 +21,6 @@ public sealed class CommandLine
     public int? Seed;
     /// <summary>--window WxH: the window's size at start (the play area is letterboxed in it); null: 540 × 960.</summary>
     public (int Width, int Height)? WindowSize;
-    /// <summary>--replay FILE: play a recorded session back instead of reading the player.</summary>
-    public string? ReplayPath;
     /// <summary>--setting NAME=VALUE pairs for the advertising and analytics settings.</summary>
     public readonly List<KeyValuePair<string, string>> Settings = new();
     /// <summary>--bot: who plays instead of the player (a model of a person, or nobody).</summary>
@@ -49,9 +47,6 @@ public sealed class CommandLine
           --content-server URL    base address of the content server (overrides the settings file)
           --language NAME         store the interface language (e.g. English, Japanese, Arabic)
           --seed N                seed the game's random choices (scenery, theme, tips), so a run repeats
-          --replay FILE           play back a recorded session (every session is recorded to
-                                  <data>/replays/); checks it reproduces the recorded judgements and
-                                  score (exit 0) or says where it differs (exit 1). Books nothing.
           --window WxH            open the window at this size (e.g. 1280x720); the portrait play area
                                   is letterboxed in it. F11 turns fullscreen on and off (remembered)
           --setting NAME=VALUE    override an advertising or analytics setting of settings.json
@@ -166,10 +161,6 @@ public sealed class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var worldSeed)) { error = "--seed needs a whole number."; return null; }
                     c.Seed = worldSeed;
                     break;
-                case "--replay":
-                    c.ReplayPath = Value();
-                    if (string.IsNullOrWhiteSpace(c.ReplayPath)) { error = "--replay needs a replay file."; return null; }
-                    break;
                 case "--window":
                     if (!TryParseWindowSize(Value(), out var size)) { error = "--window needs a size like 1280x720 (each side 135 to 8192 pixels)."; return null; }
                     c.WindowSize = size;
@@ -211,8 +202,6 @@ public sealed class CommandLine
         if (c.Bot is { Kind: BotKind.None } && (c.Bot.LagMs != 120 || c.Bot.NoisePx != 10 || c.Bot.Seed != 1)) { error = "--bot none takes no --bot-lag, --bot-noise or --bot-seed."; return null; }
         if (c.Bot != null && c.Autoplay) { error = "--bot and --autoplay both play the run; choose one."; return null; }
         if (c.Chain != null && !c.Autoplay) { error = "--chain plays runs by itself: it needs --autoplay."; return null; }
-        if (c.ReplayPath != null && (c.SongId != null || c.Seed != null || c.Bot != null || c.Autoplay || c.Chain != null))
-        { error = "--replay plays the recorded song with the recorded seed and input: it takes no --song, --seed, --bot, --autoplay or --chain."; return null; }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless."; return null; }
         return c;
     }

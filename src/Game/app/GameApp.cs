@@ -37,18 +37,6 @@ public static class GameApp
             return listed;
         }
 
-        ReplayFile? replay = null;
-        if (cl.ReplayPath != null)
-        {
-            replay = ReplayFile.Read(cl.ReplayPath, out var replayError);
-            if (replay == null)
-            {
-                Console.Error.WriteLine(replayError);
-                Log.CloseFile();
-                return 2;
-            }
-        }
-
         IBackend backend;
         // A headless run is played for its outcome: nobody looks at its scene draws.
         if (cl.Headless) backend = new HeadlessBackend { KeepsSceneDraws = false };
@@ -63,23 +51,8 @@ public static class GameApp
         }
 
         if (cl.Bot != null) backend = new BotInputBackend(backend);
-        // Every session is recorded (outermost, so a bot's input is kept too), or a recording played back.
-        PlaybackBackend? playback = replay != null ? new PlaybackBackend(backend, replay.Frames) : null;
-        RecordingBackend? recorder = replay == null ? new RecordingBackend(backend) : null;
-        backend = (IBackend?)playback ?? recorder!;
-        var world = World.Create(backend, replay?.Seed ?? cl.Seed);
+        var world = World.Create(backend, cl.Seed);
         Configure(world, cl, data);
-        if (replay != null)
-        {
-            // A playback books nothing: the profile is a fresh one in memory, with what decides how a run plays.
-            world.UsePreferences(new PreferenceStore());
-            DataManager.OpenSettlementCount = replay.OpenSettlementCount;
-            cl.SongId = replay.Direct ? replay.SongId : null;
-            cl.Autoplay = replay.Autoplay;
-            Log.Info($"Playing back {cl.ReplayPath}: song {replay.SongId} '{replay.SongName}', seed {replay.Seed}, {replay.Frames.Count} frames");
-        }
-        var watch = new RunWatch();
-        int recordedSettlements = DataManager.OpenSettlementCount;
         Log.Info($"Random seed {world.Seed}");
 
         LevelLauncher.RegisterContent(world);
@@ -120,8 +93,6 @@ public static class GameApp
             world.Scenes.LoadScene("HomeScene");
         }
         if (cl.Bot != null) BotPlayer.Use(cl.Bot);
-        if (replay != null) UIGameReady.AutoStart = replay.AutoStart;
-        bool autoStart = UIGameReady.AutoStart;
         bool reportWritten = false;
 
         bool shotTaken = false;
@@ -129,17 +100,6 @@ public static class GameApp
         {
             world.Step();
             report.RecordFrame(world.Time.UnscaledDeltaTime);
-            watch.Frame();
-            if (replay != null)
-            {
-                if (watch.Chart != null && watch.Chart != replay.Chart)
-                {
-                    Console.Error.WriteLine($"The replay {cl.ReplayPath} was recorded on another version of the chart of '{replay.SongName}' (chart {replay.Chart}, now {watch.Chart}); it cannot be played back.");
-                    world.Quit(2);
-                    break;
-                }
-                if (playback!.Finished) break;
-            }
             double t = world.Time.UnscaledTime;
             if (cl.ScreenshotPath != null && !shotTaken && t >= cl.ScreenshotAt - 1e-9)
             {
@@ -179,14 +139,6 @@ public static class GameApp
             }
         }
         int code = world.ExitCode;
-        if (replay != null && code != 2) code = ReplayCheck.Report(replay, watch, playback!, Console.Out) ? code : Math.Max(code, 1);
-        if (recorder != null && watch.Chart != null)
-            ReplayCheck.Save(data, new ReplayFile
-            {
-                Seed = world.Seed, SongId = watch.SongId, SongName = watch.SongName, Chart = watch.Chart, Direct = song != null,
-                Autoplay = cl.Autoplay, AutoStart = autoStart, OpenSettlementCount = recordedSettlements,
-                Judgements = watch.Judgements, Score = watch.Score, Frames = recorder.Frames,
-            });
         AdsContext.ShutdownCurrent();
         World.ShutdownCurrent();
         Log.Info("PulseRoad stopped.");

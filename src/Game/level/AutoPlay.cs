@@ -21,9 +21,7 @@ public class AutoPlay : MonoSingleton<AutoPlay>
     {
         if (!IsAutoRun) return;
         var world = World.Current;
-        // The guided first play runs while the pointer is held (below the session's recorder, when there is one).
-        var backend = world.Backend is RecordingBackend recording ? recording.Inner : world.Backend;
-        if (DataManager.OpenSettlementCount == 0 && backend is HeadlessBackend hb) hb.PointerHold(true);
+        if (DataManager.OpenSettlementCount == 0 && world.Backend is HeadlessBackend hb) hb.PointerHold(true);
         if (!GameManager.IsPlaying || !PlayerMananger.HasInstance || !RoadMananger.HasInstance) return;
         var carrier = PlayerMananger.Instance.parent;
         var road = RoadMananger.Instance;

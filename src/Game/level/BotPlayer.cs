@@ -34,9 +34,7 @@ public class BotPlayer : MonoSingleton<BotPlayer>
         var bot = Instance;
         bot.Settings = settings;
         bot.human = settings.Kind == BotKind.Human ? new HumanPlayerModel(settings.LagMs, settings.NoisePx, settings.Seed) : null;
-        var backend = World.Current.Backend;
-        if (backend is RecordingBackend recording) backend = recording.Inner; // the session's recorder keeps what the bot fed
-        if (backend is BotInputBackend b) b.Driver = bot;
+        if (World.Current.Backend is BotInputBackend b) b.Driver = bot;
         else GameDebug.LogWarning("The bot needs its input backend to reach the game; it will not steer.");
         UIGameReady.AutoStart = true;
     }
