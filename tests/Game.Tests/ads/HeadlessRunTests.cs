@@ -99,7 +99,9 @@ public sealed class HeadlessRunTests : IDisposable
             Assert.Equal(3L, sessions[0]);
             Assert.Equal(1L, sessions[1]);
             var revenue = s.Collector.Store.Query("SELECT COUNT(*), SUM(revenue) FROM events WHERE service = 'adjust' AND name = 'ad_revenue'")[0];
-            Assert.True((long)revenue[0]! >= 2 && (double)revenue[1]! > 0, "impressions with revenue: " + revenue[0]);
+            // Runs started with --song open without the start advertisement, so how many paid impressions
+            // the first launch and the killed run reach before they end depends on the machine's pace.
+            Assert.True((long)revenue[0]! >= 1 && (double)revenue[1]! > 0, "impressions with revenue: " + revenue[0]);
             Assert.Equal(1L, s.Collector.Store.Query("SELECT COUNT(*) FROM events WHERE name = 'ta_app_install'")[0][0]);
         }
         Assert.True(duplicates >= 1, "the batch in flight at the kill was not sent again");
