@@ -74,14 +74,14 @@ public sealed class PulseSimple : IDisposable
     {
         try
         {
-            var spec = new SampleSpec { Format = format, Rate = (uint)rate, Channels = (byte)channels };
+            var sampleFormat = new SampleSpec { Format = format, Rate = (uint)rate, Channels = (byte)channels };
             uint Bytes(int ms) => (uint)(rate * ms / 1000 * channels * bytesPerSample);
             var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = uint.MaxValue };
             // No prebuffering: a stream that runs dry plays silence and keeps its timeline (what comes
             // late is dropped) rather than stopping and putting the music behind for good.
             if (dir == PlaybackDirection) { attr.TLength = Bytes(targetMs); attr.MinReq = Bytes(requestMs); attr.PreBuf = 0; }
             else attr.FragSize = Bytes(requestMs);
-            var h = New(Server, app, dir, device, dir == PlaybackDirection ? "music" : "capture", ref spec, IntPtr.Zero, ref attr, out int error);
+            var h = New(Server, app, dir, device, dir == PlaybackDirection ? "music" : "capture", ref sampleFormat, IntPtr.Zero, ref attr, out int error);
             if (h == IntPtr.Zero)
             {
                 problem = "PulseAudio: " + Describe(error);

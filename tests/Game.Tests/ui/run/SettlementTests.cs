@@ -206,7 +206,7 @@ public sealed class SettlementTests : IDisposable
     public void Next_song_rule_on_a_table_of_profiles(string played, string unlocked, int index, int want, int indexAfter)
     {
         var rows = SongDataManager.Instance.GetAllItem();
-        IEnumerable<SongData> Pick(string spec) => spec.Split(' ', StringSplitOptions.RemoveEmptyEntries).SelectMany(w => w switch
+        IEnumerable<SongData> Pick(string picks) => picks.Split(' ', StringSplitOptions.RemoveEmptyEntries).SelectMany(w => w switch
         {
             "all" => rows,
             "free" => rows.Where(r => r.UnlockType == 0),

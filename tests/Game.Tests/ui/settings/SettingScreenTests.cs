@@ -125,7 +125,7 @@ public sealed class SettingScreenTests : IDisposable
         f.Frames(2);
         f.Click(SettingsFixture.Node(w, child));
         var opened = Assert.Single(f.Opened);
-        Assert.Equal("/usr/bin/" + SystemBrowser.OpenerName, opened.FileName);
+        Assert.Equal("/test-opener-folder/" + SystemBrowser.OpenerName, opened.FileName);
         Assert.False(opened.UseShellExecute);
         Assert.Equal(new[] { url }, opened.ArgumentList);
     }

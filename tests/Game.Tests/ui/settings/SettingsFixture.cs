@@ -26,7 +26,7 @@ internal sealed class SettingsFixture : IDisposable
         ScreenTemplates.Register(World);
         DataManager.Language = language;
         LanguagesManager.Instance.InitLanguage();
-        SystemBrowser.FindProgram = name => "/usr/bin/" + name;
+        SystemBrowser.FindProgram = name => "/test-opener-folder/" + name; // a stand-in: nothing is looked up on the machine
         SystemBrowser.Launch = info => { Opened.Add(info); return true; };
     }
 
