@@ -1,0 +1,87 @@
+using PulseEngine;
+
+namespace PulseRoad.Tests.content.import;
+
+public sealed class AudioDecodingTests
+{
+    /// <summary>Index of the first sample louder than <paramref name="threshold"/> from <paramref name="from"/>.</summary>
+    static int FirstLoud(float[] x, int from, float threshold = 0.05f)
+    {
+        for (int i = from; i < x.Length; i++) if (MathF.Abs(x[i]) > threshold) return i;
+        return -1;
+    }
+
+    [Theory]
+    [InlineData(44100, 2, 22050)]
+    [InlineData(48000, 1, 22050)]
+    [InlineData(22050, 2, 44100)]
+    public void A_wav_decodes_to_one_channel_at_the_asked_rate_with_its_sounds_in_place(int fileRate, int channels, int wanted)
+    {
+        var wav = ImportFixtures.Wav(3, fileRate, channels, clicksAt: new[] { 1.0, 2.25 });
+        var mono = AudioDecoding.DecodeMono(wav, wanted, null, CancellationToken.None, out var error);
+        Assert.Null(error);
+        Assert.NotNull(mono);
+        Assert.InRange(mono!.Length, 3 * wanted - 2, 3 * wanted + 2);
+        int first = FirstLoud(mono, 0), second = FirstLoud(mono, (int)(2.0 * wanted));
+        // Within a millisecond of where the clicks were written (a click starts near zero and rises).
+        Assert.InRange(first / (double)wanted, 1.0, 1.001);
+        Assert.InRange(second / (double)wanted, 2.25, 2.251);
+    }
+
+    [Fact]
+    public void An_mp3_decodes_to_the_very_samples_the_level_plays()
+    {
+        // The chart is made from what is analysed and the ball lands on what is heard: the two must
+        // be the same sound, to the sample (the decoder's delay dropped in both).
+        var mp3 = File.ReadAllBytes(Path.Combine(RepoFiles.Root, "assets", "music", "glass_horizon.mp3"));
+        var mono = AudioDecoding.DecodeMono(mp3, 44100, null, CancellationToken.None, out var error);
+        Assert.Null(error);
+
+        World.Create(new HeadlessBackend());
+        var clip = AudioClip.FromMp3("glass", mp3);
+        clip.EnsureDecoding();
+        Assert.True(clip.WaitDecoded(TimeSpan.FromSeconds(60)));
+        var stereo = clip.ToFloats();
+
+        Assert.Equal(clip.Frames, mono!.Length);
+        double worst = 0;
+        for (int i = 0; i < mono.Length; i += 7)
+            worst = Math.Max(worst, Math.Abs(mono[i] - (stereo[i * 2] + stereo[i * 2 + 1]) * 0.5));
+        // Only the engine's 16-bit storage of the played clip differs.
+        Assert.InRange(worst, 0, 2.0 / 32768);
+    }
+
+    [Fact]
+    public void An_ogg_decodes_with_its_clicks_in_place_and_plays_as_a_clip_of_its_length()
+    {
+        var ogg = File.ReadAllBytes(ImportFixtures.OggPath);
+        var mono = AudioDecoding.DecodeMono(ogg, 22050, null, CancellationToken.None, out var error);
+        Assert.Null(error);
+        Assert.InRange(mono!.Length, 3 * 22050 - 2, 3 * 22050 + 2);
+        foreach (double at in new[] { 1.0, 1.5, 2.0, 2.5 })
+        {
+            int i = FirstLoud(mono, (int)((at - 0.2) * 22050));
+            Assert.InRange(i / 22050.0, at - 0.002, at + 0.003);
+        }
+
+        World.Create(new HeadlessBackend());
+        var clip = AudioDecoding.PlaybackClip("ogg", ogg, out var playError);
+        Assert.Null(playError);
+        Assert.InRange(clip!.Length, 2.99, 3.01);
+    }
+
+    [Fact]
+    public void Decoding_reports_progress_up_to_the_whole_and_stops_when_cancelled()
+    {
+        var wav = ImportFixtures.Wav(2, clicksAt: 1.0);
+        var seen = new List<float>();
+        Assert.NotNull(AudioDecoding.DecodeMono(wav, 22050, seen.Add, CancellationToken.None, out _));
+        Assert.Equal(1f, seen[^1]);
+
+        var ogg = File.ReadAllBytes(ImportFixtures.OggPath);
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        Assert.Null(AudioDecoding.DecodeMono(ogg, 22050, null, cancelled.Token, out var error));
+        Assert.Equal("The import was stopped.", error);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text;
+
+namespace PulseRoad.Tests.content.import;
+
+/// <summary>A chart maker for tests: a note every half second from 1 s to the end, and a count of its calls.</summary>
+internal sealed class CountingChartMaker(string version = "test-maker 1", int sampleRate = 22050) : IChartMaker
+{
+    public int Calls;
+    public int SampleRate => sampleRate;
+    public string Version => version;
+    public float[]? LastSound;
+
+    public MadeChart? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
+    {
+        Interlocked.Increment(ref Calls);
+        LastSound = mono;
+        error = null;
+        double seconds = mono.Length / (double)sampleRate;
+        var sb = new StringBuilder("lane\tstart\nLine\tStartTime\n");
+        int n = 0;
+        for (double t = 1.0; t < seconds - 0.4; t += 0.5, n++)
+        {
+            sb.Append(n % 2 == 0 ? 200 : 312).Append('\t').Append((t * 1000).ToString(CultureInfo.InvariantCulture)).Append('\n');
+            progress?.Invoke((float)(t / seconds));
+        }
+        if (n == 0) { error = "the sound is too short"; return null; }
+        return new MadeChart(sb.ToString(), -1, n + " notes");
+    }
+}
+
+/// <summary>Small audio files made by the tests themselves.</summary>
+internal static class ImportFixtures
+{
+    public static string OggPath => Path.Combine(RepoFiles.Root, "tests", "Game.Tests", "content", "import", "fixtures", "clicks.ogg");
+
+    /// <summary>A 16-bit PCM WAV: clicks (a short decaying tone) at <paramref name="clicksAt"/> seconds, silence between.</summary>
+    public static byte[] Wav(double seconds, int rate = 44100, int channels = 2, int bits = 16, params double[] clicksAt)
+    {
+        int frames = (int)(seconds * rate);
+        var samples = new float[frames];
+        foreach (double at in clicksAt)
+        {
+            int start = (int)Math.Round(at * rate);
+            for (int i = 0; i < rate / 20 && start + i < frames; i++)
+                samples[start + i] = 0.8f * MathF.Sin(2 * MathF.PI * 880 * i / rate) * MathF.Exp(-i / (float)rate * 40) + (i == 0 ? 0.01f : 0);
+        }
+        int bytesPer = bits / 8;
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int dataBytes = frames * channels * bytesPer;
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        w.Write(rate * channels * bytesPer); w.Write((short)(channels * bytesPer)); w.Write((short)bits);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (float s in samples)
+            for (int c = 0; c < channels; c++)
+            {
+                int v = (int)Math.Round(Math.Clamp(s, -1, 1) * (bits == 16 ? 32767 : 8388607));
+                if (bits == 16) w.Write((short)v);
+                else { w.Write((byte)v); w.Write((byte)(v >> 8)); w.Write((byte)(v >> 16)); }
+            }
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes title and artist into the file at <paramref name="path"/> with the tag library.</summary>
+    public static void Tag(string path, string title, string artist)
+    {
+        using var f = TagLib.File.Create(path);
+        f.Tag.Title = title;
+        f.Tag.Performers = new[] { artist };
+        f.Save();
+    }
+
+    /// <summary>A fresh temporary folder, removed when disposed.</summary>
+    public sealed class TempDir : IDisposable
+    {
+        public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pulse-import-" + Guid.NewGuid().ToString("N"));
+        public TempDir() => Directory.CreateDirectory(Path);
+        public string File(string name) => System.IO.Path.Combine(Path, name);
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, true); } catch (IOException) { }
+        }
+    }
+}
