@@ -214,7 +214,7 @@ public sealed class AudioMixer
                 if (!v.Playing || v.Paused || v.Clip == null) continue;
                 long start = v.Position;
                 int n = v.MixInto(output, frames, RenderSamples, MasterVolume);
-                if (FollowsDevice) v.Remember(FramesMixed, start, n);
+                if (FollowsDevice) v.Remember(FramesMixed, start, n, v.Speed);
                 if (v.OneShot && !v.Playing) voices.RemoveAt(i);
             }
             FramesMixed += frames;
@@ -249,6 +249,9 @@ internal sealed class AudioVoice
     /// <summary>A one-shot's own volume factor; its volume is the source's volume times this.</summary>
     public float Scale = 1f;
     public bool Mute;
+    /// <summary>Clip frames per output frame: 1, or less to play slower at the same pitch (<see cref="TimeStretch"/>).</summary>
+    public double Speed = 1;
+    TimeStretch? stretch;
 
     // The chunks this voice was mixed into, newest last (a ring): where each began in the mix and
     // where the voice stood then, and how many of its frames it took. About a second of chunks.
@@ -256,14 +259,18 @@ internal sealed class AudioVoice
     readonly long[] chunkStart = new long[History];
     readonly long[] chunkPosition = new long[History];
     readonly int[] chunkFrames = new int[History];
+    readonly double[] chunkSpeed = new double[History];
     int chunks, newest = -1;
 
-    public void Remember(long mixFrame, long position, int frames)
+    /// <param name="frames">output frames the voice filled in the chunk</param>
+    /// <param name="speed">clip frames per output frame in it</param>
+    public void Remember(long mixFrame, long position, int frames, double speed = 1)
     {
         newest = (newest + 1) % History;
         chunkStart[newest] = mixFrame;
         chunkPosition[newest] = position;
         chunkFrames[newest] = frames;
+        chunkSpeed[newest] = speed;
         chunks = Math.Min(chunks + 1, History);
     }
 
@@ -277,7 +284,8 @@ internal sealed class AudioVoice
         for (int i = 0, k = newest; i < chunks; i++, k = (k - 1 + History) % History)
         {
             if (chunkStart[k] > played) continue;
-            long p = chunkPosition[k] + Math.Min(played - chunkStart[k], chunkFrames[k]);
+            long into = Math.Min(played - chunkStart[k], chunkFrames[k]);
+            long p = chunkPosition[k] + (chunkSpeed[k] == 1 ? into : (long)Math.Round(into * chunkSpeed[k]));
             int len = Clip.Frames;
             if (p >= len) p = Loop && len > 0 ? p % len : len;
             return p;
@@ -286,9 +294,11 @@ internal sealed class AudioVoice
         return chunkPosition[(newest - chunks + 1 + History) % History];
     }
 
-    /// <summary>Mixes up to <paramref name="frames"/> frames; returns how many of the clip's frames it went through.</summary>
+    /// <summary>Mixes up to <paramref name="frames"/> frames; returns how many output frames it filled (at speed 1, the clip's frames it went through).</summary>
     public int MixInto(Span<float> output, int frames, bool render, float master)
     {
+        if (Speed != 1) return MixStretched(output, frames, render, master);
+        stretch = null;
         var clip = Clip!;
         int clipFrames = clip.Frames;
         if (clipFrames == 0) { Playing = false; return 0; }
@@ -321,6 +331,50 @@ internal sealed class AudioVoice
             if (Loop) Position = 0;
             else { Playing = false; Position = clipFrames; }
         }
+        return written;
+    }
+
+    /// <summary>
+    /// <see cref="MixInto"/> at a speed other than 1: the clip's frames go by at <see cref="Speed"/>
+    /// per output frame, stretched so the pitch stays. <see cref="Position"/> is the clip frame the
+    /// next output frame stands for; a position set from outside (a seek) starts the stretch afresh.
+    /// </summary>
+    int MixStretched(Span<float> output, int frames, bool render, float master)
+    {
+        var clip = Clip!;
+        int clipFrames = clip.Frames;
+        if (clipFrames == 0) { Playing = false; return 0; }
+        stretch ??= new TimeStretch();
+        if (stretch.Position != Position || stretch.Speed != Speed) stretch.Reset(Position, Speed);
+        float vol = (Mute ? 0f : Volume * master) / 32768f;
+        var s = render && vol > 0f ? clip.Pcm : null;
+        if (render && s == null) clip.EnsureDecoding();
+        int written = 0;
+        while (written < frames)
+        {
+            if (stretch.Position >= clipFrames)
+            {
+                if (Loop) stretch.Reset(0, Speed);
+                else break;
+            }
+            int want = frames - written;
+            if (s == null)
+            {
+                // Nothing to hear (headless, muted): the place moves on, up to the clip's end.
+                long left = (long)Math.Ceiling((clipFrames - stretch.Position) / Speed);
+                int n = (int)Math.Max(1, Math.Min(want, left));
+                stretch.Skip(n);
+                written += n;
+            }
+            else
+            {
+                int n = stretch.Render(s, clip.DecodedFrames, clipFrames, output[(written * 2)..], want, vol);
+                written += n;
+                if (n == 0) break;
+            }
+        }
+        Position = Math.Min(stretch.Position, clipFrames);
+        if (Position >= clipFrames && !Loop) Playing = false;
         return written;
     }
 }

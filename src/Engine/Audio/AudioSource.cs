@@ -37,6 +37,16 @@ public sealed class AudioSource : Component
     }
     public bool Mute { get => voice.Mute; set { lock (Mixer.Gate) { voice.Mute = value; foreach (var s in shots) s.Mute = value; } } }
     public bool IsPlaying => voice.Playing && !voice.Paused;
+
+    /// <summary>
+    /// Clip seconds per real second (0.5 to 1): below 1 the clip plays slower at the same pitch,
+    /// time-stretched. <see cref="Time"/> stays in clip seconds.
+    /// </summary>
+    public double Speed
+    {
+        get => voice.Speed;
+        set { lock (Mixer.Gate) voice.Speed = double.IsFinite(value) ? Math.Clamp(value, 0.5, 1) : 1; }
+    }
     public bool IsPaused => voice.Playing && voice.Paused;
 
     /// <summary>Playback position in seconds (see <see cref="TimePrecise"/>); setting it seeks.</summary>
@@ -80,7 +90,7 @@ public sealed class AudioSource : Component
             long max = clip?.Frames ?? 0;
             frames = Math.Clamp(frames, 0, max);
             if (m.FollowsDevice && voice.Playing && !voice.Paused)
-                voice.Position = Math.Min(frames + m.FramesMixed - m.PlayedNow(), max);
+                voice.Position = Math.Min(frames + (long)Math.Round((m.FramesMixed - m.PlayedNow()) * voice.Speed), max);
             else
             {
                 voice.Position = frames;

@@ -27,6 +27,10 @@ public sealed class CommandLine
     public BotSettings? Bot;
     /// <summary>--chain: how many runs autoplay plays in a row, each from the result on to the next song.</summary>
     public int? Chain;
+    /// <summary>--practice-from: practise the song from this point (song seconds), booking nothing; null: a real run.</summary>
+    public double? PracticeFrom;
+    /// <summary>--practice-speed: the practice run's speed (1 or 0.75).</summary>
+    public double PracticeSpeed = 1;
 
     public const string Usage =
         """
@@ -52,6 +56,9 @@ public sealed class CommandLine
           --setting NAME=VALUE    override an advertising or analytics setting of settings.json
                                   (e.g. ads.fillRate=0, ads.failure=load, ads.rewardTime=3,
                                   analyticsCollector=http://127.0.0.1:8765/collect); repeatable
+          --practice-from SECONDS with --song: practise from this point of the song (the first note at
+                                  or after it, after a short lead-in); nothing is booked
+          --practice-speed S      ... at this speed: 1 or 0.75 (the music slowed at the same pitch)
           --bot human|none        a model of a person steers through the pointer, or nobody touches it
           --bot-lag MS            ... the person's reaction time (default 120)
           --bot-noise PX          ... how far off they aim, in screen pixels (default 10)
@@ -93,6 +100,7 @@ public sealed class CommandLine
         var c = new CommandLine();
         error = null;
         bool botSet = false;
+        bool practiceSpeedSet = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -175,6 +183,18 @@ public sealed class CommandLine
                     { error = "--chain needs a number of runs (1 to 10000)."; return null; }
                     c.Chain = chain;
                     break;
+                case "--practice-from":
+                    if (Seconds("--practice-from", out var from) is { } pe) { error = pe; return null; }
+                    c.PracticeFrom = from;
+                    break;
+                case "--practice-speed":
+                    var ps = Value();
+                    if (ps == null || !double.TryParse(ps, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !double.IsFinite(speed))
+                    { error = "--practice-speed needs 1 or 0.75."; return null; }
+                    if (PracticeStart.CheckSpeed(speed) is { } se) { error = "--practice-speed: " + se; return null; }
+                    c.PracticeSpeed = speed;
+                    practiceSpeedSet = true;
+                    break;
                 case "--bot":
                     var kind = Value();
                     if (kind is not ("human" or "none")) { error = "--bot needs 'human' or 'none'."; return null; }
@@ -202,6 +222,9 @@ public sealed class CommandLine
         if (c.Bot is { Kind: BotKind.None } && (c.Bot.LagMs != 120 || c.Bot.NoisePx != 10 || c.Bot.Seed != 1)) { error = "--bot none takes no --bot-lag, --bot-noise or --bot-seed."; return null; }
         if (c.Bot != null && c.Autoplay) { error = "--bot and --autoplay both play the run; choose one."; return null; }
         if (c.Chain != null && !c.Autoplay) { error = "--chain plays runs by itself: it needs --autoplay."; return null; }
+        if (practiceSpeedSet && c.PracticeFrom == null) c.PracticeFrom = 0;
+        if (c.PracticeFrom != null && c.SongId == null) { error = "--practice-from and --practice-speed need the song: add --song ID (see --list-songs)."; return null; }
+        if (c.PracticeFrom != null && c.Chain != null) { error = "--chain plays real runs one after another; it cannot be used with --practice-from."; return null; }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless."; return null; }
         return c;
     }

@@ -86,6 +86,7 @@ public static class GameApp
         }
         var chain = cl.Chain is { } runs ? RunChain.Begin(runs) : null;
         if (chain == null) report.Attach();
+        if (song != null && cl.PracticeFrom is { } from) PracticeStart.Next = new PracticeStart(song.SongId, from, cl.PracticeSpeed);
         if (song != null) LevelLauncher.Start(world, song, cl.Autoplay);
         else
         {
@@ -108,6 +109,14 @@ public static class GameApp
                 else Log.Error($"Screenshot could not be written to {cl.ScreenshotPath}");
             }
             if (cl.QuitAfter is { } q && t >= q - 1e-9) break;
+            if (cl.PracticeFrom != null && PracticeStart.Failed is { } practiceError)
+            {
+                // The point is not in the song: say so and stop, as for any bad option.
+                Console.Error.WriteLine(practiceError);
+                PracticeStart.Failed = null;
+                world.Quit(2);
+                continue;
+            }
             bool stuck = LevelScreens.Current is RunScreens { BackButtonShown: true };
             if (chain != null && !reportWritten && (chain.Done || stuck))
             {

@@ -56,13 +56,15 @@ public sealed class RunReport
         }
         if (result != RoadObj.ERoadResult.eDie && tile.Star != null) Stars++;
         double gameTime = RoadMananger.Instance.PreciseGameTime;
-        LandingLagMaxMs = Math.Max(LandingLagMaxMs, Math.Abs(gameTime - note.StartTime) * 1000.0);
+        // Song seconds to real ones: a slowed practice run's clock covers less of the song per second.
+        double speed = RoadMananger.Instance.Clock.Speed;
+        LandingLagMaxMs = Math.Max(LandingLagMaxMs, Math.Abs(gameTime - note.StartTime) / speed * 1000.0);
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
         if (src != null && src.IsPlaying)
         {
             // Both clocks as of now: the game clock stands at the frame's start, the music is read now.
             double gameNow = RoadMananger.Instance.Clock.Now;
-            musicOffsetsMs.Add((gameNow - (src.TimePrecise + DataManager.MusicDelayTime / 1000.0)) * 1000.0);
+            musicOffsetsMs.Add((gameNow - src.TimePrecise) / speed * 1000.0 - DataManager.MusicDelayTime);
             if (OffsetTrace != null)
             {
                 var ticks = World.Current.Audio.Mixer.Ticks;
@@ -138,6 +140,16 @@ public sealed class RunReport
                 ["median"] = Math.Round(Median(musicOffsetsMs) + DataManager.MusicDelayTime + world.Audio.Mixer.OutputDelaySeconds * 1000, 3),
                 ["output_delay_ms"] = Math.Round(world.Audio.Mixer.OutputDelaySeconds * 1000, 3),
             },
+            // A practice run: where it started and how fast (null for a real run).
+            ["practice"] = PracticeStart.Current is { } p
+                ? new Dictionary<string, object>
+                {
+                    ["from_s"] = Math.Round(p.Start.FromSeconds, 3),
+                    ["speed"] = p.Start.Speed,
+                    ["first_note"] = p.FirstNote,
+                    ["start_s"] = Math.Round(p.StartTime, 3),
+                }
+                : null!,
             ["frame_ms"] = new Dictionary<string, object>
             {
                 ["median"] = Math.Round(Median(frameMs), 3),

@@ -132,11 +132,32 @@ public class SoundManager : MonoSingleton<SoundManager>
         src.Volume = MusicVolume;
         src.Clip = clip;
         src.Loop = loop;
+        src.Speed = 1;
         // Looping music is the menu's (song previews); with the music switch off it waits for the switch.
         // A run's song (not looping) plays whatever the switch says: the run needs its beat.
         heldBack = loop && !DataManager.IsMusicOn;
         if (heldBack) { src.Stop(); return; }
         src.Play();
+    }
+
+    /// <summary>Plays a run's song from <paramref name="seconds"/> at <paramref name="speed"/> (a practice run; the pitch stays).</summary>
+    public void PlayMusicFrom(string name, double seconds, double speed)
+    {
+        currentClipName = name;
+        var clip = ResourcesManager.Instance.GetAudio(name);
+        var src = mCurrentMusicAudioSource;
+        if (clip == null || src == null)
+        {
+            GameDebug.LogError("Load clip error" + name);
+            return;
+        }
+        heldBack = false;
+        src.Volume = MusicVolume;
+        src.Clip = clip;
+        src.Loop = false;
+        src.Speed = speed;
+        src.Time = (float)seconds;
+        src.PlayFromPosition();
     }
 
     public void StopMusic() => mCurrentMusicAudioSource?.Stop();
@@ -214,7 +235,9 @@ public class SoundManager : MonoSingleton<SoundManager>
             }
             else
             {
-                target.Time = RoadMananger.Instance.GameTime - DataManager.MusicDelayTime / 1000f;
+                var clock = RoadMananger.Instance.Clock;
+                target.Speed = clock.Speed;
+                target.Time = (float)(clock.Time - GameManager.MusicDelaySongSeconds(clock));
                 target.Loop = false;
                 if (DataManager.OpenSettlementCount == 0) target.PlayFromPosition();
             }

@@ -28,7 +28,8 @@ public class AutoPlay : MonoSingleton<AutoPlay>
         if (carrier == null || carrier.IsDestroyed || !InputManager.Instance.isInputEnable) return;
         var target = road.GetNextRoad();
         if (target?.nodeData == null) return;
-        float dt = world.Time.DeltaTime;
+        // In song seconds, as the note times (a slowed practice run moves the clock less per frame).
+        float dt = (float)(world.Time.DeltaTime * road.Clock.Speed);
         // The game clock has already moved on for this frame: "remaining" is what is left after it,
         // and 0 means the ball lands in this frame's flight.
         float remaining = target.nodeData.StartTime - road.GameTime;

@@ -23,6 +23,8 @@ public class ColorMananger : MonoSingleton<ColorMananger>, IManager
     {
         GameDebug.Log(SceneObject.Name + " Init Start");
         ColorIndex = ThemeOverride is { } forced ? Math.Clamp(forced, 0, Math.Max(0, ColorCount - 1)) : World.Current.Random.Next(0, Math.Max(1, ColorCount));
+        // A practice run starts with the theme moved on by every colour change before its point.
+        if (PracticeStart.Current is { } practice && ColorCount > 0) ColorIndex = (ColorIndex + practice.ColourChangesBefore) % ColorCount;
         yield return null;
         yield return null;
         World.Current.Messages.Send("ChangeColor");

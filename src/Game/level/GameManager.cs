@@ -135,8 +135,9 @@ public class GameManager : MonoSingleton<GameManager>, IManager
             clock.Rate = 1;
             return;
         }
-        double error = src.TimePrecise + DataManager.MusicDelayTime / 1000.0 - clock.Now;
-        clock.Rate = follower.Update(error, World.Current.Time.UnscaledDeltaTime);
+        // In song seconds; the follower works in real seconds (a slowed run's song moves slower).
+        double error = src.TimePrecise + MusicDelaySongSeconds(clock) - clock.Now;
+        clock.Rate = follower.Update(error / clock.Speed, World.Current.Time.UnscaledDeltaTime);
     }
 
     /// <summary>
@@ -153,10 +154,17 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
         if (src == null || !src.IsPlaying || !RoadMananger.HasInstance) return;
         // The game clock stands at this frame's start; "now" is a little later in a window.
-        double music = RoadMananger.Instance.Clock.Now - DataManager.MusicDelayTime / 1000.0;
+        var clock = RoadMananger.Instance.Clock;
+        double music = clock.Now - MusicDelaySongSeconds(clock);
         if (music < 0 || (src.Clip != null && music > src.Clip.Length)) return;
         src.Time = (float)music;
     }
+
+    /// <summary>
+    /// The music delay (real milliseconds between the music and the game clock) as song seconds at
+    /// the clock's speed: a slowed run covers less of the song in the same wait.
+    /// </summary>
+    public static double MusicDelaySongSeconds(LevelClock clock) => DataManager.MusicDelayTime / 1000.0 * clock.Speed;
 
     void Go()
     {
@@ -169,7 +177,10 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     {
         var song = DataManager.mCurrentSong;
         if (song == null) { GameDebug.LogError("No current song: the run plays without music"); return; }
-        SoundManager.Instance.PlayMusic(song.MP3, false, 0, 1);
+        // A practice run's music starts where its clock starts, at its speed.
+        var practice = PracticeStart.Current;
+        if (practice == null) SoundManager.Instance.PlayMusic(song.MP3, false, 0, 1);
+        else SoundManager.Instance.PlayMusicFrom(song.MP3, practice.StartTime, practice.Start.Speed);
     }
 
     static void FirstJump()
@@ -216,7 +227,13 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     {
         DeadCount++;
         SoundManager.Instance.PlaySound("miss", 1);
-        if (DataManager.OpenSettlementCount != 0)
+        // Practice has no revive: the run ends where the ball fell, and may be tried again from its point.
+        if (PracticeStart.IsPracticing)
+        {
+            GameOver(false);
+            PlayerMananger.Instance.player?.Die();
+        }
+        else if (DataManager.OpenSettlementCount != 0)
         {
             mEGameState = EGameState.eGameDie;
             SoundManager.Instance.mCurrentMusicAudioSource?.Pause();
@@ -264,7 +281,9 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     public void GameOver(bool isEnd)
     {
         if (mEGameState == EGameState.eGameOver) return;
-        LevelScreens.Current.OpenSettlement(isEnd);
+        // A practice run is not booked: it ends on its own screen, not on the result.
+        if (PracticeStart.IsPracticing) LevelScreens.Current.OpenPracticeEnd(isEnd);
+        else LevelScreens.Current.OpenSettlement(isEnd);
         mEGameState = EGameState.eGameOver;
         SoundManager.Instance.mCurrentMusicAudioSource?.Stop();
         World.Current.Get<Listeners>().RunEnded?.Invoke(isEnd);

@@ -117,6 +117,7 @@ public class GameScene : BaseScene
         while (!isLoadMusic || !isLoadNote) yield return null;
 
         mParam.musicNoteDatas = GetNoteList(song.Note);
+        if (!PlacePractice(song, mParam)) yield break;
 
         var managers = new IManager[]
         {
@@ -141,6 +142,44 @@ public class GameScene : BaseScene
         yield return new WaitSeconds(0.1f);
         GC.Collect();
         if (!reached) GameDebug.Log("Loading bar still moving after the build");
+    }
+
+    /// <summary>
+    /// Takes the practice asked for this song, if any, and puts the level's notes from its point on.
+    /// A point outside the song is told on the loading screen (with its back button) and logged; the
+    /// level is not built then. False when the build must stop.
+    /// </summary>
+    static bool PlacePractice(SongData song, SceneParam param)
+    {
+        var asked = PracticeStart.Next;
+        PracticeStart.Next = null;
+        PracticeStart.Current = null;
+        PracticeStart.Failed = null;
+        var notes = param.musicNoteDatas ?? new List<MusicNoteData>();
+        var stars = MusicNoteDataManager.Instance;
+        var starNotes = stars.starArray.Take(Math.Min(stars.index, stars.starArray.Length)).ToArray();
+        PracticeStart.Chart = PracticeChart.Of(song.SongId, notes, starNotes);
+        if (asked == null) return true;
+        if (asked.SongId != song.SongId)
+        {
+            GameDebug.LogWarning("A practice of song " + asked.SongId + " was asked, but song " + song.SongId + " is built: playing it for real.");
+            return true;
+        }
+        var placed = asked.Place(notes, starNotes, out var error);
+        if (placed == null)
+        {
+            GameDebug.LogError("(GameScene) " + error);
+            PracticeStart.Failed = error;
+            LevelScreens.Current.ShowLoadingBackButton();
+            return false;
+        }
+        param.musicNoteDatas = placed.Notes;
+        for (int i = 0; i < stars.starArray.Length; i++) stars.starArray[i] = i < placed.StarIndices.Length ? placed.StarIndices[i] : 0;
+        PracticeStart.Current = placed;
+        GameDebug.Log("Practice from " + asked.FromSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s at " +
+                      asked.Speed.ToString("0.##", CultureInfo.InvariantCulture) + "x: first note " + placed.FirstNote + ", start at " +
+                      placed.StartTime.ToString("0.###", CultureInfo.InvariantCulture) + " s");
+        return true;
     }
 
     void LoadMusic(SongData song)

@@ -73,6 +73,16 @@ public class GameSceneManager : Component
         }
     }
 
+    /// <summary>Puts the camera and the ground at once where they follow the ball to (the ball was placed down the road).</summary>
+    public void SnapToBall()
+    {
+        var ball = PlayerMananger.HasInstance ? PlayerMananger.Instance.player : null;
+        if (ball == null || !ball.IsAlive) return;
+        var bp = ball.Transform.Position;
+        if (cameraTransform != null) cameraTransform.Position = cameraTransform.Position with { Z = bp.Z + OffsetCameraZ, X = bp.X + OffsetCameraX };
+        if (Plane != null) Plane.Position = Plane.Position with { Z = bp.Z + OffsetCameraZ };
+    }
+
     public void SetEndRoad(bool isActive, Vector3 position) => StartRoutine(ShowEndRoad(isActive, position));
 
     IEnumerator ShowEndRoad(bool isActive, Vector3 position)

@@ -36,13 +36,19 @@ public sealed class LevelClock
     public float Step => steppedFrame == frames.FrameCount ? step : 0;
 
     /// <summary>The game time at this moment: <see cref="Time"/> plus the wall time since the frame began while the run plays.</summary>
-    public double Now => running() ? time + frames.SinceFrameStart * Rate : time;
+    public double Now => running() ? time + frames.SinceFrameStart * Rate * Speed : time;
 
     /// <summary>
     /// Game seconds per wall second, a hair off 1 while the music keeps the clock on the beat as the
     /// audio device plays it (its clock may run a little fast or slow against the system's).
     /// </summary>
     public double Rate { get; set; } = 1;
+
+    /// <summary>
+    /// Song seconds per real second as chosen for the run: 1, or less for a slowed practice run,
+    /// whose music plays stretched to the same pace. <see cref="Rate"/>'s trim comes on top.
+    /// </summary>
+    public double Speed { get; set; } = 1;
 
     /// <summary>Sets the clock (a new level starts it at 0).</summary>
     public void Reset(double seconds = 0)
@@ -57,7 +63,7 @@ public sealed class LevelClock
     {
         if (steppedFrame == frames.FrameCount) return;
         steppedFrame = frames.FrameCount;
-        step = running() ? (float)(frames.DeltaTime * Rate) : 0;
+        step = running() ? (float)(frames.DeltaTime * Rate * Speed) : 0;
         time += step;
     }
 }

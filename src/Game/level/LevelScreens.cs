@@ -28,6 +28,8 @@ public interface ILevelScreens
     /// <summary>Counts three seconds down, then runs <paramref name="overAction"/> once.</summary>
     void OpenCountDown(Action overAction);
     void OpenSettlement(bool isEnter);
+    /// <summary>A practice run ended (finished or fell): its own end screen, nothing booked.</summary>
+    void OpenPracticeEnd(bool finished) { }
 }
 
 public static class LevelScreens

@@ -54,17 +54,31 @@ public class RoadMananger : MonoSingleton<RoadMananger>, IManager
         GameDebug.Log(SceneObject.Name + " Init Start");
         var param = GameScene.Instance?.mParam;
         if (param != null) param.MoveSpeed = 15;
-        GameTime = 0;
+        // A practice run starts its clock where its start tile stands in the song.
+        var practice = PracticeStart.Current;
+        Clock.Reset(practice?.StartTime ?? 0);
+        Clock.Speed = practice?.Start.Speed ?? 1;
         mCurrentRoadIndex = 1;
         ChangeModel(-1);
         var player = PlayerMananger.Instance;
         if (player.player != null) RoadY = player.player.Transform.Position.Y;
         if (player.parent != null && mMusicNoteDatas.Count > 0 && mMusicNoteDatas[0].Road is { } first)
             player.parent.Transform.Position = first.Transform.Position;
+        if (practice != null && player.parent != null) PlaceSceneryAt(player.parent.Transform.Position.Z);
         RoadCount = mMusicNoteDatas.Count;
         LastNodeTime = RoadCount > 0 ? mMusicNoteDatas[RoadCount - 1].StartTime : 0;
         GameDebug.Log(SceneObject.Name + " Init End");
         yield break;
+    }
+
+    /// <summary>
+    /// The ball starts further down the road (a practice run): the looping scenery, the ground and
+    /// the camera are put where they would stand had the ball come there from the start.
+    /// </summary>
+    static void PlaceSceneryAt(float ballZ)
+    {
+        foreach (var loop in World.Current.Scenes.FindObjectsOfType<LoopSceneObj>(true)) loop.CatchUp(ballZ);
+        GameSceneManager.Instance?.SnapToBall();
     }
 
     /// <summary>Rebuilds the initial tiles (list entries 0 to 5).</summary>

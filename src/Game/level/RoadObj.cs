@@ -86,7 +86,9 @@ public class RoadObj : IObj
         if (next != null && next.IsHit == 5 && nodeData != null && carrier != null)
         {
             float tx = next.Road?.Transform.Position.X ?? (next.Line - 256) * 0.0186f;
-            carrier.Transform.TweenMoveX(tx, next.StartTime - nodeData.StartTime).SetEase(Ease.Linear);
+            // Song seconds to real ones: a slowed practice run takes longer over the same notes.
+            float seconds = (float)((next.StartTime - nodeData.StartTime) / RoadMananger.Instance.Clock.Speed);
+            carrier.Transform.TweenMoveX(tx, seconds).SetEase(Ease.Linear);
             messages.Send("InputIsEnable", false);
         }
         else messages.Send("InputIsEnable", true);

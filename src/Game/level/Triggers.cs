@@ -61,6 +61,14 @@ public class LoopSceneObj : ITrigger
         StartRoutine(ColliderBack());
     }
 
+    /// <summary>Moves the segment on as often as a ball that came from the start to <paramref name="ballZ"/> would have (a practice start).</summary>
+    public void CatchUp(float ballZ)
+    {
+        if (CurrentObjParent == null || MoveDis <= 0) return;
+        for (int i = 0; i < 100000 && Transform.Position.Z <= ballZ; i++)
+            CurrentObjParent.Transform.Position += MoveDir * 2 * MoveDis;
+    }
+
     IEnumerator ColliderBack()
     {
         yield return new WaitSeconds(0.2f);

@@ -132,6 +132,25 @@ public class DevicePositionTests : IDisposable
         Assert.InRange(src.TimePrecise, 31 + latency + 0.05 - 0.0015, 31 + latency + 0.05 + 0.0015);
     }
 
+    [Theory]
+    [InlineData(0.010)]
+    [InlineData(0.150)]
+    public void A_slowed_source_reads_what_the_device_plays_at_its_speed_and_a_seek_is_heard_at_its_place(double latency)
+    {
+        src.Speed = 0.75;
+        var device = new FakeDevice(m, ticks, 441, latency);
+        device.Run(0.3);
+        src.Play();
+        long mixedAtStart = m.FramesMixed;
+        device.Run(2.0);
+        double heard = (device.Played - mixedAtStart) / (double)Rate * 0.75;
+        Assert.InRange(src.TimePrecise, heard - 0.0015, heard + 0.0015);
+        src.Time = 30f;
+        device.Run(latency + 0.05);
+        // The sound already mixed plays out at the speed too: the new place is heard when the reading gets there.
+        Assert.InRange(src.TimePrecise, 30 + (latency + 0.05) * 0.75 - 0.0015, 30 + (latency + 0.05) * 0.75 + 0.0015);
+    }
+
     [Fact]
     public void Pause_stops_the_reading_once_the_mixed_sound_is_played_and_resume_goes_on_from_there()
     {

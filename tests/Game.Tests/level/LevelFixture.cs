@@ -26,6 +26,7 @@ internal sealed class RecordingScreens : ILevelScreens
     public void OpenRevive() => Calls.Add("Revive");
     public void OpenCountDown(Action overAction) { Calls.Add("CountDown"); PendingCountDown = overAction; }
     public void OpenSettlement(bool isEnter) => Calls.Add("Settlement " + isEnter);
+    public void OpenPracticeEnd(bool finished) => Calls.Add("PracticeEnd " + finished);
 }
 
 /// <summary>

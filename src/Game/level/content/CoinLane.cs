@@ -39,12 +39,24 @@ public class CoinLane : Component
         }
     }
 
+    /// <summary>
+    /// The list entry after which the first coin goes: every <paramref name="every"/>th note of the
+    /// song, counted from its first note also when a practice run leaves the notes before its point out.
+    /// </summary>
+    public static int FirstCoinNote(int every)
+    {
+        int skipped = PracticeStart.Current?.FirstNote - 1 ?? 0;
+        if (every <= 0) return 1;
+        int songNote = Math.Max(every, (skipped + 1 + every - 1) / every * every);
+        return songNote - skipped;
+    }
+
     protected override void Update()
     {
         var road = RoadMananger.HasInstance ? RoadMananger.Instance : null;
         var carrier = PlayerMananger.HasInstance ? PlayerMananger.Instance.parent : null;
         if (road == null || carrier == null || carrier.IsDestroyed) return;
-        if (!ReferenceEquals(notes, road.mMusicNoteDatas)) { notes = road.mMusicNoteDatas; nextNote = Every; }
+        if (!ReferenceEquals(notes, road.mMusicNoteDatas)) { notes = road.mMusicNoteDatas; nextNote = FirstCoinNote(Every); }
         float ballZ = carrier.Transform.Position.Z;
         int speed = GameScene.MoveSpeedOrDefault;
         // Free the coins the ball has left behind.

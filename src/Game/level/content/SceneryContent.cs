@@ -286,7 +286,9 @@ public static class SceneryContent
         {
             var carrier = PlayerMananger.HasInstance ? PlayerMananger.Instance.parent : null;
             if (carrier == null || carrier.IsDestroyed) return;
-            if (!measured) { offset = Transform.Position.Z - carrier.Transform.Position.Z; measured = true; }
+            // Its distance is as placed, from the start of the road, where the ball stands at a level's
+            // start (a practice run puts the ball further on before this first reading).
+            if (!measured) { offset = Transform.Position.Z; measured = true; }
             Transform.Position = Transform.Position with { Z = carrier.Transform.Position.Z + offset };
         }
     }

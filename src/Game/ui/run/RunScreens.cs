@@ -46,6 +46,8 @@ public sealed class RunScreens : ILevelScreens
         c.Show();
     }
 
+    public void OpenPracticeEnd(bool finished) => UIPracticeEnd.I().Show(finished);
+
     public void OpenSettlement(bool isEnter)
     {
         var s = UIGameSettlement.I();
@@ -94,6 +96,13 @@ public sealed class RunKeys : Component
             else if (back && revive.IsThanksShown) revive.NoThanks();
             return;
         }
+        var practiceEnd = UIPracticeEnd.I();
+        if (practiceEnd.isShow)
+        {
+            if (go || input.KeyDown(Key.R)) practiceEnd.Again();
+            else if (back) practiceEnd.Back();
+            return;
+        }
         var result = UIGameSettlement.I();
         if (result.isShow)
         {
@@ -105,6 +114,13 @@ public sealed class RunKeys : Component
         var ready = UIGameReady.I();
         if (ready.isShow)
         {
+            if (ready.IsPracticeOpen)
+            {
+                if (back) ready.ClosePractice();
+                else if (go) ready.StartPractice();
+                else if (step != 0) ready.StepPractice(step);
+                return;
+            }
             if (ready.IsPickerOpen)
             {
                 if (back) ready.ClosePicker();

@@ -31,6 +31,7 @@ public static class RunTemplates
         Add(UIGuidePause.Template, BuildGuidePause);
         Add(UIGameRevive.Template, BuildRevive);
         Add(UIGameSettlement.Template, BuildSettlement);
+        Add(UIPracticeEnd.Template, PracticeTemplates.BuildPracticeEnd);
     }
 
     // ---- ready screen ----
@@ -71,7 +72,10 @@ public static class RunTemplates
         var pick = PillButton(body, "角色选择按钮", "choose_character", Bottom, new Vector2(280, 58), new Vector2(0, 64), Palette.Magenta);
 
         var picker = BuildPicker(body);
+        var (practiceBtn, practicePanel) = PracticeTemplates.BuildReadyParts(root, body);
         root.AddComponent<ParamList>()
+            .AddNode(PracticeTemplates.ButtonNode, practiceBtn)
+            .AddNode(PracticeTemplates.PanelNode, practicePanel)
             .AddNode("歌名", name.SceneObject)
             .AddNode("最高分", best.SceneObject)
             .AddNode("开始游戏按钮", start.SceneObject)
@@ -625,7 +629,7 @@ public static class RunTemplates
 
     // ---- helpers ----
 
-    static UIText Label(SceneObject parent, string name, string text, float size, Color c, Vector2 anchor, Vector2 box, Vector2 pos,
+    internal static UIText Label(SceneObject parent, string name, string text, float size, Color c, Vector2 anchor, Vector2 box, Vector2 pos,
         bool bold = false, Vector2? pivot = null, TextAlign align = TextAlign.Center)
     {
         var t = UIFactory.Text(name, parent, text, size, c, align);
@@ -636,7 +640,7 @@ public static class RunTemplates
     }
 
     /// <summary>A rounded button with a localised label (empty key: no label text).</summary>
-    static UIButton PillButton(SceneObject parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 pos, Color accent,
+    internal static UIButton PillButton(SceneObject parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 pos, Color accent,
         bool interactable = true, Vector2? pivot = null)
     {
         var b = UIFactory.Button(name, parent, "", Color.White, Palette.Text, size.Y > 50 ? 26 : 22);
@@ -665,7 +669,7 @@ public static class RunTemplates
         return disc.SceneObject;
     }
 
-    static SceneObject Dialog(SceneObject parent, string name, Vector2 size, Vector2 pos, Vector2? anchor = null, Vector2? at = null)
+    internal static SceneObject Dialog(SceneObject parent, string name, Vector2 size, Vector2 pos, Vector2? anchor = null, Vector2? at = null)
     {
         var panel = UIFactory.Image(name, parent, Color.White);
         panel.Texture = ScreenArt.Rounded("dialog" + size.X + "x" + size.Y, (int)size.X, (int)size.Y, 28, Palette.Dusk, Palette.Panel, Palette.PanelEdge);

@@ -83,7 +83,8 @@ public sealed class UIGameMain : UIBase
     {
         LoadTemplate(Template, UILayer.Canvas2DMain, false);
         PlaceStarMarkers();
-        starIndex = 0;
+        // A practice run's stars before its point are not picked up: the next star goes to its own slot.
+        starIndex = PracticeStart.Current?.StarsBefore ?? 0;
         if (score != null) score.Text = "";
         if (combo != null) combo.Text = "";
         foreach (var s in stars)
@@ -121,12 +122,15 @@ public sealed class UIGameMain : UIBase
         float last = RoadMananger.Instance.LastNodeTime;
         var notes = RoadMananger.Instance.mMusicNoteDatas;
         var starNotes = MusicNoteDataManager.Instance.starArray;
+        var practice = PracticeStart.Current;
         for (int i = 0; i < stars.Length && i < starHome.Length; i++)
         {
             var rt = stars[i]?.GetComponent<RectTransform>();
             if (rt == null) continue;
             int note = i < starNotes.Length ? starNotes[i] : 0;
-            float t = note > 0 && note < notes.Count ? notes[note].StartTime : 0;
+            // A practice run keeps every star's mark at its song time, the ones before its point too.
+            float t = practice != null ? (i < practice.StarTimes.Length ? practice.StarTimes[i] : 0)
+                : note > 0 && note < notes.Count ? notes[note].StartTime : 0;
             float along = last > 0 ? Math.Clamp(t / last, 0, 1) : 0;
             rt.AnchoredPosition = starHome[i] + new Vector2(w * along, 0);
         }

@@ -43,6 +43,12 @@ public sealed class UIGamePause : UIBase
     {
         if (!isShow) return;
         Hide();
+        // A practice run has no result to show: it ends on its own screen, nothing booked.
+        if (PracticeStart.IsPracticing && GameManager.HasInstance)
+        {
+            GameManager.Instance.GameOver(false);
+            return;
+        }
         var result = UIGameSettlement.I();
         result.isEnter = false;
         result.Show();

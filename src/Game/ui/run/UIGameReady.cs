@@ -27,6 +27,12 @@ public sealed class UIGameReady : UIBase, IAdRewarded
     SceneObject?[] hides = Array.Empty<SceneObject?>();
     SceneObject?[] tabs = Array.Empty<SceneObject?>();
     UIAnimator? pickerAnimator;
+    SceneObject? practiceBtn, practicePanel;
+    UISlider? practiceSlider;
+    UIText? practiceAt, practiceTo;
+    SceneObject?[] practiceMarks = Array.Empty<SceneObject?>();
+    SceneObject?[] practiceSpeeds = Array.Empty<SceneObject?>();
+    int practiceSpeed;
     /// <summary>Equipped marker, equip, coin and ad buttons, in this order; one at a time is shown.</summary>
     public readonly List<SceneObject?> btnList = new();
     /// <summary>The character list, then the road-skin list.</summary>
@@ -42,6 +48,16 @@ public sealed class UIGameReady : UIBase, IAdRewarded
     public string AdAmountText => adNum?.Text ?? "";
     public string BestScoreText => bestScore?.Text ?? "";
     public string SongNameText => songName?.Text ?? "";
+    public bool IsPracticeOpen => practicePanel is { ActiveSelf: true };
+    public bool IsPracticeButtonShown => practiceBtn is { ActiveSelf: true };
+    /// <summary>The practice picker's start point (song seconds) and speed.</summary>
+    public double PracticeFrom => practiceSlider?.Value ?? 0;
+    public double PracticeSpeed => PracticeStart.Speeds[Math.Clamp(practiceSpeed, 0, PracticeStart.Speeds.Count - 1)];
+    public string PracticeAtText => practiceAt?.Text ?? "";
+    /// <summary>Where star mark <paramref name="i"/> sits along the start slider (0…1), or −1 when hidden.</summary>
+    public float PracticeMarkAlong(int i) =>
+        i >= 0 && i < practiceMarks.Length && practiceMarks[i] is { ActiveSelf: true } m && m.GetComponent<RectTransform>() is { } rt
+            ? rt.AnchoredPosition.X / PracticeTemplates.SliderWidth : -1;
 
     public override void Init()
     {
@@ -57,6 +73,7 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         if (startBtn != null) EventTriggerListener.Get(startBtn).onPointerDown = _ => StartRun();
         pickerBtn?.GetComponent<UIButton>()?.OnClick.AddListener(OpenPicker);
         backBtn?.GetComponent<UIButton>()?.OnClick.AddListener(Back);
+        InitPractice(p);
 
         var pl = picker?.GetComponent<ParamList>();
         if (picker == null || pl == null) return;
@@ -104,12 +121,17 @@ public sealed class UIGameReady : UIBase, IAdRewarded
             if (Global.IsArabic(name)) name = ArabicShaper.Shape(name.Replace("\\n", "\n"));
             RtlText.SetText(songName, name);
         }
-        if (song != null) DataManager.SetPlayedSong(song.SongId);
+        var practice = PracticeStart.Current?.Start;
+        // A practice run counts as no play: the song is not marked played and no run event goes out.
+        if (song != null && practice == null) DataManager.SetPlayedSong(song.SongId);
+        if (practice != null && bestScore != null) bestScore.Text = UIPracticeEnd.FromLine(practice);
         int opened = DataManager.OpenSettlementCount;
         bool beginner = opened is 0 or 1;
         if (beginner) UIGuide.I().Show();
         backBtn?.SetActive(!beginner);
-        AnalyticDataHelper.Track(EventName.enter_ingame, new Dictionary<string, object> { ["songid"] = song?.SongId ?? 0 });
+        practicePanel?.SetActive(false);
+        practiceBtn?.SetActive(!beginner && PracticeStart.Chart is { LastNote: > 0 } chart && chart.SongId == song?.SongId);
+        if (practice == null) AnalyticDataHelper.Track(EventName.enter_ingame, new Dictionary<string, object> { ["songid"] = song?.SongId ?? 0 });
         if (AdsContext.Exists) AdsManager.canShowOpenAdOnStart = false;
         picker?.SetActive(false);
         foreach (var h in hides) h?.SetActive(true);
@@ -122,6 +144,7 @@ public sealed class UIGameReady : UIBase, IAdRewarded
     public override void Hide()
     {
         if (IsPickerOpen) ClosePickerNow();
+        if (IsPracticeOpen) ClosePractice();
         base.Hide();
     }
 
@@ -144,9 +167,113 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         if (!GameManager.HasInstance) return;
         GameManager.Instance.GameStart();
         UIGameMain.I().Show();
+        if (PracticeStart.IsPracticing) return;
         var song = DataManager.mCurrentSong;
         AnalyticDataHelper.Track(EventName.click_ingame_taptoplay, new Dictionary<string, object> { ["songid"] = song?.SongId ?? 0 });
         if (DataManager.OpenSettlementCount == 0) AnalyticDataHelper.Track(EventName.nu_ingame_taptoplay);
+    }
+
+    // ---- practice ----
+
+    void InitPractice(ParamList p)
+    {
+        practiceBtn = p.FindNode(PracticeTemplates.ButtonNode);
+        practicePanel = p.FindNode(PracticeTemplates.PanelNode);
+        practiceBtn?.GetComponent<UIButton>()?.OnClick.AddListener(OpenPractice);
+        var pl = practicePanel?.GetComponent<ParamList>();
+        if (pl == null) return;
+        practiceSlider = pl.FindNode<UISlider>("Slider");
+        practiceAt = pl.FindNode<UIText>("StartAt");
+        practiceTo = pl.FindNode<UIText>("To");
+        practiceMarks = pl.FindNodeArray("Stars") ?? Array.Empty<SceneObject?>();
+        practiceSpeeds = pl.FindNodeArray("Speeds") ?? Array.Empty<SceneObject?>();
+        for (int i = 0; i < practiceSpeeds.Length; i++)
+        {
+            int s = i;
+            practiceSpeeds[i]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SetPracticeSpeed(s));
+            if (practiceSpeeds[i]?.Find("Text")?.GetComponent<UIText>() is { } label && s < PracticeStart.Speeds.Count)
+                label.Text = UIPracticeEnd.SpeedText(PracticeStart.Speeds[s]);
+        }
+        practiceSlider?.OnValueChanged.AddListener(_ => RefreshPracticeAt());
+        pl.FindNode("StartButton")?.GetComponent<UIButton>()?.OnClick.AddListener(StartPractice);
+        pl.FindNode("CloseButton")?.GetComponent<UIButton>()?.OnClick.AddListener(ClosePractice);
+    }
+
+    /// <summary>Opens the practice picker over the song's whole length, at the practice being played or the start.</summary>
+    public void OpenPractice()
+    {
+        var song = DataManager.mCurrentSong;
+        if (!isShow || practicePanel == null || song == null || PracticeStart.Chart is not { } chart || chart.SongId != song.SongId) return;
+        if (IsPickerOpen) ClosePickerNow();
+        foreach (var h in hides) h?.SetActive(false);
+        pickerBtn?.SetActive(false);
+        practicePanel.SetActive(true);
+        var current = PracticeStart.Current?.Start;
+        if (practiceSlider != null)
+        {
+            practiceSlider.MinValue = 0;
+            practiceSlider.MaxValue = (float)chart.LastNote;
+            practiceSlider.SetValueWithoutNotify((float)(current?.FromSeconds ?? 0));
+        }
+        if (practiceTo != null) practiceTo.Text = PracticeStart.FormatTime(chart.LastNote);
+        for (int i = 0; i < practiceMarks.Length; i++)
+        {
+            var mark = practiceMarks[i];
+            if (mark == null) continue;
+            bool has = i < chart.StarTimes.Count && chart.LastNote > 0;
+            mark.SetActive(has);
+            if (has && mark.GetComponent<RectTransform>() is { } rt)
+                rt.AnchoredPosition = rt.AnchoredPosition with { X = (float)(chart.StarTimes[i] / chart.LastNote) * PracticeTemplates.SliderWidth };
+        }
+        int speed = current == null ? 0 : PracticeStart.Speeds.ToList().FindIndex(s => Math.Abs(s - current.Speed) < 1e-9);
+        SetPracticeSpeed(Math.Max(0, speed));
+        RefreshPracticeAt();
+    }
+
+    /// <summary>Closes the practice picker; the ready screen's parts come back.</summary>
+    public void ClosePractice()
+    {
+        if (!IsPracticeOpen) return;
+        practicePanel?.SetActive(false);
+        foreach (var h in hides) h?.SetActive(true);
+        pickerBtn?.SetActive(DataManager.OpenSettlementCount is not (0 or 1));
+    }
+
+    public void SetPracticeSpeed(int index)
+    {
+        practiceSpeed = Math.Clamp(index, 0, PracticeStart.Speeds.Count - 1);
+        for (int i = 0; i < practiceSpeeds.Length; i++)
+            if (practiceSpeeds[i]?.GetComponent<Switcher>() is { } sw) sw.IsOn = i == practiceSpeed;
+    }
+
+    /// <summary>Moves the start point by <paramref name="step"/> seconds (arrow keys).</summary>
+    public void StepPractice(int step)
+    {
+        if (practiceSlider != null) practiceSlider.Value = MathF.Round(practiceSlider.Value) + step;
+    }
+
+    /// <summary>Sets the start point (song seconds; the slider keeps it within the song).</summary>
+    public void SetPracticeFrom(double seconds)
+    {
+        if (practiceSlider != null) practiceSlider.Value = (float)seconds;
+    }
+
+    void RefreshPracticeAt()
+    {
+        if (practiceAt != null)
+            practiceAt.Text = string.Format(CultureInfo.InvariantCulture, UILocalization.Name("practice_start_at"), PracticeStart.FormatTime(PracticeFrom));
+    }
+
+    /// <summary>Builds the level again from the chosen point, at the chosen speed; its ready screen then starts it.</summary>
+    public void StartPractice()
+    {
+        var song = DataManager.mCurrentSong;
+        if (!IsPracticeOpen || song == null) return;
+        var practice = new PracticeStart(song.SongId, PracticeFrom, PracticeSpeed);
+        Hide();
+        UIGuide.I().Hide();
+        PracticeStart.Next = practice;
+        Global.LoadScene("GameScene");
     }
 
     // ---- the picker ----
