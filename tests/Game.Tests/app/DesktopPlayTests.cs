@@ -53,8 +53,44 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal(expected * full, f.Level.Carrier.Transform.Position.X - x0, 1);
     }
 
+    [Theory]
+    // how the pause dialog is answered → the run goes on after the countdown (true) or shows its result (false)
+    [InlineData("Escape", true)]
+    [InlineData("Escape twice", true)]
+    [InlineData("P", true)]
+    [InlineData("Enter", true)]
+    [InlineData("Space", true)]
+    [InlineData("pad East", true)]
+    [InlineData("pad Start", true)]
+    [InlineData("the back button", false)]
+    public void Escape_on_the_pause_dialog_continues_the_run_and_only_its_back_button_ends_it(string answer, bool goesOn)
+    {
+        using var f = Playing();
+        f.Key(Key.Escape);
+        Assert.True(UIGamePause.I().isShow);
+        switch (answer)
+        {
+            case "Escape": f.Key(Key.Escape); break;
+            case "Escape twice": f.Key(Key.Escape); f.Key(Key.Escape); break;
+            case "P": f.Key(Key.P); break;
+            case "Enter": f.Key(Key.Enter); break;
+            case "Space": f.Key(Key.Space); break;
+            case "pad East": f.Backend.PadTap(PadButton.East); f.Frames(1); break;
+            case "pad Start": f.Backend.PadTap(PadButton.Start); f.Frames(1); break;
+            default: UIGamePause.I().Back(); f.Frames(1); break;
+        }
+        Assert.False(UIGamePause.I().isShow);
+        Assert.Equal(!goesOn, UIGameSettlement.I().isShow);
+        if (!goesOn) return;
+        // (A second Escape falls in the countdown, where it does nothing.)
+        Assert.True(UIGameCountDown.I().isShow, "the countdown runs before the ball moves again");
+        f.Until(() => GameManager.IsPlaying || UIGamePause.I().isShow, 200);
+        Assert.True(GameManager.IsPlaying);
+        Assert.False(UIGameSettlement.I().isShow);
+    }
+
     [Fact]
-    public void Start_pauses_the_run_and_continues_it_and_east_on_the_pause_goes_to_the_result()
+    public void Start_pauses_the_run_and_continues_it_and_east_on_the_pause_continues_too()
     {
         using var f = Playing();
         f.Backend.PadTap(PadButton.Start);
@@ -73,7 +109,8 @@ public sealed class DesktopPlayTests : IDisposable
         f.Backend.PadRelease(PadButton.Start);
         f.Backend.PadTap(PadButton.East);
         f.Frames(1);
-        Assert.True(UIGameSettlement.I().isShow);
+        Assert.True(UIGameCountDown.I().isShow, "East on the pause continues with the countdown");
+        Assert.False(UIGameSettlement.I().isShow);
     }
 
     [Fact]
@@ -98,7 +135,8 @@ public sealed class DesktopPlayTests : IDisposable
         f.Frames(1);
         seen.Add(("run again", hb.CursorVisible, hb.Title));
         f.Key(Key.Escape);
-        f.Key(Key.Escape);
+        UIGamePause.I().Back();
+        f.Frames(1);
         Assert.True(UIGameSettlement.I().isShow);
         seen.Add(("result", hb.CursorVisible, hb.Title));
 

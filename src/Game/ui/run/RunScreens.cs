@@ -58,7 +58,7 @@ public sealed class RunScreens : ILevelScreens
 
 /// <summary>
 /// The keys a desktop player expects on the run's screens: Space or Enter starts and continues,
-/// Escape pauses and goes back, R replays from the result; arrows and A/D move through the picker and
+/// Escape pauses and goes back (on the pause dialog it continues, as P does), R replays from the result; arrows and A/D move through the picker and
 /// steer the ball (in the level's input).
 /// Lives on the UI root, so it outlasts scene changes.
 /// </summary>
@@ -81,12 +81,12 @@ public sealed class RunKeys : Component
                    (input.KeyDown(Key.Left) || input.KeyDown(Key.A) || input.PadDown(PadButton.DpadLeft) ? 1 : 0);
         bool pauseKey = input.KeyDown(Key.P) || start;
         if (!go && !back && step == 0 && !pauseKey && !input.KeyDown(Key.R)) return;
-        // A dialog over the others answers first.
+        // A dialog over the others answers first. Escape on the pause closes the dialog, which is
+        // going on with the run: only the dialog's own button ends it, so a second Escape loses nothing.
         var pause = UIGamePause.I();
         if (pause.isShow)
         {
-            if (go || start) pause.Continue();
-            else if (back) pause.Back();
+            if (go || start || back || pauseKey) pause.Continue();
             return;
         }
         var revive = UIGameRevive.I();
