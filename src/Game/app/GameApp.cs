@@ -7,6 +7,7 @@ public static class GameApp
 {
     public static int Run(CommandLine cl)
     {
+        if (cl.ListSongs) return ListSongs(cl);
         string data = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : Paths.DefaultDataPath(AppName);
         using var folder = DataFolder.Open(data, out var folderError);
         if (folder == null)
@@ -21,21 +22,6 @@ public static class GameApp
         }
         Log.OpenFile(Path.Combine(data, "logs", "pulseroad.log"));
         Log.Info($"PulseRoad {Device.AppVersion} starting; data folder {data}");
-
-        if (cl.ListSongs)
-        {
-            Configure(World.Create(new HeadlessBackend(), cl.Seed), cl, data);
-            if (!ApplyLanguageOption(cl))
-            {
-                World.ShutdownCurrent();
-                Log.CloseFile();
-                return 2;
-            }
-            int listed = LevelLauncher.ListSongs(Console.Out);
-            World.ShutdownCurrent();
-            Log.CloseFile();
-            return listed;
-        }
 
         IBackend backend;
         // A headless run is played for its outcome: nobody looks at its scene draws.
@@ -174,6 +160,21 @@ public static class GameApp
     }
 
     const string AppName = "PulseRoad";
+
+    /// <summary>
+    /// --list-songs: the shipped song table, printed one whole line a song. It needs no profile, so
+    /// the data folder is neither opened nor locked nor named, and no log file is written.
+    /// </summary>
+    static int ListSongs(CommandLine cl)
+    {
+        World.Create(new HeadlessBackend(), cl.Seed);
+        Paths.AppName = AppName;
+        ContentSettings.Load(Path.Combine(AppContext.BaseDirectory, ContentSettings.FileName));
+        int code = ApplyLanguageOption(cl) ? LevelLauncher.ListSongs(Console.Out) : 2;
+        Console.Out.Flush();
+        World.ShutdownCurrent();
+        return code;
+    }
 
     /// <summary>Points a new world at the data folder, the settings file and the command line's server.</summary>
     static void Configure(World world, CommandLine cl, string data)
