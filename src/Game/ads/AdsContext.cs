@@ -52,16 +52,36 @@ public sealed class AdsContext
     {
         Settings = settings;
         House = HouseAdConfig.From(settings);
+        if (World.Exists && World.Current.Backend.IsHeadless) UseGameTime(World.Current);
+    }
+
+    /// <summary>
+    /// A headless world's ad services live on its unscaled game time: loads, close and reward times,
+    /// the spacing between advertisements and the reward fallback all count game seconds, and nothing
+    /// paces the world to the wall clock. The house network is ours and waits on nothing outside, so a
+    /// headless start need not slow to real time while advertisements load, and what a self-playing
+    /// run sees of them depends on the run, not on the machine's pace.
+    /// </summary>
+    void UseGameTime(World world)
+    {
+        var time = world.Time;
+        DateTime startedAt = Device.Now;
+        double startedAtGame = time.UnscaledTime;
+        RealSeconds = () => time.UnscaledTime;
+        Now = () => startedAt.AddSeconds(time.UnscaledTime - startedAtGame);
+        PaceHeadless = false;
     }
 
     public AdSettings Settings { get; }
     public HouseAdConfig House { get; }
 
-    /// <summary>Local time of day for the ad spacing, the reward fallback and the revenue days.</summary>
+    /// <summary>Local time of day for the ad spacing, the reward fallback and the revenue days
+    /// (in a headless world: the start's time plus the game seconds since).</summary>
     public Func<DateTime> Now = () => Device.Now;
-    /// <summary>Real seconds for the ad services (a load takes real time even in a headless run).</summary>
+    /// <summary>Seconds for the ad services: the wall clock in a window, unscaled game time headless.</summary>
     public Func<double> RealSeconds = () => World.Exists ? World.Current.WallSeconds : 0;
-    /// <summary>Whether the ad services pace a headless world to the wall clock while an ad loads or shows.</summary>
+    /// <summary>Whether the ad services pace a headless world to the wall clock while an ad loads or shows
+    /// (only for a context given a wall-clock <see cref="RealSeconds"/> in a headless world).</summary>
     public bool PaceHeadless = true;
 
     /// <summary>The player's country for the eCPM table: the stored country code.</summary>
