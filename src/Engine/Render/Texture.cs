@@ -9,15 +9,62 @@ public sealed class Texture
     static int nextId;
     public int Id { get; } = Interlocked.Increment(ref nextId);
     public string Name { get; }
-    public byte[] Png { get; }
     public int Width { get; }
     public int Height { get; }
+
+    byte[]? png;
+    Func<byte[]>? paint;
+    readonly Lock paintLock = new();
+
+    /// <summary>
+    /// The PNG bytes. A picture painted in code is painted on the first read (the first draw in a
+    /// window); a headless run, which never draws, never pays for it.
+    /// </summary>
+    public byte[] Png
+    {
+        get
+        {
+            if (png != null) return png;
+            lock (paintLock)
+            {
+                if (png == null)
+                {
+                    byte[] made;
+                    try { made = paint!(); }
+                    catch (Exception ex)
+                    {
+                        Log.Warning($"Image '{Name}' could not be painted ({ex.Message}); it is not drawn.");
+                        made = Array.Empty<byte>();
+                    }
+                    png = made;
+                    paint = null;
+                }
+                return png;
+            }
+        }
+    }
+
+    /// <summary>True once the PNG bytes exist (given, or painted by a first read of <see cref="Png"/>).</summary>
+    public bool IsPainted => png != null;
 
     public Texture(string name, byte[] png)
     {
         Name = name;
-        Png = png;
+        this.png = png;
         (Width, Height) = ReadPngSize(png);
+    }
+
+    /// <summary>
+    /// A <paramref name="width"/> × <paramref name="height"/> picture whose PNG bytes <paramref name="paint"/>
+    /// makes when they are first read; the size is known at once.
+    /// </summary>
+    public Texture(string name, int width, int height, Func<byte[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        Name = name;
+        Width = Math.Max(0, width);
+        Height = Math.Max(0, height);
+        this.paint = paint;
     }
 
     /// <summary>Reads width and height from a PNG header; (0, 0) when the bytes are not a PNG.</summary>

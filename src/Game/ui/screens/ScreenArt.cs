@@ -119,18 +119,23 @@ public static class ScreenArt
         return t;
     }
 
+    // Painted when first drawn: a headless run sizes its screens but never draws them.
+    static Texture Paint(int w, int h, Func<float, float, Color> at) => new("art", w, h, () => PaintNow(w, h, at));
+
+    static Texture PaintSampled(int w, int h, Func<float, float, Color> at) => new("art", w, h, () => PaintSampledNow(w, h, at));
+
     /// <summary>One colour per pixel from its centre in 0…1 coordinates.</summary>
-    static Texture Paint(int w, int h, Func<float, float, Color> at)
+    static byte[] PaintNow(int w, int h, Func<float, float, Color> at)
     {
         var px = new Color[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
                 px[y * w + x] = at((x + 0.5f) / w, (y + 0.5f) / h);
-        return new Texture("art", Png(w, h, px));
+        return Png(w, h, px);
     }
 
     /// <summary>The average of 4 × 4 samples per pixel (smooth edges).</summary>
-    static Texture PaintSampled(int w, int h, Func<float, float, Color> at)
+    static byte[] PaintSampledNow(int w, int h, Func<float, float, Color> at)
     {
         var px = new Color[w * h];
         for (int y = 0; y < h; y++)
@@ -145,7 +150,7 @@ public static class ScreenArt
                     }
                 px[y * w + x] = a <= 0 ? Color.Clear : new Color(r / a, g / a, b / a, a / 16);
             }
-        return new Texture("art", Png(w, h, px));
+        return Png(w, h, px);
     }
 
     /// <summary>Encodes RGBA pixels as a PNG (no filtering, zlib-compressed).</summary>
