@@ -31,6 +31,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            if (value && awoken && SceneObject.world is { } w) w.startsMayBeReady = true;
             if (removed || !awoken || !SceneObject.ActiveInHierarchy) return;
             if (value) SafeCall(OnEnable); else SafeCall(OnDisable);
         }
@@ -64,6 +65,7 @@ public abstract class Component
     {
         if (awoken || removed) return;
         awoken = true;
+        if (SceneObject.world is { } w) w.startsMayBeReady = true;
         SafeCall(Awake);
         if (!removed && enabled && SceneObject.ActiveInHierarchy) SafeCall(OnEnable);
     }

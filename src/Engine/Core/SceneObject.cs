@@ -11,6 +11,11 @@ public sealed class SceneObject
     readonly List<SceneObject> children = new();
     internal readonly List<Component> components = new();
     bool activeSelf = true;
+    bool isPrototype;
+    // ActiveInHierarchy as of the world's hierarchy version (any change of an active flag, parent,
+    // prototype mark or destruction in the world moves the version on).
+    long activeVersion;
+    bool activeCached;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -21,8 +26,18 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => components;
     public Scene? Scene { get; internal set; }
     public bool IsDestroyed { get; private set; }
+
     /// <summary>A template prototype: never updated or drawn, only copied.</summary>
-    public bool IsPrototype { get; internal set; }
+    public bool IsPrototype
+    {
+        get => isPrototype;
+        internal set
+        {
+            if (isPrototype == value) return;
+            isPrototype = value;
+            HierarchyChanged();
+        }
+    }
     internal World? world;
 
     public World World => world ?? throw new InvalidOperationException($"Object '{Name}' belongs to no world.");
@@ -46,13 +61,31 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && !IsPrototype && (Parent?.ActiveInHierarchy ?? true);
+    /// <summary>Active by itself and every parent, not destroyed, not a template prototype.</summary>
+    public bool ActiveInHierarchy => IsActiveInHierarchy(out _);
+
+    // Read from the cache while nothing in the world changed; a chain that leaves the world (or has no
+    // world) is worked out each time, as a change there would not move this world's version.
+    bool IsActiveInHierarchy(out bool cacheable)
+    {
+        var w = world;
+        if (w != null && activeVersion == w.hierarchyVersion) { cacheable = true; return activeCached; }
+        bool active;
+        if (!activeSelf || IsDestroyed || isPrototype) { active = false; cacheable = w != null; }
+        else if (Parent is { } p) { active = p.IsActiveInHierarchy(out bool parentCacheable); cacheable = w != null && parentCacheable && p.world == w; }
+        else { active = true; cacheable = w != null; }
+        if (cacheable) { activeCached = active; activeVersion = w!.hierarchyVersion; }
+        return active;
+    }
+
+    void HierarchyChanged() => world?.HierarchyChanged();
 
     public void SetActive(bool value)
     {
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        HierarchyChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
     }
@@ -82,6 +115,8 @@ public sealed class SceneObject
         else Scene?.RemoveRoot(this);
 
         Parent = parent;
+        HierarchyChanged();
+        if (parent != null && parent.world != world) parent.HierarchyChanged();
         if (parent != null)
         {
             parent.children.Add(this);
@@ -251,6 +286,7 @@ public sealed class SceneObject
         if (Parent != null) Parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         IsDestroyed = true;
+        HierarchyChanged();
         world?.Tweens.KillTarget(this);
         world?.Tweens.KillTarget(Transform);
     }
@@ -286,12 +322,18 @@ public sealed class SceneObject
         return o;
     }
 
-    internal void SetActiveSilently(bool v) => activeSelf = v;
+    internal void SetActiveSilently(bool v)
+    {
+        activeSelf = v;
+        HierarchyChanged();
+    }
 
     internal void AttachChildRaw(SceneObject child)
     {
         child.Parent = this;
         children.Add(child);
+        HierarchyChanged();
+        if (child.world != world) child.HierarchyChanged();
     }
 
     internal void AttachComponentRaw(Component c)

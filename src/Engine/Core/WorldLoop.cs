@@ -11,6 +11,20 @@ public sealed partial class World
     readonly long madeAtTicks = WallClock.Ticks;
     int wallPacingRequests;
 
+    // Moved on by every change of an object's active flag, parent, prototype mark or destruction:
+    // objects keep their ActiveInHierarchy until it moves.
+    internal long hierarchyVersion = 1;
+
+    // Set when a component waiting for its Start may have become ready (added, enabled, woken, or the
+    // hierarchy changed); cleared when a look finds none ready, so idle frames skip the look.
+    internal bool startsMayBeReady = true;
+
+    internal void HierarchyChanged()
+    {
+        hierarchyVersion++;
+        startsMayBeReady = true;
+    }
+
     public IBackend Backend { get; }
     public FrameClock Time { get; } = new();
     public InputSystem Input { get; } = new();
@@ -123,6 +137,7 @@ public sealed partial class World
         if (u) updaters.Add(c);
         if (l) lateUpdaters.Add(c);
         toStart.Add(c);
+        startsMayBeReady = true;
     }
 
     /// <summary>Runs one frame: input, time, queued callbacks, scene loads, starts, contacts,
@@ -197,8 +212,10 @@ public sealed partial class World
 
     bool AnyReadyToStart()
     {
+        if (!startsMayBeReady) return false;
         foreach (var c in toStart)
             if (!c.removed && !c.started && c.IsActiveAndEnabled) return true;
+        startsMayBeReady = false;
         return false;
     }
 
