@@ -84,6 +84,7 @@ static class LevelBench
         Console.WriteLine($"level: headless autoplay of song {song!.SongId} \"{song.Name}\" ({best.GameSeconds:F1} s of play, {best.Frames} frames), {rounds} rounds");
         Console.WriteLine($"  best   {best.Speed,8:F0}x real time  {best.WallMs,8:F1} ms  {best.WallMs * 1000 / best.Frames,7:F1} us/frame");
         Console.WriteLine($"  median {median.Speed,8:F0}x real time  {median.WallMs,8:F1} ms");
+        Console.WriteLine("  rounds " + string.Join(" ", results.Select(x => $"{x.Speed:F0}x")));
         // On a shared machine the wall clock also counts the time other programs held the core.
         Console.WriteLine($"  per second of the main thread's own CPU time: median {cpuSpeeds.Order().ElementAt(cpuSpeeds.Count / 2),8:F0}x, best {cpuSpeeds.Max(),8:F0}x");
         var rep = best.Report;
