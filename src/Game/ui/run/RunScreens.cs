@@ -25,7 +25,24 @@ public sealed class RunScreens : ILevelScreens
         if (loading.isShow && loading.formTranform != null) loading.SetProgress(fraction, reached);
         else reached?.Invoke();
     }
-    public void ShowLoadingBackButton() => UILoading.I().ShowBackBtn();
+    /// <summary>
+    /// The song could not be loaded: the loading screen offers its back button, and when the failure
+    /// put up its tip ("Connection failed…"), closing the tip goes back to the song list at once
+    /// instead of leaving the player on a bar that will not move.
+    /// </summary>
+    public void ShowLoadingBackButton()
+    {
+        UILoading.I().ShowBackBtn();
+        var tip = UITips.I();
+        if (!tip.isShow) return;
+        var before = tip.OKAction;
+        tip.OKAction = () =>
+        {
+            before?.Invoke();
+            // Unless the player has left the loading screen meanwhile (its give-up, the back button).
+            if (UILoading.I().isShow && MainScene.Instance == null) Global.LoadScene(UILoading.MenuScene);
+        };
+    }
     /// <summary>True while the loading screen offers its back button (the song could not be loaded).</summary>
     public bool BackButtonShown => UILoading.I().IsBackButtonShown;
 
