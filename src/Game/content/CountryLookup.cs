@@ -21,7 +21,8 @@ public static class CountryLookup
         }
         if (answer == null)
         {
-            GameDebug.LogError(req.Error);
+            // No server (offline, none running) is normal: the country stays unknown until a later start finds it.
+            GameDebug.LogWarning("Country lookup at " + ContentSettings.Geolocation + " failed (" + req.Error + "); asked again at the next start.");
             yield break;
         }
         Store(answer);

@@ -97,6 +97,29 @@ public sealed class UploadTests : IDisposable
     }
 
     [Fact]
+    public void A_receiver_that_is_away_is_told_once_at_info_level_with_the_events_waiting_and_once_when_it_answers()
+    {
+        var probe = Server();
+        int port = probe.Port;
+        probe.Dispose();
+        server = null;
+        string url = "http://127.0.0.1:" + port + Collector.Path;
+        using (var offline = new AnalyticsPipeline(Events, null, null, Quick)) Record(offline, 0, 7);
+        using var log = Log.Capture();
+        using (var p = Pipeline(url))
+        {
+            Assert.True(WaitFor(() => p.Uploader!.Failures >= 4));
+            Server(port);
+            Assert.True(WaitFor(() => Stored().Count == 7), string.Join(",", Stored()));
+        }
+        var mine = log.Lines.Where(l => l.Text.Contains(url, StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { LogLevel.Info, LogLevel.Info }, mine.Select(l => l.Level));
+        Assert.Contains("offline", mine[0].Text);
+        Assert.Contains(": 7 events wait", mine[0].Text);
+        Assert.Contains("answers again", mine[1].Text);
+    }
+
+    [Fact]
     public void A_batch_whose_answer_was_lost_is_sent_again_with_its_id_and_stored_once()
     {
         var s = Server();

@@ -87,6 +87,20 @@ public sealed class ReviewSwitchTests : IDisposable
         Assert.Equal(expected, GameDataManager.CountryCode);
     }
 
+    [Fact]
+    public void Country_lookup_with_no_server_is_one_warning_that_names_the_address_and_no_error()
+    {
+        ContentSettings.ContentServer = "http://127.0.0.1:9"; // discard port: nothing listens
+        using var log = Log.Capture();
+        var lookup = CountryLookup.LoadCountryInfo();
+        Assert.True(Wait(() => !lookup.MoveNext()));
+        var mine = log.Lines.Where(l => l.Text.Contains("127.0.0.1:9/geolocation", StringComparison.Ordinal)).ToList();
+        Assert.Single(mine);
+        Assert.Equal(LogLevel.Warning, mine[0].Level);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error && l.Text.Contains("127.0.0.1:9)", StringComparison.Ordinal));
+        Assert.Equal("", GameDataManager.CountryCode);
+    }
+
     static bool Wait(Func<bool> cond)
     {
         var clock = Stopwatch.StartNew();

@@ -133,6 +133,8 @@ public sealed class CollectorUploader : IDisposable
                 if (outcome == Outcome.Failed) { failed = true; break; }
                 if (outcome == Outcome.Sent) sentAny = true;
             }
+            if (failed) ReportUnavailable();
+            else if (sentAny) ReportBack();
             if (closing && (failed || !sentAny)) break;
             if (failed)
             {
@@ -148,6 +150,52 @@ public sealed class CollectorUploader : IDisposable
     }
 
     enum Outcome { Nothing, Sent, Failed }
+
+    /// <summary>The collector has not answered since it was last reported so (one line a spell, not one a retry).</summary>
+    bool unavailable;
+
+    /// <summary>
+    /// A collector that does not answer is normal (no receiver running, offline): the events wait in
+    /// their files. Said once at info level with how many wait, until it answers again.
+    /// </summary>
+    void ReportUnavailable()
+    {
+        if (unavailable) return;
+        unavailable = true;
+        PulseEngine.Log.Info("Analytics receiver offline at " + url + " (" + LastError + "): " + WaitingEvents() +
+                             " events wait on disk and are sent when it answers.");
+    }
+
+    void ReportBack()
+    {
+        if (!unavailable) return;
+        unavailable = false;
+        PulseEngine.Log.Info("Analytics receiver at " + url + " answers again; the waiting events are being sent.");
+    }
+
+    /// <summary>Event lines written and not yet acknowledged, over every service.</summary>
+    long WaitingEvents()
+    {
+        long n = 0;
+        foreach (var service in services)
+        {
+            string file = Path.Combine(folder, service + ".jsonl");
+            try
+            {
+                if (!File.Exists(file)) continue;
+                using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                long acked = Load(service).Acked;
+                if (acked > f.Length) acked = 0;
+                f.Seek(acked, SeekOrigin.Begin);
+                var buf = new byte[64 * 1024];
+                int read;
+                while ((read = f.Read(buf, 0, buf.Length)) > 0)
+                    n += buf.AsSpan(0, read).Count((byte)'\n');
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return n;
+    }
 
     Outcome SendOne(string service)
     {
