@@ -7,8 +7,6 @@ public enum Style { House, Synthwave, DrumAndBass, Chiptune, LoFi }
 
 public enum Mode { Major, Minor, Dorian, Mixolydian }
 
-public enum SectionKind { Intro, Verse, Build, Chorus, Drop, Breakdown, Bridge, Outro }
-
 public sealed record SongSection(SectionKind Kind, int Bars);
 
 /// <summary>A song as written in an assets/songs/NAME.song file.</summary>

@@ -1,4 +1,4 @@
-namespace PulseRoad.SongGen;
+namespace PulseRoad.ChartMaking;
 
 /// <summary>
 /// How a chart of one difficulty asks the player to steer. Distances are world units across the

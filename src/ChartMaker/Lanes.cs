@@ -1,4 +1,4 @@
-namespace PulseRoad.SongGen;
+namespace PulseRoad.ChartMaking;
 
 /// <summary>What the lane planner knows about one note of a chart.</summary>
 /// <param name="TimeMs">Note time.</param>
