@@ -15,6 +15,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["music-memory"] = ("peak memory of one process that plays every song in the window (target <= 250 MB; needs a display: xvfb-run)", MusicMemoryBench.Run),
     ["startup"] = ("a returning player's start to the song list, headless and in the window, against a bare start of the program", StartupBench.Run),
     ["catalogue"] = ("the song catalogue in the raylib window with 14 and 2,000 songs scrolled down and back: frame median/p99 and cells made (needs a display: xvfb-run)", CatalogueBench.Run),
+    ["chart-maker"] = ("the chart maker on the 14 MP3s as a player's files: tempo, beat F, note recall/precision against the hand-built charts, time and memory; and a 3-minute file", ChartMakerBench.Run),
     ["list"] = ("grouped list view in the raylib window: 2,000 rows scrolled for 600 frames, frame times and row objects (needs a display: xvfb-run)", ListBench.Run),
 };
 

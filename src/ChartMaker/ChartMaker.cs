@@ -1,10 +1,147 @@
+using System.Globalization;
+
 namespace PulseRoad.ChartMaking;
 
-/// <summary>Makes a chart from decoded music.</summary>
+/// <summary>
+/// Makes a chart from decoded music: finds the onsets, the tempo and the beats, the bars and the
+/// sections, then places the tiles (see <see cref="ChartDesigner"/>). Never throws: every way it
+/// can end is a <see cref="ChartStatus"/> with a sentence that says what happened.
+/// </summary>
 public static class ChartMaker
 {
+    /// <summary>Shortest music a chart is made for, in seconds.</summary>
     public const double MinSeconds = 10;
+    public const int MinSampleRate = 8000, MaxSampleRate = 192000;
+    /// <summary>Share of samples that may be non-numbers (they count as silence); more is a damaged decode.</summary>
+    public const double MaxBadShare = 0.01;
+    /// <summary>Below this peak level the music counts as silent (about −80 dBFS).</summary>
+    public const float SilentPeak = 1e-4f;
+    /// <summary>The analysis works at about this rate; higher rates are averaged down.</summary>
+    private const int WorkingRate = 22050;
 
-    public static ChartAnalysis Analyse(ReadOnlySpan<float> mono, int sampleRate, IProgress<double>? progress = null, CancellationToken ct = default, ChartOptions? options = null)
-        => new() { Status = ChartStatus.NoBeat, Message = "not built yet" };
+    /// <summary>One channel of interleaved samples: the mean of the channels.</summary>
+    public static float[] ToMono(ReadOnlySpan<float> interleaved, int channels)
+    {
+        if (channels <= 1) return interleaved.ToArray();
+        var mono = new float[interleaved.Length / channels];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            float s = 0;
+            for (int c = 0; c < channels; c++) s += interleaved[i * channels + c];
+            mono[i] = s / channels;
+        }
+        return mono;
+    }
+
+    /// <summary>
+    /// Analyses <paramref name="mono"/> (one channel at <paramref name="sampleRate"/>) and makes a
+    /// chart. Chart times are milliseconds from the first sample given. <paramref name="progress"/>
+    /// gets 0 … 1, also from worker threads.
+    /// </summary>
+    public static ChartAnalysis Analyse(ReadOnlySpan<float> mono, int sampleRate, IProgress<double>? progress = null,
+        CancellationToken ct = default, ChartOptions? options = null)
+    {
+        options ??= new ChartOptions();
+        if (sampleRate < MinSampleRate || sampleRate > MaxSampleRate)
+            return Fail(ChartStatus.BadInput, $"The sample rate {sampleRate} Hz is outside {MinSampleRate} … {MaxSampleRate} Hz.");
+        if (mono.IsEmpty) return Fail(ChartStatus.BadInput, "There are no samples: the file decoded to nothing.");
+        double duration = mono.Length / (double)sampleRate;
+        if (duration < MinSeconds)
+            return Fail(ChartStatus.TooShort, $"The music is {F(duration, "0.0")} s long; a chart needs at least {MinSeconds:0} s.", duration);
+        if (ct.IsCancellationRequested) return Cancelled(duration);
+
+        try
+        {
+            var (x, rate, bad, peak) = Prepare(mono, sampleRate);
+            if (bad > MaxBadShare * mono.Length)
+                return Fail(ChartStatus.BadInput, $"{bad} of {mono.Length} samples are not numbers: the decoding went wrong.", duration);
+            if (peak < SilentPeak) return Fail(ChartStatus.Silent, "The music is silent: there is nothing to put a tile on.", duration);
+            progress?.Report(0.05);
+
+            var frames = Spectrum.Compute(x, rate, p => progress?.Report(0.05 + 0.65 * p), ct);
+            if (frames is null || ct.IsCancellationRequested) return Cancelled(duration);
+            var onsets = OnsetPicker.Pick(frames, x, rate);
+            progress?.Report(0.8);
+            if (ct.IsCancellationRequested) return Cancelled(duration);
+            if (onsets.Count < ChartRules.MinNotes)
+                return Fail(ChartStatus.NoBeat, $"Only {onsets.Count} note starts were heard: too few for a chart.", duration) with { Onsets = onsets };
+
+            var grid = BeatTracker.Track(frames, onsets);
+            progress?.Report(0.9);
+            if (ct.IsCancellationRequested) return Cancelled(duration);
+            if (grid is null || grid.Beats.Count < 8)
+                return Fail(ChartStatus.NoBeat, "No steady beat was found in the music.", duration) with { Onsets = onsets };
+
+            double swing = Structure.Swing(grid.Beats, onsets);
+            int phase = Structure.DownbeatPhase(frames, grid.Beats);
+            var downbeats = new List<double>();
+            for (int i = phase; i < grid.Beats.Count; i += Structure.BeatsPerBar) downbeats.Add(grid.Beats[i]);
+            var sections = Structure.Sections(frames, downbeats, onsets);
+            var chart = ChartDesigner.Design(onsets, grid.Beats, swing, downbeats, sections, frames, duration, options);
+            progress?.Report(1.0);
+
+            var found = new ChartAnalysis
+            {
+                Status = ChartStatus.Made,
+                Message = "",
+                DurationSeconds = duration,
+                Bpm = grid.Bpm,
+                Tempi = grid.Tempi,
+                Swing = swing,
+                Beats = grid.Beats,
+                Downbeats = downbeats,
+                Onsets = onsets,
+                SectionStarts = sections.Select(s => s.Start).ToList(),
+            };
+            if (chart is null)
+                return found with { Status = ChartStatus.NoBeat, Message = $"Found {F(grid.Bpm, "0.0")} BPM but too few clear notes for a chart." };
+            return found with
+            {
+                Chart = chart,
+                Message = $"Found {F(grid.Bpm, "0.0")} BPM and made {chart.Notes.Count} notes ({Difficulty.Of(chart.Level).Name}).",
+            };
+        }
+        catch (OperationCanceledException)
+        {
+            return Cancelled(duration);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return Fail(ChartStatus.BadInput, "The chart maker could not read this music: " + ex.Message, duration);
+        }
+    }
+
+    /// <summary>
+    /// The working signal: non-numbers as silence, averaged down to about 22 kHz (onsets and
+    /// beats need nothing above 10 kHz). Also counts the non-numbers and finds the peak.
+    /// </summary>
+    private static (float[] X, int Rate, long Bad, float Peak) Prepare(ReadOnlySpan<float> mono, int sampleRate)
+    {
+        int factor = Math.Max(1, sampleRate / WorkingRate);
+        if (sampleRate % factor != 0) factor = 1;
+        var x = new float[mono.Length / factor];
+        long bad = 0;
+        float peak = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float s = 0;
+            for (int k = 0; k < factor; k++)
+            {
+                float v = mono[i * factor + k];
+                if (!float.IsFinite(v)) { bad++; continue; }
+                v = Math.Clamp(v, -4f, 4f);
+                s += v;
+                peak = Math.Max(peak, Math.Abs(v));
+            }
+            x[i] = s / factor;
+        }
+        return (x, sampleRate / factor, bad, peak);
+    }
+
+    private static ChartAnalysis Fail(ChartStatus status, string message, double duration = 0) =>
+        new() { Status = status, Message = message, DurationSeconds = duration };
+
+    private static ChartAnalysis Cancelled(double duration) => Fail(ChartStatus.Cancelled, "The chart was not made: cancelled.", duration);
+
+    private static string F(double v, string format) => v.ToString(format, CultureInfo.InvariantCulture);
 }

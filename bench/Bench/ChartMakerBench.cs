@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using PulseRoad.ChartMaking;
+using PulseRoad.SongGen;
+
+namespace PulseRoad.Bench;
+
+/// <summary>
+/// The chart maker on our own 14 songs, as if they were a player's files: each MP3 decoded as the
+/// game decodes it, analysed, and compared with what the song tools know. Per song: tempo found
+/// against the description's, beat F-measure at ±25 ms against the true grid (0.2 s lead-in, then
+/// every beat until the fade), note recall and precision at ±25 ms against the hand-built chart's
+/// notes (the made chart at its own level, and the raw onsets), the level chosen against the
+/// song's, the analysis time and the memory in use during the analysis. Then one 3-minute file
+/// (songs joined end to end), timed on its own. Targets on every song: beat F ≥ 0.90, tempo within
+/// 0.5 BPM, note recall ≥ 0.90; 3 minutes analysed in under 2 s with under 200 MB.
+/// Options: [--songs a,b] [--repeat N] (time and memory are the best and worst of N runs).
+/// </summary>
+static class ChartMakerBench
+{
+    const double Tolerance = 0.025;
+
+    sealed record Row(string Name, double TrueBpm, double Bpm, double BeatF, double NoteRecall, double NotePrecision,
+        double OnsetRecall, double RecallAtSongLevel, double PrecisionAtSongLevel, int TrueLevel, int Level, int TrueNotes, int Notes, double Seconds, double AnalysisS, double PeakMb, bool Rules);
+
+    public static int Run(string[] args)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        string? only = Option(args, "--songs");
+        int repeat = int.TryParse(Option(args, "--repeat"), out var rp) && rp > 0 ? rp : 1;
+        string? root = RepoRoot();
+        if (root is null) { Console.Error.WriteLine("chart-maker: run from inside the repository (PulseRoad.sln not found)"); return 2; }
+        var names = Directory.GetFiles(Path.Combine(root, "assets", "songs"), "*.song").Select(p => Path.GetFileNameWithoutExtension(p)!)
+            .Where(n => only is null || only.Split(',').Contains(n)).OrderBy(n => n, StringComparer.Ordinal).ToList();
+
+        var rows = new List<Row>();
+        var joined = new List<float>();
+        foreach (var name in names)
+        {
+            var d = DescriptionParser.ParseFile(Path.Combine(root, "assets", "songs", name + ".song"));
+            var score = Composer.Compose(d);
+            var (l, r, rate) = AudioFiles.DecodeMp3(Path.Combine(root, "assets", "music", name + ".mp3"));
+            var mono = OnsetDetector.Mono(l, r);
+            if (joined.Count < 180 * rate) joined.AddRange(mono);
+            var chart = ChartText.Parse(File.ReadAllText(Path.Combine(root, "assets", "songs", name + ".chart.tsv")), name);
+
+            double fadeAt = score.FadeStart / (double)Score.SampleRate;
+            var trueBeats = new List<double>();
+            for (double t = Composer.LeadInSeconds; t < fadeAt; t += 60.0 / d.Bpm) trueBeats.Add(t);
+
+            ChartAnalysis? a = null;
+            double best = double.MaxValue, peak = 0;
+            for (int k = 0; k < repeat; k++)
+            {
+                var (res, secs, mb) = Measure(mono, rate);
+                a = res;
+                best = Math.Min(best, secs);
+                peak = Math.Max(peak, mb);
+            }
+            var made = a!.Chart?.Notes ?? [];
+            // The same music charted at the song's own level: the notes a hand-built chart of that level has.
+            var atLevel = ChartMaker.Analyse(mono, rate, options: new ChartOptions { Level = d.Difficulty }).Chart?.Notes ?? [];
+            var atLevelNotes = atLevel.Select(n => n.TimeMs / 1000).ToList();
+            if (Environment.GetEnvironmentVariable("CHART_MAKER_MISSED") == "1")
+                foreach (var cn in chart.Where(c => !atLevelNotes.Any(t => Math.Abs(t - c.TimeMs / 1000) <= Tolerance)))
+                {
+                    var near = a!.Onsets.OrderBy(o => Math.Abs(o.Time - cn.TimeMs / 1000)).First();
+                    Console.WriteLine($"  missed {cn.TimeMs / 1000:0.000}  nearest onset {near.Time:0.000} strength {near.Strength:0.00}  made neighbours {string.Join(" ", atLevelNotes.Where(t => Math.Abs(t - cn.TimeMs / 1000) < 0.2).Select(t => t.ToString("0.000")))}");
+                }
+            var trueNotes = chart.Select(n => n.TimeMs / 1000).ToList();
+            var madeNotes = made.Select(n => n.TimeMs / 1000).ToList();
+            var inBody = a.Beats.Where(b => b >= Composer.LeadInSeconds - 0.1 && b < fadeAt).ToList();
+            bool rules = a.Chart is not null && ChartRules.Problems(made, a.Chart.Level).Count == 0;
+            rows.Add(new Row(name, d.Bpm, a.Bpm, FMeasure(inBody, trueBeats), Hits(trueNotes, madeNotes), Hits(madeNotes, trueNotes),
+                Hits(trueNotes, a.Onsets.Select(o => o.Time).ToList()), Hits(trueNotes, atLevelNotes), Hits(atLevelNotes, trueNotes), d.Difficulty, a.Chart?.Level ?? -1, chart.Count, made.Count,
+                mono.Length / (double)rate, best, peak, rules));
+            var row = rows[^1];
+            Console.WriteLine($"{name,-17} bpm {row.Bpm,7:0.00} (true {row.TrueBpm,5:0.#})  beatF {row.BeatF:0.000}  recall {row.NoteRecall:0.000}  precision {row.NotePrecision:0.000}  " +
+                              $"onsets {row.OnsetRecall:0.000}  at song's level {row.RecallAtSongLevel:0.000}/{row.PrecisionAtSongLevel:0.000}  level {row.Level} ({row.TrueLevel})  notes {row.Notes} ({row.TrueNotes})  {row.AnalysisS:0.000} s  {row.PeakMb:0} MB  rules {(rules ? "ok" : "BROKEN")}");
+            if (!rules && a.Chart is not null)
+                foreach (var p in ChartRules.Problems(made, a.Chart.Level).Take(5)) Console.WriteLine("    " + p);
+            if (a.Status != ChartStatus.Made) Console.WriteLine("    " + a.Message);
+        }
+
+        // One file of three minutes.
+        double longBest = double.MaxValue, longPeak = 0;
+        int longRate = 44100;
+        var three = joined.Take(180 * longRate).ToArray();
+        ChartAnalysis? la = null;
+        for (int k = 0; k < Math.Max(3, repeat); k++)
+        {
+            var (res, secs, mb) = Measure(three, longRate);
+            la = res;
+            longBest = Math.Min(longBest, secs);
+            longPeak = Math.Max(longPeak, mb);
+        }
+        Console.WriteLine($"3-minute file ({three.Length / (double)longRate:0} s, {three.Length * 4 / 1048576.0:0} MB of mono samples): best of {Math.Max(3, repeat)} {longBest:0.000} s, " +
+                          $"peak memory {longPeak:0} MB, {la!.Status}: {la.Message}");
+
+        Console.WriteLine();
+        Console.WriteLine(Table(rows));
+        bool ok = rows.All(x => x.BeatF >= 0.90 && Math.Abs(x.Bpm - x.TrueBpm) <= 0.5 && x.RecallAtSongLevel >= 0.90 && x.Rules) && longBest < 2 && longPeak < 200;
+        Console.WriteLine(ok ? "all targets met" : "TARGETS MISSED");
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Analyses once: result, wall seconds, and how far the process's resident memory rose above
+    /// what it held before (MB): the kernel's high-water mark is reset just before the analysis
+    /// (clear_refs 5), so it holds the peak of the analysis alone.
+    /// </summary>
+    static (ChartAnalysis, double, double) Measure(float[] mono, int rate)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long before = Status("VmRSS");
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        var sw = Stopwatch.StartNew();
+        var a = ChartMaker.Analyse(mono, rate);
+        double secs = sw.Elapsed.TotalSeconds;
+        long peak = Status("VmHWM");
+        return (a, secs, Math.Max(0, peak - before) / 1024.0);
+    }
+
+    /// <summary>A memory figure of this process from /proc/self/status, in kB (0 where there is none).</summary>
+    static long Status(string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(key + ":", StringComparison.Ordinal))
+                    return long.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>F-measure of detected against reference times: each reference matched at most once within ±25 ms.</summary>
+    static double FMeasure(List<double> found, List<double> truth)
+    {
+        if (found.Count == 0 || truth.Count == 0) return 0;
+        int hits = Matches(found, truth);
+        double p = hits / (double)found.Count, r = hits / (double)truth.Count;
+        return p + r == 0 ? 0 : 2 * p * r / (p + r);
+    }
+
+    static int Matches(List<double> a, List<double> b)
+    {
+        int i = 0, j = 0, hits = 0;
+        while (i < a.Count && j < b.Count)
+        {
+            double d = a[i] - b[j];
+            if (Math.Abs(d) <= Tolerance) { hits++; i++; j++; }
+            else if (d < 0) i++;
+            else j++;
+        }
+        return hits;
+    }
+
+    /// <summary>Share of <paramref name="of"/> with a time of <paramref name="among"/> within ±25 ms.</summary>
+    static double Hits(List<double> of, List<double> among)
+    {
+        if (of.Count == 0) return 0;
+        var sorted = among.OrderBy(t => t).ToList();
+        int hit = 0;
+        foreach (double t in of)
+        {
+            int idx = sorted.BinarySearch(t);
+            if (idx < 0) idx = ~idx;
+            bool near = (idx < sorted.Count && Math.Abs(sorted[idx] - t) <= Tolerance) || (idx > 0 && Math.Abs(sorted[idx - 1] - t) <= Tolerance);
+            if (near) hit++;
+        }
+        return hit / (double)of.Count;
+    }
+
+    static string Table(List<Row> rows)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| song | tempo found (true) | beat F ±25 ms | note recall / precision at the song's level | at its own level | onset recall | level (song's) | notes (hand-built) | length | analysis | memory |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        foreach (var r in rows)
+            sb.AppendLine($"| {r.Name} | {r.Bpm:0.00} ({r.TrueBpm:0.#}) | {r.BeatF:0.000} | {r.RecallAtSongLevel:0.000} / {r.PrecisionAtSongLevel:0.000} | {r.NoteRecall:0.000} / {r.NotePrecision:0.000} | {r.OnsetRecall:0.000} | {r.Level} ({r.TrueLevel}) | {r.Notes} ({r.TrueNotes}) | {r.Seconds:0} s | {r.AnalysisS * 1000:0} ms | {r.PeakMb:0} MB |");
+        return sb.ToString();
+    }
+
+    static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    static string? RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "PulseRoad.sln"))) return d.FullName;
+        return null;
+    }
+}

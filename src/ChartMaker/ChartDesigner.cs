@@ -1,0 +1,251 @@
+namespace PulseRoad.ChartMaking;
+
+/// <summary>
+/// Turns what was heard into tiles: picks onsets by their place in the beat for the level (Easy
+/// keeps the beats, Normal adds strong off-beats, Hard strong sixteenths, Expert every clear
+/// onset), lets the lane planner lay them across the road, and gives them kinds: colour changes
+/// where sections start, shatter tiles on accents, moving tiles in steady runs, tilted tiles on
+/// the widest steps, and three stars at about a quarter, a little past half and near the end.
+/// </summary>
+internal static class ChartDesigner
+{
+    /// <summary>Onsets weaker than this (against the piece's loud onsets) never carry a tile.</summary>
+    public const double MinStrength = 0.03;
+    /// <summary>Below Expert, and off the sixteenth grid at Expert, an onset needs at least this strength.</summary>
+    public const double ClearStrength = 0.12;
+
+    /// <summary>Notes per second usual at each level (about what our own hand-built charts have).</summary>
+    public static readonly IReadOnlyList<double> LevelDensities = [1.5, 2.0, 2.6, 3.5];
+
+    private sealed record Candidate(double Time, double Strength, int Pos);
+
+    public static MadeChart? Design(IReadOnlyList<Onset> onsets, IReadOnlyList<double> beats, double swing,
+        IReadOnlyList<double> downbeats, IReadOnlyList<FoundSection> sections, Frames fr, double duration, ChartOptions options)
+    {
+        double first = ChartRules.FirstNoteMs / 1000.0, last = duration - 0.3;
+        var candidates = new List<Candidate>();
+        foreach (var o in onsets)
+        {
+            if (o.Time < first || o.Time > last || o.Strength < MinStrength) continue;
+            candidates.Add(new Candidate(o.Time, o.Strength, PlaceInBeat(o.Time, beats, swing)));
+        }
+        if (candidates.Count < ChartRules.MinNotes) return null;
+
+        int level = options.Level is int l ? Math.Clamp(l, 0, Difficulty.All.Count - 1) : LevelFor(candidates);
+        var d = Difficulty.Of(level);
+        var picked = Thin(candidates.Where(c => Keep(c, level)).ToList(), d.MinGapMs + 3);
+        if (picked.Count < ChartRules.MinNotes) return null;
+
+        // Times as the chart will hold them (to the microsecond), so the lane planner's reach is the chart's.
+        picked = picked.Select(c => c with { Time = Math.Round(c.Time * 1000.0, 3) / 1000.0 }).ToList();
+        var slots = Slots(picked, downbeats, sections, fr);
+        var rng = Pcg32.For(options.Seed, "chart");
+        var lanes = LanePlanner.Plan(slots, d, rng);
+        var notes = picked.Select((c, i) => new ChartNote(slots[i].TimeMs, lanes[i], false, 0, slots[i].Section)).ToList();
+        notes = AssignKinds(notes, picked, slots, sections, d, rng);
+        return new MadeChart(notes, level, Density(notes));
+    }
+
+    /// <summary>Place in the beat on the sixteenth grid: 0 on the beat, 2 the off-beat eighth (swung or not), 1 or 3 a sixteenth, 4 elsewhere.</summary>
+    internal static int PlaceInBeat(double t, IReadOnlyList<double> beats, double swing)
+    {
+        int i = LowerBound(beats, t) - 1;
+        if (i < 0) return beats.Count > 0 && beats[0] - t < 0.03 ? 0 : 4;
+        if (i + 1 >= beats.Count) return t - beats[i] < 0.03 ? 0 : 4;
+        double len = beats[i + 1] - beats[i], pos = (t - beats[i]) / len;
+        double tol = Math.Min(0.1, 0.03 / len);
+        if (pos < tol || pos > 1 - tol) return 0;
+        if (Math.Abs(pos - swing) < Math.Max(tol, 0.07)) return 2;
+        if (Math.Abs(pos - swing / 2) < 0.07 || Math.Abs(pos - (swing + 1) / 2) < 0.07) return pos < swing ? 1 : 3;
+        return 4;
+    }
+
+    private static int LowerBound(IReadOnlyList<double> v, double t)
+    {
+        int lo = 0, hi = v.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (v[mid] < t) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>
+    /// The level whose chart comes closest (relatively) to the notes a second usual at that level:
+    /// each level's picking rules are tried on the music, so slow sparse music ends up Easy and
+    /// fast busy music Expert.
+    /// </summary>
+    private static int LevelFor(List<Candidate> candidates)
+    {
+        int best = 0;
+        double bestMiss = double.MaxValue;
+        for (int level = 0; level < Difficulty.All.Count; level++)
+        {
+            var notes = Thin(candidates.Where(c => Keep(c, level)).ToList(), Difficulty.Of(level).MinGapMs + 3);
+            if (notes.Count < ChartRules.MinNotes) continue;
+            double density = (notes.Count - 1) / Math.Max(1e-9, notes[^1].Time - notes[0].Time);
+            double miss = Math.Abs(density - LevelDensities[level]) / LevelDensities[level];
+            if (miss < bestMiss) { bestMiss = miss; best = level; }
+        }
+        return best;
+    }
+
+    private static bool Keep(Candidate c, int level) => level switch
+    {
+        0 => c.Pos == 0 && c.Strength >= ClearStrength,
+        1 => (c.Pos == 0 && c.Strength >= ClearStrength) || (c.Pos == 2 && c.Strength >= 0.4),
+        2 => (c.Pos is 0 or 2 && c.Strength >= ClearStrength) || (c.Pos is 1 or 3 && c.Strength >= 0.5),
+        // Expert: every onset on the grid, ghost notes too; off the grid only clear ones (not echoes).
+        _ => c.Pos <= 3 || c.Strength >= 0.3,
+    };
+
+    /// <summary>Where two notes come closer than the gap, the one on the stronger place (then the louder) stays.</summary>
+    private static List<Candidate> Thin(List<Candidate> cands, double gapMs)
+    {
+        double gap = gapMs / 1000.0;
+        var order = cands.OrderByDescending(c => (c.Pos == 0 ? 3.0 : c.Pos == 2 ? 2.0 : c.Pos < 4 ? 1.0 : 0.5) + Math.Min(2, c.Strength)).ThenBy(c => c.Time);
+        var times = new List<double>();
+        var kept = new List<Candidate>();
+        foreach (var c in order)
+        {
+            int idx = times.BinarySearch(c.Time);
+            if (idx >= 0) continue;
+            idx = ~idx;
+            if (idx > 0 && c.Time - times[idx - 1] < gap) continue;
+            if (idx < times.Count && times[idx] - c.Time < gap) continue;
+            times.Insert(idx, c.Time);
+            kept.Add(c);
+        }
+        kept.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return kept;
+    }
+
+    /// <summary>What the lane planner needs of each note: its bar, section and how high (bright) it sounds.</summary>
+    private static List<LaneSlot> Slots(List<Candidate> notes, IReadOnlyList<double> downbeats, IReadOnlyList<FoundSection> sections, Frames fr)
+    {
+        // Brightness just after each onset stands in for the melody's height.
+        var bright = notes.Select(c =>
+        {
+            int f = (int)Math.Round(c.Time * fr.Rate);
+            double s = 0;
+            int k = 0;
+            for (int j = f; j < Math.Min(fr.Count, f + 8); j++) if (fr.Centroid[j] > 0) { s += Math.Log2(fr.Centroid[j]); k++; }
+            return k > 0 ? s / k : 0;
+        }).ToArray();
+        var sorted = bright.OrderBy(b => b).ToArray();
+        double lo = sorted[(int)(sorted.Length * 0.1)], hi = sorted[(int)(sorted.Length * 0.9)];
+        double mid = (lo + hi) / 2, half = Math.Max(0.25, (hi - lo) / 2);
+        double barLen = downbeats.Count > 1 ? (downbeats[^1] - downbeats[0]) / (downbeats.Count - 1) : 2;
+
+        var slots = new List<LaneSlot>(notes.Count);
+        for (int i = 0; i < notes.Count; i++)
+        {
+            double t = notes[i].Time;
+            int bar = LowerBound(downbeats, t + 1e-6) - 1;
+            double phase;
+            if (bar < 0) { phase = downbeats.Count > 0 ? Math.Clamp(1 - (downbeats[0] - t) / barLen, 0, 1) : 0; bar = 0; }
+            else if (bar + 1 < downbeats.Count) phase = Math.Clamp((t - downbeats[bar]) / (downbeats[bar + 1] - downbeats[bar]), 0, 1);
+            else phase = Math.Clamp((t - downbeats[bar]) / barLen, 0, 1);
+            int section = 0;
+            while (section + 1 < sections.Count && sections[section + 1].Start <= t + 1e-6) section++;
+            var kind = sections.Count > 0 ? sections[section].Kind : SectionKind.Verse;
+            double melody = Math.Clamp((bright[i] - mid) / half, -1, 1);
+            slots.Add(new LaneSlot(Math.Round(t * 1000.0, 3), bar, section, kind, melody, 0, phase));
+        }
+        return slots;
+    }
+
+    private static List<ChartNote> AssignKinds(List<ChartNote> notes, List<Candidate> picked, List<LaneSlot> slots,
+        IReadOnlyList<FoundSection> sections, Difficulty level, Pcg32 rng)
+    {
+        int n = notes.Count;
+        var kind = new int[n];
+        var star = new bool[n];
+        var lane = notes.Select(x => x.Lane).ToArray();
+
+        // Colour changes where a new section begins, the loud ones first, at most six.
+        var starts = new List<int>();
+        for (int i = 1; i < n; i++)
+            if (slots[i].Section != slots[i - 1].Section) starts.Add(i);
+        var colour = starts.OrderByDescending(i => sections.Count > 0 && sections[slots[i].Section].Kind is SectionKind.Chorus or SectionKind.Breakdown ? 1 : 0)
+            .ThenBy(i => i).Take(6).ToList();
+        if (colour.Count == 0) colour.Add(n / 2);
+        foreach (int i in colour)
+            if (!(i > 0 && kind[i - 1] == 3) && !(i + 1 < n && kind[i + 1] == 3)) kind[i] = 3;
+        if (!kind.Contains(3)) kind[n / 2] = 3;
+
+        double t0 = notes[0].TimeMs, t1 = notes[^1].TimeMs;
+        foreach (double frac in new[] { 0.25, 0.55, 0.85 })
+        {
+            double target = t0 + frac * (t1 - t0);
+            int best = Enumerable.Range(0, n).Where(i => kind[i] == 0 && !star[i]).OrderBy(i => Math.Abs(notes[i].TimeMs - target)).First();
+            star[best] = true;
+        }
+
+        bool Free(int i) => kind[i] == 0 && !star[i] && (i == 0 || kind[i - 1] == 0) && (i == n - 1 || kind[i + 1] == 0);
+        int wake = Enumerable.Range(0, n).FirstOrDefault(i => notes[i].TimeMs < LanePlanner.WakeUpByMs
+            && Math.Abs(ChartRules.Units(lane[i])) >= ChartRules.MissedByStandingStill, -1);
+        int Want(double share) => Math.Max(n >= 40 ? 2 : 1, (int)Math.Round(n * share));
+        List<int> Open() => Enumerable.Range(1, Math.Max(0, n - 2)).Where(i => i != wake && Free(i)).ToList();
+        List<int> AnyPlain() => Enumerable.Range(1, Math.Max(0, n - 2)).Where(i => i != wake && kind[i] == 0 && !star[i]).ToList();
+
+        // Moving tiles in steady runs: the most even stretches of notes, spread over the piece.
+        double Evenness(int i)
+        {
+            double worst = 0;
+            double g0 = notes[i].TimeMs - notes[i - 1].TimeMs;
+            for (int j = Math.Max(1, i - 2); j <= Math.Min(n - 1, i + 2); j++)
+                worst = Math.Max(worst, Math.Abs((notes[j].TimeMs - notes[j - 1].TimeMs) - g0) / g0);
+            return worst;
+        }
+        int wantMoving = Want(level.MovingShare);
+        for (int c = 0; c < wantMoving; c++)
+        {
+            var free = Open().Where(i => ChartRules.MovingLanes(notes, lane, kind, i, level, wake) != null).ToList();
+            if (free.Count == 0) break;
+            bool Roomy(int i) => notes[i].TimeMs - notes[i - 1].TimeMs >= 250 && notes[i + 1].TimeMs - notes[i].TimeMs >= 250;
+            if (free.Any(Roomy)) free = free.Where(Roomy).ToList();
+            // Away from the moving tiles already placed, then the evenest.
+            var placed = Enumerable.Range(0, n).Where(i => kind[i] == 4).ToList();
+            int at = free.OrderByDescending(i => placed.Count == 0 ? n : placed.Min(p => Math.Abs(p - i)) >= n / (wantMoving + 1) ? 1 : 0)
+                .ThenBy(i => Math.Round(Evenness(i), 2)).ThenBy(_ => rng.NextDouble()).First();
+            lane = ChartRules.MovingLanes(notes, lane, kind, at, level, wake)!;
+            kind[at] = 4;
+        }
+
+        // Shatter tiles on accents: the notes loudest against the notes around them.
+        double Accent(int i)
+        {
+            double around = 0;
+            int k = 0;
+            for (int j = Math.Max(0, i - 6); j <= Math.Min(n - 1, i + 6); j++) if (j != i) { around += picked[j].Strength; k++; }
+            return picked[i].Strength / Math.Max(1e-6, around / Math.Max(1, k));
+        }
+        int wantShatter = Want(level.ShatterShare);
+        for (int c = 0; c < wantShatter; c++)
+        {
+            var free = Open();
+            if (free.Count == 0 && c == 0) free = AnyPlain();
+            if (free.Count == 0) break;
+            kind[free.OrderByDescending(Accent).First()] = 6;
+        }
+
+        // Tilted tiles where the step is widest: the ball is steered onto them by itself.
+        int wantTilted = Want(level.TiltedShare);
+        for (int c = 0; c < wantTilted; c++)
+        {
+            var free = Open();
+            if (free.Count == 0 && c == 0) free = AnyPlain();
+            if (free.Count == 0) break;
+            kind[free.OrderByDescending(i => Math.Abs(lane[i] - lane[i - 1])).ThenBy(i => i).First()] = 5;
+        }
+
+        var result = new List<ChartNote>(n);
+        for (int i = 0; i < n; i++) result.Add(notes[i] with { Kind = kind[i], Star = star[i], Lane = lane[i] });
+        return result;
+    }
+
+    private static double Density(IReadOnlyList<ChartNote> notes) =>
+        notes.Count < 2 ? 0 : (notes.Count - 1) / ((notes[^1].TimeMs - notes[0].TimeMs) / 1000.0);
+}

@@ -1,0 +1,111 @@
+namespace PulseRoad.ChartMaking;
+
+/// <summary>
+/// Onsets from the spectral flux: peaks that stand above the flux around them, then each placed
+/// in the waveform where the energy of the high-passed signal rises most sharply (to about a
+/// millisecond; a flux frame alone is only good to a window's length).
+/// </summary>
+internal static class OnsetPicker
+{
+    /// <summary>Peaks closer than this are one onset.</summary>
+    public const double MergeSeconds = 0.03;
+
+    public static List<Onset> Pick(Frames fr, float[] x, int rate)
+    {
+        var flux = fr.Flux;
+        int n = fr.Count;
+        int peakRadius = Math.Max(1, (int)Math.Round(0.02 * fr.Rate));
+        int meanRadius = (int)Math.Round(0.1 * fr.Rate);
+        var prefix = new double[n + 1];
+        for (int i = 0; i < n; i++) prefix[i + 1] = prefix[i] + flux[i];
+        double global = prefix[n] / Math.Max(1, n);
+
+        var peaks = new List<(int Frame, double Height)>();
+        for (int k = 1; k < n - 1; k++)
+        {
+            float v = flux[k];
+            if (v <= 0) continue;
+            bool isMax = true;
+            for (int j = Math.Max(0, k - peakRadius); j <= Math.Min(n - 1, k + peakRadius) && isMax; j++)
+                if (flux[j] > v || (flux[j] == v && j < k)) isMax = false;
+            if (!isMax) continue;
+            int a = Math.Max(0, k - meanRadius), b = Math.Min(n, k + meanRadius + 1);
+            double mean = (prefix[b] - prefix[a]) / (b - a);
+            if (v < mean * 1.15 + 0.08 * global) continue;
+            peaks.Add((k, v - mean));
+        }
+        if (peaks.Count == 0) return [];
+
+        // Strength relative to the loud onsets of the piece: about 1 for a typical accent.
+        var heights = peaks.Select(p => p.Height).OrderBy(h => h).ToArray();
+        double scale = Math.Max(1e-9, heights[(int)(heights.Length * 0.9)]);
+
+        var found = new List<Onset>(peaks.Count);
+        var hp = Array.Empty<double>();
+        var e = Array.Empty<double>();
+        foreach (var (frame, height) in peaks)
+        {
+            double at = Refine(x, rate, (long)frame * fr.Hop, ref hp, ref e);
+            double t = at / rate;
+            double s = height / scale;
+            if (found.Count > 0 && t - found[^1].Time < MergeSeconds)
+            {
+                if (s > found[^1].Strength) found[^1] = new Onset(found[^1].Time, s);
+                continue;
+            }
+            found.Add(new Onset(t, s));
+        }
+        found.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return found;
+    }
+
+    /// <summary>
+    /// The sample where the sound of a flux frame centred at <paramref name="centre"/> starts: the
+    /// sharpest rise of high-passed energy (about 6 ms after against 6 ms before) within the frame,
+    /// then the first sample that stands clearly above what came before.
+    /// </summary>
+    private static double Refine(float[] x, int rate, long centre, ref double[] hp, ref double[] e)
+    {
+        int r = Math.Max(8, (int)(0.006 * rate));
+        // The flux peaks while the new sound fills the later half of the window.
+        int n = rate >= 16000 ? 512 : 256;
+        long lo = centre - n / 4 - r, hi = centre + n / 2 + r;
+        lo = Math.Max(1, lo);
+        hi = Math.Min(x.Length - 1, hi);
+        int len = (int)(hi - lo);
+        if (len <= 2 * r + 2) return centre;
+        if (hp.Length < len + 1) { hp = new double[len + 1]; e = new double[len + 1]; }
+        // A first difference is a gentle high-pass: kicks' clicks, snares and note attacks, not the bass.
+        for (int i = 0; i < len; i++)
+        {
+            long s = lo + i;
+            double d = x[s] - x[s - 1];
+            hp[i] = d;
+            e[i + 1] = e[i] + d * d;
+        }
+        double maxAfter = 0;
+        for (int i = r; i + r <= len; i++) maxAfter = Math.Max(maxAfter, e[i + r] - e[i]);
+        if (maxAfter <= 0) return centre;
+        double eps = maxAfter * 1e-3 + 1e-15;
+        int best = -1;
+        double bestRatio = 0;
+        for (int i = r; i + r <= len; i++)
+        {
+            double after = e[i + r] - e[i];
+            if (after < 0.05 * maxAfter) continue;
+            double ratio = (after + eps) / (e[i] - e[i - r] + eps);
+            if (ratio > bestRatio) { bestRatio = ratio; best = i; }
+        }
+        if (best < 0 || bestRatio < 1.5) return centre;
+        double peak = 0;
+        for (int i = best; i < Math.Min(len, best + r); i++) peak = Math.Max(peak, Math.Abs(hp[i]));
+        int from = Math.Max(0, best - r);
+        double bg = 0;
+        for (int i = Math.Max(0, from - r); i < from; i++) bg += hp[i] * hp[i];
+        bg = Math.Sqrt(bg / Math.Max(1, from - Math.Max(0, from - r)));
+        double thr = Math.Max(4 * bg, 0.25 * peak);
+        for (int i = from; i <= Math.Min(len - 1, best + r); i++)
+            if (Math.Abs(hp[i]) >= thr) return lo + i;
+        return lo + best;
+    }
+}
