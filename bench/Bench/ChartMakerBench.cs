@@ -21,7 +21,7 @@ static class ChartMakerBench
 {
     const double Tolerance = 0.025;
 
-    sealed record Row(string Name, double TrueBpm, double Bpm, double BeatF, double NoteRecall, double NotePrecision,
+    sealed record Row(string Name, double TrueBpm, double Bpm, double BeatF, double DownbeatF, double NoteRecall, double NotePrecision,
         double OnsetRecall, double RecallAtSongLevel, double PrecisionAtSongLevel, int TrueLevel, int Level, int TrueNotes, int Notes, double Seconds, double AnalysisS, double PeakMb, bool Rules);
 
     public static int Run(string[] args)
@@ -72,11 +72,13 @@ static class ChartMakerBench
             var madeNotes = made.Select(n => n.TimeMs / 1000).ToList();
             var inBody = a.Beats.Where(b => b >= Composer.LeadInSeconds - 0.1 && b < fadeAt).ToList();
             bool rules = a.Chart is not null && ChartRules.Problems(made, a.Chart.Level).Count == 0;
-            rows.Add(new Row(name, d.Bpm, a.Bpm, FMeasure(inBody, trueBeats), Hits(trueNotes, madeNotes), Hits(madeNotes, trueNotes),
+            var trueDownbeats = trueBeats.Where((_, i) => i % 4 == 0).ToList();
+            var downInBody = a.Downbeats.Where(b => b >= Composer.LeadInSeconds - 0.1 && b < fadeAt).ToList();
+            rows.Add(new Row(name, d.Bpm, a.Bpm, FMeasure(inBody, trueBeats), FMeasure(downInBody, trueDownbeats), Hits(trueNotes, madeNotes), Hits(madeNotes, trueNotes),
                 Hits(trueNotes, a.Onsets.Select(o => o.Time).ToList()), Hits(trueNotes, atLevelNotes), Hits(atLevelNotes, trueNotes), d.Difficulty, a.Chart?.Level ?? -1, chart.Count, made.Count,
                 mono.Length / (double)rate, best, peak, rules));
             var row = rows[^1];
-            Console.WriteLine($"{name,-17} bpm {row.Bpm,7:0.00} (true {row.TrueBpm,5:0.#})  beatF {row.BeatF:0.000}  recall {row.NoteRecall:0.000}  precision {row.NotePrecision:0.000}  " +
+            Console.WriteLine($"{name,-17} bpm {row.Bpm,7:0.00} (true {row.TrueBpm,5:0.#})  beatF {row.BeatF:0.000}  downbeatF {row.DownbeatF:0.000}  recall {row.NoteRecall:0.000}  precision {row.NotePrecision:0.000}  " +
                               $"onsets {row.OnsetRecall:0.000}  at song's level {row.RecallAtSongLevel:0.000}/{row.PrecisionAtSongLevel:0.000}  level {row.Level} ({row.TrueLevel})  notes {row.Notes} ({row.TrueNotes})  {row.AnalysisS:0.000} s  {row.PeakMb:0} MB  rules {(rules ? "ok" : "BROKEN")}");
             if (!rules && a.Chart is not null)
                 foreach (var p in ChartRules.Problems(made, a.Chart.Level).Take(5)) Console.WriteLine("    " + p);
@@ -178,10 +180,10 @@ static class ChartMakerBench
     static string Table(List<Row> rows)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("| song | tempo found (true) | beat F ±25 ms | note recall / precision at the song's level | at its own level | onset recall | level (song's) | notes (hand-built) | length | analysis | memory |");
-        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        sb.AppendLine("| song | tempo found (true) | beat F ±25 ms | downbeat F | note recall / precision at the song's level | at its own level | onset recall | level (song's) | notes (hand-built) | length | analysis | memory |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var r in rows)
-            sb.AppendLine($"| {r.Name} | {r.Bpm:0.00} ({r.TrueBpm:0.#}) | {r.BeatF:0.000} | {r.RecallAtSongLevel:0.000} / {r.PrecisionAtSongLevel:0.000} | {r.NoteRecall:0.000} / {r.NotePrecision:0.000} | {r.OnsetRecall:0.000} | {r.Level} ({r.TrueLevel}) | {r.Notes} ({r.TrueNotes}) | {r.Seconds:0} s | {r.AnalysisS * 1000:0} ms | {r.PeakMb:0} MB |");
+            sb.AppendLine($"| {r.Name} | {r.Bpm:0.00} ({r.TrueBpm:0.#}) | {r.BeatF:0.000} | {r.DownbeatF:0.000} | {r.RecallAtSongLevel:0.000} / {r.PrecisionAtSongLevel:0.000} | {r.NoteRecall:0.000} / {r.NotePrecision:0.000} | {r.OnsetRecall:0.000} | {r.Level} ({r.TrueLevel}) | {r.Notes} ({r.TrueNotes}) | {r.Seconds:0} s | {r.AnalysisS * 1000:0} ms | {r.PeakMb:0} MB |");
         return sb.ToString();
     }
 

@@ -28,10 +28,21 @@ internal static class BeatTracker
         if (acf[0] <= 0) return null;
         double period = ChoosePeriod(acf, rate);
         if (period <= 0) return null;
-        period = ChooseLevel(env, acf, rate, period);
 
-        // The tempo over time: windowed autocorrelation near the chosen period.
-        var segments = LocalTempi(env, rate, period);
+        // The tempo over time: windowed autocorrelation near the comb's period; then the beat's
+        // level in each steady stretch on its own (a stretch may be a half of the next one).
+        var segments = new List<TempoSegment>();
+        var found = LocalTempi(env, rate, period);
+        for (int s = 0; s < found.Count; s++)
+        {
+            int from = (int)(found[s].Start * rate), to = s + 1 < found.Count ? (int)(found[s + 1].Start * rate) : env.Length;
+            var part = env[Math.Max(0, from)..Math.Min(env.Length, to)];
+            double p = 60 * rate / found[s].Bpm;
+            p = ChooseLevel(part, found.Count == 1 ? acf : Autocorrelation(part, 0, part.Length, maxLag), rate, p);
+            var seg = new TempoSegment(found[s].Start, 60 * rate / p);
+            if (segments.Count > 0 && Math.Abs(segments[^1].Bpm - seg.Bpm) / seg.Bpm < 0.01) continue;
+            segments.Add(seg);
+        }
         var periodAt = new double[env.Length];
         for (int s = 0; s < segments.Count; s++)
         {

@@ -17,8 +17,12 @@ public enum ChartStatus
     Cancelled,
 }
 
-/// <summary>A detected note start: time in seconds from the first sample, strength (onset envelope, about 0 … 1 for loud hits).</summary>
-public readonly record struct Onset(double Time, double Strength);
+/// <summary>
+/// A detected note start: time in seconds from the first sample; strength, how much new sound
+/// starts (spectral flux against the piece's loud onsets, about 1 for a typical accent); peak,
+/// the highest sample level in the 40 ms after it (0 … 1 full scale), which tells loud hits.
+/// </summary>
+public readonly record struct Onset(double Time, double Strength, double Peak = 0);
 
 /// <summary>A stretch of steady tempo, from <paramref name="Start"/> seconds on.</summary>
 public readonly record struct TempoSegment(double Start, double Bpm);

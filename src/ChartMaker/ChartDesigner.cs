@@ -17,7 +17,7 @@ internal static class ChartDesigner
     /// <summary>Notes per second usual at each level (about what our own hand-built charts have).</summary>
     public static readonly IReadOnlyList<double> LevelDensities = [1.5, 2.0, 2.6, 3.5];
 
-    private sealed record Candidate(double Time, double Strength, int Pos);
+    private sealed record Candidate(double Time, double Strength, int Pos, double Peak);
 
     public static MadeChart? Design(IReadOnlyList<Onset> onsets, IReadOnlyList<double> beats, double swing,
         IReadOnlyList<double> downbeats, IReadOnlyList<FoundSection> sections, Frames fr, double duration, ChartOptions options)
@@ -27,7 +27,7 @@ internal static class ChartDesigner
         foreach (var o in onsets)
         {
             if (o.Time < first || o.Time > last || o.Strength < MinStrength) continue;
-            candidates.Add(new Candidate(o.Time, o.Strength, PlaceInBeat(o.Time, beats, swing)));
+            candidates.Add(new Candidate(o.Time, o.Strength, PlaceInBeat(o.Time, beats, swing), o.Peak));
         }
         if (candidates.Count < ChartRules.MinNotes) return null;
 
@@ -219,8 +219,8 @@ internal static class ChartDesigner
         {
             double around = 0;
             int k = 0;
-            for (int j = Math.Max(0, i - 6); j <= Math.Min(n - 1, i + 6); j++) if (j != i) { around += picked[j].Strength; k++; }
-            return picked[i].Strength / Math.Max(1e-6, around / Math.Max(1, k));
+            for (int j = Math.Max(0, i - 6); j <= Math.Min(n - 1, i + 6); j++) if (j != i) { around += picked[j].Peak; k++; }
+            return picked[i].Peak / Math.Max(1e-6, around / Math.Max(1, k));
         }
         int wantShatter = Want(level.ShatterShare);
         for (int c = 0; c < wantShatter; c++)

@@ -48,12 +48,14 @@ internal static class OnsetPicker
             double at = Refine(x, rate, (long)frame * fr.Hop, ref hp, ref e);
             double t = at / rate;
             double s = height / scale;
+            double peak = 0;
+            for (long i = (long)at, end = Math.Min(x.Length, (long)at + (long)(0.04 * rate)); i < end; i++) peak = Math.Max(peak, Math.Abs(x[i]));
             if (found.Count > 0 && t - found[^1].Time < MergeSeconds)
             {
-                if (s > found[^1].Strength) found[^1] = new Onset(found[^1].Time, s);
+                if (s > found[^1].Strength) found[^1] = new Onset(found[^1].Time, s, Math.Max(peak, found[^1].Peak));
                 continue;
             }
-            found.Add(new Onset(t, s));
+            found.Add(new Onset(t, s, peak));
         }
         found.Sort((a, b) => a.Time.CompareTo(b.Time));
         return found;

@@ -12,7 +12,7 @@ internal sealed class Frames
     public required int Hop { get; init; }
     /// <summary>Log-magnitude spectral flux over the whole band: how much new sound starts in the frame.</summary>
     public required float[] Flux { get; init; }
-    /// <summary>The same below 200 Hz: kicks and bass notes.</summary>
+    /// <summary>The same below 150 Hz: kicks and bass notes (not the body of a snare).</summary>
     public required float[] LowFlux { get; init; }
     /// <summary>Log10 of the frame's energy.</summary>
     public required float[] Energy { get; init; }
@@ -30,7 +30,7 @@ internal sealed class Frames
 internal static class Spectrum
 {
     public const double FramesPerSecond = 200;
-    private const double LowHz = 200, TopHz = 10000;
+    private const double LowHz = 150, TopHz = 10000;
     private const int Block = 1024;
 
     /// <summary>The frames of <paramref name="x"/>; null when cancelled.</summary>

@@ -14,21 +14,89 @@ internal static class Structure
     /// </summary>
     public static int DownbeatPhase(Frames fr, IReadOnlyList<double> beats)
     {
-        var score = new double[BeatsPerBar];
+        var low = new double[BeatsPerBar];
+        var all = new double[BeatsPerBar];
         for (int i = 0; i < beats.Count; i++)
         {
             int f = (int)Math.Round(beats[i] * fr.Rate);
-            double low = 0, all = 0;
+            double l = 0, a = 0;
             for (int k = Math.Max(0, f - 3); k <= Math.Min(fr.Count - 1, f + 3); k++)
             {
-                low = Math.Max(low, fr.LowFlux[k]);
-                all = Math.Max(all, fr.Flux[k]);
+                l = Math.Max(l, fr.LowFlux[k]);
+                a = Math.Max(a, fr.Flux[k]);
             }
-            score[i % BeatsPerBar] += low + 0.25 * all;
+            low[i % BeatsPerBar] += l;
+            all[i % BeatsPerBar] += a;
         }
+        // Chords change on the bar line: how much the sound's colour (brightness, loudness) over a
+        // beat differs from the beat before.
+        var change = new double[BeatsPerBar];
+        for (int i = 1; i + 1 < beats.Count; i++)
+        {
+            var (c0, e0) = Colour(fr, beats[i - 1], beats[i]);
+            var (c1, e1) = Colour(fr, beats[i], beats[i + 1]);
+            change[i % BeatsPerBar] += Math.Abs(c1 - c0) + Math.Abs(e1 - e0);
+        }
+        // Sections change on bar lines: where the eight beats after differ most from the eight before.
+        var shift = new double[BeatsPerBar];
+        int nb = beats.Count - 1;
+        if (nb > 20)
+        {
+            var feat = new double[nb, 3];
+            for (int i = 0; i < nb; i++)
+            {
+                var (c, e) = Colour(fr, beats[i], beats[i + 1]);
+                feat[i, 0] = c;
+                feat[i, 1] = e;
+                int f0 = (int)(beats[i] * fr.Rate), f1 = Math.Min(fr.Count, (int)(beats[i + 1] * fr.Rate));
+                double lf = 0;
+                for (int k = f0; k < f1; k++) lf += fr.LowFlux[k];
+                feat[i, 2] = lf / Math.Max(1, f1 - f0);
+            }
+            for (int j = 0; j < 3; j++)
+            {
+                double m = 0, q = 0;
+                for (int i = 0; i < nb; i++) { m += feat[i, j]; q += feat[i, j] * feat[i, j]; }
+                m /= nb;
+                double sd = Math.Sqrt(Math.Max(1e-12, q / nb - m * m));
+                for (int i = 0; i < nb; i++) feat[i, j] = (feat[i, j] - m) / sd;
+            }
+            const int w = 8;
+            for (int i = w; i + w <= nb; i++)
+            {
+                double d = 0;
+                for (int j = 0; j < 3; j++)
+                {
+                    double before = 0, after = 0;
+                    for (int k = 1; k <= w; k++) { before += feat[i - k, j]; after += feat[i + k - 1, j]; }
+                    d += Math.Abs(after - before) / w;
+                }
+                shift[i % BeatsPerBar] += d * d;
+            }
+        }
+        // Each against its mean over the phases: a snare's broad noise must not outweigh the kick's low end.
+        double lowMean = low.Average() + 1e-9, allMean = all.Average() + 1e-9, changeMean = change.Average() + 1e-9, shiftMean = shift.Average() + 1e-9;
+        var score = new double[BeatsPerBar];
+        for (int p = 0; p < BeatsPerBar; p++) score[p] = low[p] / lowMean + 0.25 * all[p] / allMean + 0.15 * change[p] / changeMean + 2.0 * shift[p] / shiftMean;
         int best = 0;
         for (int p = 1; p < BeatsPerBar; p++) if (score[p] > score[best]) best = p;
         return best;
+    }
+
+    /// <summary>Mean log brightness and loudness of the frames between two times.</summary>
+    private static (double Centroid, double Energy) Colour(Frames fr, double from, double to)
+    {
+        int a = Math.Max(0, (int)(from * fr.Rate)), z = Math.Min(fr.Count, (int)(to * fr.Rate));
+        double c = 0, e = 0;
+        int n = 0;
+        for (int k = a; k < z; k++)
+        {
+            if (fr.Centroid[k] <= 0) continue;
+            c += Math.Log2(fr.Centroid[k]);
+            e += fr.Energy[k];
+            n++;
+        }
+        return n == 0 ? (0, 0) : (c / n, e / n);
     }
 
     /// <summary>

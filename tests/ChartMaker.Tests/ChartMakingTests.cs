@@ -1,0 +1,192 @@
+using PulseRoad;
+using static PulseRoad.ChartMaking.Tests.Signals;
+
+namespace PulseRoad.ChartMaking.Tests;
+
+public class ChartMakingTests
+{
+    /// <summary>A minute of drums at 120 BPM in three parts: sparse, busy with sixteenths and accents, sparse again.</summary>
+    static float[] Song(out List<double> hitTimes)
+    {
+        var hits = new List<(double Time, Drum Drum, float Gain)>();
+        double beat = 0.5;
+        for (int i = 0; i < 120; i++)
+        {
+            double t = 0.5 + i * beat;
+            bool busy = i >= 40 && i < 88;
+            hits.Add((t, i % 2 == 0 ? Drum.Kick : Drum.Snare, i % 16 == 0 ? 1.0f : 0.6f));
+            hits.Add((t + beat / 2, Drum.Hat, busy ? 0.35f : 0.15f));
+            if (busy)
+            {
+                hits.Add((t + beat / 4, Drum.Hat, 0.2f));
+                hits.Add((t + 3 * beat / 4, Drum.Hat, 0.2f));
+            }
+        }
+        hitTimes = hits.Select(h => h.Time).Distinct().Order().ToList();
+        return Render(61, hits);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_chart_text_reads_back_through_the_game_table_reader_and_keeps_the_rules(int? level)
+    {
+        var x = Song(out var hits);
+        var a = ChartMaker.Analyse(x, Rate, options: new ChartOptions { Level = level, Seed = 7 });
+        Assert.Equal(ChartStatus.Made, a.Status);
+        var chart = a.Chart!;
+        if (level is int l) Assert.Equal(l, chart.Level);
+        Assert.Empty(ChartRules.Problems(chart.Notes, chart.Level));
+
+        string text = chart.ToText();
+        var lines = text.Split('\n');
+        Assert.Equal(string.Join('\t', ChartText.FieldNames), lines[1]);
+        var rows = TableParser.ParseValue<MusicNoteData>(text);
+        Assert.NotNull(rows);
+        Assert.Equal(chart.Notes.Count, rows!.Length);
+        Assert.Equal(3, rows.Count(r => r.Item == "S"));
+        Assert.All(rows, r => Assert.Contains(r.IsHit, new[] { 0, 3, 4, 5, 6 }));
+        foreach (int kind in ChartRules.SpecialKinds) Assert.Contains(rows, r => r.IsHit == kind);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Assert.Equal(chart.Notes[i].TimeMs, rows[i].StartTime, 0.01);
+            Assert.Equal(chart.Notes[i].Lane, rows[i].Line);
+            if (i > 0) Assert.True(rows[i].StartTime > rows[i - 1].StartTime);
+        }
+        Assert.True(rows[0].StartTime >= ChartRules.FirstNoteMs);
+        // Every tile stands on something played.
+        Assert.True(Recall(chart.Notes.Select(n => n.TimeMs / 1000).ToList(), hits, 0.01) >= 0.98);
+    }
+
+    [Fact]
+    public void Busier_levels_take_more_notes_and_accents_and_sections_shape_the_kinds()
+    {
+        var x = Song(out _);
+        var counts = Enumerable.Range(0, 4).Select(l => ChartMaker.Analyse(x, Rate, options: new ChartOptions { Level = l }).Chart!.Notes.Count).ToList();
+        for (int l = 1; l < 4; l++) Assert.True(counts[l] > counts[l - 1], $"notes per level: {string.Join(", ", counts)}");
+
+        var a = ChartMaker.Analyse(x, Rate, options: new ChartOptions { Level = 2 });
+        var notes = a.Chart!.Notes;
+        // The busy middle starts a section (at 20.5 s, bar boundary), marked by a colour change.
+        Assert.True(a.SectionStarts.Any(s => Math.Abs(s - 20.5) < 0.05), $"sections {string.Join(", ", a.SectionStarts.Select(s => s.ToString("0.00")))}; beats from {a.Beats[0]:0.00}, downbeats {string.Join(", ", a.Downbeats.Take(4).Select(s => s.ToString("0.00")))}");
+        Assert.Contains(notes, n => n.Kind == 3 && Math.Abs(n.TimeMs - 20500) < 30);
+        // Shatter tiles fall on the loud downbeats (every 16th beat is accented).
+        Assert.All(notes.Where(n => n.Kind == 6), n => Assert.True(IsAccent(n.TimeMs / 1000), $"shatter at {n.TimeMs} ms is not on an accent"));
+        // Moving tiles sit on the centre lane.
+        Assert.All(notes.Where(n => n.Kind == 4), n => Assert.Equal(ChartRules.CentreLane, n.Lane));
+        // Stars near a quarter, a little past half and near the end.
+        var stars = notes.Where(n => n.Star).Select(n => (n.TimeMs - notes[0].TimeMs) / (notes[^1].TimeMs - notes[0].TimeMs)).ToList();
+        Assert.Equal(3, stars.Count);
+        Assert.InRange(stars[0], 0.2, 0.3);
+        Assert.InRange(stars[1], 0.5, 0.6);
+        Assert.InRange(stars[2], 0.8, 0.9);
+    }
+
+    static bool IsAccent(double t) => Math.Abs(Math.IEEERemainder(t - 0.5, 8.0)) < 0.01;
+
+    [Fact]
+    public void The_same_music_and_seed_give_the_same_chart_and_another_seed_other_lanes()
+    {
+        var x = Song(out _);
+        string a = ChartMaker.Analyse(x, Rate, options: new ChartOptions { Seed = 1 }).Chart!.ToText();
+        string b = ChartMaker.Analyse(x, Rate, options: new ChartOptions { Seed = 1 }).Chart!.ToText();
+        string c = ChartMaker.Analyse(x, Rate, options: new ChartOptions { Seed = 2 }).Chart!.ToText();
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+    }
+
+    [Fact]
+    public void Other_sample_rates_give_the_same_beats()
+    {
+        var beats = Grid(0.5, 128, 30);
+        var hits = beats.SelectMany((b, i) => new[] { (b, i % 2 == 0 ? Drum.Kick : Drum.Snare, 0.8f), (b + 60.0 / 128 / 2, Drum.Hat, 0.3f) }).ToList();
+        foreach (int rate in new[] { 8000, 22050, 48000, 96000 })
+        {
+            var a = ChartMaker.Analyse(Render(31, hits, rate), rate);
+            Assert.Equal(ChartStatus.Made, a.Status);
+            Assert.InRange(a.Bpm, 127.5, 128.5);
+            Assert.True(FMeasure(beats, a.Beats) >= 0.9, $"{rate} Hz: beat F {FMeasure(beats, a.Beats):0.000}");
+        }
+    }
+
+    public static TheoryData<string, ChartStatus, string> BadInputs => new()
+    {
+        { "no samples", ChartStatus.BadInput, "no samples" },
+        { "sample rate 100", ChartStatus.BadInput, "100 Hz" },
+        { "3 seconds", ChartStatus.TooShort, "3.0 s" },
+        { "silence", ChartStatus.Silent, "silent" },
+        { "all not numbers", ChartStatus.BadInput, "not numbers" },
+        { "infinities", ChartStatus.BadInput, "not numbers" },
+        { "a steady hum", ChartStatus.NoBeat, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Unusable_music_gets_a_clear_status_and_message(string input, ChartStatus status, string says)
+    {
+        int rate = input == "sample rate 100" ? 100 : Rate;
+        float[] x = input switch
+        {
+            "no samples" => [],
+            "sample rate 100" => new float[10000],
+            "3 seconds" => Render(3, [(1.0, Drum.Kick, 0.8f)]),
+            "silence" => new float[30 * Rate],
+            "all not numbers" => Enumerable.Repeat(float.NaN, 30 * Rate).ToArray(),
+            "infinities" => Enumerable.Range(0, 30 * Rate).Select(i => i % 50 == 0 ? float.PositiveInfinity : 0.1f).ToArray(),
+            _ => Enumerable.Range(0, 30 * Rate).Select(i => (float)(0.3 * Math.Sin(2 * Math.PI * 220 * i / Rate))).ToArray(),
+        };
+
+        var a = ChartMaker.Analyse(x, rate);
+
+        Assert.Equal(status, a.Status);
+        Assert.Null(a.Chart);
+        Assert.False(string.IsNullOrWhiteSpace(a.Message));
+        Assert.Contains(says, a.Message);
+    }
+
+    [Fact]
+    public void A_few_damaged_samples_count_as_silence_and_the_chart_is_still_made()
+    {
+        var x = Song(out _);
+        for (int i = 0; i < x.Length; i += 5000) x[i] = float.NaN;
+        var a = ChartMaker.Analyse(x, Rate);
+        Assert.Equal(ChartStatus.Made, a.Status);
+        Assert.InRange(a.Bpm, 119.5, 120.5);
+        Assert.All(a.Chart!.Notes, n => Assert.True(double.IsFinite(n.TimeMs)));
+    }
+
+    [Fact]
+    public void Cancelling_stops_the_analysis_with_a_cancelled_status()
+    {
+        var x = Song(out _);
+        using var before = new CancellationTokenSource();
+        before.Cancel();
+        Assert.Equal(ChartStatus.Cancelled, ChartMaker.Analyse(x, Rate, ct: before.Token).Status);
+
+        // Cancelled while the spectrum is being computed.
+        using var during = new CancellationTokenSource();
+        var a = ChartMaker.Analyse(x, Rate, new SyncProgress(p => { if (p > 0.1) during.Cancel(); }), during.Token);
+        Assert.Equal(ChartStatus.Cancelled, a.Status);
+        Assert.Null(a.Chart);
+    }
+
+    [Fact]
+    public void Progress_rises_from_the_start_to_one()
+    {
+        var seen = new List<double>();
+        var a = ChartMaker.Analyse(Song(out _), Rate, new SyncProgress(p => { lock (seen) seen.Add(p); }));
+        Assert.Equal(ChartStatus.Made, a.Status);
+        Assert.True(seen.Count >= 5);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], $"progress went back from {seen[i - 1]} to {seen[i]}");
+        Assert.Equal(1.0, seen[^1]);
+    }
+
+    /// <summary>Progress reported on the calling thread at once (Progress&lt;T&gt; would post it later).</summary>
+    sealed class SyncProgress(Action<double> report) : IProgress<double>
+    {
+        public void Report(double value) => report(value);
+    }
+}
