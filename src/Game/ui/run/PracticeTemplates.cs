@@ -59,13 +59,13 @@ public static class PracticeTemplates
         var zero = RunTemplates.Label(panel, "From", "0:00.0", 18, Palette.Muted, Top, new Vector2(120, 26), new Vector2(-SliderWidth / 2 + 60, -168), align: TextAlign.Left);
         var end = RunTemplates.Label(panel, "To", "", 18, Palette.Muted, Top, new Vector2(120, 26), new Vector2(SliderWidth / 2 - 60, -168), align: TextAlign.Right);
 
-        var speedLabel = RunTemplates.Label(panel, "SpeedLabel", "", 22, Palette.SoftText, Top, new Vector2(140, 40), new Vector2(-170, -214), bold: true);
+        var speedLabel = RunTemplates.Label(panel, "SpeedLabel", "", 22, Palette.SoftText, Top, new Vector2(140, 40), new Vector2(-170, -206), bold: true);
         LocalizationTextEx.Attach(speedLabel, "practice_speed");
         var speeds = new SceneObject[PracticeStart.Speeds.Count];
         for (int i = 0; i < speeds.Length; i++)
         {
             var b = UIFactory.Button("Speed" + i, panel, "", Color.Clear, Palette.Text, 22);
-            b.RectTransform.Place(Top, new Vector2(130, 44), new Vector2(-20 + i * 145, -212), Top);
+            b.RectTransform.Place(Top, new Vector2(130, 44), new Vector2(-20 + i * 145, -204), Top);
             var on = UIFactory.Image("On", b.SceneObject, Color.White);
             on.Texture = ScreenArt.Rounded("speedon", 130, 44, 22, Color.Lerp(Palette.Gold, Palette.Dusk, 0.45f), Color.Lerp(Palette.Gold, Palette.Night, 0.65f), Palette.Gold);
             on.RaycastTarget = false;
@@ -83,8 +83,8 @@ public static class PracticeTemplates
             speeds[i] = b.SceneObject;
         }
 
-        var start = RunTemplates.PillButton(panel, "StartButton", "practice_start", Bottom, new Vector2(280, 58), new Vector2(0, 88), Palette.Gold);
-        var close = RunTemplates.PillButton(panel, "CloseButton", "close", Bottom, new Vector2(170, 44), new Vector2(0, 24), Palette.Muted);
+        var start = RunTemplates.PillButton(panel, "StartButton", "practice_start", Bottom, new Vector2(280, 58), new Vector2(0, 82), Palette.Gold);
+        var close = RunTemplates.PillButton(panel, "CloseButton", "close", Bottom, new Vector2(170, 44), new Vector2(0, 20), Palette.Muted);
 
         panel.AddComponent<ParamList>()
             .AddNode("StartAt", at.SceneObject)

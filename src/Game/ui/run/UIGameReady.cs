@@ -203,7 +203,7 @@ public sealed class UIGameReady : UIBase, IAdRewarded
     public void OpenPractice()
     {
         var song = DataManager.mCurrentSong;
-        if (!isShow || practicePanel == null || song == null || PracticeStart.Chart is not { } chart || chart.SongId != song.SongId) return;
+        if (!isShow || !IsPracticeButtonShown || practicePanel == null || song == null || PracticeStart.Chart is not { } chart || chart.SongId != song.SongId) return;
         if (IsPickerOpen) ClosePickerNow();
         foreach (var h in hides) h?.SetActive(false);
         pickerBtn?.SetActive(false);
