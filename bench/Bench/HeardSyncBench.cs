@@ -21,7 +21,10 @@ namespace PulseRoad.Bench;
 /// reported offset. The sink's recording has no clock shared with the game, so the bench also captures
 /// the sink's monitor itself, stamping each block with the server's latency on the monotonic clock.</item>
 /// </list>
-/// Options: [--song ID] [--repeats N] [--keep DIR] [--game PulseRoad.dll] [--analyse DIR: measure the runs kept there again]. Needs xvfb-run, pulseaudio and pulseaudio-utils.
+/// Options: [--song ID] [--repeats N] [--keep DIR] [--game PulseRoad.dll] [--analyse DIR: measure the runs kept there again]
+/// [--practice-from SECONDS [--practice-speed S]: a practice run from that point at that speed; the notes
+/// are then laid out in real time (song seconds divided by the speed) and the recording is laid against
+/// the source as the game's own time-stretch plays it]. Needs xvfb-run, pulseaudio and pulseaudio-utils.
 /// Targets: drift ≤ 20 ppm, every matched onset within 5 ms after one shift, heard and reported
 /// offsets within 2 ms of each other.
 /// </summary>
@@ -37,6 +40,8 @@ static class HeardSyncBench
         int? songId = Option(args, "--song") is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : null;
         int repeats = Option(args, "--repeats") is { } r ? Math.Max(1, int.Parse(r, CultureInfo.InvariantCulture)) : 3;
         string? keep = Option(args, "--keep");
+        double? practiceFrom = Option(args, "--practice-from") is { } pf ? double.Parse(pf, CultureInfo.InvariantCulture) : null;
+        double practiceSpeed = Option(args, "--practice-speed") is { } ps ? double.Parse(ps, CultureInfo.InvariantCulture) : 1;
         Log.ToConsole = false;
 
         string? root = RepoRoot();
@@ -52,14 +57,22 @@ static class HeardSyncBench
         if (song == null) { Console.Error.WriteLine("heard-sync: no such song with its music in assets/music"); return 2; }
         Console.WriteLine($"heard-sync: song {song.SongId} \"{song.Name}\", {notes.Count} notes, {source.Length / (double)AudioClip.SampleRate:0.0} s, {repeats} runs");
         var sourceOnsets = OnsetDetector.Detect(source, AudioClip.SampleRate).Select(o => o / (double)AudioClip.SampleRate).ToList();
-        var source48 = Resample(source, AudioClip.SampleRate, RecRate);
+        Practice? practice = null;
+        if (practiceFrom is { } from)
+        {
+            int first = notes.FindIndex(n => n >= from - 1e-6);
+            if (first < 0) { Console.Error.WriteLine($"heard-sync: --practice-from {from} is past the song's last note ({notes[^1]:0.0} s)"); return 2; }
+            practice = new Practice(from, practiceSpeed, Math.Max(0, notes[first] - 1.5));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  practice from {from} s at {practiceSpeed}x: music from {practice.Start:0.000} s, {notes.Count - first} notes"));
+        }
+        var source48 = Resample(practice == null ? source : Stretched(source, practice), AudioClip.SampleRate, RecRate);
 
         var results = new List<Result>();
         if (analyseOnly != null)
         {
             foreach (var d in Directory.GetDirectories(analyseOnly, "run*").Order())
             {
-                var res = Analyse(d, notes, sourceOnsets, source48);
+                var res = Analyse(d, notes, sourceOnsets, source48, practice);
                 results.Add(res);
                 Console.WriteLine($"  {Path.GetFileName(d)}: {res}");
             }
@@ -71,7 +84,7 @@ static class HeardSyncBench
             Directory.CreateDirectory(dir);
             try
             {
-                var res = PlayAndMeasure(root, wrapper, game, song, notes, sourceOnsets, source48, dir);
+                var res = PlayAndMeasure(root, wrapper, game, song, notes, sourceOnsets, source48, dir, practice);
                 if (res == null) return 1;
                 results.Add(res);
                 Console.WriteLine($"  run {i + 1}: {res}");
@@ -104,7 +117,7 @@ static class HeardSyncBench
     }
 
     static Result? PlayAndMeasure(string root, string wrapper, string game, SongData song, List<double> notes,
-        List<double> sourceOnsets, float[] source48, string dir)
+        List<double> sourceOnsets, float[] source48, string dir, Practice? practice)
     {
         string rec = Path.Combine(dir, "sink.wav"), cap = Path.Combine(dir, "capture.wav"), stamp = Path.Combine(dir, "capture.json");
         string report = Path.Combine(dir, "report.json"), trace = Path.Combine(dir, "offsets.tsv");
@@ -113,6 +126,9 @@ static class HeardSyncBench
                      "xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", game, "--song", song.SongId.ToString(CultureInfo.InvariantCulture),
                      "--autoplay", "--report", report, "--data-dir", Path.Combine(dir, "data") })
             psi.ArgumentList.Add(a);
+        if (practice != null)
+            foreach (var a in new[] { "--practice-from", practice.From.ToString(CultureInfo.InvariantCulture), "--practice-speed", practice.Speed.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
         psi.Environment["PULSEROAD_OFFSET_TRACE"] = trace;
         using var p = Process.Start(psi)!;
         var outText = p.StandardOutput.ReadToEndAsync();
@@ -129,12 +145,53 @@ static class HeardSyncBench
             return null;
         }
 
-        return Analyse(dir, notes, sourceOnsets, source48);
+        return Analyse(dir, notes, sourceOnsets, source48, practice);
+    }
+
+    /// <summary>A practice run: its point, speed and where its music starts (song seconds).</summary>
+    sealed record Practice(double From, double Speed, double Start);
+
+    /// <summary>
+    /// The source as a practice plays it: from its start at its speed through the engine's own
+    /// time-stretch, preceded by silence so that sample i stands at real-time coordinate i / rate,
+    /// where a song time t lies at t / speed.
+    /// </summary>
+    static float[] Stretched(float[] mono, Practice p)
+    {
+        var world = World.Create(new HeadlessBackend());
+        try
+        {
+            var stereo = new float[mono.Length * 2];
+            for (int i = 0; i < mono.Length; i++) stereo[2 * i] = stereo[2 * i + 1] = mono[i];
+            var src = new SceneObject("source").AddComponent<AudioSource>();
+            src.Clip = new AudioClip("source", stereo);
+            src.Speed = p.Speed;
+            src.Time = (float)p.Start;
+            var mixer = world.Audio.Mixer;
+            mixer.RenderSamples = true;
+            src.PlayFromPosition();
+            int lead = (int)Math.Round(p.Start / p.Speed * AudioClip.SampleRate);
+            int body = (int)Math.Ceiling((mono.Length - p.Start * AudioClip.SampleRate) / p.Speed) + AudioClip.SampleRate;
+            var o = new float[lead + body];
+            var buf = new float[4096 * 2];
+            for (int at = lead; at < o.Length && src.IsPlaying; at += 4096)
+            {
+                Array.Clear(buf);
+                mixer.Mix(buf);
+                for (int k = 0; k < 4096 && at + k < o.Length; k++) o[at + k] = buf[2 * k];
+            }
+            return o;
+        }
+        finally { World.ShutdownCurrent(); }
     }
 
     /// <summary>Measures one run's folder (also on its own: heard-sync --analyse DIR [--song ID]).</summary>
-    static Result Analyse(string dir, List<double> notes, List<double> sourceOnsets, float[] source48)
+    static Result Analyse(string dir, List<double> songNotes, List<double> sourceOnsets, float[] source48, Practice? practice)
     {
+        // Song seconds to real-time coordinates: a practice at 0.75 plays a song second in 4/3 s.
+        double speed = practice?.Speed ?? 1;
+        double M(double songTime) => songTime / speed;
+        var notes = practice == null ? songNotes : songNotes.Where(n => n >= practice.From - 1e-6).ToList();
         string rec = Path.Combine(dir, "sink.wav"), cap = Path.Combine(dir, "capture.wav"), stamp = Path.Combine(dir, "capture.json");
         string report = Path.Combine(dir, "report.json"), trace = Path.Combine(dir, "offsets.tsv");
         var recording = ReadWavMono(rec);
@@ -157,13 +214,13 @@ static class HeardSyncBench
         // clock the capture is stamped with. Without that (an older build), the fullest bin of all
         // note-onset differences over the first half minute.
         double capShift = landings.Count > 0
-            ? Median(landings.Select(l => (l.Wall - t0) / (RecRate * perFrame) - l.Game + delay / 1000).ToList())
+            ? Median(landings.Select(l => (l.Wall - t0) / (RecRate * perFrame) - M(l.Game) + delay / 1000).ToList())
             : CoarseShift(notes.Where(n => n < 30).ToList(), captured, 0.010);
-        var capFit = FitMatch(notes.Where(n => Nearest(sourceOnsets, n, 0.008) != null).ToList(), captured, capShift);
+        var capFit = FitMatch(notes.Where(n => Nearest(sourceOnsets, n, 0.008) != null).Select(M).ToList(), captured, capShift);
         // Both recordings are of the same sink: one constant apart. Line up all their onsets.
         double between = CoarseShift(captured, heardOnsets, 0.001, captured.Count > 400 ? 400 : captured.Count);
         // Notes whose onset the detector finds in the source itself are the ones a recording can show.
-        var audible = notes.Where(n => Nearest(sourceOnsets, n, 0.008) != null).ToList();
+        var audible = notes.Where(n => Nearest(sourceOnsets, n, 0.008) != null).Select(M).ToList();
         var fit = FitMatch(audible, heardOnsets, capFit.Shift + between);
         if (Environment.GetEnvironmentVariable("PULSEROAD_BENCH_DEBUG") == "1")
         {
@@ -178,7 +235,7 @@ static class HeardSyncBench
         var dist = resid.Select(e => Math.Abs(e - constant) * 1000).OrderBy(x => x).ToList();
 
         // The recording laid against the source, block by block.
-        var lag = LagTrack(recording, source48, (long)Math.Round(fit.Shift * RecRate), notes[^1]);
+        var lag = LagTrack(recording, source48, (long)Math.Round(fit.Shift * RecRate), M(notes[^1]));
         double lagSlope = Slope(lag.Select(x => x.At).ToList(), lag.Select(x => x.Lag / RecRate).ToList());
         int held = 0, skipped = 0;
         for (int i = 1; i < lag.Count; i++)
@@ -192,20 +249,23 @@ static class HeardSyncBench
         // The heard offset: the game clock at the moment each note's onset was captured.
         var heardOffsets = new List<double>();
         var heardNotes = new List<double>();
-        foreach (var (note, at) in capFit.Pairs)
+        foreach (var (noteAt, at) in capFit.Pairs)
         {
-            int li = landings.FindIndex(l => Math.Abs(l.Note - note) < 1e-4);
+            double note = noteAt * speed;
+            int li = landings.FindIndex(l => Math.Abs(l.Note - note) < 1e-3);
             if (li < 0) continue;
             // Where the source has this note's onset (the same detector on both sides cancels its own bias).
             double src = Nearest(sourceOnsets, note, 0.015) ?? note;
             // The game clock's place against the wall clock around this landing: the median of its
             // neighbours', so a frame that came late (its clock behind until it catches up) does not
             // count as the music's.
-            var near = landings.Skip(Math.Max(0, li - 7)).Take(15).Select(x => x.Game - x.Wall).ToList();
-            double gameWhenHeard = Wall(at) + Median(near);
-            double off = (gameWhenHeard - (src + delay / 1000.0)) * 1000;
+            // (The clock runs at the speed of the wall clock: its place is game − speed × wall.)
+            var near = landings.Skip(Math.Max(0, li - 7)).Take(15).Select(x => x.Game - speed * x.Wall).ToList();
+            double gameWhenHeard = speed * Wall(at) + Median(near);
+            // Song seconds back to real milliseconds; the music delay is real time.
+            double off = (gameWhenHeard - src) / speed * 1000 - delay;
             heardOffsets.Add(off);
-            heardNotes.Add(note);
+            heardNotes.Add(noteAt);
         }
         var reported = landings.Select(l => l.Offset).ToList();
         double heardMedian = Median(heardOffsets);
@@ -219,7 +279,7 @@ static class HeardSyncBench
 
         if (Environment.GetEnvironmentVariable("PULSEROAD_BENCH_DEBUG") == "1")
             foreach (var (n, o) in heardNotes.Zip(heardOffsets).OrderByDescending(x => Math.Abs(x.Second - Median(heardOffsets))).Take(8))
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    heard {n:0.000}: {o:+0.00;-0.00;0.00} ms, reported {landings.First(l => Math.Abs(l.Note - n) < 1e-4).Offset:+0.00;-0.00;0.00}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    heard {n:0.000}: {o:+0.00;-0.00;0.00} ms, reported {landings.First(l => Math.Abs(l.Note - n * speed) < 1e-3).Offset:+0.00;-0.00;0.00}"));
         double heardSlope = Slope(heardNotes, heardOffsets.Select(o => o / 1000).ToList());
         double heardMax = heardOffsets.Count == 0 ? double.NaN : heardOffsets.Max(o => Math.Abs(o - heardMedian));
         if (landings.Count == 0)

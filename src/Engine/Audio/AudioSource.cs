@@ -24,6 +24,7 @@ public sealed class AudioSource : Component
                 voice.Position = 0;
                 voice.Playing = false;
                 voice.Paused = false;
+                voice.Speed = 1;
                 voice.Forget();
             }
         }
@@ -40,7 +41,7 @@ public sealed class AudioSource : Component
 
     /// <summary>
     /// Clip seconds per real second (0.5 to 1): below 1 the clip plays slower at the same pitch,
-    /// time-stretched. <see cref="Time"/> stays in clip seconds.
+    /// time-stretched. <see cref="Time"/> stays in clip seconds. A new <see cref="Clip"/> plays at 1.
     /// </summary>
     public double Speed
     {

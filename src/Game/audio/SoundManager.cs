@@ -132,7 +132,6 @@ public class SoundManager : MonoSingleton<SoundManager>
         src.Volume = MusicVolume;
         src.Clip = clip;
         src.Loop = loop;
-        src.Speed = 1;
         // Looping music is the menu's (song previews); with the music switch off it waits for the switch.
         // A run's song (not looping) plays whatever the switch says: the run needs its beat.
         heldBack = loop && !DataManager.IsMusicOn;

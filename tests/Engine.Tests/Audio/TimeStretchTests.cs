@@ -168,6 +168,18 @@ public sealed class TimeStretchTests : WorldTest
         Assert.Equal(1.5, s.TimePrecise, 3);
     }
 
+    [Fact]
+    public void A_new_clip_plays_at_full_speed_whatever_the_last_one_played_at()
+    {
+        var s = Source(Sine(220, 5), 0.75);
+        s.Clip = Sine(330, 5);
+        Assert.Equal(1.0, s.Speed);
+        W.Audio.Mixer.RenderSamples = true;
+        s.Play();
+        W.Audio.Mixer.Mix(new float[Rate * 2]);
+        Assert.Equal(1.0, s.TimePrecise, 6);
+    }
+
     [Theory]
     [InlineData(0.25, 0.5)]
     [InlineData(3.0, 1.0)]
