@@ -129,7 +129,7 @@ static class DifficultyBench
     static RunResult? RunOnce(string note, BotSettings bot, string botName, string dir, string music, string? chart, ref AudioClip? clip)
     {
         // Only the run's outcome counts: no scene draws collected, as in a headless run of the game.
-        var world = World.Create(new BotInputBackend(new HeadlessBackend { KeepsSceneDraws = false }), seed: bot.Seed);
+        var world = World.Create(new BotInputBackend(new HeadlessBackend { KeepsSceneDraws = false, KeepsOverlayDraws = false }), seed: bot.Seed);
         try
         {
             Paths.PersistentDataPath = Path.Combine(dir, "data-" + botName + "-" + bot.Seed);

@@ -33,7 +33,7 @@ static class LevelBench
             for (int i = 0; i <= rounds; i++)
             {
                 // Only the run's outcome counts: no scene draws collected, as a headless run of the game.
-                var world = World.Create(new HeadlessBackend { KeepsSceneDraws = false });
+                var world = World.Create(new HeadlessBackend { KeepsSceneDraws = false, KeepsOverlayDraws = false });
                 Paths.PersistentDataPath = Path.Combine(dir, "data" + i);
                 Paths.RawAssetPath = Path.Combine(dir, "raw");
                 LevelLauncher.RegisterContent(world);

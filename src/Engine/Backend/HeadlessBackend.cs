@@ -28,6 +28,10 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Whether <see cref="LastFrame"/> holds the frame's meshes and billboards (tests look at them; a run for its outcome needs none).</summary>
     public bool KeepsSceneDraws { get; set; } = true;
     public bool WantsSceneDraws => KeepsSceneDraws;
+
+    /// <summary>Whether the UI's graphics add their draws to <see cref="LastFrame"/>'s overlay (tests look at them).</summary>
+    public bool KeepsOverlayDraws { get; set; } = true;
+    public bool WantsOverlayDraws => KeepsOverlayDraws;
     public long FramesRendered { get; private set; }
 
     /// <summary>Input of the next frames; tests set it, the game's autoplay may drive it.</summary>

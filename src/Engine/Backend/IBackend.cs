@@ -53,6 +53,12 @@ public interface IBackend : IDisposable
     bool WantsSceneDraws => true;
 
     /// <summary>
+    /// False when nothing looks at the frame's overlay draws either: the UI is still laid out (and
+    /// hit-tested) every frame as before, its graphics add no draws.
+    /// </summary>
+    bool WantsOverlayDraws => true;
+
+    /// <summary>
     /// Forgets frame time still owed after a stall (see <see cref="FrameStepper"/>): the game
     /// calls it when it places the music on its clock, so a stall from before that is not paid
     /// back into the clock afterwards. Backends with fixed steps owe nothing.

@@ -60,6 +60,18 @@ public sealed class TriggerSystem
     HashSet<(TriggerVolume, TriggerVolume)> next = new();
     // Handlers may enable or disable volumes while pairs are checked, so the check walks a copy (reused).
     readonly List<TriggerVolume> snapshot = new();
+    // Each volume's placement, worked out once per frame instead of once per pair, and again after any
+    // handler ran (a handler may move, scale or switch off what the later pairs look at).
+    Shape[] shapes = new Shape[16];
+
+    enum ShapeKind : byte { Other, Box, Sphere }
+
+    struct Shape
+    {
+        public ShapeKind Kind;
+        public Vector3 Min, Max, Center;
+        public float Radius;
+    }
 
     internal void Add(TriggerVolume v) { if (!volumes.Contains(v)) volumes.Add(v); }
     internal void Remove(TriggerVolume v)
@@ -76,52 +88,77 @@ public sealed class TriggerSystem
         snapshot.Clear();
         snapshot.AddRange(volumes);
         var arr = snapshot;
+        if (shapes.Length < arr.Count) shapes = new Shape[Math.Max(arr.Count, shapes.Length * 2)];
+        MeasureAll();
         for (int i = 0; i < arr.Count; i++)
             for (int j = i + 1; j < arr.Count; j++)
             {
                 var a = arr[i]; var b = arr[j];
-                if (a.SceneObject == b.SceneObject || !Overlap(a, b)) continue;
+                if (a.SceneObject == b.SceneObject || !Overlap(in shapes[i], in shapes[j])) continue;
                 var key = a.GetHashCode() < b.GetHashCode() ? (a, b) : (b, a);
                 next.Add(key);
                 if (!touching.Contains(key))
                 {
-                    Notify(a, b);
-                    Notify(b, a);
+                    bool handled = Notify(a, b);
+                    handled |= Notify(b, a);
+                    if (handled) MeasureAll();
                 }
             }
         (touching, next) = (next, touching);
     }
 
-    static void Notify(TriggerVolume self, TriggerVolume other)
+    void MeasureAll()
     {
-        if (!self.IsActiveAndEnabled || !other.IsActiveAndEnabled) return;
+        for (int i = 0; i < snapshot.Count; i++) shapes[i] = Measure(snapshot[i]);
+    }
+
+    static Shape Measure(TriggerVolume v)
+    {
+        var (min, max) = v.Bounds;
+        var s = new Shape { Kind = ShapeKind.Other, Min = min, Max = max };
+        if (v is SphereVolume sphere) { s.Kind = ShapeKind.Sphere; s.Center = sphere.WorldCenter; s.Radius = sphere.WorldRadius; }
+        else if (v is BoxVolume) s.Kind = ShapeKind.Box;
+        return s;
+    }
+
+    /// <summary>Calls the contact-begin handlers of <paramref name="self"/>'s object; true when any ran.</summary>
+    static bool Notify(TriggerVolume self, TriggerVolume other)
+    {
+        if (!self.IsActiveAndEnabled || !other.IsActiveAndEnabled) return false;
+        bool any = false;
         foreach (var c in self.SceneObject.Components.ToArray())
             if (c is ITriggerHandler h && c.IsActiveAndEnabled)
             {
+                any = true;
                 try { h.OnTriggerEnter(other); }
                 catch (Exception ex) { Log.Exception(ex); }
             }
+        return any;
     }
 
     public static bool Overlap(TriggerVolume a, TriggerVolume b)
     {
-        if (a is SphereVolume sa && b is SphereVolume sb)
-        {
-            float r = sa.WorldRadius + sb.WorldRadius;
-            return Vector3.DistanceSquared(sa.WorldCenter, sb.WorldCenter) < r * r;
-        }
-        if (a is SphereVolume s1 && b is BoxVolume b1) return SphereBox(s1, b1);
-        if (a is BoxVolume b2 && b is SphereVolume s2) return SphereBox(s2, b2);
-        var (amin, amax) = a.Bounds; var (bmin, bmax) = b.Bounds;
-        return amin.X < bmax.X && amax.X > bmin.X && amin.Y < bmax.Y && amax.Y > bmin.Y && amin.Z < bmax.Z && amax.Z > bmin.Z;
+        var sa = Measure(a);
+        var sb = Measure(b);
+        return Overlap(in sa, in sb);
     }
 
-    static bool SphereBox(SphereVolume s, BoxVolume b)
+    static bool Overlap(in Shape a, in Shape b)
     {
-        var (min, max) = b.Bounds;
-        var c = s.WorldCenter;
-        var closest = Vector3.Clamp(c, min, max);
-        float r = s.WorldRadius;
-        return Vector3.DistanceSquared(c, closest) < r * r;
+        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Sphere)
+        {
+            float r = a.Radius + b.Radius;
+            return Vector3.DistanceSquared(a.Center, b.Center) < r * r;
+        }
+        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Box) return SphereBox(in a, in b);
+        if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Sphere) return SphereBox(in b, in a);
+        return a.Min.X < b.Max.X && a.Max.X > b.Min.X && a.Min.Y < b.Max.Y && a.Max.Y > b.Min.Y && a.Min.Z < b.Max.Z && a.Max.Z > b.Min.Z;
+    }
+
+    static bool SphereBox(in Shape s, in Shape box)
+    {
+        var closest = Vector3.Clamp(s.Center, box.Min, box.Max);
+        float r = s.Radius;
+        return Vector3.DistanceSquared(s.Center, closest) < r * r;
     }
 }

@@ -96,7 +96,7 @@ public sealed partial class UISystem
 
     void OnBeforeRender()
     {
-        try { Layout(true); }
+        try { Layout(world.Backend.WantsOverlayDraws); }
         catch (Exception ex) { Log.Exception(ex); }
     }
 

@@ -25,7 +25,7 @@ public static class GameApp
 
         IBackend backend;
         // A headless run is played for its outcome: nobody looks at its scene draws.
-        if (cl.Headless) backend = new HeadlessBackend { KeepsSceneDraws = false };
+        if (cl.Headless) backend = new HeadlessBackend { KeepsSceneDraws = false, KeepsOverlayDraws = false };
         else
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

@@ -91,6 +91,7 @@ public sealed class BotInputBackend : IBackend
     public void Dispose() => inner.Dispose();
     public void ForgetOwedTime() => inner.ForgetOwedTime();
     public bool WantsSceneDraws => inner.WantsSceneDraws;
+    public bool WantsOverlayDraws => inner.WantsOverlayDraws;
     public string Title { get => inner.Title; set => inner.Title = value; }
     public bool CursorVisible { get => inner.CursorVisible; set => inner.CursorVisible = value; }
     public bool Fullscreen { get => inner.Fullscreen; set => inner.Fullscreen = value; }

@@ -150,4 +150,50 @@ public class TriggerTests : WorldTest
     {
         public void OnTriggerEnter(TriggerVolume other) => throw new InvalidOperationException("handler broke");
     }
+
+    /// <summary>On first contact with "a", moves, shrinks or switches off "c" (a third volume) at once.</summary>
+    sealed class Mover : Component, ITriggerHandler
+    {
+        public SceneObject? Target;
+        public string Action = "";
+        public void OnTriggerEnter(TriggerVolume other)
+        {
+            if (other.Name != "a" || Target == null) return;
+            switch (Action)
+            {
+                case "move away": Target.Transform.Position = new Vector3(50, 0, 0); break;
+                case "move in": Target.Transform.Position = new Vector3(0.7f, 0, 0); break;
+                case "shrink": Target.Transform.LocalScale = new Vector3(0.01f); break;
+                case "switch off": Target.SetActive(false); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Pairs checked after a handler ran see what it did in the same frame. The volumes are "a", then
+    /// "b" (whose handler acts on "c"), then "c"; in one frame b and c reach a, and the pair a–c is
+    /// checked after a–b.
+    /// </summary>
+    [Theory]
+    [InlineData("move away", new[] { "b" })]
+    [InlineData("move in", new[] { "b", "c" })]
+    [InlineData("shrink", new[] { "b" })]
+    [InlineData("switch off", new[] { "b" })]
+    [InlineData("nothing", new[] { "b", "c" })]
+    public void A_handler_that_changes_a_volume_is_seen_by_the_pairs_checked_after_it(string action, string[] aHears)
+    {
+        var (_, ha) = Volume("a", true, Vector3.Zero);
+        var (b, _) = Volume("b", false, new Vector3(30, 0, 0));
+        var (c, _) = Volume("c", false, new Vector3(40, 0, 0));
+        var mover = b.AddComponent<Mover>();
+        mover.Target = c;
+        mover.Action = action;
+        W.Step();
+        Assert.Empty(ha.Hits);
+
+        b.Transform.Position = new Vector3(0.1f, 0, 0);
+        if (action != "move in") c.Transform.Position = new Vector3(0.7f, 0, 0);
+        W.Step();
+        Assert.Equal(aHears, ha.Hits.ToArray());
+    }
 }
