@@ -7,11 +7,14 @@ namespace PulseRoad.Bench;
 /// Headless autoplay of the longest song of the song table whose music is in assets/music: game
 /// seconds per wall-clock second from the start button to the end of the run (loading and music
 /// decoding excluded), and per second of the main thread's own CPU time. Target: at least 1,000 times real time.
-/// Options: [rounds, default 3; one warm-up round runs first and is not counted].
+/// Options: [rounds, default 3; three warm-up rounds run first and are not counted: the JIT compiles the
+/// game's hot paths again with what it learnt of them over the first runs, and only then runs them at
+/// the speed a long headless session (the difficulty bench) sees].
 /// </summary>
 static class LevelBench
 {
     const double Target = 1000;
+    const int WarmUps = 3;
 
     public static int Run(string[] args)
     {
@@ -27,10 +30,11 @@ static class LevelBench
         var results = new List<(double Speed, double GameSeconds, long Frames, double WallMs, RunReport Report)>();
         SongData? song = null;
         var cpuSpeeds = new List<double>();
+        var warmUpSpeeds = new List<double>();
         try
         {
-            // One more round than counted: the first runs while the JIT is still compiling the game.
-            for (int i = 0; i <= rounds; i++)
+            // Warm-up rounds first: the first runs go while the JIT is still compiling and profiling the game.
+            for (int i = 0; i < WarmUps + rounds; i++)
             {
                 // Only the run's outcome counts: no scene draws collected, as a headless run of the game.
                 var world = World.Create(new HeadlessBackend { KeepsSceneDraws = false, KeepsOverlayDraws = false });
@@ -67,7 +71,8 @@ static class LevelBench
                 sw.Stop();
                 double cpu = ThreadCpuSeconds() - cpu0;
                 double gameSeconds = RoadMananger.Instance.GameTime;
-                if (i > 0)
+                if (i < WarmUps) warmUpSpeeds.Add(gameSeconds / sw.Elapsed.TotalSeconds);
+                else
                 {
                     results.Add((gameSeconds / sw.Elapsed.TotalSeconds, gameSeconds, world.Time.FrameCount - frame0, sw.Elapsed.TotalMilliseconds, report));
                     cpuSpeeds.Add(gameSeconds / cpu);
@@ -84,7 +89,8 @@ static class LevelBench
         Console.WriteLine($"level: headless autoplay of song {song!.SongId} \"{song.Name}\" ({best.GameSeconds:F1} s of play, {best.Frames} frames), {rounds} rounds");
         Console.WriteLine($"  best   {best.Speed,8:F0}x real time  {best.WallMs,8:F1} ms  {best.WallMs * 1000 / best.Frames,7:F1} us/frame");
         Console.WriteLine($"  median {median.Speed,8:F0}x real time  {median.WallMs,8:F1} ms");
-        Console.WriteLine("  rounds " + string.Join(" ", results.Select(x => $"{x.Speed:F0}x")));
+        Console.WriteLine("  rounds " + string.Join(" ", results.Select(x => $"{x.Speed:F0}x")) +
+            "  (warm-up, not counted: " + string.Join(" ", warmUpSpeeds.Select(x => $"{x:F0}x")) + ")");
         // On a shared machine the wall clock also counts the time other programs held the core.
         Console.WriteLine($"  per second of the main thread's own CPU time: median {cpuSpeeds.Order().ElementAt(cpuSpeeds.Count / 2),8:F0}x, best {cpuSpeeds.Max(),8:F0}x");
         var rep = best.Report;
