@@ -64,6 +64,14 @@ public sealed class PreferenceStore
 
     public string? FilePath => path;
 
+    /// <summary>A store in memory only holding the same values (nothing it is given is ever written).</summary>
+    public PreferenceStore CopyInMemory()
+    {
+        var copy = new PreferenceStore();
+        foreach (var (k, e) in values) copy.values[k] = e;
+        return copy;
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
 

@@ -76,6 +76,12 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// When set, sees each frame's report of the backend before the world does and may change it (a
+    /// replay gives the frames the steps it recorded, and keeps the viewer's input from the game).
+    /// </summary>
+    public Func<FrameInput, FrameInput>? FrameFilter { get; set; }
+
     /// <summary>Called after the per-frame work and before drawing (the game hooks its overlay here).</summary>
     public event Action? BeforeRender;
 
@@ -145,6 +151,7 @@ public sealed partial class World
     public void Step()
     {
         var fi = Backend.BeginFrame();
+        if (FrameFilter is { } filter) fi = filter(fi);
         bool closing = Backend.QuitRequested;
         if (closing) QuitRequested = true;
         Input.Advance(fi.Input);

@@ -33,6 +33,15 @@ public class GameManager : MonoSingleton<GameManager>, IManager
 
     World? appWorld;
 
+    /// <summary>
+    /// Above 0 while the run's own play changes its state (a death pausing or ending it, the first
+    /// run's revive): those calls are not from outside, so the run's tap neither hears nor refuses them.
+    /// </summary>
+    int own;
+
+    /// <summary>Whether a call from outside the run's own play may happen (the run's tap hears it, and a playback refuses those it does not make).</summary>
+    bool Outside(RunCall call) => own > 0 || RunTap.Allows(call);
+
     protected override void Init()
     {
         appWorld = World.Current;
@@ -74,6 +83,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
             GameDebug.LogWarning("GameStart ignored in state " + mEGameState);
             return;
         }
+        if (!Outside(RunCall.Start)) return;
         StartRoutine(StartRun());
     }
 
@@ -199,12 +209,14 @@ public class GameManager : MonoSingleton<GameManager>, IManager
 
     public void GamePause()
     {
+        if (!Outside(RunCall.Pause)) return;
         mEGameState = EGameState.eGamePaused;
         SoundManager.Instance.mCurrentMusicAudioSource?.Pause();
     }
 
     public void GameUnPause()
     {
+        if (!Outside(RunCall.Resume)) return;
         var src = SoundManager.Instance.mCurrentMusicAudioSource;
         if (mEGameState == EGameState.eGamePausedB) src?.PlayFromPosition();
         else src?.UnPause();
@@ -220,10 +232,17 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     {
         if (mEGameState != EGameState.eGamePlaying || DataManager.OpenSettlementCount == 0) return;
         GamePause();
-        LevelScreens.Current.OpenPause();
+        if (mEGameState == EGameState.eGamePaused) LevelScreens.Current.OpenPause();
     }
 
     public void GameDie()
+    {
+        own++;
+        try { Die(); }
+        finally { own--; }
+    }
+
+    void Die()
     {
         DeadCount++;
         SoundManager.Instance.PlaySound("miss", 1);
@@ -261,11 +280,14 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     IEnumerator ReviveNextFrame()
     {
         yield return null;
-        GameRevive();
+        own++;
+        try { GameRevive(); }
+        finally { own--; }
     }
 
     public void GameRevive()
     {
+        if (!Outside(RunCall.Revive)) return;
         mEGameState = EGameState.eGameRevive;
         RoadMananger.Instance.Revive();
         PlayerMananger.Instance.player?.Revive();
@@ -276,11 +298,17 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         });
     }
 
-    public void GameStartRevive() => RoadMananger.Instance.GetCurrentRoad()?.Hit();
+    public void GameStartRevive()
+    {
+        if (!Outside(RunCall.ReviveStart)) return;
+        RoadMananger.Instance.GetCurrentRoad()?.Hit();
+    }
 
     public void GameOver(bool isEnd)
     {
         if (mEGameState == EGameState.eGameOver) return;
+        // Reaching the end is the run's own play; giving up (the revive offer refused or run out) is not.
+        if (!isEnd && !Outside(RunCall.Quit)) return;
         // A practice run is not booked: it ends on its own screen, not on the result.
         if (PracticeStart.IsPracticing) LevelScreens.Current.OpenPracticeEnd(isEnd);
         else LevelScreens.Current.OpenSettlement(isEnd);

@@ -27,34 +27,39 @@ public class InputManager : MonoSingleton<InputManager>
 
     public void SetDragHandler(Action<float> handler) => dragHandler = handler;
 
-    protected override void Update()
+    /// <summary>What the steering read this frame.</summary>
+    public SteerInput LastInput { get; private set; }
+
+    /// <summary>
+    /// Steers once a frame, at the level's frame head right after the clock moves (before the ball's
+    /// move, whatever order the components update in). The input is the devices', or the one the
+    /// run's tap gives (a replay's recorded input).
+    /// </summary>
+    public SteerInput Steer(IRunTap? tap)
     {
-        var input = World.Current.Input;
-        if (isInputEnable)
+        var input = tap?.Steering() ?? SteerInput.Read(World.Current.Input);
+        LastInput = input;
+        if (isInputEnable && GameScene.Instance != null && GameManager.IsPlaying)
         {
-            if (input.TouchCount > 1) return;
-            if (GameScene.Instance != null && GameManager.IsPlaying)
+            // Arrows, A/D, the d-pad or the left stick steer as a drag would, at a steady pace
+            // across the screen (the stick slower when pushed less).
+            if (input.Keys != 0 && !input.Held)
             {
-                // Arrows, A/D, the d-pad or the left stick steer as a drag would, at a steady pace
-                // across the screen (the stick slower when pushed less).
-                float keys = SteerAxis(input);
-                if (keys != 0 && !input.PointerHeld)
-                {
-                    deltaRate = keys * KeySteerScreensPerSecond * World.Current.Time.DeltaTime;
-                    dragHandler?.Invoke(deltaRate);
-                }
-                var pos = new Vector3(input.PointerPosition, 0);
-                if (input.PointerDown) lastPosition = pos;
-                if (!input.PointerHeld) return;
-                if (lastPosition == Vector3.Zero) lastPosition = pos;
-                delta = pos - lastPosition;
-                deltaRate = delta.X / ScreenWidth;
+                deltaRate = input.Keys * KeySteerScreensPerSecond * World.Current.Time.DeltaTime;
                 dragHandler?.Invoke(deltaRate);
-                lastPosition = pos;
-                return;
             }
+            var pos = new Vector3(input.Pointer, 0);
+            if (input.Down) lastPosition = pos;
+            if (!input.Held) return input;
+            if (lastPosition == Vector3.Zero) lastPosition = pos;
+            delta = pos - lastPosition;
+            deltaRate = delta.X / ScreenWidth;
+            dragHandler?.Invoke(deltaRate);
+            lastPosition = pos;
+            return input;
         }
         lastPosition = Vector3.Zero;
+        return input;
     }
 
     /// <summary>

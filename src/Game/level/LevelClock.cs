@@ -58,12 +58,15 @@ public sealed class LevelClock
         steppedFrame = -1;
     }
 
-    /// <summary>Moves the clock on by this frame's step when the run is playing; once per frame, before the per-frame work.</summary>
-    public void Advance()
+    /// <summary>
+    /// Moves the clock on by this frame's step when the run is playing; once per frame, before the
+    /// per-frame work. <paramref name="given"/> is the step to take instead (a replay's recorded one).
+    /// </summary>
+    public void Advance(float? given = null)
     {
         if (steppedFrame == frames.FrameCount) return;
         steppedFrame = frames.FrameCount;
-        step = running() ? (float)(frames.DeltaTime * Rate * Speed) : 0;
+        step = given ?? (running() ? (float)(frames.DeltaTime * Rate * Speed) : 0);
         time += step;
     }
 }

@@ -47,7 +47,8 @@ public class RoadMananger : MonoSingleton<RoadMananger>, IManager
         base.OnDestroy();
     }
 
-    void AdvanceClock() => Clock.Advance();
+    /// <summary>The level's frame head: the clock moves on, then the steering reads the frame's input (so the ball's move sees it, whatever order the components update in).</summary>
+    void AdvanceClock() => RunTap.FrameHead(Clock);
 
     public IEnumerator StartLoad()
     {

@@ -25,7 +25,8 @@ public class GuideManager : MonoSingleton<GuideManager>
 
     protected override void Update()
     {
-        if (UIGameCountDown.I().isShow || !GameManager.HasInstance) return;
+        // A replay plays the guide's pauses and resumes as they were recorded.
+        if (UIGameCountDown.I().isShow || !GameManager.HasInstance || ReplayPlayer.IsPlaying) return;
         var input = World.Current.Input;
         var gm = GameManager.Instance;
         bool down = input.PointerDown || input.KeyDown(Key.Space);

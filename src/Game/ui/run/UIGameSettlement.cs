@@ -103,6 +103,8 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
 
     public override void Show()
     {
+        // The run is over for its recording (also when it was left from the pause dialog).
+        RunRecorder.RunLeft(isEnter);
         LoadTemplate(Template, UILayer.Canvas2DMain, true);
         base.Show();
         var song = DataManager.mCurrentSong;

@@ -1,0 +1,146 @@
+using System.Globalization;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>
+/// The saved replays (&lt;data&gt;/replays): the last <see cref="KeepRuns"/> runs ("run-N-….replay",
+/// N counting up) and the best run of each song ("best-SONG.replay"), within <see cref="MaxBytes"/>
+/// in all (the oldest runs go first). Every file is written whole or not at all (a temporary file,
+/// flushed to disk, then renamed). Nothing here throws: a file that cannot be written is logged.
+/// </summary>
+public sealed class ReplayStore
+{
+    public const int DefaultKeepRuns = 20;
+    public const long DefaultMaxBytes = 16L * 1024 * 1024;
+
+    public string Folder { get; }
+    public int KeepRuns { get; }
+    public long MaxBytes { get; }
+
+    public ReplayStore(string folder, int keepRuns = DefaultKeepRuns, long maxBytes = DefaultMaxBytes)
+    {
+        Folder = folder;
+        KeepRuns = Math.Max(1, keepRuns);
+        MaxBytes = Math.Max(1, maxBytes);
+    }
+
+    public string BestPath(int songId) => Path.Combine(Folder, "best-" + songId.ToString(CultureInfo.InvariantCulture) + ReplayFile.Extension);
+
+    /// <summary>The run files, oldest first.</summary>
+    public List<string> Runs()
+    {
+        if (!Directory.Exists(Folder)) return new List<string>();
+        return Directory.GetFiles(Folder, "run-*" + ReplayFile.Extension)
+            .Select(p => (Path: p, N: RunNumber(p)))
+            .Where(r => r.N >= 0)
+            .OrderBy(r => r.N)
+            .Select(r => r.Path)
+            .ToList();
+    }
+
+    static long RunNumber(string path)
+    {
+        var parts = Path.GetFileName(path).Split('-');
+        return parts.Length > 1 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : -1;
+    }
+
+    /// <summary>Saves a finished run (and as its song's best when it beats the saved best), then trims the folder; the run's path, or null.</summary>
+    public string? Save(ReplayFile run)
+    {
+        byte[] bytes;
+        try { bytes = run.ToBytes(); }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Warning("The replay could not be packed: " + ex.Message);
+            return null;
+        }
+        string? path = null;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var runs = Runs();
+            long n = runs.Count == 0 ? 1 : RunNumber(runs[^1]) + 1;
+            string stamp = Device.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            path = Path.Combine(Folder, $"run-{n.ToString("D6", CultureInfo.InvariantCulture)}-{stamp}-{run.SongId.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
+            WriteAtomically(path, bytes);
+            if (BeatsBest(run)) WriteAtomically(BestPath(run.SongId), bytes);
+            Trim();
+            Log.Info($"Replay saved to {path} ({bytes.Length} bytes, {run.Frames.Count} frames, {run.Landings.Count} landings, score {run.Score})");
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The replay could not be saved to {path ?? Folder}: {ex.Message}");
+            return null;
+        }
+    }
+
+    bool BeatsBest(ReplayFile run)
+    {
+        string best = BestPath(run.SongId);
+        if (!File.Exists(best)) return true;
+        var saved = ReplayFile.Read(best, out var error);
+        if (saved == null)
+        {
+            Log.Warning(error + " It is replaced by this run.");
+            return true;
+        }
+        // Another version of the chart: the new run is the best of the chart as it is now.
+        return saved.Chart != run.Chart || run.Score > saved.Score;
+    }
+
+    /// <summary>Keeps the last runs and the size cap: the oldest runs go first, then the oldest bests.</summary>
+    public void Trim()
+    {
+        var runs = Runs();
+        while (runs.Count > KeepRuns)
+        {
+            Delete(runs[0]);
+            runs.RemoveAt(0);
+        }
+        foreach (var tmp in Directory.GetFiles(Folder, "*.tmp")) Delete(tmp);
+        var bests = Directory.GetFiles(Folder, "best-*" + ReplayFile.Extension).OrderBy(File.GetLastWriteTimeUtc).ToList();
+        long total = runs.Concat(bests).Sum(Size);
+        // The newest run always stays: it is the one just played.
+        while (total > MaxBytes && (runs.Count > 1 || bests.Count > 0))
+        {
+            string victim;
+            if (runs.Count > 1) { victim = runs[0]; runs.RemoveAt(0); }
+            else { victim = bests[0]; bests.RemoveAt(0); }
+            total -= Size(victim);
+            Delete(victim);
+        }
+    }
+
+    static long Size(string path)
+    {
+        try { return new FileInfo(path).Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    static void Delete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"Old replay {path} could not be removed: {ex.Message}"); }
+    }
+
+    static void WriteAtomically(string path, byte[] bytes)
+    {
+        string tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}
