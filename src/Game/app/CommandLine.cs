@@ -21,6 +21,8 @@ public sealed class CommandLine
     public int? Seed;
     /// <summary>--window WxH: the window's size at start (the play area is letterboxed in it); null: 540 × 960.</summary>
     public (int Width, int Height)? WindowSize;
+    /// <summary>--replay FILE: play a recorded run back instead of reading the player.</summary>
+    public string? ReplayPath;
     /// <summary>--setting NAME=VALUE pairs for the advertising and analytics settings.</summary>
     public readonly List<KeyValuePair<string, string>> Settings = new();
     /// <summary>--bot: who plays instead of the player (a model of a person, or nobody).</summary>
@@ -51,6 +53,12 @@ public sealed class CommandLine
           --content-server URL    base address of the content server (overrides the settings file)
           --language NAME         store the interface language (e.g. English, Japanese, Arabic)
           --seed N                seed the game's random choices (scenery, theme, tips), so a run repeats
+          --replay FILE           play back a recorded run (runs are saved to <data>/replays/: the
+                                  last 20 and each song's best) with its song, seed and settings;
+                                  prints the recorded and the played report, exit 0 when every
+                                  landing and the score are the same, 1 with the first that differs,
+                                  2 when the file is refused (damaged, another chart, unknown song).
+                                  Books nothing
           --window WxH            open the window at this size (e.g. 1280x720); the portrait play area
                                   is letterboxed in it. F11 turns fullscreen on and off (remembered)
           --setting NAME=VALUE    override an advertising or analytics setting of settings.json
@@ -169,6 +177,10 @@ public sealed class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var worldSeed)) { error = "--seed needs a whole number."; return null; }
                     c.Seed = worldSeed;
                     break;
+                case "--replay":
+                    c.ReplayPath = Value();
+                    if (string.IsNullOrWhiteSpace(c.ReplayPath)) { error = "--replay needs a replay file."; return null; }
+                    break;
                 case "--window":
                     if (!TryParseWindowSize(Value(), out var size)) { error = "--window needs a size like 1280x720 (each side 135 to 8192 pixels)."; return null; }
                     c.WindowSize = size;
@@ -225,6 +237,8 @@ public sealed class CommandLine
         if (practiceSpeedSet && c.PracticeFrom == null) c.PracticeFrom = 0;
         if (c.PracticeFrom != null && c.SongId == null) { error = "--practice-from and --practice-speed need the song: add --song ID (see --list-songs)."; return null; }
         if (c.PracticeFrom != null && c.Chain != null) { error = "--chain plays real runs one after another; it cannot be used with --practice-from."; return null; }
+        if (c.ReplayPath != null && (c.SongId != null || c.Seed != null || c.Bot != null || c.Autoplay || c.Chain != null))
+        { error = "--replay plays the recorded song with the recorded seed and input: it takes no --song, --seed, --bot, --autoplay or --chain."; return null; }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless."; return null; }
         return c;
     }

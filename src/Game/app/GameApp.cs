@@ -23,6 +23,18 @@ public static class GameApp
         Log.OpenFile(Path.Combine(data, "logs", "pulseroad.log"));
         Log.Info($"PulseRoad {Device.AppVersion} starting; data folder {data}");
 
+        ReplayFile? replay = null;
+        if (cl.ReplayPath != null)
+        {
+            replay = ReplayFile.Read(cl.ReplayPath, out var replayError);
+            if (replay == null)
+            {
+                Console.Error.WriteLine(replayError);
+                Log.CloseFile();
+                return 2;
+            }
+        }
+
         IBackend backend;
         // A headless run is played for its outcome: nobody looks at its scene draws.
         if (cl.Headless) backend = new HeadlessBackend { KeepsSceneDraws = false, KeepsOverlayDraws = false };
@@ -37,8 +49,10 @@ public static class GameApp
         }
 
         if (cl.Bot != null) backend = new BotInputBackend(backend);
-        var world = World.Create(backend, cl.Seed);
+        var world = World.Create(backend, replay?.Seed ?? cl.Seed);
         Configure(world, cl, data);
+        // A playback books nothing: its profile lives in memory only.
+        if (replay != null) world.UsePreferences(new PreferenceStore());
         Log.Info($"Random seed {world.Seed}");
 
         LevelLauncher.RegisterContent(world);
@@ -47,7 +61,8 @@ public static class GameApp
         DataFolder.TellWhenSavesFail(world);
         DesktopWindow.Attach(world);
         _ = MainScript.Instance;
-        AdsBootstrap.Start();
+        // A playback shows no advertisement: nothing outside the recording may touch the run.
+        if (replay == null) AdsBootstrap.Start();
         if (!ApplyLanguageOption(cl))
         {
             World.ShutdownCurrent();
@@ -70,10 +85,28 @@ public static class GameApp
                 return 2;
             }
         }
+        ReplayPlayer? player = null;
+        if (replay != null)
+        {
+            if (!LanguagesManager.Instance.IsLoaded) LanguagesManager.Instance.InitLanguage();
+            var replaySong = ReplayPlayer.SongOf(replay, out var replayError);
+            if (replaySong != null) player = ReplayPlayer.Begin(replay, replaySong, null, out replayError);
+            if (player == null)
+            {
+                Console.Error.WriteLine($"{cl.ReplayPath}: {replayError}");
+                World.ShutdownCurrent();
+                Log.CloseFile();
+                return 2;
+            }
+        }
+        // Every run the player plays is kept: the last ones and each song's best.
+        else RunRecorder.Install(new ReplayStore(Path.Combine(data, "replays")));
         var chain = cl.Chain is { } runs ? RunChain.Begin(runs) : null;
         if (chain == null) report.Attach();
         if (song != null && cl.PracticeFrom is { } from) PracticeStart.Next = new PracticeStart(song.SongId, from, cl.PracticeSpeed);
-        if (song != null) LevelLauncher.Start(world, song, cl.Autoplay);
+        if (song != null && cl.PracticeFrom is { } from) PracticeStart.Next = new PracticeStart(song.SongId, from, cl.PracticeSpeed);
+        if (player != null) { }
+        else if (song != null) LevelLauncher.Start(world, song, cl.Autoplay);
         else
         {
             LevelLauncher.SetAutoplay(cl.Autoplay);
@@ -103,6 +136,12 @@ public static class GameApp
                 world.Quit(2);
                 continue;
             }
+            if (player?.Outcome is { } outcome)
+            {
+                (outcome.Code == 2 ? Console.Error : Console.Out).WriteLine(outcome.Code == 2 ? $"{cl.ReplayPath}: {outcome}" : outcome.ToString());
+                world.Quit(outcome.Code);
+                break;
+            }
             bool stuck = LevelScreens.Current is RunScreens { BackButtonShown: true };
             if (chain != null && !reportWritten && (chain.Done || stuck))
             {
@@ -129,11 +168,13 @@ public static class GameApp
                         world.Quit(1);
                         continue;
                     }
-                    world.Quit(report.Ended ? 0 : 1);
+                    // A playback ends when the playback says so, with its own exit code.
+                    if (player == null) world.Quit(report.Ended ? 0 : 1);
                 }
             }
         }
         int code = world.ExitCode;
+        RunRecorder.Current?.Shutdown();
         AdsContext.ShutdownCurrent();
         World.ShutdownCurrent();
         Log.Info("PulseRoad stopped.");

@@ -43,7 +43,7 @@ public sealed class ReplayFile
 {
     public const int Format = 1;
     public const string Extension = ".replay";
-    static readonly byte[] Magic = "PRRP"u8.ToArray();
+    static ReadOnlySpan<byte> Magic => "PRRP"u8;
     /// <summary>The most frames a run keeps: an hour at 60 frames a second (a longer run is not recorded).</summary>
     public const int MaxFrames = 60 * 60 * 60;
 

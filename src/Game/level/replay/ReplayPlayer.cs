@@ -49,6 +49,7 @@ public sealed class ReplayPlayer : IRunTap
     bool previousAutoRun, previousAutoStart;
 
     bool armed, started, making, runOver, stopAsked;
+    bool? playedFinished;
     long frameZero;
     int nextCall;
 
@@ -74,7 +75,7 @@ public sealed class ReplayPlayer : IRunTap
         this.song = song;
         this.onDone = onDone;
         landed = (tile, result) => landings.Add(LandingOf(tile, result));
-        ended = _ => runOver = true;
+        ended = finished => { runOver = true; playedFinished = finished; };
     }
 
     /// <summary>A landing as a run keeps it: the note, the judgement, the ball's distance from the tile's centre, the level clock.</summary>
@@ -260,7 +261,11 @@ public sealed class ReplayPlayer : IRunTap
     /// <summary>The level could not be built (its music or chart did not load).</summary>
     internal void CannotLoad() => Finish(new ReplayOutcome { Code = 2, Message = $"The level of '{file.SongName}' could not be loaded; the replay cannot be played." });
 
-    internal void RunOver() => runOver = true;
+    internal void RunOver(bool finished)
+    {
+        runOver = true;
+        playedFinished = finished;
+    }
 
     /// <summary>In a window the music follows the replay's clock (the device's own clock does not lead it).</summary>
     void FollowMusic()
@@ -296,7 +301,7 @@ public sealed class ReplayPlayer : IRunTap
     {
         int score = GameManager.HasInstance ? GameManager.Instance.Score : 0;
         string recorded = Describe(file.SongName, file.SongId, file.Landings, file.Score, file.Finished);
-        string played = Describe(file.SongName, file.SongId, landings, score, null);
+        string played = Describe(file.SongName, file.SongId, landings, score, playedFinished);
         var want = file.Landings;
         int first = -1;
         for (int i = 0; i < Math.Max(want.Count, landings.Count); i++)
@@ -307,7 +312,7 @@ public sealed class ReplayPlayer : IRunTap
         }
         string message;
         int code;
-        if (first < 0 && score == file.Score && stopped == null)
+        if (first < 0 && score == file.Score && (playedFinished ?? false) == file.Finished && stopped == null)
         {
             code = 0;
             message = FormattableString.Invariant($"Replay reproduced the run: every landing, judgement and the score are the same ({file.Frames.Count} frames).");
@@ -385,5 +390,5 @@ internal sealed class ReplayScreens : ILevelScreens
     public void OpenPause() { }
     public void OpenRevive() { }
     public void OpenCountDown(Action overAction) { }
-    public void OpenSettlement(bool isEnter) => player.RunOver();
+    public void OpenSettlement(bool isEnter) => player.RunOver(isEnter);
 }

@@ -15,6 +15,9 @@ public sealed class RunRecorder : IRunTap
     readonly ReplayStore? store;
     ReplayFile? run;
     long startFrame;
+    /// <summary>The frame the run ended in: the landing that ended it is told after the end, so the recording closes at the next frame.</summary>
+    long endFrame = -1;
+    bool endFinished;
 
     RunRecorder(ReplayStore? store) => this.store = store;
 
@@ -45,15 +48,29 @@ public sealed class RunRecorder : IRunTap
 
     public bool IsRecording => run != null;
 
+    /// <summary>The game is closing: a run that has ended is saved now; one still going is not a run that ended, and is dropped.</summary>
+    public void Shutdown()
+    {
+        if (run != null && endFrame >= 0) Close();
+        run = null;
+    }
+
+    void CloseIfEnded()
+    {
+        if (run != null && endFrame >= 0 && World.Current.Time.FrameCount > endFrame) Close();
+    }
+
     /// <summary>The result screen opened: the run, if one is being recorded, is over.</summary>
     public static void RunLeft(bool finished) => Current?.End(finished);
 
     public float? ClockStep() => null;
     public SteerInput? Steering() => null;
-    public void RoutinesBegin() { }
+    public void RoutinesBegin() => CloseIfEnded();
 
     public void HeadDone(float step, SteerInput input)
     {
+        CloseIfEnded();
+        // The frame the run ended in is kept: what ended it (the end road, a death) happens in it.
         if (run == null) return;
         var world = World.Current;
         long sinceStart = world.Time.FrameCount - startFrame;
@@ -77,11 +94,12 @@ public sealed class RunRecorder : IRunTap
         var world = World.Current;
         if (call == RunCall.Start)
         {
-            if (run != null) End(false);
-            if (!AutoPlay.IsAutoRun) Begin(world);
+            if (run != null) { End(false); Close(); }
+            // Autoplay's runs and practice runs are not the player's runs: they are not kept.
+            if (!AutoPlay.IsAutoRun && !PracticeStart.IsPracticing) Begin(world);
             return true;
         }
-        run?.Calls.Add(new ReplayCall((int)(world.Time.FrameCount - startFrame), RunTap.Phase, call));
+        if (endFrame < 0) run?.Calls.Add(new ReplayCall((int)(world.Time.FrameCount - startFrame), RunTap.Phase, call));
         return true;
     }
 
@@ -126,11 +144,19 @@ public sealed class RunRecorder : IRunTap
 
     void End(bool finished)
     {
+        if (run == null || endFrame >= 0) return;
+        endFrame = World.Current.Time.FrameCount;
+        endFinished = finished;
+    }
+
+    void Close()
+    {
         var done = run;
         if (done == null) return;
         run = null;
+        endFrame = -1;
         done.Score = GameManager.HasInstance ? GameManager.Instance.Score : 0;
-        done.Finished = finished;
+        done.Finished = endFinished;
         if (done.Frames.Count == 0) return;
         LastRun = done;
         LastPath = store?.Save(done);

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace PulseRoad.Tests.app;
+
+/// <summary>
+/// The built game records a run it plays (a model of a person steering) to its data folder, and
+/// --replay plays the file back: headless and in the window it prints the recorded and the played
+/// report and says whether they are the same; a file it cannot play is refused with the reason.
+/// </summary>
+public sealed class ReplayOptionTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pulse-replay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static string GameDll()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "PulseRoad.sln"))) d = d.Parent;
+        Assert.NotNull(d);
+        string config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+        string dll = Path.Combine(d!.FullName, "src", "Game", "bin", config, "net10.0", "PulseRoad.dll");
+        Assert.True(File.Exists(dll), "build the solution first: " + dll);
+        return dll;
+    }
+
+    /// <summary>Runs the built game; its exit code, what it printed (standard output) and everything it wrote.</summary>
+    static (int Code, string Out, string All) Game(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll());
+        // No content server: the shipped song needs none, and one another program runs must not answer.
+        foreach (var a in args.Concat(new[] { "--content-server", "http://127.0.0.1:9" })) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var all = new StringBuilder();
+        var stdout = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (all) { all.AppendLine(e.Data); stdout.AppendLine(e.Data); } };
+        p.ErrorDataReceived += (_, e) => { lock (all) all.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the game did not stop in 180 s");
+        }
+        p.WaitForExit();
+        lock (all) return (p.ExitCode, stdout.ToString(), all.ToString());
+    }
+
+    /// <summary>
+    /// A person who aims badly plays the first song's guided first play until their third miss (a
+    /// few seconds with three deaths, revives and countdowns); the run file the game kept.
+    /// </summary>
+    string Record(bool window = false, string name = "rec")
+    {
+        string data = Path.Combine(dir, name);
+        var args = new List<string> { "--data-dir", data, "--song", "1001", "--bot", "human", "--bot-noise", "120", "--report", Path.Combine(data, "report.json") };
+        if (!window) args.Insert(0, "--headless");
+        var (code, _, all) = Game(args.ToArray());
+        Assert.True(code == 0, all);
+        return Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "run-*" + ReplayFile.Extension));
+    }
+
+    (int Code, string Out, string All) Replay(string file, bool window = false)
+    {
+        var args = new List<string> { "--data-dir", Path.Combine(dir, "play-" + Guid.NewGuid().ToString("N")), "--replay", file };
+        if (!window) args.Insert(0, "--headless");
+        return Game(args.ToArray());
+    }
+
+    /// <summary>The recorded and the played report lines are the same, and the verdict says so.</summary>
+    static void AssertReproduced((int Code, string Out, string All) r)
+    {
+        Assert.True(r.Code == 0, r.All);
+        var lines = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string recorded = Assert.Single(lines, l => l.StartsWith("Recorded:", StringComparison.Ordinal))["Recorded:".Length..].Trim();
+        string played = Assert.Single(lines, l => l.StartsWith("Played:", StringComparison.Ordinal))["Played:".Length..].Trim();
+        Assert.Equal(recorded, played);
+        Assert.Contains("3 miss", recorded);
+        Assert.Contains(lines, l => l.StartsWith("Replay reproduced the run", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_recorded_run_played_back_headless_reproduces_its_report_each_time_and_books_nothing()
+    {
+        string file = Record();
+        for (int i = 0; i < 3; i++) AssertReproduced(Replay(file));
+        // The playback's data folder holds no profile or replay of its own.
+        foreach (var played in Directory.GetDirectories(dir, "play-*"))
+        {
+            Assert.False(File.Exists(Path.Combine(played, "prefs.json")), "a playback wrote a profile");
+            Assert.False(Directory.Exists(Path.Combine(played, "replays")), "a playback recorded itself");
+        }
+    }
+
+    [WindowFact]
+    public void A_run_recorded_in_the_window_plays_back_the_same_in_the_window_and_headless()
+    {
+        string file = Record(window: true);
+        AssertReproduced(Replay(file, window: true));
+        AssertReproduced(Replay(file));
+    }
+
+    [Fact]
+    public void A_recording_whose_input_was_changed_is_reported_with_its_first_differing_landing()
+    {
+        var run = ReplayFile.Read(Record(), out var error)!;
+        Assert.Null(error);
+        // The pointer a hundred pixels further left from the second second on.
+        for (int i = 120; i < run.Frames.Count; i++)
+        {
+            var f = run.Frames[i];
+            run.Frames[i] = f with { Input = f.Input with { Pointer = f.Input.Pointer with { X = f.Input.Pointer.X - 100 } } };
+        }
+        string changed = Path.Combine(dir, "changed" + ReplayFile.Extension);
+        File.WriteAllBytes(changed, run.ToBytes());
+        var (code, output, all) = Replay(changed);
+        Assert.True(code == 1, all);
+        Assert.Contains("Replay differs from the recording at landing ", output);
+    }
+
+    public enum Refusal { OtherChart, UnknownSong, CutShort, NotAReplay, Missing }
+
+    [Theory]
+    [InlineData(Refusal.OtherChart, "recorded on another version of the chart of 'Neon Drive'")]
+    [InlineData(Refusal.UnknownSong, "which is not in the song table")]
+    [InlineData(Refusal.CutShort, "is damaged or not a replay")]
+    [InlineData(Refusal.NotAReplay, "is damaged or not a replay")]
+    [InlineData(Refusal.Missing, "cannot be read")]
+    public void A_replay_that_cannot_be_played_is_refused_with_the_reason(Refusal refusal, string reason)
+    {
+        string file = Path.Combine(dir, "refused" + ReplayFile.Extension);
+        Directory.CreateDirectory(dir);
+        if (refusal is Refusal.OtherChart or Refusal.UnknownSong or Refusal.CutShort)
+        {
+            var run = ReplayFile.Read(Record(), out _)!;
+            if (refusal == Refusal.OtherChart) run.Chart = "0123456789abcdef";
+            if (refusal == Refusal.UnknownSong) run.SongId = 987654;
+            byte[] bytes = run.ToBytes();
+            File.WriteAllBytes(file, refusal == Refusal.CutShort ? bytes[..(bytes.Length / 2)] : bytes);
+        }
+        else if (refusal == Refusal.NotAReplay) File.WriteAllText(file, "{\"seed\": 1}");
+        var (code, output, all) = Replay(file);
+        Assert.True(code == 2, all);
+        Assert.Contains(reason, all);
+        Assert.DoesNotContain("Replay reproduced", output);
+    }
+
+    [Theory]
+    [InlineData("--replay x --song 1001")]
+    [InlineData("--replay x --seed 3")]
+    [InlineData("--replay x --autoplay")]
+    [InlineData("--replay x --bot human")]
+    [InlineData("--replay")]
+    public void Replay_takes_its_song_seed_and_player_from_the_file(string line)
+    {
+        Assert.Null(CommandLine.Parse(line.Split(' '), out var error));
+        Assert.Contains("--replay", error);
+    }
+}
