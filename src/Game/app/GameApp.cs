@@ -104,7 +104,6 @@ public static class GameApp
         var chain = cl.Chain is { } runs ? RunChain.Begin(runs) : null;
         if (chain == null) report.Attach();
         if (song != null && cl.PracticeFrom is { } from) PracticeStart.Next = new PracticeStart(song.SongId, from, cl.PracticeSpeed);
-        if (song != null && cl.PracticeFrom is { } from) PracticeStart.Next = new PracticeStart(song.SongId, from, cl.PracticeSpeed);
         if (player != null) { }
         else if (song != null) LevelLauncher.Start(world, song, cl.Autoplay);
         else
