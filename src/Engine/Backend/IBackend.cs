@@ -53,8 +53,8 @@ public interface IBackend : IDisposable
     bool WantsSceneDraws => true;
 
     /// <summary>
-    /// False when nothing looks at the frame's overlay draws either: the UI is still laid out (and
-    /// hit-tested) every frame as before, its graphics add no draws.
+    /// False when nothing looks at the frame's overlay draws either: the UI is laid out (and takes
+    /// the pointer) at the frame's start as before, but not laid out again to be drawn.
     /// </summary>
     bool WantsOverlayDraws => true;
 

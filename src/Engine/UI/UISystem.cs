@@ -96,7 +96,10 @@ public sealed partial class UISystem
 
     void OnBeforeRender()
     {
-        try { Layout(world.Backend.WantsOverlayDraws); }
+        // Laid out again so the draws show this frame's changes; with no draws wanted the layout of
+        // the frame's start stands (the next frame lays out again before it routes the pointer).
+        if (!world.Backend.WantsOverlayDraws) return;
+        try { Layout(true); }
         catch (Exception ex) { Log.Exception(ex); }
     }
 
