@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using PulseEngine;
 using PulseRoad.ChartMaking;
 using PulseRoad.SongGen;
 
@@ -15,19 +16,24 @@ namespace PulseRoad.Bench;
 /// song's, the analysis time and the memory in use during the analysis. Then one 3-minute file
 /// (songs joined end to end), timed on its own. Targets on every song: beat F ≥ 0.90, tempo within
 /// 0.5 BPM, note recall ≥ 0.90; 3 minutes analysed in under 2 s with under 200 MB.
-/// Options: [--songs a,b] [--repeat N] (time and memory are the best and worst of N runs).
+/// With --play, each made chart (at its own level and at the song's) also replaces the song's own
+/// in the headless game and is played by autoplay: it must run to the end with every landing
+/// perfect and three stars.
+/// Options: [--songs a,b] [--repeat N] (time and memory are the best and worst of N runs) [--play].
 /// </summary>
 static class ChartMakerBench
 {
     const double Tolerance = 0.025;
 
     sealed record Row(string Name, double TrueBpm, double Bpm, double BeatF, double DownbeatF, double NoteRecall, double NotePrecision,
-        double OnsetRecall, double RecallAtSongLevel, double PrecisionAtSongLevel, int TrueLevel, int Level, int TrueNotes, int Notes, double Seconds, double AnalysisS, double PeakMb, bool Rules);
+        double OnsetRecall, double RecallAtSongLevel, double PrecisionAtSongLevel, int TrueLevel, int Level, int TrueNotes, int Notes, double Seconds, double AnalysisS, double PeakMb, bool Rules, string Played);
 
     public static int Run(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string? only = Option(args, "--songs");
+        if (Option(args, "--measure") is { } measure) return MeasureFile(measure);
+        bool play = args.Contains("--play");
         int repeat = int.TryParse(Option(args, "--repeat"), out var rp) && rp > 0 ? rp : 1;
         string? root = RepoRoot();
         if (root is null) { Console.Error.WriteLine("chart-maker: run from inside the repository (PulseRoad.sln not found)"); return 2; }
@@ -60,7 +66,8 @@ static class ChartMakerBench
             }
             var made = a!.Chart?.Notes ?? [];
             // The same music charted at the song's own level: the notes a hand-built chart of that level has.
-            var atLevel = ChartMaker.Analyse(mono, rate, options: new ChartOptions { Level = d.Difficulty }).Chart?.Notes ?? [];
+            var atLevelChart = ChartMaker.Analyse(mono, rate, options: new ChartOptions { Level = d.Difficulty }).Chart;
+            var atLevel = atLevelChart?.Notes ?? [];
             var atLevelNotes = atLevel.Select(n => n.TimeMs / 1000).ToList();
             if (Environment.GetEnvironmentVariable("CHART_MAKER_MISSED") == "1")
                 foreach (var cn in chart.Where(c => !atLevelNotes.Any(t => Math.Abs(t - c.TimeMs / 1000) <= Tolerance)))
@@ -76,33 +83,49 @@ static class ChartMakerBench
             var downInBody = a.Downbeats.Where(b => b >= Composer.LeadInSeconds - 0.1 && b < fadeAt).ToList();
             rows.Add(new Row(name, d.Bpm, a.Bpm, FMeasure(inBody, trueBeats), FMeasure(downInBody, trueDownbeats), Hits(trueNotes, madeNotes), Hits(madeNotes, trueNotes),
                 Hits(trueNotes, a.Onsets.Select(o => o.Time).ToList()), Hits(trueNotes, atLevelNotes), Hits(atLevelNotes, trueNotes), d.Difficulty, a.Chart?.Level ?? -1, chart.Count, made.Count,
-                mono.Length / (double)rate, best, peak, rules));
+                mono.Length / (double)rate, best, peak, rules, !play ? "-" : a.Chart is null || atLevelChart is null ? "no chart" : PlayBoth(root, name, a.Chart, atLevelChart)));
             var row = rows[^1];
             Console.WriteLine($"{name,-17} bpm {row.Bpm,7:0.00} (true {row.TrueBpm,5:0.#})  beatF {row.BeatF:0.000}  downbeatF {row.DownbeatF:0.000}  recall {row.NoteRecall:0.000}  precision {row.NotePrecision:0.000}  " +
-                              $"onsets {row.OnsetRecall:0.000}  at song's level {row.RecallAtSongLevel:0.000}/{row.PrecisionAtSongLevel:0.000}  level {row.Level} ({row.TrueLevel})  notes {row.Notes} ({row.TrueNotes})  {row.AnalysisS:0.000} s  {row.PeakMb:0} MB  rules {(rules ? "ok" : "BROKEN")}");
+                              $"onsets {row.OnsetRecall:0.000}  at song's level {row.RecallAtSongLevel:0.000}/{row.PrecisionAtSongLevel:0.000}  level {row.Level} ({row.TrueLevel})  notes {row.Notes} ({row.TrueNotes})  {row.AnalysisS:0.000} s  {row.PeakMb:0} MB  rules {(rules ? "ok" : "BROKEN")}  autoplay {row.Played}");
             if (!rules && a.Chart is not null)
                 foreach (var p in ChartRules.Problems(made, a.Chart.Level).Take(5)) Console.WriteLine("    " + p);
             if (a.Status != ChartStatus.Made) Console.WriteLine("    " + a.Message);
         }
 
-        // One file of three minutes.
-        double longBest = double.MaxValue, longPeak = 0;
-        int longRate = 44100;
+        // One file of three minutes, analysed in a process of its own that holds only its samples,
+        // so the whole process's peak is the figure a player's machine sees.
+        double longBest = double.MaxValue, longPeak = 0, processPeak = 0;
+        const int longRate = 44100;
         var three = joined.Take(180 * longRate).ToArray();
-        ChartAnalysis? la = null;
-        for (int k = 0; k < Math.Max(3, repeat); k++)
+        string rawFile = Path.Combine(Path.GetTempPath(), "pulse-chartmaker-" + Environment.ProcessId + ".f32");
+        string summary = "";
+        try
         {
-            var (res, secs, mb) = Measure(three, longRate);
-            la = res;
-            longBest = Math.Min(longBest, secs);
-            longPeak = Math.Max(longPeak, mb);
+            var bytes = new byte[three.Length * 4];
+            Buffer.BlockCopy(three, 0, bytes, 0, bytes.Length);
+            File.WriteAllBytes(rawFile, bytes);
+            for (int k = 0; k < Math.Max(3, repeat); k++)
+            {
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var arg in new[] { typeof(ChartMakerBench).Assembly.Location, "chart-maker", "--measure", rawFile }) psi.ArgumentList.Add(arg);
+                using var child = Process.Start(psi)!;
+                string output = child.StandardOutput.ReadToEnd();
+                if (!child.WaitForExit(120_000)) { child.Kill(); Console.Error.WriteLine("chart-maker: the 3-minute analysis did not end in 120 s"); return 1; }
+                var parts = output.Trim().Split('\t');
+                if (parts.Length < 4) { Console.Error.WriteLine("chart-maker: the 3-minute analysis said: " + output); return 1; }
+                longBest = Math.Min(longBest, double.Parse(parts[0], CultureInfo.InvariantCulture));
+                longPeak = Math.Max(longPeak, double.Parse(parts[1], CultureInfo.InvariantCulture));
+                processPeak = Math.Max(processPeak, double.Parse(parts[2], CultureInfo.InvariantCulture));
+                summary = parts[3];
+            }
         }
+        finally { File.Delete(rawFile); }
         Console.WriteLine($"3-minute file ({three.Length / (double)longRate:0} s, {three.Length * 4 / 1048576.0:0} MB of mono samples): best of {Math.Max(3, repeat)} {longBest:0.000} s, " +
-                          $"peak memory {longPeak:0} MB, {la!.Status}: {la.Message}");
+                          $"memory rise {longPeak:0} MB, whole process at most {processPeak:0} MB (runtime and samples included); {summary}");
 
         Console.WriteLine();
         Console.WriteLine(Table(rows));
-        bool ok = rows.All(x => x.BeatF >= 0.90 && Math.Abs(x.Bpm - x.TrueBpm) <= 0.5 && x.RecallAtSongLevel >= 0.90 && x.Rules) && longBest < 2 && longPeak < 200;
+        bool ok = rows.All(x => x.BeatF >= 0.90 && Math.Abs(x.Bpm - x.TrueBpm) <= 0.5 && x.RecallAtSongLevel >= 0.90 && x.Rules && (x.Played == "-" || x.Played.StartsWith("all perfect", StringComparison.Ordinal))) && longBest < 2 && longPeak < 200 && processPeak < 200;
         Console.WriteLine(ok ? "all targets met" : "TARGETS MISSED");
         return ok ? 0 : 1;
     }
@@ -112,7 +135,10 @@ static class ChartMakerBench
     /// what it held before (MB): the kernel's high-water mark is reset just before the analysis
     /// (clear_refs 5), so it holds the peak of the analysis alone.
     /// </summary>
-    static (ChartAnalysis, double, double) Measure(float[] mono, int rate)
+    static (ChartAnalysis, double, double) Measure(float[] mono, int rate) => Measure(mono, rate, out _);
+
+    /// <summary>As <see cref="Measure(float[], int)"/>, also giving the process's whole resident peak during the analysis (MB).</summary>
+    static (ChartAnalysis, double, double) Measure(float[] mono, int rate, out double processPeakMb)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -123,7 +149,21 @@ static class ChartMakerBench
         var a = ChartMaker.Analyse(mono, rate);
         double secs = sw.Elapsed.TotalSeconds;
         long peak = Status("VmHWM");
+        processPeakMb = peak / 1024.0;
         return (a, secs, Math.Max(0, peak - before) / 1024.0);
+    }
+
+    /// <summary>The child of the 3-minute measurement: raw 44.1 kHz float samples in, "seconds rise-MB peak-MB message" out.</summary>
+    static int MeasureFile(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var mono = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, mono, 0, mono.Length * 4);
+        bytes = [];
+        var (a, secs, rise) = Measure(mono, 44100, out double whole);
+        Console.WriteLine(string.Join('\t', secs.ToString("0.000", CultureInfo.InvariantCulture), rise.ToString("0.0", CultureInfo.InvariantCulture),
+            whole.ToString("0.0", CultureInfo.InvariantCulture), a.Status + ": " + a.Message));
+        return 0;
     }
 
     /// <summary>A memory figure of this process from /proc/self/status, in kB (0 where there is none).</summary>
@@ -137,6 +177,62 @@ static class ChartMakerBench
         }
         catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>Plays the chart at its own level, then at the song's level when that differs: "all perfect, 3 stars" when both are.</summary>
+    static string PlayBoth(string root, string name, ChartMaking.MadeChart own, ChartMaking.MadeChart songs)
+    {
+        string a = Play(root, name, own);
+        if (own.Level == songs.Level || !a.StartsWith("all perfect", StringComparison.Ordinal)) return a;
+        string b = Play(root, name, songs);
+        return b.StartsWith("all perfect", StringComparison.Ordinal) ? a : $"at level {songs.Level}: {b}";
+    }
+
+    /// <summary>
+    /// Plays a made chart in the headless game in place of the song's own, by autoplay, and says
+    /// how it went: "all perfect, 3 stars" or what fell short.
+    /// </summary>
+    static string Play(string root, string name, ChartMaking.MadeChart chart)
+    {
+        Log.ToConsole = false;
+        string dir = Path.Combine(Path.GetTempPath(), "pulse-chartmaker-" + Environment.ProcessId);
+        var world = World.Create(new HeadlessBackend { KeepsSceneDraws = false });
+        try
+        {
+            Paths.PersistentDataPath = Path.Combine(dir, "data-" + name);
+            Paths.RawAssetPath = Path.Combine(dir, "raw");
+            LevelLauncher.RegisterContent(world);
+            ScreenTemplates.Register(world);
+            var song = SongDataManager.Instance.GetAllItem().FirstOrDefault(x => x.Note == name);
+            if (song == null) return "no such song in the song table";
+            string raw = Path.Combine(Paths.RawAssetPath, ResourcesManager.MusicContentPath(song.MP3));
+            Directory.CreateDirectory(Path.GetDirectoryName(raw)!);
+            if (!File.Exists(raw)) File.Copy(Path.Combine(root, "assets", "music", song.MP3 + ".mp3"), raw);
+            BuiltinResources.Override("Notes/" + Global.GetBase64Name(song.Note), Encryption.Encrypt(Encoding.UTF8.GetBytes(chart.ToText()), Const.EncryptionKey));
+            DataManager.OpenSettlementCount = 1;
+            var report = new RunReport { SongId = song.SongId };
+            report.Attach();
+            LevelLauncher.Start(world, song, autoplay: true);
+            var wait = Stopwatch.StartNew();
+            while (!GameManager.IsPlaying && !report.Ended)
+            {
+                world.Step();
+                if (MainThread.Pending == 0) Thread.Sleep(1);
+                if (wait.Elapsed.TotalSeconds > 60) return "the level was not built in 60 s";
+            }
+            long frame0 = world.Time.FrameCount;
+            while (!report.Ended && world.Time.FrameCount - frame0 < 60 * 400) world.Step();
+            int notes = RoadMananger.Instance.RoadCount - 1;
+            report.Detach();
+            bool perfect = report.Finished && report.Deaths == 0 && report.Perfect == chart.Notes.Count && notes == chart.Notes.Count;
+            return perfect && report.Stars == 3 ? "all perfect, 3 stars"
+                : $"finished {report.Finished}, deaths {report.Deaths}, perfect {report.Perfect} and good {report.Good} of {chart.Notes.Count} (tiles {notes}), stars {report.Stars}";
+        }
+        finally
+        {
+            World.ShutdownCurrent();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     /// <summary>F-measure of detected against reference times: each reference matched at most once within ±25 ms.</summary>

@@ -213,23 +213,27 @@ internal static class BeatTracker
         int win = (int)(WindowSeconds * rate), step = (int)(WindowStepSeconds * rate);
         double bpm0 = 60 * rate / period;
         if (env.Length < win + 2 * step) return [new TempoSegment(0, bpm0)];
-        int maxLag = (int)Math.Ceiling(4 * period * 1.35) + 2;
-        var local = new List<(double Centre, double Bpm)>();
-        for (int from = 0; from + win <= env.Length; from += step)
+        // Up to 45 % either way: far enough for a new tempo, short of a 3:2 or an octave.
+        const double reach = 1.45;
+        int maxLag = (int)Math.Ceiling(4 * period * reach) + 2;
+        int count = (env.Length - win) / step + 1;
+        var local = new (double Centre, double Bpm)[count];
+        Parallel.For(0, count, w =>
         {
+            int from = w * step;
             var r = Autocorrelation(env, from, from + win, maxLag);
             double best = period, bestScore = double.MinValue;
-            for (double q = period / 1.3; q <= period * 1.3; q += period * 0.002)
+            for (double q = period / reach; q <= period * reach; q += period * 0.002)
             {
                 double s = Comb(r, q);
                 if (s > bestScore) { bestScore = s; best = q; }
             }
-            local.Add(((from + win / 2.0) / rate, 60 * rate / best));
-        }
+            local[w] = ((from + win / 2.0) / rate, 60 * rate / best);
+        });
         // Median of three against single odd windows.
         var smooth = local.Select((w, i) =>
         {
-            var v = new[] { local[Math.Max(0, i - 1)].Bpm, w.Bpm, local[Math.Min(local.Count - 1, i + 1)].Bpm };
+            var v = new[] { local[Math.Max(0, i - 1)].Bpm, w.Bpm, local[Math.Min(local.Length - 1, i + 1)].Bpm };
             Array.Sort(v);
             return (w.Centre, Bpm: v[1]);
         }).ToList();
@@ -272,16 +276,29 @@ internal static class BeatTracker
         int n = env.Length;
         var score = new double[n];
         var from = new int[n];
+        // The charge for each gap, worked out once per period (the period changes only between stretches).
+        double tableFor = -1;
+        var charge = Array.Empty<double>();
         for (int t = 0; t < n; t++)
         {
             double p = periodAt[t];
-            int lo = t - (int)Math.Round(2 * p), hi = t - (int)Math.Round(p / 2);
+            int far = (int)Math.Round(2 * p), near = (int)Math.Round(p / 2);
+            if (p != tableFor)
+            {
+                charge = new double[far + 1];
+                for (int gap = Math.Max(1, near); gap <= far; gap++)
+                {
+                    double l = Math.Log(gap / p);
+                    charge[gap] = tightness * l * l;
+                }
+                tableFor = p;
+            }
+            int lo = t - far, hi = t - near;
             double best = 0;
             int arg = -1;
             for (int tau = Math.Max(0, lo); tau <= hi; tau++)
             {
-                double l = Math.Log((t - tau) / p);
-                double s = score[tau] - tightness * l * l;
+                double s = score[tau] - charge[t - tau];
                 if (arg < 0 || s > best) { best = s; arg = tau; }
             }
             // A chain may start anywhere (nothing before it to keep time with).

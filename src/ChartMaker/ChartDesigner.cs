@@ -14,8 +14,11 @@ internal static class ChartDesigner
     /// <summary>Below Expert, and off the sixteenth grid at Expert, an onset needs at least this strength.</summary>
     public const double ClearStrength = 0.12;
 
-    /// <summary>Notes per second usual at each level (about what our own hand-built charts have).</summary>
-    public static readonly IReadOnlyList<double> LevelDensities = [1.5, 2.0, 2.6, 3.5];
+    /// <summary>
+    /// Notes a second of the Hard chart from which each level up is chosen (set so our own 14 songs
+    /// spread over the four levels: slow lo-fi and synthwave Easy, busy chiptune Expert).
+    /// </summary>
+    public static readonly IReadOnlyList<double> LevelDensities = [3.7, 4.0, 4.5];
 
     private sealed record Candidate(double Time, double Strength, int Pos, double Peak);
 
@@ -72,23 +75,18 @@ internal static class ChartDesigner
     }
 
     /// <summary>
-    /// The level whose chart comes closest (relatively) to the notes a second usual at that level:
-    /// each level's picking rules are tried on the music, so slow sparse music ends up Easy and
-    /// fast busy music Expert.
+    /// The level from how busy the music is: the notes a second of its Hard chart (beats,
+    /// off-beats and strong sixteenths at Hard's spacing), which grows with the tempo and with
+    /// how much happens between the beats.
     /// </summary>
     private static int LevelFor(List<Candidate> candidates)
     {
-        int best = 0;
-        double bestMiss = double.MaxValue;
-        for (int level = 0; level < Difficulty.All.Count; level++)
-        {
-            var notes = Thin(candidates.Where(c => Keep(c, level)).ToList(), Difficulty.Of(level).MinGapMs + 3);
-            if (notes.Count < ChartRules.MinNotes) continue;
-            double density = (notes.Count - 1) / Math.Max(1e-9, notes[^1].Time - notes[0].Time);
-            double miss = Math.Abs(density - LevelDensities[level]) / LevelDensities[level];
-            if (miss < bestMiss) { bestMiss = miss; best = level; }
-        }
-        return best;
+        var notes = Thin(candidates.Where(c => Keep(c, 2)).ToList(), Difficulty.Hard.MinGapMs + 3);
+        if (notes.Count < 2) return 0;
+        double density = (notes.Count - 1) / Math.Max(1e-9, notes[^1].Time - notes[0].Time);
+        int level = 0;
+        while (level < LevelDensities.Count && density >= LevelDensities[level]) level++;
+        return level;
     }
 
     private static bool Keep(Candidate c, int level) => level switch

@@ -54,12 +54,15 @@ public class BeatTrackingTests
         else Assert.Equal(0.5, a.Swing);
     }
 
-    [Fact]
-    public void A_tempo_change_is_followed_and_both_tempi_are_reported()
+    [Theory]
+    [InlineData(100, 130)]
+    [InlineData(165, 126)]
+    [InlineData(120, 90)]
+    public void A_tempo_change_is_followed_and_both_tempi_are_reported(double first, double second)
     {
-        var slow = Grid(0.5, 100, 24);
-        var fast = Grid(slow[^1] + 60.0 / 100, 130, 48);
-        var beats = slow.Concat(fast).ToList();
+        var one = Grid(0.5, first, 24);
+        var two = Grid(one[^1] + 60.0 / first, second, 48);
+        var beats = one.Concat(two).ToList();
         var x = Render(49, Pattern("backbeat", beats));
 
         var a = ChartMaker.Analyse(x, Rate);
@@ -67,8 +70,8 @@ public class BeatTrackingTests
         Assert.Equal(ChartStatus.Made, a.Status);
         Assert.True(FMeasure(beats, a.Beats) >= 0.9, $"beat F {FMeasure(beats, a.Beats):0.000}; tempi {string.Join(", ", a.Tempi)}");
         Assert.Equal(2, a.Tempi.Count);
-        Assert.InRange(a.Tempi[0].Bpm, 99.5, 100.5);
-        Assert.InRange(a.Tempi[1].Bpm, 129.5, 130.5);
+        Assert.InRange(a.Tempi[0].Bpm, first - 0.5, first + 0.5);
+        Assert.InRange(a.Tempi[1].Bpm, second - 0.5, second + 0.5);
         Assert.InRange(a.Tempi[1].Start, 20, 28);
     }
 
