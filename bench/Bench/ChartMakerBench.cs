@@ -26,7 +26,7 @@ static class ChartMakerBench
     const double Tolerance = 0.025;
 
     sealed record Row(string Name, double TrueBpm, double Bpm, double BeatF, double DownbeatF, double NoteRecall, double NotePrecision,
-        double OnsetRecall, double RecallAtSongLevel, double PrecisionAtSongLevel, int TrueLevel, int Level, int TrueNotes, int Notes, double Seconds, double AnalysisS, double PeakMb, bool Rules, string Played);
+        double OnsetRecall, double RecallAtSongLevel, double PrecisionAtSongLevel, int TrueLevel, int Level, int TrueNotes, int Notes, double Seconds, double AnalysisS, double DecodeS, double PeakMb, bool Rules, string Played);
 
     public static int Run(string[] args)
     {
@@ -46,7 +46,10 @@ static class ChartMakerBench
         {
             var d = DescriptionParser.ParseFile(Path.Combine(root, "assets", "songs", name + ".song"));
             var score = Composer.Compose(d);
+            // The decoding every import does anyway is the baseline the analysis time is set against.
+            var decodeClock = Stopwatch.StartNew();
             var (l, r, rate) = AudioFiles.DecodeMp3(Path.Combine(root, "assets", "music", name + ".mp3"));
+            double decodeS = decodeClock.Elapsed.TotalSeconds;
             var mono = OnsetDetector.Mono(l, r);
             if (joined.Count < 180 * rate) joined.AddRange(mono);
             var chart = ChartText.Parse(File.ReadAllText(Path.Combine(root, "assets", "songs", name + ".chart.tsv")), name);
@@ -83,10 +86,10 @@ static class ChartMakerBench
             var downInBody = a.Downbeats.Where(b => b >= Composer.LeadInSeconds - 0.1 && b < fadeAt).ToList();
             rows.Add(new Row(name, d.Bpm, a.Bpm, FMeasure(inBody, trueBeats), FMeasure(downInBody, trueDownbeats), Hits(trueNotes, madeNotes), Hits(madeNotes, trueNotes),
                 Hits(trueNotes, a.Onsets.Select(o => o.Time).ToList()), Hits(trueNotes, atLevelNotes), Hits(atLevelNotes, trueNotes), d.Difficulty, a.Chart?.Level ?? -1, chart.Count, made.Count,
-                mono.Length / (double)rate, best, peak, rules, !play ? "-" : a.Chart is null || atLevelChart is null ? "no chart" : PlayBoth(root, name, a.Chart, atLevelChart)));
+                mono.Length / (double)rate, best, decodeS, peak, rules, !play ? "-" : a.Chart is null || atLevelChart is null ? "no chart" : PlayBoth(root, name, a.Chart, atLevelChart)));
             var row = rows[^1];
             Console.WriteLine($"{name,-17} bpm {row.Bpm,7:0.00} (true {row.TrueBpm,5:0.#})  beatF {row.BeatF:0.000}  downbeatF {row.DownbeatF:0.000}  recall {row.NoteRecall:0.000}  precision {row.NotePrecision:0.000}  " +
-                              $"onsets {row.OnsetRecall:0.000}  at song's level {row.RecallAtSongLevel:0.000}/{row.PrecisionAtSongLevel:0.000}  level {row.Level} ({row.TrueLevel})  notes {row.Notes} ({row.TrueNotes})  {row.AnalysisS:0.000} s  {row.PeakMb:0} MB  rules {(rules ? "ok" : "BROKEN")}  autoplay {row.Played}");
+                              $"onsets {row.OnsetRecall:0.000}  at song's level {row.RecallAtSongLevel:0.000}/{row.PrecisionAtSongLevel:0.000}  level {row.Level} ({row.TrueLevel})  notes {row.Notes} ({row.TrueNotes})  {row.AnalysisS:0.000} s (decoding {row.DecodeS:0.000} s)  {row.PeakMb:0} MB  rules {(rules ? "ok" : "BROKEN")}  autoplay {row.Played}");
             if (!rules && a.Chart is not null)
                 foreach (var p in ChartRules.Problems(made, a.Chart.Level).Take(5)) Console.WriteLine("    " + p);
             if (a.Status != ChartStatus.Made) Console.WriteLine("    " + a.Message);
@@ -125,6 +128,8 @@ static class ChartMakerBench
 
         Console.WriteLine();
         Console.WriteLine(Table(rows));
+        Console.WriteLine($"all songs: analysis {rows.Sum(x => x.AnalysisS):0.00} s for {rows.Sum(x => x.Seconds) / 60:0.0} min of music ({rows.Sum(x => x.Seconds) / rows.Sum(x => x.AnalysisS):0}x real time), " +
+                          $"{rows.Sum(x => x.AnalysisS) / rows.Sum(x => x.DecodeS):0.00} of the time the decoding took");
         bool ok = rows.All(x => x.BeatF >= 0.90 && Math.Abs(x.Bpm - x.TrueBpm) <= 0.5 && x.RecallAtSongLevel >= 0.90 && x.Rules && (x.Played == "-" || x.Played.StartsWith("all perfect", StringComparison.Ordinal))) && longBest < 2 && longPeak < 200 && processPeak < 200;
         Console.WriteLine(ok ? "all targets met" : "TARGETS MISSED");
         return ok ? 0 : 1;
@@ -276,10 +281,10 @@ static class ChartMakerBench
     static string Table(List<Row> rows)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("| song | tempo found (true) | beat F ±25 ms | downbeat F | note recall / precision at the song's level | at its own level | onset recall | level (song's) | notes (hand-built) | length | analysis | memory |");
-        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        sb.AppendLine("| song | tempo found (true) | beat F ±25 ms | downbeat F | note recall / precision at the song's level | at its own level | onset recall | level (song's) | notes (hand-built) | length | analysis (decoding) | memory rise |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var r in rows)
-            sb.AppendLine($"| {r.Name} | {r.Bpm:0.00} ({r.TrueBpm:0.#}) | {r.BeatF:0.000} | {r.DownbeatF:0.000} | {r.RecallAtSongLevel:0.000} / {r.PrecisionAtSongLevel:0.000} | {r.NoteRecall:0.000} / {r.NotePrecision:0.000} | {r.OnsetRecall:0.000} | {r.Level} ({r.TrueLevel}) | {r.Notes} ({r.TrueNotes}) | {r.Seconds:0} s | {r.AnalysisS * 1000:0} ms | {r.PeakMb:0} MB |");
+            sb.AppendLine($"| {r.Name} | {r.Bpm:0.00} ({r.TrueBpm:0.#}) | {r.BeatF:0.000} | {r.DownbeatF:0.000} | {r.RecallAtSongLevel:0.000} / {r.PrecisionAtSongLevel:0.000} | {r.NoteRecall:0.000} / {r.NotePrecision:0.000} | {r.OnsetRecall:0.000} | {r.Level} ({r.TrueLevel}) | {r.Notes} ({r.TrueNotes}) | {r.Seconds:0} s | {r.AnalysisS * 1000:0} ms ({r.DecodeS * 1000:0} ms) | {r.PeakMb:0} MB |");
         return sb.ToString();
     }
 
