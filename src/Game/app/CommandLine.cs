@@ -33,6 +33,8 @@ public sealed class CommandLine
     public double? PracticeFrom;
     /// <summary>--practice-speed: the practice run's speed (1 or 0.75).</summary>
     public double PracticeSpeed = 1;
+    /// <summary>--import FILE: a player's audio file to import into "My music" (then listed or played).</summary>
+    public string? ImportPath;
 
     public const string Usage =
         """
@@ -46,6 +48,9 @@ public sealed class CommandLine
           --at SECONDS            ... at this game time (default 1)
           --list-songs            print "SongId<TAB>Name" for every song of the song table, then exit
           --song ID               build and play the level of song ID at once
+          --import FILE           import an MP3, OGG or WAV file into "My music" (copied into the data
+                                  folder's "My music" folder, its chart made), then play it (or, with
+                                  --list-songs, list it among the songs)
           --autoplay              the game steers the ball onto every tile by itself
           --report FILE           when the run ends, write its figures as JSON to FILE
           --chain N               with --autoplay: play N runs in a row (ready, run, result, next song),
@@ -160,6 +165,10 @@ public sealed class CommandLine
                     if (!int.TryParse(sv, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) { error = "--song needs a song id (see --list-songs)."; return null; }
                     c.SongId = id;
                     break;
+                case "--import":
+                    c.ImportPath = Value();
+                    if (string.IsNullOrWhiteSpace(c.ImportPath)) { error = "--import needs an audio file (MP3, OGG or WAV)."; return null; }
+                    break;
                 case "--report":
                     c.ReportPath = Value();
                     if (string.IsNullOrWhiteSpace(c.ReportPath)) { error = "--report needs a file name."; return null; }
@@ -239,6 +248,7 @@ public sealed class CommandLine
         if (c.PracticeFrom != null && c.Chain != null) { error = "--chain plays real runs one after another; it cannot be used with --practice-from."; return null; }
         if (c.ReplayPath != null && (c.SongId != null || c.Seed != null || c.Bot != null || c.Autoplay || c.Chain != null))
         { error = "--replay plays the recorded song with the recorded seed and input: it takes no --song, --seed, --bot, --autoplay or --chain."; return null; }
+        if (c.ImportPath != null && (c.SongId != null || c.ReplayPath != null)) { error = "--import plays the imported song: it cannot be used with --song or --replay."; return null; }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless."; return null; }
         return c;
     }

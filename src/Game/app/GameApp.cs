@@ -7,7 +7,7 @@ public static class GameApp
 {
     public static int Run(CommandLine cl)
     {
-        if (cl.ListSongs) return ListSongs(cl);
+        if (cl.ListSongs && cl.ImportPath == null) return ListSongs(cl);
         string data = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : Paths.DefaultDataPath(AppName);
         using var folder = DataFolder.Open(data, out var folderError);
         if (folder == null)
@@ -33,6 +33,30 @@ public static class GameApp
                 Log.CloseFile();
                 return 2;
             }
+        }
+
+        if (cl.ListSongs)
+        {
+            // --list-songs --import FILE: the file is imported into this data folder, then listed with the rest.
+            Configure(World.Create(new HeadlessBackend(), cl.Seed), cl, data);
+            if (!ApplyLanguageOption(cl))
+            {
+                World.ShutdownCurrent();
+                Log.CloseFile();
+                return 2;
+            }
+            if (cl.ImportPath != null && MyMusicLaunch.Import(cl.ImportPath, Console.Out, out var importError) == null)
+            {
+                Console.Error.WriteLine(importError);
+                World.ShutdownCurrent();
+                Log.CloseFile();
+                return 2;
+            }
+            MyMusic.LoadCached();
+            int listed = LevelLauncher.ListSongs(Console.Out);
+            World.ShutdownCurrent();
+            Log.CloseFile();
+            return listed;
         }
 
         IBackend backend;
@@ -72,11 +96,12 @@ public static class GameApp
 
         var report = new RunReport();
         SongData? song = null;
-        if (cl.SongId != null)
+        if (cl.SongId != null || cl.ImportPath != null)
         {
-            // A chosen song is played at once, without the start-up screens.
+            // A chosen (or just imported) song is played at once, without the start-up screens.
             if (!LanguagesManager.Instance.IsLoaded) LanguagesManager.Instance.InitLanguage();
-            song = LevelLauncher.PickSong(cl.SongId, out var songError);
+            string? songError;
+            song = cl.ImportPath != null ? MyMusicLaunch.Import(cl.ImportPath, Console.Out, out songError) : LevelLauncher.PickSong(cl.SongId, out songError);
             if (song == null)
             {
                 Console.Error.WriteLine(songError);
@@ -173,6 +198,7 @@ public static class GameApp
             }
         }
         int code = world.ExitCode;
+        MyMusic.Stop(TimeSpan.FromSeconds(2));
         RunRecorder.Current?.Shutdown();
         AdsContext.ShutdownCurrent();
         World.ShutdownCurrent();

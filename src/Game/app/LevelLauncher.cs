@@ -24,6 +24,9 @@ public static class LevelLauncher
     {
         foreach (var song in SongDataManager.Instance.GetAllItem())
             output.WriteLine(song.SongId.ToString(CultureInfo.InvariantCulture) + "\t" + song.Name);
+        // The player's own songs whose charts are made (when a data folder was looked at).
+        foreach (var mine in MyMusic.Songs.Where(s => s.State == MyMusicState.Ready))
+            output.WriteLine(mine.Song.SongId.ToString(CultureInfo.InvariantCulture) + "\t" + mine.Song.Name);
         return 0;
     }
 
@@ -34,6 +37,7 @@ public static class LevelLauncher
         var songs = SongDataManager.Instance;
         if (songId is { } id)
         {
+            if (id >= MyMusic.FirstId) MyMusic.LoadCached();
             if (songs.SondIdDic.TryGetValue(id, out var s)) return s;
             error = "Song " + id.ToString(CultureInfo.InvariantCulture) + " is not in the song table (see --list-songs).";
             return null;

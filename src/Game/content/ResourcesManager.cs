@@ -65,13 +65,19 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
     /// </summary>
     public void LoadAudio(string audioName, Action<float>? progress, Action<AudioClip?, string> done, bool isReLoad)
     {
-        string rel = MusicContentPath(audioName);
         if (MusicDic.TryGetValue(audioName, out var held) && (isReLoad || held.Length == 0)) MusicDic.Remove(audioName);
         if (MusicDic.TryGetValue(audioName, out held))
         {
             done(held, audioName);
             return;
         }
+        // A player's own song plays from its own file.
+        if (MyMusic.Owns(audioName))
+        {
+            MyMusic.LoadAudio(audioName, done);
+            return;
+        }
+        string rel = MusicContentPath(audioName);
         var queue = downLoadManager!;
         // A cached file is used only when it is whole: one cut short or grown is fetched again.
         string cacheFile = CacheFile(rel);
@@ -175,6 +181,15 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
         progress?.Invoke(1f);
         if (done == null) yield break;
         if (NoteDic.TryGetValue(k, out var cached)) { done(cached); yield break; }
+        if (MyMusic.Owns(path))
+        {
+            // A player's own song: the chart made when it was imported.
+            string? made = MyMusic.ChartText(path);
+            if (made == null) GameDebug.LogError("Chart " + path + " is not among the imported songs");
+            else NoteDic.TryAdd(k, made);
+            done(made);
+            yield break;
+        }
         byte[]? bytes = BuiltinResources.Load("Notes/" + k);
         if (bytes == null)
         {

@@ -18,8 +18,8 @@ public interface IChartMaker
     /// sound and <paramref name="seed"/> give the same chart. Reports its progress from 0 to 1 (from
     /// any thread) and stops soon after <paramref name="cancel"/> is cancelled. Never throws.
     /// </summary>
-    MadeChart? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error);
+    ChartMade? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error);
 }
 
 /// <summary>A chart the maker made: its table text, its level (0 easy … 3 mad) and a line for the log.</summary>
-public sealed record MadeChart(string Text, int Level, string Summary);
+public sealed record ChartMade(string Text, int Level, string Summary);

@@ -31,8 +31,8 @@ public sealed class CatalogueKeys : Component
         var input = World.Current.Input;
         if (input.KeyDown(Key.Down)) Move(1);
         else if (input.KeyDown(Key.Up)) Move(-1);
-        else if (input.KeyDown(Key.Right) || input.KeyDown(Key.Tab)) owner.SelectTab((owner.CurrentTab + 1) % 3);
-        else if (input.KeyDown(Key.Left)) owner.SelectTab((owner.CurrentTab + 2) % 3);
+        else if (input.KeyDown(Key.Right) || input.KeyDown(Key.Tab)) owner.SelectTab((owner.CurrentTab + 1) % UISongList.TabCount);
+        else if (input.KeyDown(Key.Left)) owner.SelectTab((owner.CurrentTab + UISongList.TabCount - 1) % UISongList.TabCount);
         else if (input.KeyDown(Key.Enter)) Chosen()?.PressPlay();
         else if (input.KeyDown(Key.Space)) Chosen()?.TogglePreview();
         else if (input.KeyDown(Key.F)) Chosen()?.PressFavourite();

@@ -66,36 +66,49 @@ public static class CatalogueTemplates
         Picture(search.SceneObject, "Lens", ScreenArt.Ring("lens", 0.22f), Palette.Muted, Left, new Vector2(26, 26), new Vector2(22, 0), Left);
         KeyLabel(search.SceneObject, "Hint", "search_placeholder", 22, Palette.Muted, Left, new Vector2(400, 40), new Vector2(60, 0), pivot: Left, align: TextAlign.Left);
 
-        string[] tabNames = { "主列表", "HOT列表", "喜欢列表" };
-        string[] tabKeys = { "all_songs", "hot", "favourites" };
-        var tabs = new SceneObject[3];
-        for (int i = 0; i < 3; i++)
+        // Four tabs: all songs, hot, favourites and the player's own music.
+        string[] tabNames = { "主列表", "HOT列表", "喜欢列表", "我的音乐" };
+        string[] tabKeys = { "all_songs", "hot", "favourites", "my_music" };
+        const int tabCount = UISongList.TabCount;
+        var tabs = new SceneObject[tabCount];
+        for (int i = 0; i < tabCount; i++)
         {
-            var b = UIFactory.Button(tabNames[i], pc, "", Color.Clear, Palette.Text, 24);
-            b.RectTransform.Place(Top, new Vector2(160, 48), new Vector2((i - 1) * 168, -70), Top);
-            var under = Picture(b.SceneObject, "Under", null, Palette.Magenta, Bottom, new Vector2(90, 4), new Vector2(0, 2));
+            var b = UIFactory.Button(tabNames[i], pc, "", Color.Clear, Palette.Text, 22);
+            b.RectTransform.Place(Top, new Vector2(122, 48), new Vector2((i - 1.5f) * 126, -70), Top);
+            var under = Picture(b.SceneObject, "Under", null, Palette.Magenta, Bottom, new Vector2(80, 4), new Vector2(0, 2));
             under.SceneObject.SetActive(false);
             var label = b.SceneObject.Find("Text")!.GetComponent<UIText>()!;
             label.Wrap = false;
             LanguageFont.Attach(label);
             LocalizationTextEx.Attach(label, tabKeys[i]);
+            FitText.Attach(label, 118);
             tabs[i] = b.SceneObject;
         }
 
-        var lists = new SceneObject[3];
-        var views = new UICircularScrollView[3];
-        string[] listNames = { "滚动", "HOT滚动", "Fav滚动" };
-        for (int i = 0; i < 3; i++)
+        var lists = new SceneObject[tabCount];
+        var views = new UICircularScrollView[tabCount];
+        string[] listNames = { "滚动", "HOT滚动", "Fav滚动", "My滚动" };
+        for (int i = 0; i < tabCount; i++)
         {
             var parent = UIFactory.Stretched("List" + i, pc, 0, 126, 0, 0);
             var view = ListView<UICircularScrollView>(parent.SceneObject, listNames[i], 20, 0, 20, 0, CellGap);
-            view.m_CellTemplates.Add(SongCell(view.m_ScrollRect!.Content!.SceneObject));
+            var cell = SongCell(view.m_ScrollRect!.Content!.SceneObject);
+            view.m_CellTemplates.Add(i == 3 ? MyMusicCell.Decorate(cell) : cell);
             lists[i] = parent.SceneObject;
             views[i] = view;
             if (i > 0) parent.SceneObject.SetActive(false);
         }
         var empty = KeyLabel(lists[2], "Empty", "no_favourites", 24, Palette.Muted, Top, new Vector2(480, 80), new Vector2(0, -60));
         empty.Wrap = true;
+        // An empty "My music": where to put files, and the folder itself.
+        var myEmpty = UIFactory.Element("MyEmpty", lists[3]);
+        myEmpty.Place(Top, new Vector2(480, 300), new Vector2(0, -40), Top);
+        Picture(myEmpty.SceneObject, "Panel", ScreenArt.Rounded("cmyempty", 480, 250, 22, Palette.Panel, Palette.Dusk, Palette.PanelEdge), Color.White, Top, new Vector2(480, 250), Vector2.Zero, Top);
+        var myHint = KeyLabel(myEmpty.SceneObject, "Hint", "my_music_empty", 22, Palette.Text, Top, new Vector2(430, 110), new Vector2(0, -24), pivot: Top);
+        myHint.Wrap = true;
+        var myFolder = Label(myEmpty.SceneObject, "MyFolder", "", 18, Palette.Cyan, Top, new Vector2(430, 90), new Vector2(0, -144), pivot: Top);
+        myFolder.Wrap = true;
+        myEmpty.SceneObject.SetActive(false);
 
         var up = UIFactory.Button("上调按钮", root, "", Color.White, Palette.Text, 20);
         up.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Disc;
@@ -137,10 +150,14 @@ public static class CatalogueTemplates
             .AddNode("主列表", tabs[0])
             .AddNode("HOT列表", tabs[1])
             .AddNode("喜欢列表", tabs[2])
+            .AddNode("我的音乐", tabs[3])
             .AddNode("滚动", views[0].SceneObject)
             .AddNode("HOT滚动", views[1].SceneObject)
             .AddNode("Fav滚动", views[2].SceneObject)
+            .AddNode("My滚动", views[3].SceneObject)
             .AddNode("FavEmpty", empty.SceneObject)
+            .AddNode("MyEmpty", myEmpty.SceneObject)
+            .AddNode("MyFolder", myFolder.SceneObject)
             .AddNode("上调按钮", up.SceneObject)
             .AddNode("CD按钮", cd.SceneObject)
             .AddNode("CD广告", cdAd)

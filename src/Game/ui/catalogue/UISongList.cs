@@ -4,13 +4,18 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>
-/// The song catalogue, the home screen: three tabs (all songs, hot songs, favourites) of song cells
+/// The song catalogue, the home screen: four tabs (all songs, hot songs, favourites, the player's own music) of song cells
 /// in virtualised lists, a search button, the now-playing bar with its turning disc and the
 /// daily-reward button. Made once and kept; the selected tab persists between shows.
 /// </summary>
 public sealed class UISongList : UIBase, IAdRewarded
 {
     public const string Template = "UISongList";
+    public const int TabCount = 4;
+    /// <summary>The tab of the player's own music.</summary>
+    public const int MyMusicTab = 3;
+    /// <summary>Seconds between two looks at the "My music" folder while its tab is shown.</summary>
+    public const double MyMusicScanSpacing = 2;
     /// <summary>Seconds between two tab advertisements at least.</summary>
     public const double TabNativeSpacing = 10;
     /// <summary>The tab label colours: selected, others.</summary>
@@ -19,20 +24,25 @@ public sealed class UISongList : UIBase, IAdRewarded
 
     public static UISongList I() => Client.Singleton<UISongList>.Instance;
 
-    public UICircularScrollView? mainList, hotList, favList;
+    public UICircularScrollView? mainList, hotList, favList, myList;
     public UICircularScrollView? CurrentView;
     public UIScrollArea? pageScroll;
     public SongData[] HotArray = Array.Empty<SongData>();
     public SongData[] FavArray = Array.Empty<SongData>();
+    public SongData[] MyArray = Array.Empty<SongData>();
     public readonly Dictionary<SceneObject, UIItemSongBtn> Dic = new();
     public readonly Dictionary<SceneObject, UIItemSongBtn> HotDic = new();
     public readonly Dictionary<SceneObject, UIItemSongBtn> FavDic = new();
+    public readonly Dictionary<SceneObject, UIItemSongBtn> MyDic = new();
     public bool isFirst = true;
 
     UIText? nowName;
     UIImage? nowIcon;
     DiscSpin? disc;
-    SceneObject? dailyButton, redPoint, cdAd, upButton, favEmpty, coinBar;
+    SceneObject? dailyButton, redPoint, cdAd, upButton, favEmpty, coinBar, myEmpty;
+    UIText? myFolder;
+    Action<MyMusicSong>? onMyMusicChanged, onMyMusicFailed;
+    double lastScan = double.NegativeInfinity;
     SceneObject?[] tabButtons = Array.Empty<SceneObject?>();
     Action<object?>? onPlayMusic;
     Routine? delayedPlayMsg;
@@ -45,14 +55,17 @@ public sealed class UISongList : UIBase, IAdRewarded
 
     static Shared S => World.Current.Get<Shared>();
 
-    /// <summary>0 all songs, 1 hot, 2 favourites.</summary>
-    public int CurrentTab => CurrentView == hotList && hotList != null ? 1 : CurrentView == favList && favList != null ? 2 : 0;
+    /// <summary>0 all songs, 1 hot, 2 favourites, 3 my music.</summary>
+    public int CurrentTab => CurrentView == hotList && hotList != null ? 1 : CurrentView == favList && favList != null ? 2
+        : CurrentView == myList && myList != null ? MyMusicTab : 0;
     public float DiscSpeed => disc?.speed ?? 0;
     public string NowPlayingText => nowName?.Text ?? "";
     public bool IsDiscAdShown => cdAd is { ActiveSelf: true };
     public bool IsRedPointShown => redPoint is { ActiveSelf: true };
     public bool IsUpShown => upButton is { ActiveSelf: true };
     public bool IsFavEmptyShown => favEmpty is { ActiveSelf: true };
+    public bool IsMyMusicEmptyShown => myEmpty is { ActiveSelf: true };
+    public string MyMusicFolderText => myFolder?.Text ?? "";
 
     /// <summary>The label colour of tab <paramref name="tab"/> (0 all, 1 hot, 2 favourites).</summary>
     public Color TabColour(int tab) =>
@@ -76,24 +89,30 @@ public sealed class UISongList : UIBase, IAdRewarded
         mainList = p.FindNode<UICircularScrollView>("滚动");
         hotList = p.FindNode<UICircularScrollView>("HOT滚动");
         favList = p.FindNode<UICircularScrollView>("Fav滚动");
+        myList = p.FindNode<UICircularScrollView>("My滚动");
         mainList?.Init(NormalCallBack);
         hotList?.Init(NormalCallBackHot);
         favList?.Init(NormalCallBackFav);
+        myList?.Init(NormalCallBackMy);
+        myEmpty = p.FindNode("MyEmpty");
+        myFolder = p.FindNode<UIText>("MyFolder");
         CurrentView = mainList;
         pageScroll = p.FindNode<UIScrollArea>("主滚动");
         coinBar = p.FindNode("金币条");
         favEmpty = p.FindNode("FavEmpty");
 
         p.FindNode<UIButton>("搜索按钮")?.OnClick.AddListener(() => CatalogueHooks.OpenSearch?.Invoke());
-        tabButtons = new[] { p.FindNode("主列表"), p.FindNode("HOT列表"), p.FindNode("喜欢列表") };
-        tabButtons[0]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SelectTab(0));
-        tabButtons[1]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SelectTab(1));
-        tabButtons[2]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SelectTab(2));
+        tabButtons = new[] { p.FindNode("主列表"), p.FindNode("HOT列表"), p.FindNode("喜欢列表"), p.FindNode("我的音乐") };
+        for (int i = 0; i < tabButtons.Length; i++)
+        {
+            int tab = i;
+            tabButtons[i]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SelectTab(tab));
+        }
 
         upButton = p.FindNode("上调按钮");
         upButton?.SetActive(false);
         // The lists scroll inside the page, so the button follows the shown list's position.
-        foreach (var v in new[] { mainList, hotList, favList })
+        foreach (var v in new[] { mainList, hotList, favList, myList })
             v?.m_ScrollRect?.OnValueChanged.AddListener(_ => RefreshUpButton());
         upButton?.GetComponent<UIButton>()?.OnClick.AddListener(ScrollToTop);
 
@@ -107,12 +126,13 @@ public sealed class UISongList : UIBase, IAdRewarded
         // The daily reward is not part of this game yet: the button only shows its red dot.
         p.FindNode("模型父节点");
         formTranform?.GetOrAddComponent<CatalogueKeys>();
+        formTranform?.GetOrAddComponent<MyMusicWatch>();
         S.ShowTime = World.Current.Time.UnscaledTime;
     }
 
     public void SelectTab(int tab)
     {
-        CurrentView = tab switch { 1 => hotList, 2 => favList, _ => mainList };
+        CurrentView = tab switch { 1 => hotList, 2 => favList, MyMusicTab => myList, _ => mainList };
         SetTab(false);
     }
 
@@ -124,7 +144,7 @@ public sealed class UISongList : UIBase, IAdRewarded
             if (isFirst) isFirst = false;
             else ShowTabNative();
         }
-        foreach (var v in new[] { mainList, hotList, favList })
+        foreach (var v in new[] { mainList, hotList, favList, myList })
             v?.SceneObject.Parent?.SetActive(v == CurrentView);
         var songs = SongDataManager.Instance;
         if (CurrentView == mainList) mainList?.ShowList(songs.GetAllCount());
@@ -138,7 +158,16 @@ public sealed class UISongList : UIBase, IAdRewarded
             FavArray = songs.GetFavDic();
             favList?.ShowList(FavArray.Length);
         }
+        else if (CurrentView == myList)
+        {
+            ScanMyMusic();
+            MyArray = MyMusic.Songs.Select(s => s.Song).ToArray();
+            myList?.ShowList(MyArray.Length);
+            if (MyArray.Length == 0) MyMusic.MakeFolder();
+            if (myFolder != null) myFolder.Text = MyMusic.Folder;
+        }
         favEmpty?.SetActive(CurrentView == favList && FavArray.Length == 0);
+        myEmpty?.SetActive(CurrentView == myList && MyArray.Length == 0);
         int selected = CurrentTab;
         for (int i = 0; i < tabButtons.Length; i++)
         {
@@ -176,6 +205,15 @@ public sealed class UISongList : UIBase, IAdRewarded
             onPlayMusic = PlayMusicMsg;
             World.Current.Messages.Subscribe("PlayMusicBtn", onPlayMusic);
         }
+        if (onMyMusicChanged == null)
+        {
+            onMyMusicChanged = MyMusicChanged;
+            onMyMusicFailed = MyMusicFailed;
+            MyMusic.Changed += onMyMusicChanged;
+            MyMusic.Failed += onMyMusicFailed;
+        }
+        // The player's files are looked at (and new ones analysed in the background) as the catalogue opens.
+        ScanMyMusic();
         base.Show();
         SetTab(true);
         RefreshDayRewardRedPoint();
@@ -203,6 +241,9 @@ public sealed class UISongList : UIBase, IAdRewarded
     {
         if (onPlayMusic != null) World.Current.Messages.Unsubscribe("PlayMusicBtn", onPlayMusic);
         onPlayMusic = null;
+        if (onMyMusicChanged != null) MyMusic.Changed -= onMyMusicChanged;
+        if (onMyMusicFailed != null) MyMusic.Failed -= onMyMusicFailed;
+        onMyMusicChanged = onMyMusicFailed = null;
         delayedPlayMsg?.Stop();
         delayedPlayMsg = null;
         UIBg.I().Hide();
@@ -318,6 +359,47 @@ public sealed class UISongList : UIBase, IAdRewarded
 
     public void NormalCallBackFav(SceneObject cell, int index) =>
         Bind(cell, index - 1 >= 0 && index - 1 < FavArray.Length ? FavArray[index - 1] : null, FavDic);
+
+    public void NormalCallBackMy(SceneObject cell, int index) =>
+        Bind(cell, index - 1 >= 0 && index - 1 < MyArray.Length ? MyArray[index - 1] : null, MyDic);
+
+    // ---- my music ----
+
+    /// <summary>Looks at the "My music" folder now (new files are queued for analysis).</summary>
+    public void ScanMyMusic()
+    {
+        lastScan = World.Current.Time.UnscaledTime;
+        MyMusic.Scan();
+    }
+
+    /// <summary>While the "My music" tab is shown, a file dropped into the folder appears within a few seconds.</summary>
+    internal void WatchMyMusic()
+    {
+        if (!isShow || CurrentView != myList || myList == null) return;
+        if (World.Current.Time.UnscaledTime - lastScan >= MyMusicScanSpacing) ScanMyMusic();
+    }
+
+    void MyMusicChanged(MyMusicSong? song)
+    {
+        if (CurrentView != myList || !isShow) return;
+        if (song == null)
+        {
+            // Files came or went: the list is made again.
+            SetTab(true);
+            return;
+        }
+        // The progress is read by the cell every frame; a song that is ready shows its tags and cover.
+        if (song.State is not (MyMusicState.Ready or MyMusicState.Failed)) return;
+        foreach (var cell in MyDic.Values)
+            if (cell.IsAlive && ReferenceEquals(cell.mData, song.Song)) cell.RefreshData(song.Song);
+    }
+
+    void MyMusicFailed(MyMusicSong song)
+    {
+        if (!isShow) return;
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UILocalization.Name("my_music_unreadable_tip"), song.FileName);
+        UITips.I().ShowTip(text, false);
+    }
 
     /// <summary>Binds a list cell to its song: the cell's component is made once and rebound after.</summary>
     public static void BindCell(SceneObject cell, SongData song, UIBase owner, Dictionary<SceneObject, UIItemSongBtn> map)

@@ -230,6 +230,7 @@ public static class ScreenArt
     public static Texture? Cover(string? cover)
     {
         if (string.IsNullOrEmpty(cover)) return null;
+        if (MyMusic.Owns(cover)) return MyMusic.Cover(cover);
         var t = SpriteManager.Instance?.GetIconSong(cover);
         if (t != null) return t;
         string key = "cover:" + cover;

@@ -11,7 +11,7 @@ internal sealed class CountingChartMaker(string version = "test-maker 1", int sa
     public string Version => version;
     public float[]? LastSound;
 
-    public MadeChart? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
+    public ChartMade? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
     {
         Interlocked.Increment(ref Calls);
         LastSound = mono;
@@ -25,7 +25,7 @@ internal sealed class CountingChartMaker(string version = "test-maker 1", int sa
             progress?.Invoke((float)(t / seconds));
         }
         if (n == 0) { error = "the sound is too short"; return null; }
-        return new MadeChart(sb.ToString(), -1, n + " notes");
+        return new ChartMade(sb.ToString(), -1, n + " notes");
     }
 }
 

@@ -45,7 +45,7 @@ internal sealed class CatalogueFixture : IDisposable
     public UIItemSongBtn Cell(UISongList list, SongData song)
     {
         var view = list.CurrentView!;
-        var rows = list.CurrentTab switch { 1 => list.HotArray, 2 => list.FavArray, _ => Table };
+        var rows = list.CurrentTab switch { 1 => list.HotArray, 2 => list.FavArray, UISongList.MyMusicTab => list.MyArray, _ => Table };
         int row = Array.IndexOf(rows, song);
         Assert.True(row >= 0, "song " + song.SongId + " is not in tab " + list.CurrentTab);
         view.ScrollToRow(row);

@@ -1,0 +1,479 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using PulseEngine;
+
+namespace PulseRoad;
+
+/// <summary>Where one of the player's files stands.</summary>
+public enum MyMusicState { Waiting, Analysing, Ready, Failed }
+
+/// <summary>One file of the "My music" folder and the catalogue row made for it.</summary>
+public sealed class MyMusicSong
+{
+    public MyMusicSong(string path)
+    {
+        Path = path;
+        Song = new SongData { Name = System.IO.Path.GetFileNameWithoutExtension(path), UnlockType = (int)EUnlockType.eFree };
+    }
+
+    public string Path { get; }
+    public string FileName => System.IO.Path.GetFileName(Path);
+    /// <summary>The row the catalogue and the level use; its id is set (from the file's hash) once the song is ready.</summary>
+    public SongData Song { get; }
+    public MyMusicState State { get; internal set; }
+    /// <summary>0…1 while analysing.</summary>
+    public float Progress { get; internal set; }
+    /// <summary>Why the file was skipped (English, for the log and tests); the player sees a localised line.</summary>
+    public string? Error { get; internal set; }
+    public ImportCacheEntry? Entry { get; internal set; }
+    internal Texture? CoverTexture;
+    /// <summary>The last write time of the file when it was queued: a changed file is imported again.</summary>
+    internal DateTime Stamp;
+}
+
+/// <summary>
+/// The player's own songs: every audio file in the "My music" folder of the data folder becomes a
+/// free song of the catalogue's "My music" tab. Files are imported one at a time on a worker
+/// thread (decode, tags, chart, cover; cached by content hash), with the progress and the result
+/// posted back to the main thread; a file that cannot be read is listed as such and skipped. The
+/// level gets an imported song's chart from the cache and its music from the file itself.
+/// </summary>
+public static class MyMusic
+{
+    public const string FolderName = "My music";
+    public const string CacheFolderName = "MyMusicCache";
+    /// <summary>Prefix of the music, chart and cover names of imported songs (never a table name).</summary>
+    public const string NamePrefix = "mymusic:";
+    /// <summary>Imported songs' ids start here, far above any song table's.</summary>
+    public const int FirstId = 1_000_000_000;
+    /// <summary>Longest one file's import may take before it is given up.</summary>
+    public static readonly TimeSpan ImportLimit = TimeSpan.FromMinutes(2);
+    /// <summary>Files the folder scan takes at most (the rest wait for a tidier folder).</summary>
+    public const int MaxFiles = 2000;
+
+    static bool IsAudioFile(string path) => Path.GetExtension(path).ToLowerInvariant() is ".mp3" or ".ogg" or ".oga" or ".wav" or ".flac";
+
+    sealed class Library
+    {
+        public readonly List<MyMusicSong> Songs = new();
+        public readonly Dictionary<string, MyMusicSong> ByName = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, MyMusicSong> ByPath = new(StringComparer.Ordinal);
+        public readonly Dictionary<SongData, MyMusicSong> BySong = new(ReferenceEqualityComparer.Instance);
+        public readonly ConcurrentQueue<MyMusicSong> Queue = new();
+        public CancellationTokenSource Stop = new();
+        public Task? Worker;
+        public IChartMaker? Maker;
+        public Action<MyMusicSong>? Changed;
+        public Action<MyMusicSong>? Failed;
+    }
+
+    static Library L => World.Current.Get<Library>();
+
+    /// <summary>The folder the player drops files into.</summary>
+    public static string Folder => Path.Combine(Paths.PersistentDataPath, FolderName);
+    public static string CacheFolder => Path.Combine(Paths.PersistentDataPath, CacheFolderName);
+
+    /// <summary>The player's songs in file-name order.</summary>
+    public static IReadOnlyList<MyMusicSong> Songs => L.Songs;
+
+    /// <summary>The chart maker imports use (a test sets a stand-in).</summary>
+    public static IChartMaker Maker { get => L.Maker ??= new ChartMakerAdapter(); set => L.Maker = value; }
+
+    /// <summary>A song changed state or progress (main thread).</summary>
+    public static event Action<MyMusicSong>? Changed { add => L.Changed += value; remove => L.Changed -= value; }
+
+    /// <summary>A file could not be imported (main thread); the catalogue shows a tip.</summary>
+    public static event Action<MyMusicSong>? Failed { add => L.Failed += value; remove => L.Failed -= value; }
+
+    public static bool IsBusy => L.Worker is { IsCompleted: false };
+
+    public static MyMusicSong? Of(SongData? song) => song != null && L.BySong.TryGetValue(song, out var s) ? s : null;
+
+    public static bool Owns(string? name) => name != null && name.StartsWith(NamePrefix, StringComparison.Ordinal);
+
+    static SongImporter Importer() => new(new ImportCache(CacheFolder), Maker);
+
+    // ---- the folder ----
+
+    /// <summary>
+    /// Looks at the folder (made when missing): new or changed audio files are queued for import,
+    /// files gone are dropped from the list. Main thread; cheap enough to call every few seconds.
+    /// </summary>
+    public static void Scan()
+    {
+        // (The folder is made when the "My music" tab shows it, see MakeFolder.)
+        var lib = L;
+        string folder = Folder;
+        List<string> files;
+        try
+        {
+            files = !Directory.Exists(folder) ? new List<string>() : Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System, IgnoreInaccessible = true })
+                .Where(IsAudioFile)
+                .Take(MaxFiles)
+                .ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            GameDebug.LogError("My music: the folder " + folder + " cannot be read (" + ex.Message + ")");
+            return;
+        }
+        var present = new HashSet<string>(files, StringComparer.Ordinal);
+        bool changed = false;
+        foreach (var gone in lib.Songs.Where(s => !present.Contains(s.Path)).ToList())
+        {
+            Forget(gone);
+            changed = true;
+        }
+        foreach (var file in files)
+        {
+            var stamp = StampOf(file);
+            lib.ByPath.TryGetValue(file, out var known);
+            if (known != null && known.Stamp == stamp) continue;
+            if (known != null)
+            {
+                // The player replaced the file: it is a new song.
+                if (known.State is MyMusicState.Waiting or MyMusicState.Analysing) continue;
+                Forget(known);
+            }
+            var song = Add(new MyMusicSong(file) { Stamp = stamp });
+            Enqueue(song);
+            changed = true;
+        }
+        if (changed)
+        {
+            lib.Songs.Sort((a, b) => string.Compare(a.FileName, b.FileName, StringComparison.CurrentCultureIgnoreCase));
+            Raise(null);
+        }
+    }
+
+    /// <summary>Makes the folder (so the player finds the one the empty tab names); false when it cannot be made.</summary>
+    public static bool MakeFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            GameDebug.LogError("My music: the folder " + Folder + " cannot be made (" + ex.Message + ")");
+            return false;
+        }
+    }
+
+    static DateTime StampOf(string file)
+    {
+        try { return File.GetLastWriteTimeUtc(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return default; }
+    }
+
+    static MyMusicSong Add(MyMusicSong song)
+    {
+        var lib = L;
+        lib.Songs.Add(song);
+        lib.BySong[song.Song] = song;
+        lib.ByPath[song.Path] = song;
+        return song;
+    }
+
+    static void Forget(MyMusicSong song)
+    {
+        var lib = L;
+        lib.Songs.Remove(song);
+        lib.BySong.Remove(song.Song);
+        lib.ByPath.Remove(song.Path);
+        if (song.Entry != null) Unregister(song);
+    }
+
+    // ---- the worker ----
+
+    static void Enqueue(MyMusicSong song)
+    {
+        var lib = L;
+        song.State = MyMusicState.Waiting;
+        lib.Queue.Enqueue(song);
+        if (lib.Worker is { IsCompleted: false }) return;
+        var world = World.Current;
+        var importer = Importer();
+        var stop = lib.Stop.Token;
+        lib.Worker = Task.Run(() => Work(world, lib, importer, stop));
+    }
+
+    static void Work(World world, Library lib, SongImporter importer, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested && lib.Queue.TryDequeue(out var song))
+        {
+            Post(world, () =>
+            {
+                song.State = MyMusicState.Analysing;
+                song.Progress = 0;
+                Raise(song);
+            });
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            limit.CancelAfter(ImportLimit);
+            float shown = 0;
+            var result = importer.Import(song.Path, p =>
+            {
+                // Posted in steps of 1 %: the bar moves smoothly without flooding the main thread.
+                if (p < shown + 0.01f && p < 1) return;
+                shown = p;
+                Post(world, () =>
+                {
+                    if (song.State != MyMusicState.Analysing) return;
+                    song.Progress = p;
+                    Raise(song);
+                });
+            }, limit.Token);
+            if (stop.IsCancellationRequested) return;
+            if (!result.Succeeded && limit.IsCancellationRequested)
+                result = result with { Error = "The analysis took longer than " + ImportLimit.TotalSeconds + " s and was stopped." };
+            Post(world, () => Finish(song, result));
+        }
+    }
+
+    static void Post(World world, Action action) => MainThread.Post(() =>
+    {
+        if (World.Exists && World.Current == world) action();
+    });
+
+    static void Finish(MyMusicSong song, ImportResult result)
+    {
+        if (!L.BySong.ContainsKey(song.Song)) return;
+        if (result.Entry is { } entry)
+        {
+            Ready(song, entry);
+            Raise(song);
+            return;
+        }
+        song.State = MyMusicState.Failed;
+        song.Error = result.Error;
+        GameDebug.LogWarning("My music: " + song.FileName + " could not be read and is skipped: " + result.Error);
+        Raise(song);
+        try { L.Failed?.Invoke(song); }
+        catch (Exception ex) { GameDebug.Exception(ex); }
+    }
+
+    static void Raise(MyMusicSong? song)
+    {
+        try { L.Changed?.Invoke(song!); }
+        catch (Exception ex) { GameDebug.Exception(ex); }
+    }
+
+    /// <summary>Stops the worker (the game quits): the file being analysed is left for the next start.</summary>
+    public static void Stop(TimeSpan wait)
+    {
+        var lib = World.Exists ? World.Current.Find<Library>() : null;
+        if (lib == null) return;
+        lib.Stop.Cancel();
+        var worker = lib.Worker;
+        if (worker != null && !worker.Wait(wait)) GameDebug.LogWarning("My music: the import did not stop within " + wait.TotalSeconds + " s");
+        lib.Stop = new CancellationTokenSource();
+        lib.Worker = null;
+        while (lib.Queue.TryDequeue(out _)) { }
+    }
+
+    // ---- ready songs ----
+
+    static void Ready(MyMusicSong song, ImportCacheEntry entry)
+    {
+        var info = entry.Info;
+        var row = song.Song;
+        song.Entry = entry;
+        song.State = MyMusicState.Ready;
+        song.Progress = 1;
+        song.Error = null;
+        row.Name = info.Title;
+        row.Author = info.Artist;
+        row.DifficultyLevel = Math.Clamp(info.Difficulty, 0, 3);
+        row.MP3 = row.Note = row.Cover = NamePrefix + info.Hash;
+        row.UnlockType = (int)EUnlockType.eFree;
+        row.TryStart = (float)(info.Seconds * 0.3);
+        row.TryEnd = (float)Math.Min(info.Seconds, info.Seconds * 0.3 + 30);
+        row.SongId = IdFor(info.Hash, row);
+        var songs = SongDataManager.Instance;
+        songs.SondIdDic[row.SongId] = row;
+        songs.MusicNameDic[row.MP3] = row;
+        L.ByName[row.MP3] = song;
+    }
+
+    static void Unregister(MyMusicSong song)
+    {
+        var row = song.Song;
+        var songs = SongDataManager.Instance;
+        if (songs.SondIdDic.TryGetValue(row.SongId, out var held) && ReferenceEquals(held, row)) songs.SondIdDic.Remove(row.SongId);
+        if (songs.MusicNameDic.TryGetValue(row.MP3, out var named) && ReferenceEquals(named, row)) songs.MusicNameDic.Remove(row.MP3);
+        L.ByName.Remove(row.MP3);
+        ResourcesManager.Instance.MusicDic.Remove(row.MP3);
+    }
+
+    /// <summary>
+    /// The stable id of the song with this hash: from its first four bytes, in
+    /// [<see cref="FirstId"/>, 2 000 000 000), stepping on past an id another song holds.
+    /// </summary>
+    public static int IdFor(string hash, SongData? self = null)
+    {
+        uint h = BinaryPrimitives.ReadUInt32BigEndian(Convert.FromHexString(hash.AsSpan(0, 8)));
+        int id = FirstId + (int)(h % 1_000_000_000u);
+        var taken = SongDataManager.Instance.SondIdDic;
+        while (taken.TryGetValue(id, out var other) && !ReferenceEquals(other, self))
+            id = id + 1 >= 2_000_000_000 ? FirstId : id + 1;
+        return id;
+    }
+
+    // ---- what the level and the catalogue load ----
+
+    /// <summary>The chart text of an imported song's chart name, or null.</summary>
+    public static string? ChartText(string noteName) =>
+        World.Current.Find<Library>() is { } lib && lib.ByName.TryGetValue(noteName, out var s) ? s.Entry?.Chart : null;
+
+    /// <summary>The cover of an imported song's cover name, or null.</summary>
+    public static Texture? Cover(string coverName)
+    {
+        if (World.Current.Find<Library>() is not { } lib || !lib.ByName.TryGetValue(coverName, out var s) || s.Entry == null) return null;
+        return s.CoverTexture ??= new Texture(coverName, s.Entry.Cover);
+    }
+
+    /// <summary>
+    /// Loads an imported song's music from its file on a worker thread; <paramref name="done"/> is
+    /// called once on the main thread, with nothing when the file is gone, changed or unreadable.
+    /// </summary>
+    public static void LoadAudio(string audioName, Action<AudioClip?, string> done)
+    {
+        if (!L.ByName.TryGetValue(audioName, out var song) || song.Entry == null)
+        {
+            GameDebug.LogError("My music: no imported song is called " + audioName);
+            done(null, audioName);
+            return;
+        }
+        var world = World.Current;
+        string path = song.Path, hash = song.Entry.Info.Hash;
+        Task.Run(() =>
+        {
+            AudioClip? clip = null;
+            string? error;
+            var data = SongImporter.ReadFile(path, out error);
+            if (data != null && ImportCache.Sha(data) != hash) error = "the file has changed since its chart was made";
+            else if (data != null) clip = AudioDecoding.PlaybackClip(audioName, data, out error);
+            MainThread.Post(() =>
+            {
+                if (!World.Exists || World.Current != world) return;
+                if (clip == null)
+                {
+                    GameDebug.LogError("My music: the music of " + song.FileName + " cannot be played: " + error);
+                    ResourcesManager.ShowTip?.Invoke("my_music_play_failed");
+                    done(null, audioName);
+                    // A changed or vanished file is looked at again.
+                    Scan();
+                    return;
+                }
+                ResourcesManager.Instance.MusicDic[audioName] = clip;
+                done(clip, audioName);
+            });
+        });
+    }
+
+    // ---- the command line ----
+
+    /// <summary>
+    /// Lists the folder's files whose analysis is in the cache as ready songs, at once and without
+    /// analysing anything (--list-songs, --song with an imported song's id). Returns how many.
+    /// </summary>
+    public static int LoadCached()
+    {
+        var lib = L;
+        var cache = new ImportCache(CacheFolder);
+        int ready = 0;
+        IEnumerable<string> files;
+        try { files = Directory.Exists(Folder) ? Directory.EnumerateFiles(Folder, "*", SearchOption.AllDirectories).Where(IsAudioFile).Take(MaxFiles).ToList() : Enumerable.Empty<string>(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { GameDebug.LogError("My music: " + ex.Message); return 0; }
+        foreach (var file in files)
+        {
+            if (lib.ByPath.TryGetValue(file, out var known))
+            {
+                if (known.State == MyMusicState.Ready) ready++;
+                continue;
+            }
+            var data = SongImporter.ReadFile(file, out _);
+            if (data == null) continue;
+            var entry = cache.Read(ImportCache.Sha(data), Maker.Version);
+            if (entry == null) continue;
+            Ready(Add(new MyMusicSong(file) { Stamp = StampOf(file) }), entry);
+            ready++;
+        }
+        lib.Songs.Sort((a, b) => string.Compare(a.FileName, b.FileName, StringComparison.CurrentCultureIgnoreCase));
+        return ready;
+    }
+
+
+    /// <summary>
+    /// Imports <paramref name="source"/> now, on the calling thread (the command line's --import):
+    /// copies it into the folder unless a file of the same content is there, makes its chart and
+    /// returns its song; null with a message when it cannot be imported.
+    /// </summary>
+    public static SongData? ImportNow(string source, Action<float>? progress, out string? error)
+    {
+        error = null;
+        var data = SongImporter.ReadFile(source, out var readError);
+        if (data == null)
+        {
+            error = source + ": " + readError;
+            return null;
+        }
+        using var limit = new CancellationTokenSource(ImportLimit);
+        var result = Importer().Import(data, Path.GetFileName(source), progress, limit.Token);
+        if (result.Entry == null)
+        {
+            // Nothing is copied: the folder holds only files that play.
+            error = source + ": " + result.Error;
+            return null;
+        }
+        string? path = FindByContent(result.Hash, data.LongLength) ?? CopyIn(source, data, out error);
+        if (path == null) return null;
+        var lib = L;
+        if (!lib.ByPath.TryGetValue(path, out var song))
+        {
+            song = Add(new MyMusicSong(path) { Stamp = StampOf(path) });
+            lib.Songs.Sort((a, b) => string.Compare(a.FileName, b.FileName, StringComparison.CurrentCultureIgnoreCase));
+        }
+        Ready(song, result.Entry);
+        GameDebug.Log("My music: " + source + " imported as song " + song.Song.SongId + (result.FromCache ? " (from the cache)" : ""));
+        return song.Song;
+    }
+
+    /// <summary>A file of the folder with this content, or null.</summary>
+    static string? FindByContent(string hash, long length)
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return null;
+            foreach (var f in Directory.EnumerateFiles(Folder, "*", SearchOption.AllDirectories))
+            {
+                if (new FileInfo(f).Length != length) continue;
+                if (ImportCache.Sha(File.ReadAllBytes(f)) == hash) return f;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { GameDebug.LogWarning("My music: " + ex.Message); }
+        return null;
+    }
+
+    static string? CopyIn(string source, byte[] data, out string? error)
+    {
+        error = null;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            string name = Path.GetFileNameWithoutExtension(source), ext = Path.GetExtension(source);
+            string target = Path.Combine(Folder, name + ext);
+            for (int n = 2; File.Exists(target); n++) target = Path.Combine(Folder, name + " (" + n + ")" + ext);
+            string temp = target + ".part";
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, target);
+            return target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error = source + " cannot be copied into " + Folder + " (" + ex.Message + ").";
+            return null;
+        }
+    }
+}

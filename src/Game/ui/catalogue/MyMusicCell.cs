@@ -1,0 +1,104 @@
+using System.Numerics;
+using PulseEngine;
+using static PulseRoad.CatalogueArt;
+
+namespace PulseRoad;
+
+/// <summary>
+/// What a song cell of the "My music" tab adds to the cell: while the file is analysed, a shade
+/// over the cover with the progress bar and percent and the words "Making the chart…"; for a file
+/// that could not be read, the words saying so. Until the song is ready it cannot be played,
+/// previewed or made a favourite, so those buttons are hidden.
+/// </summary>
+public sealed class MyMusicCell : Component
+{
+    SceneObject? shade, analysing, unreadable;
+    SceneObject?[] notYet = Array.Empty<SceneObject?>();
+    UIImage? fill;
+    UIText? percent;
+    bool wired;
+
+    public bool IsAnalysisShown => shade is { ActiveSelf: true };
+    public bool IsUnreadableShown => unreadable is { ActiveSelf: true };
+    public float AnalysisFill => fill?.FillAmount ?? 0;
+    public string AnalysisPercent => percent?.Text ?? "";
+
+    /// <summary>Adds the overlay's parts to a song cell template (see <see cref="CatalogueTemplates.SongCell"/>).</summary>
+    public static SceneObject Decorate(SceneObject cell)
+    {
+        var p = cell.GetComponent<ParamList>()!;
+        var icon = p.FindNode("图标")!;
+        var shade = Picture(icon, "AnalysisShade", null, Palette.Night.WithAlpha(0.72f), Centre, new Vector2(100, 100), Vector2.Zero);
+        shade.CornerRadius = 16;
+        Picture(shade.SceneObject, "Track", null, Palette.Track, Bottom, new Vector2(80, 8), new Vector2(0, 14)).CornerRadius = 4;
+        var fill = Picture(shade.SceneObject, "Fill", ScreenArt.HorizontalGradient("cprogress", Palette.Magenta, Palette.Cyan), Color.White, Bottom, new Vector2(80, 8), new Vector2(0, 14));
+        fill.FillMethod = UIFillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var number = Label(shade.SceneObject, "Percent", "0%", 24, Palette.Text, Centre, new Vector2(96, 34), new Vector2(0, 8), bold: true);
+        shade.SceneObject.SetActive(false);
+
+        const float textX = 128;
+        var analysing = KeyLabel(cell, "Analysing", "my_music_analysing", 18, Palette.Cyan, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
+        FitText.Attach(analysing, 236);
+        analysing.SceneObject.SetActive(false);
+        var unreadable = KeyLabel(cell, "Unreadable", "my_music_unreadable", 18, Palette.Magenta, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
+        FitText.Attach(unreadable, 236);
+        unreadable.SceneObject.SetActive(false);
+
+        p.AddNode("AnalysisShade", shade.SceneObject)
+            .AddNode("AnalysisFill", fill.SceneObject)
+            .AddNode("AnalysisPercent", number.SceneObject)
+            .AddNode("Analysing", analysing.SceneObject)
+            .AddNode("Unreadable", unreadable.SceneObject);
+        cell.AddComponent<MyMusicCell>();
+        return cell;
+    }
+
+    protected override void OnCloned(Component original) => wired = false;
+
+    void Wire()
+    {
+        if (wired) return;
+        wired = true;
+        var p = GetComponent<ParamList>();
+        shade = p?.FindNode("AnalysisShade");
+        fill = p?.FindNode<UIImage>("AnalysisFill");
+        percent = p?.FindNode<UIText>("AnalysisPercent");
+        analysing = p?.FindNode("Analysing");
+        unreadable = p?.FindNode("Unreadable");
+        // What a song that is not ready yet cannot offer: playing, previewing, favourites, stars, level.
+        notYet = new[] { "播放按钮", "广告播放按钮", "金币播放按钮", "喜欢按钮", "播放音乐", "暂停音乐", "星星父节点", "锁", "难度", "难度类型", "下载进度显示" }
+            .Select(n => p?.FindNode(n)).ToArray();
+    }
+
+    // After the cell's own refresh (which shows the play buttons of a free song): the import's state wins.
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        Wire();
+        var song = MyMusic.Of(GetComponent<UIItemSongBtn>()?.mData);
+        bool ready = song == null || song.State == MyMusicState.Ready;
+        bool working = song is { State: MyMusicState.Waiting or MyMusicState.Analysing };
+        shade?.SetActive(working);
+        analysing?.SetActive(working);
+        unreadable?.SetActive(song is { State: MyMusicState.Failed });
+        if (working)
+        {
+            if (fill != null) fill.FillAmount = song!.Progress;
+            if (percent != null) RtlText.SetText(percent, CatalogueText.Percent(song!.Progress));
+        }
+        if (ready) return;
+        foreach (var o in notYet) o?.SetActive(false);
+    }
+}
+
+/// <summary>Looks at the "My music" folder every few seconds while the catalogue shows that tab.</summary>
+public sealed class MyMusicWatch : Component
+{
+    protected override void Update()
+    {
+        var list = UISongList.I();
+        if (list.formTranform == SceneObject) list.WatchMyMusic();
+    }
+}

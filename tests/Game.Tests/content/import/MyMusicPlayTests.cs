@@ -1,0 +1,63 @@
+using PulseEngine;
+using PulseRoad.Tests.level;
+
+namespace PulseRoad.Tests.content.import;
+
+public sealed class MyMusicPlayTests
+{
+    [Theory]
+    [InlineData("wav")]
+    [InlineData("ogg")]
+    public void An_imported_song_plays_to_the_end_headless_from_its_own_file_with_every_landing_perfect(string format)
+    {
+        using var f = new LevelFixture(LevelFixture.EvenChart(2));
+        var maker = new CountingChartMaker();
+        MyMusic.Maker = maker;
+        string file = Path.Combine(f.Dir, "mine." + format);
+        Directory.CreateDirectory(f.Dir);
+        File.WriteAllBytes(file, format == "wav" ? ImportFixtures.Wav(12, clicksAt: 1.0) : File.ReadAllBytes(ImportFixtures.OggPath));
+        var song = MyMusic.ImportNow(file, null, out var error);
+        Assert.Null(error);
+        int notes = SongImporter.CountNotes(MyMusic.ChartText(song!.Note)!, out _);
+
+        var report = new RunReport();
+        report.Attach();
+        LevelLauncher.Start(f.World, song, autoplay: true);
+        LevelScreens.Current = f.Screens;
+        Assert.True(f.Wait(() => GameScene.Instance?.IsBuilt == true), "the level of the imported song was not built");
+        // The music is the file's: its length, not a shipped song's.
+        var music = ResourcesManager.Instance.GetAudio(song.MP3);
+        Assert.NotNull(music);
+        Assert.InRange(music!.Length, format == "wav" ? 11.99 : 2.99, format == "wav" ? 12.01 : 3.01);
+        f.Start();
+        Assert.True(f.World.StepUntil(() => report.Ended, 60 * 30));
+
+        Assert.True(report.Finished);
+        Assert.Equal(0, report.Deaths);
+        Assert.Equal(notes, report.Perfect);
+        Assert.Equal(notes * 100, GameManager.Instance.Score);
+    }
+
+    [Fact]
+    public void A_song_whose_file_was_changed_since_its_import_is_not_played_and_the_player_is_told()
+    {
+        using var f = new LevelFixture(LevelFixture.EvenChart(2));
+        MyMusic.Maker = new CountingChartMaker();
+        string file = Path.Combine(f.Dir, "mine.wav");
+        Directory.CreateDirectory(f.Dir);
+        File.WriteAllBytes(file, ImportFixtures.Wav(6, clicksAt: 1.0));
+        var song = MyMusic.ImportNow(file, null, out _)!;
+        var copy = MyMusic.Songs.Single().Path;
+        File.WriteAllBytes(copy, ImportFixtures.Wav(6, clicksAt: 2.0));
+        var tips = new List<string>();
+        ResourcesManager.ShowTip = tips.Add;
+
+        AudioClip? got = null;
+        bool done = false;
+        ResourcesManager.Instance.LoadAudio(song.MP3, null, (clip, _) => { got = clip; done = true; }, false);
+        Assert.True(f.Wait(() => done));
+
+        Assert.Null(got);
+        Assert.Equal(new[] { "my_music_play_failed" }, tips);
+    }
+}

@@ -1,0 +1,143 @@
+using PulseEngine;
+using PulseRoad.Tests.content.import;
+
+namespace PulseRoad.Tests.ui.catalogue;
+
+/// <summary>The catalogue's "My music" tab over a data folder of the test's own.</summary>
+public sealed class MyMusicTabTests : IDisposable
+{
+    readonly ImportFixtures.TempDir dir = new();
+    readonly CatalogueFixture f = new();
+
+    public MyMusicTabTests() => Paths.PersistentDataPath = dir.File("data");
+
+    public void Dispose()
+    {
+        MyMusic.Stop(TimeSpan.FromSeconds(5));
+        f.Dispose();
+        dir.Dispose();
+    }
+
+    void Drop(string name, byte[] data)
+    {
+        Directory.CreateDirectory(MyMusic.Folder);
+        File.WriteAllBytes(Path.Combine(MyMusic.Folder, name), data);
+    }
+
+    bool Until(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > 30) return false;
+            f.World.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void A_dropped_file_shows_its_analysis_on_its_cell_then_its_tags_cover_and_play_button()
+    {
+        var gated = new GatedChartMaker();
+        MyMusic.Maker = gated;
+        Drop("track.wav", MyMusicFixture.TaggedWav(dir.Path, "Harbour Lights", "Ines Vale"));
+        var list = f.ShowList();
+
+        list.SelectTab(UISongList.MyMusicTab);
+        Assert.Equal(UISongList.MyMusicTab, list.CurrentTab);
+        Assert.False(list.IsMyMusicEmptyShown);
+        var row = Assert.Single(list.MyArray);
+        Assert.True(Until(() => gated.Entered && MyMusic.Songs[0].Progress > 0.6f));
+        f.World.StepFrames(1);
+        var cell = f.Cell(list, row);
+        var overlay = cell.SceneObject.GetComponent<MyMusicCell>()!;
+        // Decoded (30 %) and half the chart made: 65 %.
+        Assert.True(overlay.IsAnalysisShown);
+        Assert.Equal("65%", overlay.AnalysisPercent);
+        Assert.Equal("", cell.ShownPlayButton);
+
+        gated.Gate.Release();
+        Assert.True(Until(() => MyMusic.Songs[0].State == MyMusicState.Ready));
+        f.World.StepFrames(2);
+        cell = f.Cell(list, row);
+        overlay = cell.SceneObject.GetComponent<MyMusicCell>()!;
+        Assert.False(overlay.IsAnalysisShown);
+        Assert.Equal(("Harbour Lights", "Ines Vale"), (cell.NameText, cell.AuthorText));
+        Assert.Equal("free", cell.ShownPlayButton);
+        Assert.NotNull(ScreenArt.Cover(row.Cover));
+
+        // Its play button plays it like any song.
+        cell.PressPlay();
+        f.World.StepFrames(3);
+        Assert.Same(row, DataManager.mCurrentSong);
+        Assert.Equal(new[] { "GameScene" }, f.Scenes);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_listed_as_such_with_a_tip_and_the_good_ones_play()
+    {
+        MyMusic.Maker = new CountingChartMaker();
+        Drop("broken.mp3", new byte[] { 0xFF, 0xFB, 0x90, 0x00, 1, 2, 3 });
+        Drop("fine.wav", ImportFixtures.Wav(4, clicksAt: 1.0));
+        var list = f.ShowList();
+        list.SelectTab(UISongList.MyMusicTab);
+        Assert.True(Until(() => MyMusic.Songs.All(s => s.State is MyMusicState.Ready or MyMusicState.Failed) && !MyMusic.IsBusy));
+        f.World.StepFrames(2);
+
+        var broken = f.Cell(list, list.MyArray[0]);
+        Assert.Equal("broken", broken.NameText);
+        Assert.True(broken.SceneObject.GetComponent<MyMusicCell>()!.IsUnreadableShown);
+        Assert.Equal("", broken.ShownPlayButton);
+        Assert.True(CatalogueFixture.TipShown);
+        Assert.Equal("broken.mp3 could not be read and was skipped.", CatalogueFixture.TipText);
+        var fine = f.Cell(list, list.MyArray[1]);
+        Assert.False(fine.SceneObject.GetComponent<MyMusicCell>()!.IsUnreadableShown);
+        Assert.Equal("free", fine.ShownPlayButton);
+    }
+
+    [Fact]
+    public void A_file_dropped_while_the_tab_is_open_appears_within_a_few_seconds()
+    {
+        MyMusic.Maker = new CountingChartMaker();
+        var list = f.ShowList();
+        list.SelectTab(UISongList.MyMusicTab);
+        Assert.True(list.IsMyMusicEmptyShown);
+        Drop("late.wav", ImportFixtures.Wav(4, clicksAt: 1.0));
+        // The tab looks at the folder every two seconds of game time.
+        f.World.StepFrames((int)(UISongList.MyMusicScanSpacing * 60) + 2);
+        Assert.False(list.IsMyMusicEmptyShown);
+        Assert.Single(list.MyArray);
+    }
+
+    [Theory]
+    [InlineData("English", "Put MP3, OGG or WAV files in this folder")]
+    [InlineData("Japanese", "このフォルダーに MP3、OGG、WAV ファイルを入れると")]
+    [InlineData("German", "Lege MP3-, OGG- oder WAV-Dateien in diesen Ordner")]
+    public void An_empty_tab_tells_the_player_in_their_language_which_folder_to_put_files_in(string language, string words)
+    {
+        DataManager.Language = language;
+        LanguagesManager.Instance.InitLanguage();
+        var list = f.ShowList();
+        list.SelectTab(UISongList.MyMusicTab);
+        Assert.True(list.IsMyMusicEmptyShown);
+        Assert.Equal(MyMusic.Folder, list.MyMusicFolderText);
+        Assert.True(Directory.Exists(MyMusic.Folder));
+        var hint = list.paramList!.FindNode("MyEmpty")!.Find("Hint")!.GetComponent<UIText>()!;
+        Assert.Contains(words, hint.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Tab_key_goes_round_all_four_tabs()
+    {
+        var list = f.ShowList();
+        var seen = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            f.Backend.TapKey(Key.Tab);
+            f.World.StepFrames(1);
+            seen.Add(list.CurrentTab);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 0, 1 }, seen);
+    }
+}
