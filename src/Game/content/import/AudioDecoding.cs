@@ -120,7 +120,8 @@ public static class AudioDecoding
             return (null, 0);
         }
         long expected = Math.Max(1, mp3.Length / sizeof(float) / channels);
-        var mono = new FloatList(expected);
+        // Sized as the engine counts the clip's frames, so the samples are handed out without a copy.
+        var mono = new FloatList(expected - AudioClip.DecoderDelayFrames);
         var buffer = new float[Chunk * channels];
         // The decoder's own delay is dropped, as the engine drops it when it plays the file.
         long skip = AudioClip.DecoderDelayFrames;
@@ -200,20 +201,42 @@ public static class AudioDecoding
 
     // ---- WAV ----
 
-    static (float[]?, int) WavMono(byte[] data, out string? error)
+    /// <summary>
+    /// 16-bit PCM read straight to one channel, by the engine's reader's rules (the first data
+    /// chunk; one claiming more than the file holds is read as far as it goes).
+    /// </summary>
+    static (float[]?, int) WavMono(byte[] d, out string? error)
     {
-        error = WavProblem(data);
+        error = WavProblem(d);
         if (error != null) return (null, 0);
-        var clip = AudioClip.FromWav("import", data);
-        if (clip.IsEmpty)
+        int channels = 0, rate = 0;
+        int p = 12;
+        while (p + 8 <= d.Length)
         {
-            error = "The WAV file holds no sound that can be read.";
-            return (null, 0);
+            int size = BitConverter.ToInt32(d, p + 4);
+            bool fmt = d[p] == 'f' && d[p + 1] == 'm' && d[p + 2] == 't' && d[p + 3] == ' ';
+            bool data = d[p] == 'd' && d[p + 1] == 'a' && d[p + 2] == 't' && d[p + 3] == 'a';
+            if (fmt)
+            {
+                channels = BitConverter.ToUInt16(d, p + 10);
+                rate = BitConverter.ToInt32(d, p + 12);
+            }
+            else if (data)
+            {
+                if (rate <= 0) break;
+                long bytes = Math.Min((long)(uint)size, d.Length - (p + 8L));
+                int frames = (int)(bytes / (2 * channels));
+                var mono = new float[frames];
+                var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(d.AsSpan(p + 8, frames * 2 * channels));
+                for (int f = 0; f < frames; f++)
+                    mono[f] = channels == 2 ? (pcm[f * 2] + pcm[f * 2 + 1]) * (0.5f / 32768f) : pcm[f] / 32768f;
+                return (mono, rate);
+            }
+            if (size < 0) break;
+            p += 8 + size + (size & 1);
         }
-        var stereo = clip.ToFloats();
-        var mono = new float[stereo.Length / 2];
-        for (int i = 0; i < mono.Length; i++) mono[i] = (stereo[i * 2] + stereo[i * 2 + 1]) * 0.5f;
-        return (mono, AudioClip.SampleRate);
+        error = "The WAV file holds no sound that can be read.";
+        return (null, 0);
     }
 
     /// <summary>Why the WAV file cannot be read (its kind of samples), or null when it can.</summary>
