@@ -65,6 +65,8 @@ public static class MyMusic
         public IChartMaker? Maker;
         public Action<MyMusicSong>? Changed;
         public Action<MyMusicSong>? Failed;
+        /// <summary>Songs not ready yet hold negative ids of their own: none is 0 (no song) and none is a real song's.</summary>
+        public int NextPlaceholderId = -1;
     }
 
     static Library L => World.Current.Get<Library>();
@@ -170,6 +172,7 @@ public static class MyMusic
     static MyMusicSong Add(MyMusicSong song)
     {
         var lib = L;
+        if (song.Song.SongId == 0) song.Song.SongId = lib.NextPlaceholderId--;
         lib.Songs.Add(song);
         lib.BySong[song.Song] = song;
         lib.ByPath[song.Path] = song;
@@ -223,7 +226,14 @@ public static class MyMusic
                     song.Progress = p;
                     Raise(song);
                 });
-            }, limit.Token);
+            }, limit.Token, (title, artist) => Post(world, () =>
+            {
+                // The tags are known long before the chart: the cell shows them while it waits.
+                if (song.State != MyMusicState.Analysing) return;
+                song.Song.Name = title;
+                song.Song.Author = artist;
+                Raise(song);
+            }));
             if (stop.IsCancellationRequested) return;
             if (!result.Succeeded && limit.IsCancellationRequested)
                 result = result with { Error = "The analysis took longer than " + ImportLimit.TotalSeconds + " s and was stopped." };

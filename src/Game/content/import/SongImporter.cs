@@ -42,14 +42,15 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
         }
     }
 
-    public ImportResult Import(string path, Action<float>? progress, CancellationToken cancel)
+    /// <param name="named">Told the title and artist as soon as the tags are read, before the long part.</param>
+    public ImportResult Import(string path, Action<float>? progress, CancellationToken cancel, Action<string, string>? named = null)
     {
         var data = ReadFile(path, out var readError);
         if (data == null) return new ImportResult("", null, false, readError);
-        return Import(data, Path.GetFileName(path), progress, cancel);
+        return Import(data, Path.GetFileName(path), progress, cancel, named);
     }
 
-    public ImportResult Import(byte[] data, string fileName, Action<float>? progress, CancellationToken cancel)
+    public ImportResult Import(byte[] data, string fileName, Action<float>? progress, CancellationToken cancel, Action<string, string>? named = null)
     {
         string hash = ImportCache.Sha(data);
         try
@@ -63,6 +64,7 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
             var format = AudioDecoding.Sniff(data);
             if (AudioDecoding.Unsupported(format) is { } unsupported) return Failed(hash, fileName, unsupported);
             var (title, artist) = SongTags.Read(data, fileName, format);
+            named?.Invoke(title, artist);
             var mono = AudioDecoding.DecodeMono(data, Maker.SampleRate, p => progress?.Invoke(p * DecodeShare), cancel, out var decodeError);
             if (mono == null) return Failed(hash, fileName, decodeError ?? "The file could not be decoded.");
             double seconds = mono.Length / (double)Maker.SampleRate;

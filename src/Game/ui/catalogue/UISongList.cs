@@ -388,10 +388,10 @@ public sealed class UISongList : UIBase, IAdRewarded
             SetTab(true);
             return;
         }
-        // The progress is read by the cell every frame; a song that is ready shows its tags and cover.
-        if (song.State is not (MyMusicState.Ready or MyMusicState.Failed)) return;
+        // The progress is read by the cell every frame; the tags, once read, and a ready song's cover are shown here.
         foreach (var cell in MyDic.Values)
-            if (cell.IsAlive && ReferenceEquals(cell.mData, song.Song)) cell.RefreshData(song.Song);
+            if (cell.IsAlive && ReferenceEquals(cell.mData, song.Song) && (song.State is MyMusicState.Ready or MyMusicState.Failed || cell.NameText != song.Song.Name))
+                cell.RefreshData(song.Song);
     }
 
     void MyMusicFailed(MyMusicSong song)

@@ -1,0 +1,134 @@
+using PulseEngine;
+using PulseRoad.Tests.content.import;
+using Xunit.Abstractions;
+
+namespace PulseRoad.Tests.ui.catalogue;
+
+/// <summary>
+/// "My music" in a window, with the real chart maker: the empty tab, a track the game has never
+/// seen (made by <see cref="TrackSynth"/> at test time) dropped in and analysed, the entry it
+/// becomes beside a file that cannot be read, and an autoplayed run of its chart to the end, every
+/// landing perfect. Needs a display; the pictures go to the folder PULSEROAD_SHOTS names, e.g.
+/// PULSEROAD_SHOTS=docs ./scripts/test.sh --filter MyMusicShots (docs/mymusic-*.png).
+/// </summary>
+public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
+{
+    readonly string work = Directory.CreateTempSubdirectory("pulseroad-mymusic").FullName;
+
+    public void Dispose()
+    {
+        MyMusic.Stop(TimeSpan.FromSeconds(5));
+        World.ShutdownCurrent();
+        Log.ToConsole = true;
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+
+    /// <summary>The real chart maker, held just before it starts until the test has taken its picture of the progress.</summary>
+    sealed class HeldMaker(IChartMaker inner) : IChartMaker
+    {
+        public readonly SemaphoreSlim Gate = new(0);
+        public volatile bool Held;
+        public int SampleRate => inner.SampleRate;
+        public string Version => inner.Version;
+
+        public ChartMade? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
+        {
+            progress?.Invoke(0.45f);
+            Held = true;
+            try { Gate.Wait(cancel); }
+            catch (OperationCanceledException) { error = "stopped"; return null; }
+            return inner.Make(mono, seed, p => progress?.Invoke(0.45f + 0.55f * p), cancel, out error);
+        }
+    }
+
+    [WindowFact]
+    public void A_track_never_seen_is_analysed_listed_and_played_to_the_end()
+    {
+        string? keep = Environment.GetEnvironmentVariable("PULSEROAD_SHOTS");
+        string dir = string.IsNullOrEmpty(keep) ? Path.Combine(work, "shots") : Path.GetFullPath(keep);
+        Directory.CreateDirectory(dir);
+        using var cap = Log.Capture();
+        var backend = new RaylibBackend("PulseRoad my music", enableAudio: false);
+        var world = World.Create(backend);
+        Paths.PersistentDataPath = Path.Combine(work, "data");
+        Paths.RawAssetPath = Path.Combine(work, "raw");
+        Log.ToConsole = false;
+        UIRoot.CreateSceneObject();
+        LevelLauncher.RegisterContent(world);
+        AppScenes.Register(world);
+        ScreenTemplates.Register(world);
+        _ = MainScript.Instance;
+        DataManager.Language = "English";
+        LanguagesManager.Instance.InitLanguage();
+        DataManager.OpenSettlementCount = 1;
+        var held = new HeldMaker(new ChartMakerAdapter());
+        MyMusic.Maker = held;
+        void Frames(int n) { for (int i = 0; i < n; i++) world.Step(); }
+        bool Until(Func<bool> condition, double seconds)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition()) { if (clock.Elapsed.TotalSeconds > seconds) return false; world.Step(); }
+            return true;
+        }
+        void Shot(string name)
+        {
+            Assert.True(backend.Screenshot(Path.Combine(dir, name)), name);
+            output.WriteLine("wrote " + Path.Combine(dir, name));
+        }
+
+        // What the start-up screen loads before the catalogue: the ball and road templates.
+        bool preloaded = false;
+        System.Collections.IEnumerator Preload()
+        {
+            yield return ActorDataManager.Instance.PreloadTemplates();
+            yield return RoadDataManager.Instance.PreloadTemplates();
+            preloaded = true;
+        }
+        BaseScene.RoutineHost().StartRoutine(Preload());
+        Assert.True(Until(() => preloaded, 20));
+        SongListScreen.Current.Show();
+        var list = UISongList.I();
+        Frames(10);
+        list.SelectTab(UISongList.MyMusicTab);
+        Frames(20);
+        Assert.True(list.IsMyMusicEmptyShown);
+        Shot("mymusic-empty.png");
+
+        // The player drops two files into the folder the tab names.
+        string track = Path.Combine(MyMusic.Folder, "night_ferry.wav");
+        File.WriteAllBytes(track, TrackSynth.Wav(16));
+        ImportFixtures.Tag(track, "Night Ferry", "Cass Wren");
+        Assert.True(Until(() => held.Held && MyMusic.Songs.Any(s => s.Progress > 0.6f), 20), "the analysis did not start");
+        File.WriteAllBytes(Path.Combine(MyMusic.Folder, "voice memo.mp3"), "RIFF? no, a note to self"u8.ToArray());
+        Assert.True(Until(() => MyMusic.Songs.Count == 2, 10), "the second file was not seen");
+        Frames(10);
+        Shot("mymusic-analysing.png");
+
+        held.Gate.Release();
+        Assert.True(Until(() => !MyMusic.IsBusy && MyMusic.Songs.All(s => s.State is MyMusicState.Ready or MyMusicState.Failed), 30), "the analysis did not end");
+        Frames(20);
+        var song = MyMusic.Songs.Single(s => s.FileName == "night_ferry.wav");
+        Assert.Equal(MyMusicState.Ready, song.State);
+        Assert.Equal(MyMusicState.Failed, MyMusic.Songs.Single(s => s.FileName == "voice memo.mp3").State);
+        Assert.True(CatalogueFixture.TipShown);
+        Shot("mymusic-unreadable.png");
+        UITips.I().Hide();
+        Frames(20);
+        Shot("mymusic-entry.png");
+
+        // Played from its cell, the game steering.
+        LevelLauncher.SetAutoplay(true);
+        var report = new RunReport();
+        report.Attach();
+        list.VisibleCells().First(c => c.mData == song.Song).PressPlay();
+        Assert.True(Until(() => GameManager.IsPlaying, 30), "the level did not start");
+        Assert.True(Until(() => RoadMananger.Instance.GameTime > 6, 30));
+        Shot("mymusic-run.png");
+        Assert.True(Until(() => report.Ended, 40), "the run did not end");
+        foreach (var l in cap.Lines.Where(l => l.Level >= LogLevel.Warning)) output.WriteLine(l.Level + " " + l.Text);
+        Assert.True(report.Finished);
+        Assert.Equal(song.Entry!.Info.Notes, report.Perfect);
+        Assert.Equal(0, report.Deaths);
+        output.WriteLine($"{song.Song.Name}: {song.Entry.Info.Notes} notes, {report.Perfect} perfect, level {song.Entry.Info.Difficulty}");
+    }
+}
