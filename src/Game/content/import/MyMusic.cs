@@ -62,8 +62,10 @@ public static class MyMusic
         public readonly ConcurrentQueue<MyMusicSong> Queue = new();
         public CancellationTokenSource Stop = new();
         public Task? Worker;
+        /// <summary>1 while a worker owns the queue (set by whoever starts one, cleared by the worker when it finds the queue empty).</summary>
+        public int Running;
         public IChartMaker? Maker;
-        public Action<MyMusicSong>? Changed;
+        public Action<MyMusicSong?>? Changed;
         public Action<MyMusicSong>? Failed;
         /// <summary>Songs not ready yet hold negative ids of their own: none is 0 (no song) and none is a real song's.</summary>
         public int NextPlaceholderId = -1;
@@ -81,13 +83,13 @@ public static class MyMusic
     /// <summary>The chart maker imports use (a test sets a stand-in).</summary>
     public static IChartMaker Maker { get => L.Maker ??= new ChartMakerAdapter(); set => L.Maker = value; }
 
-    /// <summary>A song changed state or progress (main thread).</summary>
-    public static event Action<MyMusicSong>? Changed { add => L.Changed += value; remove => L.Changed -= value; }
+    /// <summary>A song changed state, progress or tags; null: songs came or went (main thread).</summary>
+    public static event Action<MyMusicSong?>? Changed { add => L.Changed += value; remove => L.Changed -= value; }
 
     /// <summary>A file could not be imported (main thread); the catalogue shows a tip.</summary>
     public static event Action<MyMusicSong>? Failed { add => L.Failed += value; remove => L.Failed -= value; }
 
-    public static bool IsBusy => L.Worker is { IsCompleted: false };
+    public static bool IsBusy => Volatile.Read(ref L.Running) == 1 || L.Worker is { IsCompleted: false };
 
     public static MyMusicSong? Of(SongData? song) => song != null && L.BySong.TryGetValue(song, out var s) ? s : null;
 
@@ -195,7 +197,7 @@ public static class MyMusic
         var lib = L;
         song.State = MyMusicState.Waiting;
         lib.Queue.Enqueue(song);
-        if (lib.Worker is { IsCompleted: false }) return;
+        if (Interlocked.CompareExchange(ref lib.Running, 1, 0) != 0) return;
         var world = World.Current;
         var importer = Importer();
         var stop = lib.Stop.Token;
@@ -203,6 +205,17 @@ public static class MyMusic
     }
 
     static void Work(World world, Library lib, SongImporter importer, CancellationToken stop)
+    {
+        while (true)
+        {
+            WorkQueue(world, lib, importer, stop);
+            // A file queued between the last look and the flag's clearing is taken by this worker.
+            Volatile.Write(ref lib.Running, 0);
+            if (stop.IsCancellationRequested || lib.Queue.IsEmpty || Interlocked.CompareExchange(ref lib.Running, 1, 0) != 0) return;
+        }
+    }
+
+    static void WorkQueue(World world, Library lib, SongImporter importer, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested && lib.Queue.TryDequeue(out var song))
         {
@@ -265,7 +278,7 @@ public static class MyMusic
 
     static void Raise(MyMusicSong? song)
     {
-        try { L.Changed?.Invoke(song!); }
+        try { L.Changed?.Invoke(song); }
         catch (Exception ex) { GameDebug.Exception(ex); }
     }
 
@@ -280,6 +293,7 @@ public static class MyMusic
         lib.Stop = new CancellationTokenSource();
         lib.Worker = null;
         while (lib.Queue.TryDequeue(out _)) { }
+        Volatile.Write(ref lib.Running, 0);
     }
 
     // ---- ready songs ----

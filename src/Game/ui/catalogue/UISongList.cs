@@ -41,7 +41,8 @@ public sealed class UISongList : UIBase, IAdRewarded
     DiscSpin? disc;
     SceneObject? dailyButton, redPoint, cdAd, upButton, favEmpty, coinBar, myEmpty;
     UIText? myFolder;
-    Action<MyMusicSong>? onMyMusicChanged, onMyMusicFailed;
+    Action<MyMusicSong?>? onMyMusicChanged;
+    Action<MyMusicSong>? onMyMusicFailed;
     double lastScan = double.NegativeInfinity;
     SceneObject?[] tabButtons = Array.Empty<SceneObject?>();
     Action<object?>? onPlayMusic;
@@ -243,7 +244,8 @@ public sealed class UISongList : UIBase, IAdRewarded
         onPlayMusic = null;
         if (onMyMusicChanged != null) MyMusic.Changed -= onMyMusicChanged;
         if (onMyMusicFailed != null) MyMusic.Failed -= onMyMusicFailed;
-        onMyMusicChanged = onMyMusicFailed = null;
+        onMyMusicChanged = null;
+        onMyMusicFailed = null;
         delayedPlayMsg?.Stop();
         delayedPlayMsg = null;
         UIBg.I().Hide();
@@ -381,7 +383,10 @@ public sealed class UISongList : UIBase, IAdRewarded
 
     void MyMusicChanged(MyMusicSong? song)
     {
-        if (CurrentView != myList || !isShow) return;
+        if (!isShow) return;
+        // The song last previewed may be one of the player's, known only now.
+        if (song is { State: MyMusicState.Ready } && song.Song.SongId == DataManager.CurrentPlaySongID) PlayMusicMsg(null);
+        if (CurrentView != myList) return;
         if (song == null)
         {
             // Files came or went: the list is made again.
