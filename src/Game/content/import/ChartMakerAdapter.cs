@@ -1,13 +1,33 @@
+using PulseRoad.ChartMaking;
+
 namespace PulseRoad;
 
-/// <summary>TEMPORARY until the chart maker library lands.</summary>
+/// <summary>The import's chart maker: the chart maker library, fed the mono sound at the mixer rate.</summary>
 public sealed class ChartMakerAdapter : IChartMaker
 {
     public int SampleRate => 44100;
-    public string Version => "none";
+
+    /// <summary>
+    /// The library's build identity: the compiler's module id is a hash of what it compiled, so a
+    /// changed chart maker makes the cached charts again and an unchanged one keeps them.
+    /// </summary>
+    public string Version { get; } = "chartmaker " + typeof(ChartMaker).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
     public ChartMade? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
     {
-        error = "no chart maker yet";
-        return null;
+        var a = ChartMaker.Analyse(mono, SampleRate, progress == null ? null : new Reporter(progress), cancel, new ChartOptions { Seed = seed });
+        if (a.Status != ChartStatus.Made || a.Chart == null)
+        {
+            error = a.Message;
+            return null;
+        }
+        error = null;
+        return new ChartMade(a.Chart.ToText(), a.Chart.Level, a.Message);
+    }
+
+    /// <summary>Passes the progress straight on, from whichever thread reports it.</summary>
+    sealed class Reporter(Action<float> report) : IProgress<double>
+    {
+        public void Report(double value) => report((float)value);
     }
 }
