@@ -6,16 +6,22 @@ namespace PulseRoad.Tests.content.import;
 public sealed class MyMusicPlayTests
 {
     [Theory]
-    [InlineData("wav")]
-    [InlineData("ogg")]
-    public void An_imported_song_plays_to_the_end_headless_from_its_own_file_with_every_landing_perfect(string format)
+    [InlineData("wav", false)]
+    [InlineData("ogg", false)]
+    [InlineData("synth", true)]
+    public void An_imported_song_plays_to_the_end_headless_from_its_own_file_with_every_landing_perfect(string format, bool realMaker)
     {
         using var f = new LevelFixture(LevelFixture.EvenChart(2));
-        var maker = new CountingChartMaker();
-        MyMusic.Maker = maker;
-        string file = Path.Combine(f.Dir, "mine." + format);
+        // The stand-in's even chart, or the chart maker's own chart of a track made here.
+        MyMusic.Maker = realMaker ? new ChartMakerAdapter() : new CountingChartMaker();
+        string file = Path.Combine(f.Dir, "mine." + (format == "ogg" ? "ogg" : "wav"));
         Directory.CreateDirectory(f.Dir);
-        File.WriteAllBytes(file, format == "wav" ? ImportFixtures.Wav(12, clicksAt: 1.0) : File.ReadAllBytes(ImportFixtures.OggPath));
+        File.WriteAllBytes(file, format switch
+        {
+            "wav" => ImportFixtures.Wav(12, clicksAt: 1.0),
+            "ogg" => File.ReadAllBytes(ImportFixtures.OggPath),
+            _ => TrackSynth.Wav(16),
+        });
         var song = MyMusic.ImportNow(file, null, out var error);
         Assert.Null(error);
         int notes = SongImporter.CountNotes(MyMusic.ChartText(song!.Note)!, out _);
@@ -28,7 +34,8 @@ public sealed class MyMusicPlayTests
         // The music is the file's: its length, not a shipped song's.
         var music = ResourcesManager.Instance.GetAudio(song.MP3);
         Assert.NotNull(music);
-        Assert.InRange(music!.Length, format == "wav" ? 11.99 : 2.99, format == "wav" ? 12.01 : 3.01);
+        double seconds = format switch { "wav" => 12, "ogg" => 3, _ => 16 };
+        Assert.InRange(music!.Length, seconds - 0.01, seconds + 0.01);
         f.Start();
         Assert.True(f.World.StepUntil(() => report.Ended, 60 * 30));
 
