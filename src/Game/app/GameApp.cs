@@ -114,6 +114,8 @@ public static class GameApp
         if (replay != null)
         {
             if (!LanguagesManager.Instance.IsLoaded) LanguagesManager.Instance.InitLanguage();
+            // A run of one of the player's own songs: their songs whose charts are cached are listed first.
+            if (replay.SongId >= MyMusic.FirstId) MyMusic.LoadCached();
             var replaySong = ReplayPlayer.SongOf(replay, out var replayError);
             if (replaySong != null) player = ReplayPlayer.Begin(replay, replaySong, null, out replayError);
             if (player == null)
