@@ -158,7 +158,7 @@ static class DifficultyBench
             while (!GameManager.IsPlaying && !report.Ended)
             {
                 world.Step();
-                if (MainThread.Pending == 0) Thread.Sleep(1);
+                if (MainThread.Pending == 0) Thread.Yield();
                 if (wait.Elapsed.TotalSeconds > 60) { Console.Error.WriteLine("difficulty: " + note + " was not built in 60 s"); return null; }
             }
             clip ??= ResourcesManager.Instance.GetAudio(song.MP3);
