@@ -18,6 +18,8 @@ internal sealed class Frames
     public required float[] Energy { get; init; }
     /// <summary>Spectral centroid between 100 Hz and 5 kHz, in Hz: how bright the frame is.</summary>
     public required float[] Centroid { get; init; }
+    /// <summary>Twelve pitch-class energies a frame (row-major, 300 Hz … 5 kHz), for where the chords change.</summary>
+    public required float[] Chroma { get; init; }
 
     public double TimeOf(double frame) => frame / Rate;
 }
@@ -50,6 +52,14 @@ internal static class Spectrum
         var lowFlux = new float[count];
         var energy = new float[count];
         var centroid = new float[count];
+        var chroma = new float[count * 12];
+        // Pitch class of each bin from 300 Hz up (43 Hz bins are finer than a semitone from about 700 Hz).
+        var pitchClass = new int[bins];
+        for (int k = 0; k < bins; k++)
+        {
+            double hz = k * (double)rate / n;
+            pitchClass[k] = hz < 300 || hz > 5000 ? -1 : ((int)Math.Round(12 * Math.Log2(hz / 440.0)) % 12 + 12) % 12;
+        }
         int blocks = (count + Block - 1) / Block;
         int done = 0;
         var gate = new object();
@@ -95,6 +105,8 @@ internal static class Spectrum
                         lowFlux[f] = (float)lo;
                         energy[f] = (float)Math.Log10(e + 1e-10);
                         centroid[f] = cs > 0 ? (float)(cw / cs * rate / n) : 0;
+                        for (int k = 1; k < bins; k++)
+                            if (pitchClass[k] >= 0) chroma[f * 12 + pitchClass[k]] += cur[k];
                     }
                     (prev, cur) = (cur, prev);
                 }
@@ -111,6 +123,6 @@ internal static class Spectrum
             return null;
         }
         if (ct.IsCancellationRequested) return null;
-        return new Frames { Count = count, Rate = rate / (double)hop, Hop = hop, Flux = flux, LowFlux = lowFlux, Energy = energy, Centroid = centroid };
+        return new Frames { Count = count, Rate = rate / (double)hop, Hop = hop, Flux = flux, LowFlux = lowFlux, Energy = energy, Centroid = centroid, Chroma = chroma };
     }
 }

@@ -28,14 +28,12 @@ internal static class Structure
             low[i % BeatsPerBar] += l;
             all[i % BeatsPerBar] += a;
         }
-        // Chords change on the bar line: how much the sound's colour (brightness, loudness) over a
-        // beat differs from the beat before.
+        // Chords change on the bar line: how far the pitch classes sounding over a beat are from
+        // those of the beat before.
         var change = new double[BeatsPerBar];
         for (int i = 1; i + 1 < beats.Count; i++)
         {
-            var (c0, e0) = Colour(fr, beats[i - 1], beats[i]);
-            var (c1, e1) = Colour(fr, beats[i], beats[i + 1]);
-            change[i % BeatsPerBar] += Math.Abs(c1 - c0) + Math.Abs(e1 - e0);
+            change[i % BeatsPerBar] += ChordChange(fr, beats[i - 1], beats[i], beats[i + 1]);
         }
         // Sections change on bar lines: where the eight beats after differ most from the eight before.
         var shift = new double[BeatsPerBar];
@@ -77,10 +75,26 @@ internal static class Structure
         // Each against its mean over the phases: a snare's broad noise must not outweigh the kick's low end.
         double lowMean = low.Average() + 1e-9, allMean = all.Average() + 1e-9, changeMean = change.Average() + 1e-9, shiftMean = shift.Average() + 1e-9;
         var score = new double[BeatsPerBar];
-        for (int p = 0; p < BeatsPerBar; p++) score[p] = low[p] / lowMean + 0.25 * all[p] / allMean + 0.15 * change[p] / changeMean + 2.0 * shift[p] / shiftMean;
+        for (int p = 0; p < BeatsPerBar; p++) score[p] = low[p] / lowMean + 0.25 * all[p] / allMean + 1.5 * change[p] / changeMean + 2.0 * shift[p] / shiftMean;
         int best = 0;
         for (int p = 1; p < BeatsPerBar; p++) if (score[p] > score[best]) best = p;
         return best;
+    }
+
+    /// <summary>One minus the cosine of the mean chroma of [a, b) and of [b, c).</summary>
+    private static double ChordChange(Frames fr, double a, double b, double c)
+    {
+        Span<double> x = stackalloc double[12], y = stackalloc double[12];
+        void Sum(double from, double to, Span<double> into)
+        {
+            for (int k = Math.Max(0, (int)(from * fr.Rate)); k < Math.Min(fr.Count, (int)(to * fr.Rate)); k++)
+                for (int p = 0; p < 12; p++) into[p] += fr.Chroma[k * 12 + p];
+        }
+        Sum(a, b, x);
+        Sum(b, c, y);
+        double dot = 0, nx = 0, ny = 0;
+        for (int p = 0; p < 12; p++) { dot += x[p] * y[p]; nx += x[p] * x[p]; ny += y[p] * y[p]; }
+        return nx <= 0 || ny <= 0 ? 0 : 1 - dot / Math.Sqrt(nx * ny);
     }
 
     /// <summary>Mean log brightness and loudness of the frames between two times.</summary>

@@ -76,6 +76,38 @@ public class BeatTrackingTests
     }
 
     [Fact]
+    public void Bars_start_where_the_chords_change_when_every_beat_has_the_same_kick()
+    {
+        // Four-on-the-floor at 120 BPM from 0.5 s and an arpeggio on every eighth; only the chords,
+        // changing every four beats from 1.0 s, mark the bars.
+        var beats = Grid(0.5, 120, 40);
+        var hits = beats.SelectMany(b => new[] { (b, Drum.Kick, 0.7f), (b + 0.25, Drum.Hat, 0.2f) }).ToList();
+        var x = Render(41, hits);
+        double[][] chords = [[523.3, 659.3, 784.0], [440.0, 523.3, 659.3], [349.2, 440.0, 523.3], [392.0, 493.9, 587.3]];
+        for (int bar = 0; 1.0 + bar * 2.0 < 39; bar++)
+        {
+            int start = (int)((1.0 + bar * 2.0) * Rate), len = 2 * Rate;
+            foreach (double hz in chords[bar % 4])
+                for (int i = 0; i < len && start + i < x.Length; i++)
+                    x[start + i] += (float)(0.08 * Math.Sin(2 * Math.PI * hz * i / Rate) * Math.Min(1, i / 400.0));
+            // An arpeggio of the chord on every eighth: every beat starts a note, the bar's first too.
+            for (int e = 0; e < 8; e++)
+            {
+                double hz = chords[bar % 4][e % 3] * 2;
+                int at = start + e * Rate / 4;
+                for (int i = 0; i < Rate / 8 && at + i < x.Length; i++)
+                    x[at + i] += (float)(0.25 * Math.Sin(2 * Math.PI * hz * i / Rate) * Math.Exp(-i / (0.03 * Rate)));
+            }
+        }
+
+        var a = ChartMaker.Analyse(x, Rate);
+
+        Assert.Equal(ChartStatus.Made, a.Status);
+        var bars = Grid(1.0, 30, 39);
+        Assert.True(FMeasure(bars, a.Downbeats) >= 0.9, $"downbeats {string.Join(", ", a.Downbeats.Take(4).Select(d => d.ToString("0.00")))}");
+    }
+
+    [Fact]
     public void Onsets_of_a_drum_pattern_are_found_where_they_were_played()
     {
         // Two bars of sixteenth-note drums at 110 BPM, repeated: kicks, snares, hats at different levels.

@@ -147,6 +147,17 @@ public class ChartMakingTests
         Assert.Contains(says, a.Message);
     }
 
+    [Theory]
+    [InlineData(1, new float[] { 0.5f, -0.25f }, new float[] { 0.5f, -0.25f })]
+    [InlineData(2, new float[] { 1f, 0f, 0.5f, -0.5f, 0.2f }, new float[] { 0.5f, 0f })]
+    [InlineData(3, new float[] { 0.3f, 0.3f, 0.6f }, new float[] { 0.4f })]
+    public void Interleaved_channels_become_their_mean_and_a_torn_last_frame_is_dropped(int channels, float[] interleaved, float[] mono)
+    {
+        var got = ChartMaker.ToMono(interleaved, channels);
+        Assert.Equal(mono.Length, got.Length);
+        for (int i = 0; i < mono.Length; i++) Assert.Equal(mono[i], got[i], 1e-6f);
+    }
+
     [Fact]
     public void A_few_damaged_samples_count_as_silence_and_the_chart_is_still_made()
     {
