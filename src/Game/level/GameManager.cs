@@ -72,6 +72,8 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         CoinCount = 0;
         ComBoNum = 0;
         Score = 0;
+        // The deaths of this run: the guided first play ends at its third, not at the third of the world.
+        DeadCount = 0;
         GameDebug.Log(SceneObject.Name + " Init End");
         yield break;
     }

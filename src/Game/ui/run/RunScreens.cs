@@ -75,7 +75,7 @@ public sealed class RunScreens : ILevelScreens
 
 /// <summary>
 /// The keys a desktop player expects on the run's screens: Space or Enter starts and continues,
-/// Escape pauses and goes back (on the pause dialog it continues, as P does), R replays from the result; arrows and A/D move through the picker and
+/// Escape pauses and goes back (on the pause dialog it continues, as P does), R replays from the result, W watches the run just played; arrows and A/D move through the picker and
 /// steer the ball (in the level's input).
 /// Lives on the UI root, so it outlasts scene changes.
 /// </summary>
@@ -97,7 +97,8 @@ public sealed class RunKeys : Component
         int step = (input.KeyDown(Key.Right) || input.KeyDown(Key.D) || input.PadDown(PadButton.DpadRight) ? 1 : 0) -
                    (input.KeyDown(Key.Left) || input.KeyDown(Key.A) || input.PadDown(PadButton.DpadLeft) ? 1 : 0);
         bool pauseKey = input.KeyDown(Key.P) || start;
-        if (!go && !back && step == 0 && !pauseKey && !input.KeyDown(Key.R)) return;
+        bool watch = input.KeyDown(Key.W);
+        if (!go && !back && step == 0 && !pauseKey && !watch && !input.KeyDown(Key.R)) return;
         // A dialog over the others answers first. Escape on the pause closes the dialog, which is
         // going on with the run: only the dialog's own button ends it, so a second Escape loses nothing.
         var pause = UIGamePause.I();
@@ -125,6 +126,7 @@ public sealed class RunKeys : Component
         {
             if (go) result.Next();
             else if (input.KeyDown(Key.R)) result.Replay();
+            else if (watch && result.IsWatchReplayShown) result.WatchReplay();
             else if (back && result.IsHomeShown) result.Return();
             return;
         }

@@ -526,10 +526,13 @@ public static class RunTemplates
         // Buttons: next (with the ad mark when the next song is locked), replay, favourite.
         var next = PillButton(p, "下一关按钮", "next_song", Top, new Vector2(320, 66), new Vector2(0, -508), Palette.Cyan);
         var adMark = AdBadge(next.SceneObject, "AdMark", 32, new Vector2(1, 1), new Vector2(6, 6));
-        var replay = PillButton(p, "重玩按钮1", "retry", Top, new Vector2(220, 56), new Vector2(-60, -590), Palette.Violet);
-        var fav = UIFactory.Button("收藏按钮", p, "", Color.White, Palette.Text, 20);
-        fav.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("favbtn", 76, 56, 28, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
-        fav.RectTransform.Place(Top, new Vector2(76, 56), new Vector2(112, -590), Top);
+        var replay = PillButton(p, "重玩按钮1", "retry", Top, new Vector2(214, 56), new Vector2(-114, -590), Palette.Violet);
+        // Watch the run just played, as it was recorded (shown when there is a recording of it).
+        var watch = PillButton(p, "回放按钮", "watch_replay", Top, new Vector2(214, 56), new Vector2(114, -590), Palette.Gold);
+        // The favourite sits in the score panel's corner.
+        var fav = UIFactory.Button("收藏按钮", scorePanel, "", Color.White, Palette.Text, 20);
+        fav.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("favbtn", 64, 48, 24, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        fav.RectTransform.Place(new Vector2(1, 1), new Vector2(64, 48), new Vector2(-14, -14), new Vector2(1, 1));
         var favOn = UIFactory.Image("On", fav.SceneObject, Palette.Magenta);
         favOn.Texture = ScreenArt.Heart;
         favOn.RaycastTarget = false;
@@ -594,6 +597,7 @@ public static class RunTemplates
             .AddNode("下一关按钮2", next2.SceneObject)
             .AddNode("重玩按钮1", replay.SceneObject)
             .AddNode("重玩按钮2", replay2.SceneObject)
+            .AddNode("回放按钮", watch.SceneObject)
             .AddNodeArray("星星", starNodes)
             .AddNode("分数", score.SceneObject)
             .AddNode("金币数量", coins.SceneObject)

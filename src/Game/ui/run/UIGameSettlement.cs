@@ -27,7 +27,7 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
 
     UICircularScrollView? list;
     UIScrollArea? mainScroll;
-    SceneObject? homeBtn, favBtn, coinBar, guide;
+    SceneObject? homeBtn, favBtn, coinBar, guide, watchBtn;
     Switcher? favSwitch;
     SceneObject?[] stars = Array.Empty<SceneObject?>();
     SceneObject?[] adMarks = Array.Empty<SceneObject?>();
@@ -43,6 +43,7 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
     /// <summary>How many result stars have played their "Star" state so far.</summary>
     public int StarsShown { get; private set; }
     public bool IsHomeShown => homeBtn is { ActiveSelf: true };
+    public bool IsWatchReplayShown => watchBtn is { ActiveSelf: true };
     public bool IsGuideShown => guide is { ActiveSelf: true };
     public bool IsPassedShown => passed.Length > 0 && passed.Any(p => p is { ActiveSelf: true });
     public bool IsFirstPassedShown => passed.Length > 0 && passed[0] is { ActiveSelf: true };
@@ -89,6 +90,8 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
         favBtn?.GetComponent<UIButton>()?.OnClick.AddListener(ToggleFavourite);
         foreach (var n in new[] { "下一关按钮", "下一关按钮2" }) p.FindNode(n)?.GetComponent<UIButton>()?.OnClick.AddListener(Next);
         foreach (var n in new[] { "重玩按钮1", "重玩按钮2" }) p.FindNode(n)?.GetComponent<UIButton>()?.OnClick.AddListener(Replay);
+        watchBtn = p.FindNode("回放按钮");
+        watchBtn?.GetComponent<UIButton>()?.OnClick.AddListener(WatchReplay);
         stars = p.FindNodeArray("星星") ?? Array.Empty<SceneObject?>();
         scoreText = p.FindNode<UIText>("分数");
         coinText = p.FindNode<UIText>("金币数量");
@@ -107,6 +110,8 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
         RunRecorder.RunLeft(isEnter);
         LoadTemplate(Template, UILayer.Canvas2DMain, true);
         base.Show();
+        // The run just played is being kept: it can be watched once its recording closes.
+        watchBtn?.SetActive(RunRecorder.Current is { IsRecording: true });
         var song = DataManager.mCurrentSong;
         if (favSwitch != null) favSwitch.IsOn = song?.IsFav ?? false;
         Nextdata = GetNextSongTableData();
@@ -304,6 +309,35 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
         }
         AnalyticDataHelper.Track(EventName.ad_reward_click, new Dictionary<string, object> { ["type"] = AdType.TryPlayGame });
         Global.ShowRewardAd(AdType.UnlockSong, null, this);
+    }
+
+    /// <summary>
+    /// Plays the run just finished back, as it was recorded (nothing is booked), then goes to the
+    /// song list. Nothing happens when there is no recording of this song's run.
+    /// </summary>
+    public void WatchReplay()
+    {
+        if (!isShowOver) return;
+        var run = RunRecorder.Current?.LastRun;
+        var song = CurrentData;
+        if (run == null || song == null || run.SongId != song.SongId)
+        {
+            GameDebug.LogWarning("No recording of this run to watch.");
+            return;
+        }
+        Hide();
+        var player = ReplayPlayer.Begin(run, song, _ => AfterWatching(), out var error);
+        if (player == null)
+        {
+            GameDebug.LogWarning(error ?? "The replay cannot be played.");
+            AfterWatching();
+        }
+    }
+
+    static void AfterWatching()
+    {
+        UIGameMain.I().Hide();
+        Global.LoadScene("MainScene");
     }
 
     public void Replay()
