@@ -200,6 +200,12 @@ public static class GameApp
             }
         }
         int code = world.ExitCode;
+        if (player is { Done: false })
+        {
+            // The window was closed (or --quit-after came) before the playback ended.
+            Console.Error.WriteLine($"{cl.ReplayPath}: the playback was stopped before the end of the run.");
+            code = Math.Max(code, 1);
+        }
         MyMusic.Stop(TimeSpan.FromSeconds(2));
         RunRecorder.Current?.Shutdown();
         AdsContext.ShutdownCurrent();

@@ -316,6 +316,12 @@ public static class RunTemplates
 
         var add = Label(root, "添加分数", "+100", 30, Color.White, Top, new Vector2(160, 40), new Vector2(120, -200), bold: true);
 
+        // The mark of a replay being watched, under the progress bar's left end.
+        var replayMark = Label(root, "回放标记", "", 24, Palette.Gold, new Vector2(0, 1), new Vector2(200, 36), new Vector2(24, -66),
+            bold: true, pivot: new Vector2(0, 1), align: TextAlign.Left);
+        LocalizationTextEx.Attach(replayMark, "replay_mark");
+        replayMark.SceneObject.SetActive(false);
+
         root.AddComponent<ParamList>()
             .AddNode("进度", slider.SceneObject)
             .AddNodeArray("星星", slots)
@@ -325,7 +331,8 @@ public static class RunTemplates
             .AddNode("星星动画", flying.SceneObject)
             .AddNode("暂停按钮", pause.SceneObject)
             .AddNode("分数", score.SceneObject)
-            .AddNode("添加分数", add.SceneObject);
+            .AddNode("添加分数", add.SceneObject)
+            .AddNode("回放标记", replayMark.SceneObject);
     }
 
     // ---- pause, countdown, guide ----

@@ -30,7 +30,7 @@ public sealed class UIGameMain : UIBase
     UIAnimator? hitEffect;
     UIText? combo, score, addScore;
     RectTransform? flyingStar;
-    SceneObject? pauseBtn;
+    SceneObject? pauseBtn, replayMark;
     /// <summary>The next star slot to fill, 0…2.</summary>
     public int starIndex;
     readonly List<UIText> popUps = new();
@@ -42,6 +42,8 @@ public sealed class UIGameMain : UIBase
     public string ComboText => combo?.Text ?? "";
     public string ScoreText => score?.Text ?? "";
     public bool IsPauseShown => pauseBtn is { ActiveSelf: true };
+    /// <summary>The run shown is a replay being watched.</summary>
+    public bool IsReplayMarkShown => replayMark is { ActiveSelf: true };
     public float ProgressValue => progress?.Value ?? 0;
     public bool IsStarFlying => flyingStar?.SceneObject.ActiveSelf == true;
     public string? JudgementState => hitAnimation?.CurrentStateName;
@@ -63,6 +65,7 @@ public sealed class UIGameMain : UIBase
         combo = p.FindNode<UIText>("连击");
         flyingStar = p.FindNode<RectTransform>("星星动画");
         pauseBtn = p.FindNode("暂停按钮");
+        replayMark = p.FindNode("回放标记");
         score = p.FindNode<UIText>("分数");
         addScore = p.FindNode<UIText>("添加分数");
         addScore?.SceneObject.SetActive(false);
@@ -94,7 +97,10 @@ public sealed class UIGameMain : UIBase
         flyingStar?.SceneObject.SetActive(false);
         if (GameManager.HasInstance) GameManager.Instance.ComBoNum = 0;
         bool first = DataManager.OpenSettlementCount == 0;
-        pauseBtn?.SetActive(!first);
+        // A replay is watched, not played: no pause, and its mark instead.
+        bool replaying = ReplayPlayer.IsPlaying;
+        pauseBtn?.SetActive(!first && !replaying);
+        replayMark?.SetActive(replaying);
         progress?.SetValueWithoutNotify(0);
         base.Show();
         var host = RoutineHost();

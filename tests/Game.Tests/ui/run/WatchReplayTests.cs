@@ -31,6 +31,10 @@ public sealed class WatchReplayTests
         result.WatchReplay();
         var player = ReplayPlayer.Current;
         Assert.NotNull(player);
+        // The in-game screen says it is a replay, and offers no pause.
+        f.Until(() => UIGameMain.I().isShow, 600);
+        Assert.True(UIGameMain.I().IsReplayMarkShown);
+        Assert.False(UIGameMain.I().IsPauseShown);
         f.Until(() => player!.Done, 3000);
         Assert.True(player!.Outcome!.Same, player.Outcome.ToString());
         Assert.Equal(recorded.Landings, player.Outcome.Landings);
