@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace PulseEngine;
@@ -92,11 +93,29 @@ public sealed class SceneObject
 
     void PropagateActive(bool nowActive)
     {
-        // Components first, then children, in order; a child inactive by itself stays out.
-        foreach (var c in components.ToArray()) c.OnHierarchyActiveChanged(nowActive);
+        // Components first, then children, in order; a child inactive by itself stays out. Each list is
+        // walked from a copy (the callbacks may add or remove some), borrowed so a switch allocates nothing.
+        int nc = components.Count;
+        if (nc > 0)
+        {
+            var copy = ArrayPool<Component>.Shared.Rent(nc);
+            components.CopyTo(copy);
+            try { for (int i = 0; i < nc; i++) copy[i].OnHierarchyActiveChanged(nowActive); }
+            finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
+        }
         if (!nowActive) world?.Routines.StopAllOf(this);
-        foreach (var ch in children.ToArray())
-            if (ch.activeSelf) ch.PropagateActive(nowActive);
+        int nch = children.Count;
+        if (nch > 0)
+        {
+            var copy = ArrayPool<SceneObject>.Shared.Rent(nch);
+            children.CopyTo(copy);
+            try
+            {
+                for (int i = 0; i < nch; i++)
+                    if (copy[i].activeSelf) copy[i].PropagateActive(nowActive);
+            }
+            finally { ArrayPool<SceneObject>.Shared.Return(copy, clearArray: true); }
+        }
     }
 
     // ---- hierarchy ----
@@ -212,14 +231,33 @@ public sealed class SceneObject
         return c != null;
     }
 
-    public T[] GetComponents<T>() where T : class => components.Where(c => !c.IsRemoved).OfType<T>().ToArray();
-
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T[] GetComponents<T>() where T : class
     {
-        foreach (var o in SelfAndDescendants())
+        int n = 0;
+        foreach (var c in components) if (c is T && !c.IsRemoved) n++;
+        if (n == 0) return Array.Empty<T>();
+        var found = new T[n];
+        int k = 0;
+        foreach (var c in components) if (c is T t && !c.IsRemoved) found[k++] = t;
+        return found;
+    }
+
+    // The searches below go through this object and its descendants depth first, parents before
+    // their children (as SelfAndDescendants lists them), without an enumerator per object.
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        FindInChildren<T>(this, includeInactive, IsPrototype);
+
+    static T? FindInChildren<T>(SceneObject o, bool includeInactive, bool inPrototype) where T : class
+    {
+        if (includeInactive || o.ActiveInHierarchy || inPrototype)
         {
-            if (!includeInactive && !o.ActiveInHierarchy && !IsPrototype) continue;
             var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        foreach (var ch in o.children)
+        {
+            var c = FindInChildren<T>(ch, includeInactive, inPrototype);
             if (c != null) return c;
         }
         return null;
@@ -228,12 +266,16 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in SelfAndDescendants())
-        {
-            if (!includeInactive && !o.ActiveInHierarchy && !IsPrototype) continue;
-            list.AddRange(o.GetComponents<T>());
-        }
+        CollectInChildren(this, list, includeInactive, IsPrototype);
         return list;
+    }
+
+    static void CollectInChildren<T>(SceneObject o, List<T> into, bool includeInactive, bool inPrototype) where T : class
+    {
+        if (includeInactive || o.ActiveInHierarchy || inPrototype)
+            foreach (var c in o.components)
+                if (c is T t && !c.IsRemoved) into.Add(t);
+        foreach (var ch in o.children) CollectInChildren(ch, into, includeInactive, inPrototype);
     }
 
     public T? GetComponentInParent<T>() where T : class

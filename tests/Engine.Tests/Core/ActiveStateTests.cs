@@ -153,3 +153,88 @@ public class ActiveStateTests : WorldTest
         }
     }
 }
+
+/// <summary>Component searches over a subtree: which objects they look at and in what order.</summary>
+public class ComponentSearchTests : WorldTest
+{
+    sealed class Mark : Component { public string Id = ""; }
+
+    // Worked out from SelfAndDescendants, the order the searches keep.
+    static List<string> Expected(SceneObject root, bool includeInactive) =>
+        root.SelfAndDescendants()
+            .Where(o => includeInactive || o.ActiveInHierarchy || root.IsPrototype)
+            .SelectMany(o => o.Components.Where(c => !c.IsRemoved).OfType<Mark>().Select(m => m.Id))
+            .ToList();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Searches_go_parents_first_in_order_and_skip_inactive_objects_unless_asked(bool includeInactive)
+    {
+        var rng = new Random(7);
+        var root = new SceneObject("root");
+        var all = new List<SceneObject> { root };
+        for (int i = 0; i < 30; i++)
+        {
+            var o = new SceneObject("o" + i, all[rng.Next(all.Count)]);
+            all.Add(o);
+            for (int k = rng.Next(3); k > 0; k--) o.AddComponent(new Mark { Id = o.Name + "." + k });
+            if (rng.Next(4) == 0) o.SetActive(false);
+            if (rng.Next(6) == 0) o.AddComponent<Probe>();
+        }
+        // A removed component is never found.
+        var gone = all[5].AddComponent(new Mark { Id = "gone" });
+        all[5].RemoveComponent(gone);
+
+        var expected = Expected(root, includeInactive);
+        Assert.Equal(expected, root.GetComponentsInChildren<Mark>(includeInactive).Select(m => m.Id).ToList());
+        Assert.Equal(expected.FirstOrDefault(), root.GetComponentInChildren<Mark>(includeInactive)?.Id);
+        foreach (var o in all)
+            Assert.Equal(o.Components.Where(c => !c.IsRemoved).OfType<Mark>().Select(m => m.Id), o.GetComponents<Mark>().Select(m => m.Id));
+    }
+
+    [Fact]
+    public void A_template_prototype_is_searched_as_a_whole_though_it_is_never_active()
+    {
+        W.Templates.Register("T/Marks", root =>
+        {
+            root.AddComponent(new Mark { Id = "root" });
+            var child = new SceneObject("child", root);
+            child.AddComponent(new Mark { Id = "child" });
+            child.SetActive(false);
+        });
+        var proto = W.Templates.Load("T/Marks")!;
+        Assert.Equal(new[] { "root", "child" }, proto.GetComponentsInChildren<Mark>().Select(m => m.Id));
+        Assert.Equal("root", proto.GetComponentInChildren<Mark>()!.Id);
+        Assert.Equal(new[] { "child" }, proto.Find("child")!.GetComponentsInChildren<Mark>().Select(m => m.Id));
+    }
+
+    /// <summary>While an object switches on, a component's callback adds one component and removes another.</summary>
+    [Fact]
+    public void Components_added_or_removed_while_an_object_switches_on_are_called_once_or_not_at_all()
+    {
+        var journal = new List<string>();
+        var o = new SceneObject("o");
+        o.SetActive(false);
+        var first = (Probe)o.AddComponent(new Probe(journal, "first"));
+        var editor = (Editor)o.AddComponent(new Editor(journal));
+        var last = (Probe)o.AddComponent(new Probe(journal, "last"));
+        editor.Remove = last;
+        o.SetActive(true);
+        Assert.Equal(new[] { "first.Awake", "first.OnEnable", "editor.Awake", "added.Awake", "added.OnEnable" }, journal);
+        Assert.True(last.IsRemoved);
+    }
+
+    sealed class Editor : Component
+    {
+        readonly List<string> journal;
+        public Component? Remove;
+        public Editor(List<string> journal) { this.journal = journal; }
+        protected override void Awake()
+        {
+            journal.Add("editor.Awake");
+            SceneObject.AddComponent(new Probe(journal, "added"));
+            if (Remove != null) SceneObject.RemoveComponent(Remove);
+        }
+    }
+}
