@@ -135,7 +135,19 @@ static class ImportAutoplayBench
                 }
                 World.ShutdownCurrent();
             }
-            Console.WriteLine($"  3-minute {kind}: import end to end (hash, tags, decode, analysis, cache) best of 3 {best:F2} s");
+            // The baseline of the same run: decoding the same file alone, as the import does it.
+            World.Create(new HeadlessBackend { KeepsSceneDraws = false });
+            var bytes = File.ReadAllBytes(path);
+            double decode = double.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                var dw = Stopwatch.StartNew();
+                AudioDecoding.DecodeMono(bytes, 44100, null, CancellationToken.None, out _);
+                decode = Math.Min(decode, dw.Elapsed.TotalSeconds);
+            }
+            World.ShutdownCurrent();
+            Console.WriteLine($"  3-minute {kind}: import end to end (hash, tags, decode, analysis, cache) best of 3 {best:F2} s; " +
+                              $"decoding it alone {decode:F2} s (the import takes {best / decode:F1}x the decoding)");
         }
         // Memory in processes of their own (this one holds the joined songs): the game importing each
         // file and listing its songs, against the game only listing them.
