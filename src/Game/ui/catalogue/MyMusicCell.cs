@@ -12,7 +12,7 @@ namespace PulseRoad;
 /// </summary>
 public sealed class MyMusicCell : Component
 {
-    SceneObject? shade, analysing, unreadable;
+    SceneObject? shade, analysing, waiting, unreadable;
     SceneObject?[] notYet = Array.Empty<SceneObject?>();
     UIImage? fill;
     UIText? percent;
@@ -20,6 +20,7 @@ public sealed class MyMusicCell : Component
 
     public bool IsAnalysisShown => shade is { ActiveSelf: true };
     public bool IsUnreadableShown => unreadable is { ActiveSelf: true };
+    public bool IsWaitingShown => waiting is { ActiveSelf: true };
     public float AnalysisFill => fill?.FillAmount ?? 0;
     public string AnalysisPercent => percent?.Text ?? "";
 
@@ -41,6 +42,9 @@ public sealed class MyMusicCell : Component
         var analysing = KeyLabel(cell, "Analysing", "my_music_analysing", 18, Palette.Cyan, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
         FitText.Attach(analysing, 236);
         analysing.SceneObject.SetActive(false);
+        var waiting = KeyLabel(cell, "Waiting", "my_music_waiting", 18, Palette.Muted, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
+        FitText.Attach(waiting, 236);
+        waiting.SceneObject.SetActive(false);
         var unreadable = KeyLabel(cell, "Unreadable", "my_music_unreadable", 18, Palette.Magenta, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
         FitText.Attach(unreadable, 236);
         unreadable.SceneObject.SetActive(false);
@@ -49,6 +53,7 @@ public sealed class MyMusicCell : Component
             .AddNode("AnalysisFill", fill.SceneObject)
             .AddNode("AnalysisPercent", number.SceneObject)
             .AddNode("Analysing", analysing.SceneObject)
+            .AddNode("Waiting", waiting.SceneObject)
             .AddNode("Unreadable", unreadable.SceneObject);
         cell.AddComponent<MyMusicCell>();
         return cell;
@@ -65,6 +70,7 @@ public sealed class MyMusicCell : Component
         fill = p?.FindNode<UIImage>("AnalysisFill");
         percent = p?.FindNode<UIText>("AnalysisPercent");
         analysing = p?.FindNode("Analysing");
+        waiting = p?.FindNode("Waiting");
         unreadable = p?.FindNode("Unreadable");
         // What a song that is not ready yet cannot offer: playing, previewing, favourites, stars, level.
         notYet = new[] { "播放按钮", "广告播放按钮", "金币播放按钮", "喜欢按钮", "播放音乐", "暂停音乐", "星星父节点", "锁", "难度", "难度类型", "下载进度显示" }
@@ -81,7 +87,9 @@ public sealed class MyMusicCell : Component
         bool ready = song == null || song.State == MyMusicState.Ready;
         bool working = song is { State: MyMusicState.Waiting or MyMusicState.Analysing };
         shade?.SetActive(working);
-        analysing?.SetActive(working);
+        // A file waiting for its turn says so; the one being analysed says what is being done.
+        analysing?.SetActive(song is { State: MyMusicState.Analysing });
+        waiting?.SetActive(song is { State: MyMusicState.Waiting });
         unreadable?.SetActive(song is { State: MyMusicState.Failed });
         if (working)
         {

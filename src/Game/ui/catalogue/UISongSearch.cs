@@ -83,7 +83,9 @@ public sealed class UISongSearch : UIBase
     /// <summary>Rebuilds the rows for <paramref name="text"/>.</summary>
     public void SearchFun(string text)
     {
-        Match(text, SongDataManager.Instance.GetAllItem(), matchArray, typeList);
+        // The player's own songs are found too, after the table's.
+        var songs = SongDataManager.Instance.GetAllItem().Concat(MyMusic.Songs.Where(m => m.State == MyMusicState.Ready).Select(m => m.Song)).ToList();
+        Match(text, songs, matchArray, typeList);
         list?.ShowList(matchArray.Count, typeList);
     }
 

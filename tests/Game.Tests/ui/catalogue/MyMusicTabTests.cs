@@ -56,9 +56,21 @@ public sealed class MyMusicTabTests : IDisposable
         Assert.True(overlay.IsAnalysisShown);
         Assert.Equal("65%", overlay.AnalysisPercent);
         Assert.Equal("", cell.ShownPlayButton);
+        Assert.False(overlay.IsWaitingShown);
+
+        // A second file waits for its turn, and says so.
+        Drop("second.wav", ImportFixtures.Wav(4, clicksAt: 1.0));
+        list.ScanMyMusic();
+        f.World.StepFrames(2);
+        var second = MyMusic.Songs.Single(s => s.FileName == "second.wav");
+        Assert.Equal(MyMusicState.Waiting, second.State);
+        var waitingCell = f.Cell(list, second.Song).SceneObject.GetComponent<MyMusicCell>()!;
+        Assert.True(waitingCell.IsWaitingShown);
+        Assert.Equal("0%", waitingCell.AnalysisPercent);
 
         gated.Gate.Release();
-        Assert.True(Until(() => MyMusic.Songs[0].State == MyMusicState.Ready));
+        gated.Gate.Release();
+        Assert.True(Until(() => MyMusic.Songs.All(s => s.State == MyMusicState.Ready)));
         f.World.StepFrames(2);
         cell = f.Cell(list, row);
         overlay = cell.SceneObject.GetComponent<MyMusicCell>()!;
@@ -66,6 +78,14 @@ public sealed class MyMusicTabTests : IDisposable
         Assert.Equal(("Harbour Lights", "Ines Vale"), (cell.NameText, cell.AuthorText));
         Assert.Equal("free", cell.ShownPlayButton);
         Assert.NotNull(ScreenArt.Cover(row.Cover));
+
+        // The search finds it by its tags.
+        UISongSearch.I().Show();
+        UISongSearch.I().input!.Text = "harbour";
+        f.World.StepFrames(3);
+        Assert.Contains(row, UISongSearch.I().Matches);
+        UISongSearch.I().Hide();
+        f.World.StepFrames(2);
 
         // Its play button plays it like any song.
         cell.PressPlay();
