@@ -19,7 +19,9 @@ namespace PulseRoad.Bench;
 /// With --play, each made chart (at its own level and at the song's) also replaces the song's own
 /// in the headless game and is played by autoplay: it must run to the end with every landing
 /// perfect and three stars.
-/// Options: [--songs a,b] [--repeat N] (time and memory are the best and worst of N runs) [--play].
+/// Options: [--songs a,b] [--repeat N] (time and memory are the best and worst of N runs) [--play]
+/// [--write DIR] (the made charts as DIR/NAME.chart.tsv, for `difficulty --charts DIR`).
+/// CHART_MAKER_MISSED=1 lists the hand-built notes the made chart at the song's level misses.
 /// </summary>
 static class ChartMakerBench
 {
@@ -34,6 +36,8 @@ static class ChartMakerBench
         string? only = Option(args, "--songs");
         if (Option(args, "--measure") is { } measure) return MeasureFile(measure);
         bool play = args.Contains("--play");
+        string? write = Option(args, "--write");
+        if (write != null) Directory.CreateDirectory(write);
         int repeat = int.TryParse(Option(args, "--repeat"), out var rp) && rp > 0 ? rp : 1;
         string? root = RepoRoot();
         if (root is null) { Console.Error.WriteLine("chart-maker: run from inside the repository (PulseRoad.sln not found)"); return 2; }
@@ -68,6 +72,7 @@ static class ChartMakerBench
                 peak = Math.Max(peak, mb);
             }
             var made = a!.Chart?.Notes ?? [];
+            if (write != null && a.Chart != null) File.WriteAllText(Path.Combine(write, name + ".chart.tsv"), a.Chart.ToText(), new UTF8Encoding(false));
             // The same music charted at the song's own level: the notes a hand-built chart of that level has.
             var atLevelChart = ChartMaker.Analyse(mono, rate, options: new ChartOptions { Level = d.Difficulty }).Chart;
             var atLevel = atLevelChart?.Notes ?? [];
