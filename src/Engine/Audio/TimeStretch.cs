@@ -33,6 +33,13 @@ internal sealed class TimeStretch
 
     public double Speed { get; private set; } = 1;
 
+    // How many output frames the sound is held back against the nominal place. Slowed, a beat shows
+    // up first in the piece that holds it near its far end, which lays it down earlier than its
+    // nominal place by (1 − speed) / speed of its distance into the piece: about 6 ms at 0.75 where
+    // the window still weighs 0.3 (80 % in). Holding the pieces back by that much puts what is heard
+    // on the position (measured: clicks 4.8–7.4 ms early without it).
+    long lead;
+
     /// <summary>The clip frame that the next output frame stands for.</summary>
     public long Position => origin + (long)Math.Round(outDone * Speed);
 
@@ -41,6 +48,7 @@ internal sealed class TimeStretch
     {
         origin = position;
         Speed = speed;
+        lead = speed >= 1 ? 0 : (long)Math.Round((1 - speed) / speed * 0.8 * Window);
         outDone = 0;
         Restart();
     }
@@ -100,7 +108,7 @@ internal sealed class TimeStretch
     /// <summary>Takes the next piece, adds it into the overlap, and hands on the frames now complete.</summary>
     void MakePiece(short[] pcm, int decoded)
     {
-        long nominal = origin + (long)Math.Round(pieceOut * Speed);
+        long nominal = origin + (long)Math.Round((pieceOut - lead) * Speed);
         long chosen = previous == long.MinValue ? nominal : BestMatch(pcm, decoded, nominal, previous + Hop);
         for (int i = 0; i < Window; i++)
         {
@@ -129,9 +137,21 @@ internal sealed class TimeStretch
         for (int i = 0; i < Hop; i++) target[i] = MonoAt(pcm, decoded, continuation + i);
         long from = nominal - Tolerance;
         for (int i = 0; i < mono.Length; i++) mono[i] = MonoAt(pcm, decoded, from + i);
-        double best = double.NegativeInfinity;
+        // The nominal place wins ties (silence matches everywhere equally).
+        double best = Score(Tolerance) + 1e-9;
         int bestAt = Tolerance;
         for (int d = 0; d <= 2 * Tolerance; d++)
+        {
+            double score = Score(d);
+            if (score > best)
+            {
+                best = score;
+                bestAt = d;
+            }
+        }
+        return from + bestAt;
+
+        double Score(int d)
         {
             double dot = 0, energy = 1e-3;
             for (int j = 0; j < Hop; j += Decimate)
@@ -140,14 +160,8 @@ internal sealed class TimeStretch
                 dot += m * target[j];
                 energy += m * m;
             }
-            double score = dot / Math.Sqrt(energy);
-            if (score > best)
-            {
-                best = score;
-                bestAt = d;
-            }
+            return dot / Math.Sqrt(energy);
         }
-        return from + bestAt;
     }
 
     static float MonoAt(short[] pcm, int decoded, long frame) =>

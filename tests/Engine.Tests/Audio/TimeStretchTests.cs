@@ -109,11 +109,11 @@ public sealed class TimeStretchTests : WorldTest
         Assert.InRange(rms, 0.5 / Math.Sqrt(2) * 0.85, 0.5 / Math.Sqrt(2) * 1.1);
     }
 
-    // At 0.75 (the speed offered for practice) a beat is heard within 3 ms of its place; at 0.5 a
-    // piece taken early lets a beat through up to 11 ms ahead, which is why 0.5 is not offered.
+    // Measured: at 0.75 (the speed offered for practice) every beat within 1.4 ms of its place, at 0.5 within 4.3 ms.
     [Theory]
-    [InlineData(0.75)]
-    public void Each_beat_is_heard_once_where_the_slowed_position_puts_it(double speed)
+    [InlineData(0.75, 0.0025)]
+    [InlineData(0.5, 0.005)]
+    public void Each_beat_is_heard_once_where_the_slowed_position_puts_it(double speed, double within)
     {
         const double first = 0.25, every = 0.5;
         const int count = 12;
@@ -135,7 +135,7 @@ public sealed class TimeStretchTests : WorldTest
         for (int c = 0; c < count; c++)
         {
             double expected = (first + c * every) / speed;
-            Assert.InRange(onsets[c] - expected, -0.004, 0.004);
+            Assert.InRange(onsets[c] - expected, -within, within);
         }
     }
 

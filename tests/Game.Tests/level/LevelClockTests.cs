@@ -50,6 +50,30 @@ public sealed class LevelClockTests
     }
 
     [Fact]
+    public void A_slowed_practice_clock_moves_three_quarters_of_each_step_with_the_music_and_the_ball_on_it()
+    {
+        using var f = new LevelFixture(LevelFixture.EvenChart(30), openSettlementCount: 3, musicDelay: 0, musicSeconds: 20);
+        PracticeStart.Next = new PracticeStart(f.Song.SongId, 6, 0.75);
+        f.Build();
+        f.Start();
+        var clock = RoadMananger.Instance.Clock;
+        var music = SoundManager.Instance.mCurrentMusicAudioSource!;
+        f.World.StepFrames(2);
+        for (int i = 0; i < 240; i++)
+        {
+            double before = clock.Time;
+            f.World.Step();
+            Assert.Equal(HeadlessBackend.Step * 0.75, clock.Time - before, 5);
+            Assert.Equal(HeadlessBackend.Step * 0.75, clock.Step, 5);
+            // The carrier moves as far as the clock: tile z is note time × speed, in song time.
+            Assert.InRange(f.Carrier.Transform.Position.Z - 15 * clock.Time, -0.01, 0.01);
+            // The music, read in song seconds, keeps with the clock at the same pace.
+            Assert.InRange(music.TimePrecise - clock.Time, -0.0005, 0.0005);
+        }
+        Assert.Equal(0.75, music.Speed);
+    }
+
+    [Fact]
     public void A_pause_during_a_frame_keeps_ball_and_clock_in_step_and_stops_both_from_the_next_frame()
     {
         using var f = new LevelFixture(LevelFixture.EvenChart(12));

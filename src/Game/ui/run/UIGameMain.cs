@@ -96,7 +96,8 @@ public sealed class UIGameMain : UIBase
         popUps.Clear();
         flyingStar?.SceneObject.SetActive(false);
         if (GameManager.HasInstance) GameManager.Instance.ComBoNum = 0;
-        bool first = DataManager.OpenSettlementCount == 0;
+        // The guided first play belongs to the first real run; a practice plays without it.
+        bool first = DataManager.OpenSettlementCount == 0 && !PracticeStart.IsPracticing;
         // A replay is watched, not played: no pause, and its mark instead.
         bool replaying = ReplayPlayer.IsPlaying;
         pauseBtn?.SetActive(!first && !replaying);

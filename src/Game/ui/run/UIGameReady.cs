@@ -127,7 +127,7 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         if (practice != null && bestScore != null) bestScore.Text = UIPracticeEnd.FromLine(practice);
         int opened = DataManager.OpenSettlementCount;
         bool beginner = opened is 0 or 1;
-        if (beginner) UIGuide.I().Show();
+        if (beginner && practice == null) UIGuide.I().Show();
         backBtn?.SetActive(!beginner);
         practicePanel?.SetActive(false);
         practiceBtn?.SetActive(!beginner && PracticeStart.Chart is { LastNote: > 0 } chart && chart.SongId == song?.SongId);

@@ -76,6 +76,25 @@ public sealed class PracticePickerTests
     }
 
     [Fact]
+    public void A_practice_on_a_first_ever_profile_plays_without_the_guided_first_play()
+    {
+        using var level = new LevelFixture(Chart(), openSettlementCount: 0);
+        PracticeStart.Next = new PracticeStart(level.Song.SongId, 4, 0.75);
+        level.Build();
+        LevelScreens.Current = new RunScreens();
+        var ready = UIGameReady.I();
+        ready.Show();
+        level.World.StepFrames(2);
+        Assert.False(UIGuide.I().isShow);
+        ready.StartRun();
+        level.World.StepFrames(30);
+        // Nobody holds the pointer, and the run goes on: no hold-to-play, and the pause button is there.
+        Assert.True(GameManager.IsPlaying);
+        Assert.False(UIGuidePause.I().isShow);
+        Assert.True(UIGameMain.I().IsPauseShown);
+    }
+
+    [Fact]
     public void Pausing_a_practice_and_going_home_ends_it_on_the_practice_screen_not_the_result()
     {
         using var level = new LevelFixture(Chart(), openSettlementCount: 3);
