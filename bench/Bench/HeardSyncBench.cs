@@ -65,7 +65,12 @@ static class HeardSyncBench
             practice = new Practice(from, practiceSpeed, Math.Max(0, notes[first] - 1.5));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  practice from {from} s at {practiceSpeed}x: music from {practice.Start:0.000} s, {notes.Count - first} notes"));
         }
-        var source48 = Resample(practice == null ? source : Stretched(source, practice), AudioClip.SampleRate, RecRate);
+        var watch = Stopwatch.StartNew();
+        var played = practice == null ? source : Stretched(source, practice);
+        if (practice != null)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the stretch of the source's {played.Length / (double)AudioClip.SampleRate - practice.Start / practice.Speed:0.0} s took {watch.Elapsed.TotalMilliseconds:0} ms of one core (mixing included)"));
+        var source48 = Resample(played, AudioClip.SampleRate, RecRate);
 
         var results = new List<Result>();
         if (analyseOnly != null)
@@ -109,9 +114,12 @@ static class HeardSyncBench
             && HeardCount > 0 && Math.Abs(HeardDriftPpm) <= MaxDriftPpm && HeardMaxMs <= MaxOnsetMs
             && Math.Abs(HeardOffsetMs - ReportedOffsetMs) <= MaxOffsetDisagreementMs;
 
+        string Steps => HeldBack < 0
+            ? string.Create(CultureInfo.InvariantCulture, $"held back / skipped n/a (time-stretched: every piece moves), gaps {Gaps}; ")
+            : string.Create(CultureInfo.InvariantCulture, $"held back {HeldBack}, skipped {SkippedForward}, gaps {Gaps}; ");
+
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"recording: drift {DriftPpm:+0.0;-0.0;0.0} ppm (blocks {LagDriftPpm:+0.0;-0.0;0.0}), {Matched} notes matched, {Unmatched} not (of those the source shows), distance after one shift median {OnsetMedianMs:0.00} max {OnsetMaxMs:0.00} ms, " +
-            $"held back {HeldBack}, skipped {SkippedForward}, gaps {Gaps}; " +
+            $"recording: drift {DriftPpm:+0.0;-0.0;0.0} ppm (blocks {LagDriftPpm:+0.0;-0.0;0.0}), {Matched} notes matched, {Unmatched} not (of those the source shows), distance after one shift median {OnsetMedianMs:0.00} max {OnsetMaxMs:0.00} ms, {Steps}" +
             $"heard against the game clock: offset {HeardOffsetMs:+0.00;-0.00;0.00} ms, drift {HeardDriftPpm:+0.0;-0.0;0.0} ppm, max {HeardMaxMs:0.00} ms from one shift ({HeardCount} notes); " +
             $"reported offset {ReportedOffsetMs:+0.00;-0.00;0.00} ms (max {ReportedMaxMs:0.00}); sink clock {SinkClockPpm:+0;-0;0} ppm against the system's") + (Ok ? "" : "  MISSED");
     }
@@ -245,6 +253,9 @@ static class HeardSyncBench
             else if (step < -0.1e-3 * RecRate) skipped++;
         }
         int gaps = Gaps(recording, source48, lag);
+        // Slowed, each piece of the stretch is taken a little off its place: the block lag moves at every
+        // piece by design, so steps of it say nothing of held or skipped music.
+        if (practice != null && practice.Speed != 1) held = skipped = -1;
 
         // The heard offset: the game clock at the moment each note's onset was captured.
         var heardOffsets = new List<double>();

@@ -139,6 +139,27 @@ public sealed class TimeStretchTests : WorldTest
         }
     }
 
+    // Pieces are matched within 5.8 ms either way: enough to line up the waves of a bass note. Measured
+    // at 0.75: 82 Hz within 0.96-1.04 of its level in every 20 ms (with half that reach: down to 0.80);
+    // below about 60 Hz a 23 ms window cannot hold a period and the level wobbles by a fifth.
+    [Theory]
+    [InlineData(82)]
+    [InlineData(110)]
+    [InlineData(196)]
+    public void A_low_tone_keeps_a_steady_level_when_slowed(double hz)
+    {
+        var s = Source(Sine(hz, 10), 0.75);
+        var left = Play(s, 4);
+        int win = Rate / 50;
+        for (int w = Rate; w + win < 4 * Rate; w += win)
+        {
+            double sum = 0;
+            for (int i = w; i < w + win; i++) sum += left[i] * (double)left[i];
+            double level = Math.Sqrt(sum / win) / (0.5 / Math.Sqrt(2));
+            Assert.InRange(level, 0.92, 1.08);
+        }
+    }
+
     [Fact]
     public void A_seek_while_slowed_plays_from_the_new_place_at_the_speed()
     {
