@@ -97,6 +97,9 @@ public class HomeScene : BaseScene
         bool returning = DataManager.OpenSettlementCount != 0;
         screens.SetLoadingProgress(returning ? 1f : 0.8f, () => isEnd = true);
         MainScript.Instance.StartRoutine(CountryLookup.LoadCountryInfo());
+        // The bar has its second to run: the list's windows are made meanwhile and their pictures
+        // painted off the main thread, so its first frame does not stall after the bar (0.2-0.3 s).
+        if (returning && !World.Current.Backend.IsHeadless) PrepareSongList();
         if (string.IsNullOrEmpty(DataManager.FirstOpenGameTime))
             DataManager.FirstOpenGameTime = DataManager.ShortDate(Device.Today);
         while (!isEnd) yield return null;
@@ -105,6 +108,8 @@ public class HomeScene : BaseScene
         {
             screens.HideLoading();
             SongListScreen.Current.Show();
+            // Said once the list's first frame has been drawn: what the player sees, not what was asked.
+            yield return null;
             Log.Info($"Song list shown, {ElapsedMs} ms into the start-up");
             yield break;
         }
@@ -156,6 +161,31 @@ public class HomeScene : BaseScene
         try { types = typeof(ITableManager).Assembly.GetTypes(); }
         catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
         return types.Where(t => t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && typeof(ITableManager).IsAssignableFrom(t));
+    }
+
+    /// <summary>
+    /// Makes the catalogue's windows (hidden; showing them later uses these) and paints the pictures
+    /// they hold on a worker thread. The task ends when every picture is painted; null when the
+    /// song list is not the catalogue. A picture the first frame needs before then waits for its paint.
+    /// </summary>
+    public static Task? PrepareSongList()
+    {
+        if (SongListScreen.Current is not CatalogueScreen) return null;
+        CatalogueTemplates.Register(World.Current);
+        UISongList.I().LoadTemplate(UISongList.Template, UILayer.Canvas2DMain, true);
+        UIMenuSwitch.I().LoadTemplate(UIMenuSwitch.Template, UILayer.Canvas2DMsg, false);
+        UIBg.I().LoadTemplate(UIBg.Template, UILayer.Canvas2DBase, false);
+        UITop.I().LoadTemplate(UITop.Template, UILayer.Canvas2DMsg, true);
+        var pictures = new HashSet<Texture>();
+        foreach (var window in new UIBase[] { UISongList.I(), UIMenuSwitch.I(), UIBg.I(), UITop.I() })
+            if (window.formTranform is { } form)
+                foreach (var image in form.GetComponentsInChildren<UIImage>(includeInactive: true))
+                    if (image.Texture is { IsPainted: false } t) pictures.Add(t);
+        // Painting is pure arithmetic on the picture's own lock; a picture that fails is logged and left blank by itself.
+        return Task.Run(() =>
+        {
+            foreach (var t in pictures) _ = t.Png;
+        });
     }
 
     /// <summary>The stored last song when the table still has it, else the table's first song.</summary>

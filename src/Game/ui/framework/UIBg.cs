@@ -3,11 +3,13 @@ namespace PulseRoad;
 /// <summary>The full-screen background shown with the list, settings, shop and result screens.</summary>
 public sealed class UIBg : UIBase
 {
+    public const string Template = "UIBg";
+
     public static UIBg I() => Client.Singleton<UIBg>.Instance;
 
     public override void Show()
     {
-        LoadTemplate("UIBg", UILayer.Canvas2DBase, false);
+        LoadTemplate(Template, UILayer.Canvas2DBase, false);
         base.Show();
     }
 
