@@ -6,7 +6,8 @@ namespace PulseRoad.Bench;
 /// <summary>
 /// How long a returning player waits for the song list: the game is started as a new process on
 /// a profile that has finished a run before, headless and (with a display) in the window, and the
-/// time from starting the process to its "Song list shown" log line is taken. The baseline of the
+/// time from starting the process to its "Song list shown" log line (written once the list's first
+/// frame has been drawn) is taken. The baseline of the
 /// same run is the bare start of the same program (<c>--help</c>: the runtime starts, prints, exits).
 /// Targets: 0.6 s headless, 1.2 s in the window. Options: [rounds, default 3] [path of PulseRoad.dll,
 /// default the game as built beside the repository's sources].
