@@ -47,7 +47,10 @@ public class GameScene : BaseScene
 
     protected override void OnRemoved()
     {
-        if (World.Exists && mInstance == this) mInstance = null;
+        if (!World.Exists || mInstance != this) return;
+        mInstance = null;
+        // The level that was practised is gone: whatever comes next (the song list, another level) is not practice.
+        PracticeStart.Current = null;
     }
 
     public override IEnumerator StartLoad()

@@ -191,6 +191,19 @@ public sealed class PracticeRunTests
     }
 
     [Fact]
+    public void Leaving_the_practised_level_leaves_practice()
+    {
+        using var f = new LevelFixture(Chart(), openSettlementCount: 3);
+        PracticeStart.Next = new PracticeStart(f.Song.SongId, 6.3, 0.75);
+        f.Build();
+        Assert.True(PracticeStart.IsPracticing);
+        SceneObject.Destroy(GameScene.Instance!.SceneObject);
+        f.World.StepFrames(2);
+        Assert.False(PracticeStart.IsPracticing);
+        Assert.Equal(1.0, PracticeStart.CurrentSpeed);
+    }
+
+    [Fact]
     public void The_theme_stands_moved_on_by_the_colour_changes_before_the_point()
     {
         using var f = new LevelFixture(Chart(), openSettlementCount: 3);
