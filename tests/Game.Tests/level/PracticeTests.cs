@@ -191,6 +191,52 @@ public sealed class PracticeRunTests
     }
 
     [Fact]
+    public void Coins_lie_between_the_same_notes_of_the_song_as_in_a_run_from_the_start()
+    {
+        using var f = new LevelFixture(Chart(), openSettlementCount: 3);
+        PracticeStart.Next = new PracticeStart(f.Song.SongId, 6.3, 1);
+        f.Build();
+        f.World.StepFrames(3);
+        var coins = f.World.Scenes.FindRoot("Coins")!.Children.Where(c => c.ActiveSelf).Select(c => c.Transform.Position.Z).ToList();
+        // Every sixth note of the song from its start: 18→19 is the first after the point (note 14) that
+        // lies in view (the ball stands at 4.99 s); counted from the point it would have been 19→20.
+        double expected = (NoteSeconds(18) + NoteSeconds(19)) / 2 * GameScene.MoveSpeedOrDefault;
+        Assert.Contains(coins, z => Math.Abs(z - expected) < 0.01);
+        Assert.All(coins, z => Assert.True(Enumerable.Range(1, 4).Any(k => Math.Abs(z - (NoteSeconds(6 * k + 12) + NoteSeconds(6 * k + 13)) / 2 * 15) < 0.01), "a coin at " + z));
+    }
+
+    [Fact]
+    public void The_scenery_stands_around_the_ball_as_if_it_had_come_from_the_start()
+    {
+        Dictionary<string, float> Trailing(LevelFixture f)
+        {
+            f.World.StepFrames(3);
+            float ball = f.Carrier.Transform.Position.Z;
+            return f.World.Scenes.FindObjectsOfType<SceneryContent.TrailBall>()
+                .ToDictionary(t => t.SceneObject.Name, t => t.Transform.Position.Z - ball);
+        }
+        Dictionary<string, float> fromStart;
+        using (var real = new LevelFixture(Chart(), openSettlementCount: 3))
+            fromStart = Trailing(real.Build());
+        using var f = new LevelFixture(Chart(), openSettlementCount: 3);
+        PracticeStart.Next = new PracticeStart(f.Song.SongId, 13, 1);
+        f.Build();
+        var practised = Trailing(f);
+        float ballZ = f.Carrier.Transform.Position.Z;
+        Assert.InRange(ballZ, 170, 180);
+        // Sun, moon and the theme's effects keep their distance ahead of the ball.
+        Assert.NotEmpty(fromStart);
+        foreach (var (name, ahead) in fromStart) Assert.Equal(ahead, practised[name], 2);
+        // The looping segments have leapt on: the road is dressed from behind the ball to 120 ahead of it.
+        var segments = f.World.Scenes.FindObjectsOfType<LoopSceneObj>().Select(l => l.CurrentObjParent!.Transform.Position.Z).ToList();
+        Assert.Contains(segments, z => z <= ballZ && ballZ < z + SceneryContent.SegmentLength);
+        Assert.Contains(segments, z => z <= ballZ + 120 && ballZ + 120 < z + SceneryContent.SegmentLength);
+        // The ground and the camera stand behind the ball, not back at the road's start.
+        Assert.InRange(GameSceneManager.Instance!.Plane!.Position.Z - ballZ, -20, 0);
+        Assert.InRange(GameSceneManager.Instance.cameraTransform!.Position.Z - ballZ, -20, 0);
+    }
+
+    [Fact]
     public void Leaving_the_practised_level_leaves_practice()
     {
         using var f = new LevelFixture(Chart(), openSettlementCount: 3);
