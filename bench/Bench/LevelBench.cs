@@ -7,14 +7,14 @@ namespace PulseRoad.Bench;
 /// Headless autoplay of the longest song of the song table whose music is in assets/music: game
 /// seconds per wall-clock second from the start button to the end of the run (loading and music
 /// decoding excluded), and per second of the main thread's own CPU time. Target: at least 1,000 times real time.
-/// Options: [rounds, default 3; three warm-up rounds run first and are not counted: the JIT compiles the
+/// Options: [rounds, default 3; five warm-up rounds run first and are not counted: the JIT compiles the
 /// game's hot paths again with what it learnt of them over the first runs, and only then runs them at
 /// the speed a long headless session (the difficulty bench) sees].
 /// </summary>
 static class LevelBench
 {
     const double Target = 1000;
-    const int WarmUps = 3;
+    const int WarmUps = 5;
 
     public static int Run(string[] args)
     {

@@ -134,6 +134,7 @@ public sealed class SceneObject
         else Scene?.RemoveRoot(this);
 
         Parent = parent;
+        Transform.MarkDirty();
         HierarchyChanged();
         if (parent != null && parent.world != world) parent.HierarchyChanged();
         if (parent != null)
@@ -374,6 +375,7 @@ public sealed class SceneObject
     {
         child.Parent = this;
         children.Add(child);
+        child.Transform.MarkDirty();
         HierarchyChanged();
         if (child.world != world) child.HierarchyChanged();
     }

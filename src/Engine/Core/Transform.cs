@@ -13,19 +13,34 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
 
+    // LocalToWorld as last worked out; valid while not dirty. A change here or in any parent (or a new
+    // parent) makes this transform and its whole subtree dirty; a clean transform has clean parents,
+    // so marking stops at the first one already dirty.
+    Matrix4x4 toWorld;
+    bool dirty = true;
+
     public SceneObject SceneObject { get; }
     public Transform? Parent => SceneObject.Parent?.Transform;
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => ToEuler(localRotation);
-        set => localRotation = FromEuler(value);
+        set { localRotation = FromEuler(value); MarkDirty(); }
+    }
+
+    /// <summary>Called when this transform's parent changes (and by every local change).</summary>
+    internal void MarkDirty()
+    {
+        if (dirty) return;
+        dirty = true;
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }
 
     /// <summary>Local to world matrix (scale, then rotation, then translation, then the parent's).</summary>
@@ -33,9 +48,12 @@ public sealed class Transform
     {
         get
         {
+            if (!dirty) return toWorld;
             var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
             var p = Parent;
-            return p == null ? m : m * p.LocalToWorld;
+            toWorld = p == null ? m : m * p.LocalToWorld;
+            dirty = false;
+            return toWorld;
         }
     }
 
@@ -49,9 +67,10 @@ public sealed class Transform
         set
         {
             var p = Parent;
-            if (p == null) { localPosition = value; return; }
+            if (p == null) { localPosition = value; MarkDirty(); return; }
             Matrix4x4.Invert(p.LocalToWorld, out var inv);
             localPosition = Vector3.Transform(value, inv);
+            MarkDirty();
         }
     }
 
@@ -66,6 +85,7 @@ public sealed class Transform
         {
             var p = Parent;
             localRotation = p == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * value);
+            MarkDirty();
         }
     }
 
@@ -99,6 +119,7 @@ public sealed class Transform
         Rotation = rot;
         var ps = Parent?.LossyScale ?? Vector3.One;
         localScale = new Vector3(Div(lossyScale.X, ps.X), Div(lossyScale.Y, ps.Y), Div(lossyScale.Z, ps.Z));
+        MarkDirty();
         static float Div(float a, float b) => b == 0 ? a : a / b;
     }
 

@@ -178,3 +178,60 @@ public class TransformTests : WorldTest
         Assert.Same(c.Transform, p.Transform.GetChild(2));
     }
 }
+
+/// <summary>Transforms keep their local-to-world matrix between changes: it must follow every change at once.</summary>
+public class TransformCacheTests : WorldTest
+{
+    // Worked out from the local values each time, as the matrix is defined.
+    static System.Numerics.Matrix4x4 Expected(Transform t)
+    {
+        var m = System.Numerics.Matrix4x4.CreateScale(t.LocalScale) * System.Numerics.Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+            * System.Numerics.Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent == null ? m : m * Expected(t.Parent);
+    }
+
+    [Fact]
+    public void World_placement_follows_a_long_random_run_of_moves_turns_scales_parent_changes_and_copies()
+    {
+        var rng = new Random(99);
+        float R() => (float)(rng.NextDouble() * 4 - 2);
+        var all = new List<SceneObject>();
+        for (int i = 0; i < 4; i++) all.Add(new SceneObject("r" + i));
+        for (int i = 0; i < 16; i++) all.Add(new SceneObject("c" + i, all[rng.Next(all.Count)]));
+
+        for (int step = 0; step < 4000; step++)
+        {
+            var live = all.Where(o => !o.IsDestroyed).ToList();
+            var o = live[rng.Next(live.Count)];
+            var t = o.Transform;
+            // Read first, so a kept matrix that a change forgets to drop shows up below.
+            _ = live[rng.Next(live.Count)].Transform.LocalToWorld;
+            switch (rng.Next(11))
+            {
+                case 0: t.LocalPosition = new System.Numerics.Vector3(R(), R(), R()); break;
+                case 1: t.LocalEulerAngles = new System.Numerics.Vector3(R() * 90, R() * 90, R() * 90); break;
+                case 2: t.LocalScale = new System.Numerics.Vector3(1 + R() / 4, 1 + R() / 4, 1 + R() / 4); break;
+                case 3: t.Position = new System.Numerics.Vector3(R(), R(), R()); break;
+                case 4: t.Rotation = Transform.FromEuler(new System.Numerics.Vector3(R() * 90, 0, R() * 90)); break;
+                case 5: t.LocalRotation = Transform.FromEuler(new System.Numerics.Vector3(0, R() * 90, 0)); break;
+                case 6: case 7:
+                    var to = live[rng.Next(live.Count)];
+                    bool loops = false;
+                    for (var p = to; p != null; p = p.Parent) if (p == o) loops = true;
+                    if (!loops) o.SetParent(rng.Next(4) == 0 ? null : to, rng.Next(2) == 0);
+                    break;
+                case 8:
+                    all.AddRange(SceneObject.Instantiate(o, rng.Next(2) == 0 ? null : live[rng.Next(live.Count)]).SelfAndDescendants());
+                    break;
+                case 9: t.Translate(new System.Numerics.Vector3(R(), 0, R())); break;
+                case 10: if (live.Count > 12) SceneObject.Destroy(o); break;
+            }
+            foreach (var x in all.Where(x => !x.IsDestroyed))
+            {
+                Assert.Equal(Expected(x.Transform), x.Transform.LocalToWorld);
+                var p = x.Transform.Parent;
+                Assert.Equal(p == null ? x.Transform.LocalPosition : System.Numerics.Vector3.Transform(x.Transform.LocalPosition, Expected(p)), x.Transform.Position);
+            }
+        }
+    }
+}
