@@ -1,7 +1,13 @@
 namespace PulseRoad.ChartMaking;
 
 /// <summary>The beat grid found in a piece.</summary>
-internal sealed record BeatGrid(double Bpm, IReadOnlyList<TempoSegment> Tempi, IReadOnlyList<double> Beats);
+internal sealed record BeatGrid(double Bpm, IReadOnlyList<TempoSegment> Tempi, IReadOnlyList<double> Beats)
+{
+    /// <summary>How much stronger the onset envelope is on the beats than on average.</summary>
+    public double Clarity { get; init; }
+    /// <summary>Share of the beats with an onset of their own within 35 ms.</summary>
+    public double Support { get; init; }
+}
 
 /// <summary>
 /// Tempo and beats from the onset envelope. The tempo comes from the envelope's autocorrelation
@@ -54,7 +60,11 @@ internal static class BeatTracker
         var frames = Dynamic(env, periodAt);
         if (frames.Count < 4) return null;
         var beats = frames.Select(f => Snap(f / rate, onsets, Math.Min(0.06, 0.2 * periodAt[f] / rate))).ToList();
-        return Fit(beats, segments);
+        double mean = env.Average();
+        double onBeats = frames.Average(f => Peak(env, f));
+        var grid = Fit(beats, segments);
+        int held = grid.Beats.Count(b => { int i = LowerBound(onsets, b - 0.035); return i < onsets.Count && onsets[i].Time <= b + 0.035 && onsets[i].Strength >= 0.05; });
+        return grid with { Clarity = mean > 0 ? onBeats / mean : 0, Support = grid.Beats.Count > 0 ? held / (double)grid.Beats.Count : 0 };
     }
 
     /// <summary>The flux above its own half-second mean, scaled to unit spread.</summary>

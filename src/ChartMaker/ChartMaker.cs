@@ -18,6 +18,10 @@ public static class ChartMaker
     public const double MaxBadShare = 0.01;
     /// <summary>Below this peak level the music counts as silent (about −80 dBFS).</summary>
     public const float SilentPeak = 1e-4f;
+    /// <summary>The onset envelope on the beats must be this many times its mean (about 7 for noise, 22 and up for our songs).</summary>
+    public const double MinClarity = 12;
+    /// <summary>Share of beats that must have an onset of their own (about 0.5 for hits at random times, 0.89 and up for our songs).</summary>
+    public const double MinSupport = 0.7;
     /// <summary>The analysis works at about this rate; higher rates are averaged down.</summary>
     private const int WorkingRate = 22050;
 
@@ -74,6 +78,11 @@ public static class ChartMaker
             if (grid is null || grid.Beats.Count < 8)
                 return Fail(ChartStatus.NoBeat, "No steady beat was found in the music.", duration) with { Onsets = onsets };
 
+            // A beat tracker finds "beats" in anything: noise (the envelope hardly stronger on them than
+            // elsewhere), hits at random times (most beats with no onset of their own), slow chords
+            // (a pulse slower than any tempo). None of those is a beat to play to.
+            if (grid.Clarity < MinClarity || grid.Support < MinSupport || grid.Bpm < BeatTracker.MinBpm * 0.95 || grid.Bpm > BeatTracker.MaxBpm * 1.05)
+                return Fail(ChartStatus.NoBeat, "No steady beat was found in the music: a chart needs a beat to put its tiles on.", duration) with { Onsets = onsets };
             double swing = Structure.Swing(grid.Beats, onsets);
             int phase = Structure.DownbeatPhase(frames, grid.Beats);
             var downbeats = new List<double>();
