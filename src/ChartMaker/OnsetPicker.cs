@@ -9,6 +9,8 @@ internal static class OnsetPicker
 {
     /// <summary>Peaks closer than this are one onset.</summary>
     public const double MergeSeconds = 0.03;
+    /// <summary>Onsets are as strong as they stand out among the onsets this close (either way).</summary>
+    public const double LocalSeconds = 8;
 
     public static List<Onset> Pick(Frames fr, float[] x, int rate)
     {
@@ -18,7 +20,7 @@ internal static class OnsetPicker
         int meanRadius = (int)Math.Round(0.1 * fr.Rate);
         var prefix = new double[n + 1];
         for (int i = 0; i < n; i++) prefix[i + 1] = prefix[i] + flux[i];
-        double global = prefix[n] / Math.Max(1, n);
+        double meanFlux = prefix[n] / Math.Max(1, n);
 
         var peaks = new List<(int Frame, double Height)>();
         for (int k = 1; k < n - 1; k++)
@@ -31,23 +33,44 @@ internal static class OnsetPicker
             if (!isMax) continue;
             int a = Math.Max(0, k - meanRadius), b = Math.Min(n, k + meanRadius + 1);
             double mean = (prefix[b] - prefix[a]) / (b - a);
-            if (v < mean * 1.15 + 0.08 * global) continue;
+            if (v < mean * 1.15 + 0.08 * meanFlux) continue;
             peaks.Add((k, v - mean));
         }
         if (peaks.Count == 0) return [];
 
-        // Strength relative to the loud onsets of the piece: about 1 for a typical accent.
+        // Strength relative to the loud onsets around it (the 90th percentile of the peaks within
+        // 8 s before it, or after it if that is less), so a quiet opening is charted like the rest;
+        // but never against less than a fifth of the piece's own, so the noise floor stays out.
         var heights = peaks.Select(p => p.Height).OrderBy(h => h).ToArray();
-        double scale = Math.Max(1e-9, heights[(int)(heights.Length * 0.9)]);
+        double global = Math.Max(1e-9, heights[(int)(heights.Length * 0.9)]);
+        var scales = new double[peaks.Count];
+        int spanFrames = (int)(LocalSeconds * fr.Rate);
+        var window = new List<double>();
+        double Percentile(int from, int to)
+        {
+            window.Clear();
+            for (int j = from; j < to; j++) window.Add(peaks[j].Height);
+            window.Sort();
+            return window[(int)(window.Count * 0.9)];
+        }
+        // The quieter side counts: the last quiet onset before a loud stretch is as strong as the
+        // quiet ones before it.
+        for (int i = 0, lo = 0, hi = 0; i < peaks.Count; i++)
+        {
+            while (peaks[lo].Frame < peaks[i].Frame - spanFrames) lo++;
+            while (hi < peaks.Count && peaks[hi].Frame <= peaks[i].Frame + spanFrames) hi++;
+            scales[i] = Math.Max(0.2 * global, Math.Min(Percentile(lo, i + 1), Percentile(i, hi)));
+        }
 
         var found = new List<Onset>(peaks.Count);
         var hp = Array.Empty<double>();
         var e = Array.Empty<double>();
-        foreach (var (frame, height) in peaks)
+        for (int k = 0; k < peaks.Count; k++)
         {
+            var (frame, height) = peaks[k];
             double at = Refine(x, rate, (long)frame * fr.Hop, ref hp, ref e);
             double t = at / rate;
-            double s = height / scale;
+            double s = height / scales[k];
             double peak = 0;
             for (long i = (long)at, end = Math.Min(x.Length, (long)at + (long)(0.04 * rate)); i < end; i++) peak = Math.Max(peak, Math.Abs(x[i]));
             if (found.Count > 0 && t - found[^1].Time < MergeSeconds)

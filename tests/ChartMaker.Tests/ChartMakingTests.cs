@@ -88,6 +88,21 @@ public class ChartMakingTests
     static bool IsAccent(double t) => Math.Abs(Math.IEEERemainder(t - 0.5, 8.0)) < 0.01;
 
     [Fact]
+    public void A_quiet_opening_gets_its_tiles_like_the_loud_rest()
+    {
+        // Kick and snare at 110 BPM: the first 16 s about 22 dB quieter than the rest.
+        var beats = Grid(0.5, 110, 40);
+        var x = Render(41, beats.Select((b, i) => (b, i % 2 == 0 ? Drum.Kick : Drum.Snare, b < 16 ? 0.06f : 0.8f)));
+
+        var a = ChartMaker.Analyse(x, Rate, options: new ChartOptions { Level = 0 });
+
+        Assert.Equal(ChartStatus.Made, a.Status);
+        var quiet = beats.Where(b => b >= ChartRules.FirstNoteMs / 1000 && b < 16).ToList();
+        var notes = a.Chart!.Notes.Select(n => n.TimeMs / 1000).ToList();
+        Assert.True(Recall(quiet, notes) >= 0.9, $"only {Recall(quiet, notes):0.00} of the quiet beats carry a tile");
+    }
+
+    [Fact]
     public void The_same_music_and_seed_give_the_same_chart_and_another_seed_other_lanes()
     {
         var x = Song(out _);
