@@ -36,6 +36,13 @@ public class CanvasInput : Component
     protected override void Update()
     {
         if (DataManager.OpenSettlementCount <= 0) return;
+        // A replay being watched keeps the sleep screen away, as play does.
+        if (ReplayPlayer.IsPlaying)
+        {
+            timer = -1;
+            fired = false;
+            return;
+        }
         var input = World.Current.Input;
         if (input.TouchCount > 0 || IsActiveWithoutTouch(input))
         {

@@ -9,7 +9,10 @@ using System.Text.Json.Serialization;
 
 namespace PulseRoad;
 
-/// <summary>One frame of a run: the frame's step, the level clock's step, and the steering input.</summary>
+/// <summary>
+/// One frame of a run: the frame's game-time step (what routines, tweens and key steering moved by;
+/// 0 while an advertisement stopped the game), the level clock's step, and the steering input.
+/// </summary>
 public readonly record struct ReplayFrame(float Delta, float Step, SteerInput Input);
 
 /// <summary>A call from outside the run's own play, at its frame (counted from the start) and its place in the frame.</summary>

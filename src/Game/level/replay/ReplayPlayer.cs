@@ -180,7 +180,9 @@ public sealed class ReplayPlayer : IRunTap
             Finish(Compare(null));
             return fi;
         }
+        // The frame runs the game time it ran when recorded (nothing may stop or scale it meanwhile).
         fi.DeltaTime = file.Frames[next].Delta;
+        world.Time.TimeScale = 1;
         return fi;
     }
 

@@ -86,7 +86,8 @@ public sealed class RunRecorder : IRunTap
             run = null;
             return;
         }
-        run.Frames.Add(new ReplayFrame(world.Time.UnscaledDeltaTime, step, input));
+        // The frame's game time as the frame ran it (an advertisement on screen stops it).
+        run.Frames.Add(new ReplayFrame(world.Time.DeltaTime, step, input));
     }
 
     public bool OutsideCall(RunCall call)
@@ -129,7 +130,7 @@ public sealed class RunRecorder : IRunTap
         };
         // A start after this frame's head (a key, the loading bar's end) plays from this frame's head.
         if (RunTap.HeadRanThisFrame)
-            run.Frames.Add(new ReplayFrame(world.Time.UnscaledDeltaTime, RoadMananger.Instance.Clock.Step,
+            run.Frames.Add(new ReplayFrame(world.Time.DeltaTime, RoadMananger.Instance.Clock.Step,
                 InputManager.HasInstance ? InputManager.Instance.LastInput : default));
         run.Calls.Add(new ReplayCall(0, RunTap.Phase, RunCall.Start));
     }

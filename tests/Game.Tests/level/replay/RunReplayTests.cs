@@ -29,6 +29,8 @@ public sealed class RunReplayTests
         FirstRunMiss,
         /// <summary>Long and uneven frames (a stalling machine): the playback's even frames change nothing.</summary>
         UnevenFrames,
+        /// <summary>Started while an advertisement stopped the game's time: the start waits for it to close.</summary>
+        StartUnderAdvertisement,
     }
 
     /// <summary>Plays one run in a fresh world with the recorder on; the recording and the landings the run booked.</summary>
@@ -46,6 +48,17 @@ public sealed class RunReplayTests
         };
         var replay = new Replay(f) { Script = Replay.Steer(f.Notes, Floats(aims)) };
         Assert.True(RunTap.Current == recorder);
+        if (play == Play.StartUnderAdvertisement)
+        {
+            // The advertisement closes twenty frames after the start.
+            f.World.Time.TimeScale = 0;
+            int frames = 0;
+            f.World.FrameFilter = fi =>
+            {
+                if (++frames == 20) f.World.Time.TimeScale = 1;
+                return fi;
+            };
+        }
         if (play == Play.UnevenFrames)
         {
             // Every eleventh frame a stall of 40 ms, every 37th one of the capped 100 ms.
@@ -136,6 +149,8 @@ public sealed class RunReplayTests
     // The revived tile counts perfect; the ball is then put back on the centre line.
     [InlineData(Play.FirstRunMiss, 0, "PPDPPPPPP")]
     [InlineData(Play.UnevenFrames, 0, null)]
+    // The music 40 ms ahead: the ball's start waits on game time, which the advertisement stopped.
+    [InlineData(Play.StartUnderAdvertisement, -40, null)]
     [InlineData(Play.SteeredWithMiss, -40, "PPGPD")]
     [InlineData(Play.PauseAndRevive, 60, "PDPPPPPGP")]
     public void A_run_played_back_books_the_same_landings_and_score(Play play, int musicDelay, string? results)
@@ -143,6 +158,12 @@ public sealed class RunReplayTests
         var run = Record(play, musicDelay);
         if (results != null)
             Assert.Equal(results, string.Concat(run.Landings.Select(l => l.Result switch { ERoadResult.ePrefect => 'P', ERoadResult.eGood => 'G', _ => 'D' })));
+        else if (play == Play.StartUnderAdvertisement)
+        {
+            // Frame 0 is the head of the frame the start came after; the advertisement's frames follow.
+            int stopped = run.Frames.Skip(1).TakeWhile(fr => fr.Delta == 0).Count();
+            Assert.True(stopped >= 15, $"the run should start under a stopped clock ({stopped} stopped frames)");
+        }
         else
         {
             Assert.Contains(run.Frames, fr => fr.Delta == 0.1f);
