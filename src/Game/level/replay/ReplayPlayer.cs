@@ -119,6 +119,8 @@ public sealed class ReplayPlayer : IRunTap
         world.Get<Slot>().Playing = this;
         // A copy of the profile with the run's settings: whatever the level books goes nowhere.
         previousPrefs = world.Prefs;
+        // What the profile holds now is saved before the copy takes its place.
+        previousPrefs.Flush(now: true);
         world.UsePreferences(previousPrefs.CopyInMemory());
         var s = file.Settings;
         DataManager.MusicDelayTime = s.MusicDelayMs;

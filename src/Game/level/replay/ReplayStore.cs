@@ -25,6 +25,40 @@ public sealed class ReplayStore
         MaxBytes = Math.Max(1, maxBytes);
     }
 
+    readonly object gate = new();
+    Task pending = Task.CompletedTask;
+
+    /// <summary>
+    /// Saves a finished run off the main thread (packing it here, writing and trimming there), so a
+    /// slow disk never stalls a frame; saves run one after another. <see cref="WaitForSaves"/> waits for them.
+    /// </summary>
+    public void SaveInBackground(ReplayFile run)
+    {
+        // The game's clock is read here: the world is the main thread's.
+        var now = Device.Now;
+        lock (gate)
+        {
+            pending = pending.ContinueWith(_ =>
+            {
+                try { Save(run, now); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Waits, at most <paramref name="timeout"/>, for the saves under way; false when one is still writing.</summary>
+    public bool WaitForSaves(TimeSpan timeout)
+    {
+        Task t;
+        lock (gate) t = pending;
+        try { return t.Wait(timeout); }
+        catch (AggregateException ex)
+        {
+            Log.Exception(ex);
+            return true;
+        }
+    }
+
     public string BestPath(int songId) => Path.Combine(Folder, "best-" + songId.ToString(CultureInfo.InvariantCulture) + ReplayFile.Extension);
 
     /// <summary>The run files, oldest first.</summary>
@@ -46,7 +80,9 @@ public sealed class ReplayStore
     }
 
     /// <summary>Saves a finished run (and as its song's best when it beats the saved best), then trims the folder; the run's path, or null.</summary>
-    public string? Save(ReplayFile run)
+    public string? Save(ReplayFile run) => Save(run, Device.Now);
+
+    string? Save(ReplayFile run, DateTime now)
     {
         byte[] bytes;
         try { bytes = run.ToBytes(); }
@@ -61,7 +97,7 @@ public sealed class ReplayStore
             Directory.CreateDirectory(Folder);
             var runs = Runs();
             long n = runs.Count == 0 ? 1 : RunNumber(runs[^1]) + 1;
-            string stamp = Device.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             path = Path.Combine(Folder, $"run-{n.ToString("D6", CultureInfo.InvariantCulture)}-{stamp}-{run.SongId.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
             WriteAtomically(path, bytes);
             if (BeatsBest(run)) WriteAtomically(BestPath(run.SongId), bytes);

@@ -43,8 +43,6 @@ public sealed class RunRecorder : IRunTap
     /// <summary>The last run recorded to its end in this world.</summary>
     public ReplayFile? LastRun { get; private set; }
 
-    /// <summary>Where the last run was saved; null when it was not.</summary>
-    public string? LastPath { get; private set; }
 
     public bool IsRecording => run != null;
 
@@ -53,6 +51,7 @@ public sealed class RunRecorder : IRunTap
     {
         if (run != null && endFrame >= 0) Close();
         run = null;
+        if (store != null && !store.WaitForSaves(TimeSpan.FromSeconds(5))) Log.Warning("A replay was still being saved as the game closed.");
     }
 
     void CloseIfEnded()
@@ -160,6 +159,6 @@ public sealed class RunRecorder : IRunTap
         done.Finished = endFinished;
         if (done.Frames.Count == 0) return;
         LastRun = done;
-        LastPath = store?.Save(done);
+        store?.SaveInBackground(done);
     }
 }
