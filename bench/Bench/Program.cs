@@ -17,6 +17,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["catalogue"] = ("the song catalogue in the raylib window with 14 and 2,000 songs scrolled down and back: frame median/p99 and cells made (needs a display: xvfb-run)", CatalogueBench.Run),
     ["chart-maker"] = ("the chart maker on the 14 MP3s as a player's files: tempo, beat F, note recall/precision against the hand-built charts, time and memory; and a 3-minute file", ChartMakerBench.Run),
     ["import-autoplay"] = ("the 14 MP3s imported as a player's files into \"My music\" and autoplayed headless to the end (notes, perfect, finished, import time); a 3-minute file imported end to end: time and memory", ImportAutoplayBench.Run),
+    ["replay-file"] = ("a 90-second run's replay file: size, pack, unpack and save times against plain JSON + gzip of the same frames (or give a .replay file)", ReplayFileBench.Run),
     ["list"] = ("grouped list view in the raylib window: 2,000 rows scrolled for 600 frames, frame times and row objects (needs a display: xvfb-run)", ListBench.Run),
 };
 
