@@ -31,6 +31,8 @@ public sealed class RunReplayTests
         UnevenFrames,
         /// <summary>Started while an advertisement stopped the game's time: the start waits for it to close.</summary>
         StartUnderAdvertisement,
+        /// <summary>A hand that never rests: the pointer moves in every frame, the landing frames too.</summary>
+        RestlessHand,
     }
 
     /// <summary>Plays one run in a fresh world with the recorder on; the recording and the landings the run booked.</summary>
@@ -47,6 +49,12 @@ public sealed class RunReplayTests
             _ => "0 0.2 -0.3 1.1 -0.2 0.3 0 -0.1",
         };
         var replay = new Replay(f) { Script = Replay.Steer(f.Notes, Floats(aims)) };
+        if (play == Play.RestlessHand)
+        {
+            // Swings of 40 pixels either way, about one and a half a second.
+            replay.Script = Enumerable.Range(0, 400)
+                .Select(i => new PointerFrame(new System.Numerics.Vector2(MathF.Round(270 + 40 * MathF.Sin(i * 0.16f)), 600), true)).ToArray();
+        }
         Assert.True(RunTap.Current == recorder);
         if (play == Play.StartUnderAdvertisement)
         {
@@ -151,6 +159,7 @@ public sealed class RunReplayTests
     [InlineData(Play.UnevenFrames, 0, null)]
     // The music 40 ms ahead: the ball's start waits on game time, which the advertisement stopped.
     [InlineData(Play.StartUnderAdvertisement, -40, null)]
+    [InlineData(Play.RestlessHand, 0, null)]
     [InlineData(Play.SteeredWithMiss, -40, "PPGPD")]
     [InlineData(Play.PauseAndRevive, 60, "PDPPPPPGP")]
     public void A_run_played_back_books_the_same_landings_and_score(Play play, int musicDelay, string? results)
@@ -158,6 +167,8 @@ public sealed class RunReplayTests
         var run = Record(play, musicDelay);
         if (results != null)
             Assert.Equal(results, string.Concat(run.Landings.Select(l => l.Result switch { ERoadResult.ePrefect => 'P', ERoadResult.eGood => 'G', _ => 'D' })));
+        else if (play == Play.RestlessHand)
+            Assert.True(run.Landings.Count >= 3, "the restless hand should land a few times: " + string.Join(", ", run.Landings));
         else if (play == Play.StartUnderAdvertisement)
         {
             // Frame 0 is the head of the frame the start came after; the advertisement's frames follow.
@@ -174,6 +185,28 @@ public sealed class RunReplayTests
         Assert.Equal(run.Landings, outcome.Landings);
         Assert.Equal(run.Score, outcome.Score);
         Assert.StartsWith("Replay reproduced the run", outcome.Message);
+    }
+
+    [Fact]
+    public void A_guided_first_play_with_three_misses_watched_again_in_the_same_world_plays_the_same()
+    {
+        // The guided first play ends at its third miss: the count is the run's, not the world's.
+        // Three notes on the centre line, then all far to the right: a ball nobody steers misses there,
+        // and again after each revive (which lines up only the next few tiles).
+        var chart = LevelFixture.Chart(Enumerable.Range(0, 20).Select(i => (i < 3 ? 256 : 656, 1000f + i * 500f, 0, "")).ToArray());
+        using var f = new LevelFixture(chart, openSettlementCount: 0).Build();
+        var recorder = RunRecorder.Install(null);
+        var replay = new Replay(f);
+        Assert.Equal(EGameState.eGameOver, replay.Run());
+        f.World.StepFrames(3);
+        var run = recorder.LastRun!;
+        Assert.Equal(3, run.Landings.Count(l => l.Result == ERoadResult.eDie));
+        ReplayOutcome? outcome = null;
+        Assert.NotNull(ReplayPlayer.Begin(run, f.Song, o => outcome = o, out var error));
+        Assert.Null(error);
+        Assert.True(f.Wait(() => outcome != null, 60), "the playback did not end");
+        Assert.True(outcome!.Same, outcome.ToString());
+        Assert.Equal(run.Landings, outcome.Landings);
     }
 
     [Fact]
