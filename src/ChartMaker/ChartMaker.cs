@@ -9,8 +9,6 @@ namespace PulseRoad.ChartMaking;
 /// </summary>
 public static class ChartMaker
 {
-    /// <summary>Changes whenever the same music would get another chart: charts cached from another version are made again.</summary>
-    public const string Version = "1";
     /// <summary>Shortest music a chart is made for, in seconds.</summary>
     public const double MinSeconds = 10;
     public const int MinSampleRate = 8000, MaxSampleRate = 192000;
