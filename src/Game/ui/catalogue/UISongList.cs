@@ -401,7 +401,8 @@ public sealed class UISongList : UIBase, IAdRewarded
 
     void MyMusicFailed(MyMusicSong song)
     {
-        if (!isShow) return;
+        // Only over the player's own list: a bad file in the folder must not interrupt every start.
+        if (!isShow || CurrentView != myList) return;
         string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UILocalization.Name("my_music_unreadable_tip"), song.FileName);
         UITips.I().ShowTip(text, false);
     }

@@ -117,6 +117,22 @@ public sealed class MyMusicTabTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_file_in_the_folder_does_not_interrupt_the_other_tabs_with_a_tip()
+    {
+        MyMusic.Maker = new CountingChartMaker();
+        Drop("broken.mp3", "not music"u8.ToArray());
+        var list = f.ShowList();
+        Assert.True(Until(() => MyMusic.Songs.Single().State == MyMusicState.Failed));
+        f.World.StepFrames(2);
+        Assert.Equal(0, list.CurrentTab);
+        Assert.False(CatalogueFixture.TipShown);
+        // Over the player's own list the cell says so.
+        list.SelectTab(UISongList.MyMusicTab);
+        f.World.StepFrames(2);
+        Assert.True(f.Cell(list, list.MyArray[0]).SceneObject.GetComponent<MyMusicCell>()!.IsUnreadableShown);
+    }
+
+    [Fact]
     public void A_file_dropped_while_the_tab_is_open_appears_within_a_few_seconds()
     {
         MyMusic.Maker = new CountingChartMaker();
