@@ -98,10 +98,12 @@ public sealed class MyMusicTabTests : IDisposable
     public void A_file_that_cannot_be_read_is_listed_as_such_with_a_tip_and_the_good_ones_play()
     {
         MyMusic.Maker = new CountingChartMaker();
-        Drop("broken.mp3", new byte[] { 0xFF, 0xFB, 0x90, 0x00, 1, 2, 3 });
-        Drop("fine.wav", ImportFixtures.Wav(4, clicksAt: 1.0));
         var list = f.ShowList();
         list.SelectTab(UISongList.MyMusicTab);
+        // Dropped while the player looks at the tab.
+        Drop("broken.mp3", new byte[] { 0xFF, 0xFB, 0x90, 0x00, 1, 2, 3 });
+        Drop("fine.wav", ImportFixtures.Wav(4, clicksAt: 1.0));
+        list.ScanMyMusic();
         Assert.True(Until(() => MyMusic.Songs.All(s => s.State is MyMusicState.Ready or MyMusicState.Failed) && !MyMusic.IsBusy));
         f.World.StepFrames(2);
 
