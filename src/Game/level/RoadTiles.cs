@@ -147,6 +147,8 @@ public class LeftRightMove : Component
         float x = Transform.LocalPosition.X;
         if (x >= 2.3f) Dir = 1;
         else if (x <= -2.3f) Dir = -1;
-        Transform.Position += new Vector3(-Dir * speed * World.Current.Time.DeltaTime, 0, 0);
+        // It keeps time with the song: a slowed practice run swings it slower too.
+        float songStep = World.Current.Time.DeltaTime * (float)(RoadMananger.HasInstance ? RoadMananger.Instance.Clock.Speed : 1);
+        Transform.Position += new Vector3(-Dir * speed * songStep, 0, 0);
     }
 }

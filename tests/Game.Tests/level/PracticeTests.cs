@@ -236,6 +236,30 @@ public sealed class PracticeRunTests
         Assert.InRange(GameSceneManager.Instance.cameraTransform!.Position.Z - ballZ, -20, 0);
     }
 
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.75)]
+    public void A_moving_tile_swings_at_the_pace_of_the_song(double speed)
+    {
+        using var f = new LevelFixture(Chart(), openSettlementCount: 3);
+        PracticeStart.Next = new PracticeStart(f.Song.SongId, 6.3, speed);
+        f.Build();
+        f.Start();
+        LeftRightMove? Moving() => f.Notes.Select(n => n.Road).OfType<RoadNormal>().Select(r => r.move).FirstOrDefault(m => m is { IsPlay: true });
+        Assert.True(f.World.StepUntil(() => Moving() != null, 600), "no moving tile came");
+        var move = Moving()!;
+        var steps = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            float x = move.Transform.Position.X;
+            f.World.Step();
+            steps.Add(Math.Abs(move.Transform.Position.X - x));
+        }
+        // Two units a song second, whatever the speed: most frames move 2 × step × speed (a turn is shorter).
+        double full = move.speed * HeadlessBackend.Step * speed;
+        Assert.True(steps.Count(s => Math.Abs(s - full) < 1e-4) >= 15, string.Join(" ", steps));
+    }
+
     [Fact]
     public void Leaving_the_practised_level_leaves_practice()
     {

@@ -27,6 +27,8 @@ public class GuideManager : MonoSingleton<GuideManager>
     {
         // A replay plays the guide's pauses and resumes as they were recorded.
         if (UIGameCountDown.I().isShow || !GameManager.HasInstance || ReplayPlayer.IsPlaying) return;
+        // Autoplay is the finger: in a window nothing holds the pointer for it, and the run must go on.
+        if (AutoPlay.IsAutoRun) return;
         var input = World.Current.Input;
         var gm = GameManager.Instance;
         bool down = input.PointerDown || input.KeyDown(Key.Space);

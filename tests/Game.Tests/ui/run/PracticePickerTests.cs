@@ -95,6 +95,20 @@ public sealed class PracticePickerTests
     }
 
     [Fact]
+    public void Autoplay_plays_the_guided_first_run_where_nothing_holds_the_pointer_for_it()
+    {
+        // Around the headless backend as a window's input would be: autoplay cannot hold its pointer.
+        using var level = new LevelFixture(Chart(), openSettlementCount: 0, botInput: true);
+        level.Build(autoplay: true);
+        LevelScreens.Current = new RunScreens();
+        UIGameReady.I().Show();
+        Assert.True(level.World.StepUntil(() => GameManager.IsPlaying, 60));
+        level.World.StepFrames(180);
+        Assert.True(GameManager.IsPlaying);
+        Assert.False(UIGuidePause.I().isShow);
+    }
+
+    [Fact]
     public void Pausing_a_practice_and_going_home_ends_it_on_the_practice_screen_not_the_result()
     {
         using var level = new LevelFixture(Chart(), openSettlementCount: 3);
