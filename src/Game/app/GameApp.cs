@@ -78,6 +78,8 @@ public static class GameApp
         // A playback books nothing: its profile lives in memory only.
         if (replay != null) world.UsePreferences(new PreferenceStore());
         Log.Info($"Random seed {world.Seed}");
+        // Before any other routine: a run's recording and playback place calls by it.
+        RunTap.StartMarks();
 
         LevelLauncher.RegisterContent(world);
         AppScenes.Register(world);

@@ -73,15 +73,22 @@ public static class RunTap
         get => World.Exists ? S.Current : null;
         set
         {
-            var s = S;
-            s.Current = value;
-            // The routine mark runs before the routines started after it (the run's own, the countdowns).
-            if (value != null && !s.MarkRunning)
-            {
-                s.MarkRunning = true;
-                World.Current.Routines.Start(null, Mark(World.Current, s));
-            }
+            S.Current = value;
+            if (value != null) StartMarks();
         }
+    }
+
+    /// <summary>
+    /// Starts the routine mark that tells where in a frame a call came (once per world). It runs before
+    /// the routines started after it, so the earlier it starts the more routines it precedes: the game
+    /// starts it before anything else runs routines.
+    /// </summary>
+    public static void StartMarks()
+    {
+        var s = S;
+        if (s.MarkRunning) return;
+        s.MarkRunning = true;
+        World.Current.Routines.Start(null, Mark(World.Current, s));
     }
 
     static IEnumerator Mark(World world, Slot s)
