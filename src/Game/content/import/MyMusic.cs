@@ -325,9 +325,20 @@ public static class MyMusic
         var row = song.Song;
         var songs = SongDataManager.Instance;
         if (songs.SondIdDic.TryGetValue(row.SongId, out var held) && ReferenceEquals(held, row)) songs.SondIdDic.Remove(row.SongId);
-        if (songs.MusicNameDic.TryGetValue(row.MP3, out var named) && ReferenceEquals(named, row)) songs.MusicNameDic.Remove(row.MP3);
-        L.ByName.Remove(row.MP3);
-        ResourcesManager.Instance.MusicDic.Remove(row.MP3);
+        // Copies of one file under other names share its music, chart and cover names: those stay
+        // with a copy still in the folder.
+        var twin = L.Songs.FirstOrDefault(s => s != song && s.State == MyMusicState.Ready && s.Song.MP3 == row.MP3);
+        if (songs.MusicNameDic.TryGetValue(row.MP3, out var named) && ReferenceEquals(named, row))
+        {
+            if (twin != null) songs.MusicNameDic[row.MP3] = twin.Song;
+            else songs.MusicNameDic.Remove(row.MP3);
+        }
+        if (L.ByName.TryGetValue(row.MP3, out var byName) && byName == song)
+        {
+            if (twin != null) L.ByName[row.MP3] = twin;
+            else L.ByName.Remove(row.MP3);
+        }
+        if (twin == null) ResourcesManager.Instance.MusicDic.Remove(row.MP3);
     }
 
     /// <summary>
@@ -421,6 +432,7 @@ public static class MyMusic
             if (data == null) continue;
             var entry = cache.Read(ImportCache.Sha(data), Maker.Version);
             if (entry == null) continue;
+            entry = SongImporter.NamedFor(entry, data, Path.GetFileName(file));
             Ready(Add(new MyMusicSong(file) { Stamp = StampOf(file) }), entry);
             ready++;
         }

@@ -59,7 +59,7 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
             if (cached != null)
             {
                 progress?.Invoke(1f);
-                return new ImportResult(hash, cached, true, null);
+                return new ImportResult(hash, NamedFor(cached, data, fileName), true, null);
             }
             var format = AudioDecoding.Sniff(data);
             if (AudioDecoding.Unsupported(format) is { } unsupported) return Failed(hash, fileName, unsupported);
@@ -104,6 +104,23 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
             GameDebug.Exception(ex);
             return Failed(hash, fileName, "The file could not be imported (" + ex.Message + ").");
         }
+    }
+
+    /// <summary>
+    /// The cached entry with the title and artist of this file: a copy of a file under another
+    /// name, without tags, is named after its own file, not after the one analysed first.
+    /// </summary>
+    public static ImportCacheEntry NamedFor(ImportCacheEntry entry, byte[] data, string fileName)
+    {
+        var (title, artist) = SongTags.Read(data, fileName, AudioDecoding.Sniff(data));
+        if (title == entry.Info.Title && artist == entry.Info.Artist) return entry;
+        var info = entry.Info;
+        var named = new ImportedSongInfo
+        {
+            Version = info.Version, Hash = info.Hash, Title = title, Artist = artist, Format = info.Format, Seconds = info.Seconds,
+            Notes = info.Notes, Difficulty = info.Difficulty, Maker = info.Maker, ChartSha256 = info.ChartSha256, CoverSha256 = info.CoverSha256,
+        };
+        return entry with { Info = named };
     }
 
     static ImportResult Failed(string hash, string fileName, string error)

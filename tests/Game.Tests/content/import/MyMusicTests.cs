@@ -181,6 +181,35 @@ public sealed class MyMusicTests : IDisposable
         Assert.Equal(id + 1, MyMusic.IdFor(hash));
     }
 
+    [Theory]
+    [InlineData("copy-a.wav")]
+    [InlineData("copy-b.wav")]
+    public void Copies_of_one_file_keep_their_own_names_and_the_one_left_plays_when_the_other_is_taken_out(string removed)
+    {
+        var data = ImportFixtures.Wav(4, clicksAt: new[] { 1.0, 2.0 });
+        f.Drop("copy-a.wav", data);
+        f.Drop("copy-b.wav", data);
+        MyMusic.Scan();
+        f.WaitSettled();
+        Assert.Equal(new[] { "copy-a", "copy-b" }, MyMusic.Songs.Select(s => s.Song.Name));
+        Assert.Equal(1, f.Maker.Calls);
+
+        File.Delete(Path.Combine(MyMusic.Folder, removed));
+        MyMusic.Scan();
+        var left = Assert.Single(MyMusic.Songs);
+        var row = left.Song;
+        Assert.Equal(left.Entry!.Chart, MyMusic.ChartText(row.Note));
+        Assert.NotNull(MyMusic.Cover(row.Cover));
+        Assert.Same(row, SongDataManager.Instance.MusicNameDic[row.MP3]);
+        Assert.Same(row, SongDataManager.Instance.SondIdDic[row.SongId]);
+
+        // The next start lists the copies from the cache under their own names too.
+        f.Drop(removed, data);
+        f.NewSession();
+        Assert.Equal(2, MyMusic.LoadCached());
+        Assert.Equal(new[] { "copy-a", "copy-b" }, MyMusic.Songs.Select(s => s.Song.Name));
+    }
+
     [Fact]
     public void Quitting_stops_an_analysis_at_once_and_leaves_the_file_for_the_next_start()
     {

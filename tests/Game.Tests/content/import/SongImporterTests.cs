@@ -55,12 +55,14 @@ public sealed class SongImporterTests : IDisposable
 
         Assert.Equal(1, maker.Calls);
         Assert.False(first.FromCache);
-        Assert.All(new[] { again, renamed, nextSession }, r =>
+        Assert.All(new[] { (again, "a"), (renamed, "copy of a"), (nextSession, "b") }, c =>
         {
+            var (r, title) = c;
             Assert.True(r.FromCache);
             Assert.Equal(first.Entry!.Chart, r.Entry!.Chart);
             Assert.Equal(first.Entry.Cover, r.Entry.Cover);
-            Assert.Equal("a", r.Entry.Info.Title);
+            // A file without tags is named after its own file, not after the copy analysed first.
+            Assert.Equal(title, r.Entry.Info.Title);
         });
     }
 
