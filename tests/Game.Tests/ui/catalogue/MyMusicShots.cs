@@ -13,14 +13,13 @@ namespace PulseRoad.Tests.ui.catalogue;
 /// </summary>
 public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
 {
-    readonly string work = Directory.CreateTempSubdirectory("pulseroad-mymusic").FullName;
+    ShotWindow? window;
 
+    // The import worker stops before the window's world goes.
     public void Dispose()
     {
         MyMusic.Stop(TimeSpan.FromSeconds(5));
-        World.ShutdownCurrent();
-        Log.ToConsole = true;
-        try { Directory.Delete(work, true); } catch (IOException) { }
+        window?.Dispose();
     }
 
     /// <summary>The real chart maker, held just before it starts until the test has taken its picture of the progress.</summary>
@@ -44,36 +43,19 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
     [WindowFact]
     public void A_track_never_seen_is_analysed_listed_and_played_to_the_end()
     {
-        string? keep = Environment.GetEnvironmentVariable("PULSEROAD_SHOTS");
-        string dir = string.IsNullOrEmpty(keep) ? Path.Combine(work, "shots") : Path.GetFullPath(keep);
-        Directory.CreateDirectory(dir);
-        using var cap = Log.Capture();
-        var backend = new RaylibBackend("PulseRoad my music", enableAudio: false);
-        var world = World.Create(backend);
-        Paths.PersistentDataPath = Path.Combine(work, "data");
-        Paths.RawAssetPath = Path.Combine(work, "raw");
-        Log.ToConsole = false;
-        UIRoot.CreateSceneObject();
-        LevelLauncher.RegisterContent(world);
-        AppScenes.Register(world);
-        ScreenTemplates.Register(world);
+        var w = window = new ShotWindow(output, "PulseRoad my music").WithGame();
+        var world = w.World;
         _ = MainScript.Instance;
-        DataManager.Language = "English";
-        LanguagesManager.Instance.InitLanguage();
+        w.Language("English");
         DataManager.OpenSettlementCount = 1;
         var held = new HeldMaker(new ChartMakerAdapter());
         MyMusic.Maker = held;
-        void Frames(int n) { for (int i = 0; i < n; i++) world.Step(); }
+        // The import works on its own thread in real time: wait by the wall clock.
         bool Until(Func<bool> condition, double seconds)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!condition()) { if (clock.Elapsed.TotalSeconds > seconds) return false; world.Step(); }
             return true;
-        }
-        void Shot(string name)
-        {
-            Assert.True(backend.Screenshot(Path.Combine(dir, name)), name);
-            output.WriteLine("wrote " + Path.Combine(dir, name));
         }
 
         // What the start-up screen loads before the catalogue: the ball and road templates.
@@ -88,11 +70,11 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         Assert.True(Until(() => preloaded, 20));
         SongListScreen.Current.Show();
         var list = UISongList.I();
-        Frames(10);
+        w.Frames(10);
         list.SelectTab(UISongList.MyMusicTab);
-        Frames(20);
+        w.Frames(20);
         Assert.True(list.IsMyMusicEmptyShown);
-        Shot("mymusic-empty.png");
+        w.Shot("mymusic-empty.png");
 
         // The player drops two files into the folder the tab names.
         string track = Path.Combine(MyMusic.Folder, "night_ferry.wav");
@@ -101,20 +83,20 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         Assert.True(Until(() => held.Held && MyMusic.Songs.Any(s => s.Progress > 0.6f), 20), "the analysis did not start");
         File.WriteAllBytes(Path.Combine(MyMusic.Folder, "voice memo.mp3"), "RIFF? no, a note to self"u8.ToArray());
         Assert.True(Until(() => MyMusic.Songs.Count == 2, 10), "the second file was not seen");
-        Frames(10);
-        Shot("mymusic-analysing.png");
+        w.Frames(10);
+        w.Shot("mymusic-analysing.png");
 
         held.Gate.Release();
         Assert.True(Until(() => !MyMusic.IsBusy && MyMusic.Songs.All(s => s.State is MyMusicState.Ready or MyMusicState.Failed), 30), "the analysis did not end");
-        Frames(20);
+        w.Frames(20);
         var song = MyMusic.Songs.Single(s => s.FileName == "night_ferry.wav");
         Assert.Equal(MyMusicState.Ready, song.State);
         Assert.Equal(MyMusicState.Failed, MyMusic.Songs.Single(s => s.FileName == "voice memo.mp3").State);
         Assert.True(CatalogueFixture.TipShown);
-        Shot("mymusic-unreadable.png");
+        w.Shot("mymusic-unreadable.png");
         UITips.I().Hide();
-        Frames(20);
-        Shot("mymusic-entry.png");
+        w.Frames(20);
+        w.Shot("mymusic-entry.png");
 
         // Played from its cell, the game steering.
         LevelLauncher.SetAutoplay(true);
@@ -129,7 +111,7 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         list.VisibleCells().First(c => c.mData == song.Song).PressPlay();
         Assert.True(Until(() => GameManager.IsPlaying, 30), "the level did not start");
         Assert.True(Until(() => RoadMananger.Instance.GameTime > 6, 30));
-        Shot("mymusic-run.png");
+        w.Shot("mymusic-run.png");
         Assert.True(Until(() => report.Ended, 40), "the run did not end");
         Assert.True(report.Finished);
         // Every tile landed on. Taking the picture stalls a frame, and the landing in that frame comes
@@ -138,6 +120,6 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         Assert.Equal(song.Entry!.Info.Notes, report.Perfect + report.Good);
         output.WriteLine($"{song.Song.Name}: {song.Entry.Info.Notes} notes, {report.Perfect} perfect, {report.Good} good, level {song.Entry.Info.Difficulty}");
         foreach (var g in goods) output.WriteLine("  good: " + g);
-        Assert.Empty(cap.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text));
+        w.AssertNoErrors();
     }
 }
