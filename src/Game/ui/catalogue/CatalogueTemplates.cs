@@ -130,6 +130,7 @@ public static class CatalogueTemplates
         Picture(disc.SceneObject, "Hole", ScreenArt.Disc, Palette.Night, Centre, new Vector2(12, 12), Vector2.Zero);
         disc.SceneObject.AddComponent<DiscSpin>();
         var nowName = Label(b0, "当前歌名", "", 24, Palette.Text, Left, new Vector2(250, 34), new Vector2(100, 12), bold: true, pivot: Left, align: TextAlign.Left);
+        EllipsisText.Attach(nowName, 250);
         var nowHint = KeyLabel(b0, "Hint", "play", 18, Palette.Muted, Left, new Vector2(250, 26), new Vector2(100, -18), pivot: Left, align: TextAlign.Left);
         var cdAd = AdBadge(b0, "CD广告", 28, Left, new Vector2(70, -26));
         cdAd.SetActive(false);
@@ -217,6 +218,9 @@ public static class CatalogueTemplates
         const float textX = 128;
         var name = Label(o, "歌名", "", 26, Palette.Text, TopLeft, new Vector2(236, 34), new Vector2(textX, -14), bold: true, pivot: TopLeft, align: TextAlign.Left);
         var author = Label(o, "作者", "", 19, Palette.Muted, TopLeft, new Vector2(236, 26), new Vector2(textX, -50), pivot: TopLeft, align: TextAlign.Left);
+        // A long title stops before the favourite heart (cell x 316), a long artist before the play button.
+        EllipsisText.Attach(name, 316 - textX - 6);
+        EllipsisText.Attach(author, 236);
 
         var starsParent = UIFactory.Element("星星父节点", o);
         starsParent.Place(TopLeft, new Vector2(100, 26), new Vector2(textX, -86), TopLeft);

@@ -95,6 +95,38 @@ public sealed class MyMusicTabTests : IDisposable
     }
 
     [Fact]
+    public void A_long_title_and_artist_are_cut_with_an_ellipsis_before_the_heart_and_the_play_button()
+    {
+        MyMusic.Maker = new CountingChartMaker();
+        string title = string.Concat(Enumerable.Repeat("Longest Title ", 6)).Trim();
+        string artist = string.Concat(Enumerable.Repeat("Artist Name ", 6)).Trim();
+        Drop("long.wav", MyMusicFixture.TaggedWav(dir.Path, title, artist));
+        var list = f.ShowList();
+        list.SelectTab(UISongList.MyMusicTab);
+        Assert.True(Until(() => MyMusic.Songs.All(s => s.State == MyMusicState.Ready) && !MyMusic.IsBusy));
+        f.World.StepFrames(2);
+
+        var cell = f.Cell(list, Assert.Single(list.MyArray));
+        var p = cell.GetComponent<ParamList>()!;
+        var name = p.FindNode<UIText>("歌名")!;
+        var author = p.FindNode<UIText>("作者")!;
+        Assert.StartsWith("Longest Title", cell.NameText, StringComparison.Ordinal);
+        Assert.EndsWith(EllipsisText.Mark, cell.NameText, StringComparison.Ordinal);
+        Assert.EndsWith(EllipsisText.Mark, cell.AuthorText, StringComparison.Ordinal);
+        var nameRect = name.RectTransform.CanvasRect;
+        var heart = p.FindNode("喜欢按钮")!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.True(nameRect.X + name.MeasureWidth(cell.NameText) <= heart.X, "the title runs under the heart");
+        var play = p.FindNode("播放按钮")!.GetComponent<RectTransform>()!.CanvasRect;
+        var authorRect = author.RectTransform.CanvasRect;
+        Assert.True(authorRect.X + author.MeasureWidth(cell.AuthorText) <= play.X, "the artist runs under the play button");
+
+        // A title that fits is left whole.
+        Assert.Equal("Tide", EllipsisText.Cut("Tide", 100, s => s.Length * 10));
+        Assert.Equal("Ti…", EllipsisText.Cut("Tide pool", 30, s => s.Length * 10));
+        Assert.Equal("…", EllipsisText.Cut("Tide", 5, s => s.Length * 10));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_read_is_listed_as_such_with_a_tip_and_the_good_ones_play()
     {
         MyMusic.Maker = new CountingChartMaker();
