@@ -471,7 +471,9 @@ public static class MyMusic
             song = Add(new MyMusicSong(path) { Stamp = StampOf(path) });
             lib.Songs.Sort((a, b) => string.Compare(a.FileName, b.FileName, StringComparison.CurrentCultureIgnoreCase));
         }
-        Ready(song, result.Entry);
+        // Named as the file in the folder (the one the list shows at the next start): the same
+        // content there under another name, or the copy renamed to keep clear of another file.
+        Ready(song, SongImporter.NamedFor(result.Entry, data, Path.GetFileName(path)));
         GameDebug.Log("My music: " + source + " imported as song " + song.Song.SongId + (result.FromCache ? " (from the cache)" : ""));
         return song.Song;
     }

@@ -244,6 +244,12 @@ public sealed class MyMusicTests : IDisposable
         Assert.Equal(new[] { "From Elsewhere.wav" }, Directory.GetFiles(MyMusic.Folder).Select(Path.GetFileName));
         Assert.Equal(1, f.Maker.Calls);
 
+        // The same content under another name is not copied: the song is the folder's file, named after it.
+        string twin = f.Dir.File("Same Again.wav");
+        File.Copy(outside, twin);
+        Assert.Equal("From Elsewhere", MyMusic.ImportNow(twin, null, out _)!.Name);
+        Assert.Single(Directory.GetFiles(MyMusic.Folder));
+
         string bad = f.Dir.File("bad.ogg");
         File.WriteAllBytes(bad, File.ReadAllBytes(ImportFixtures.OggPath)[..200]);
         Assert.Null(MyMusic.ImportNow(bad, null, out var badError));
