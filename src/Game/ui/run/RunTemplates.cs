@@ -49,6 +49,8 @@ public static class RunTemplates
         bottomShade.RectTransform.Place(Bottom, new Vector2(540, 300), Vector2.Zero, Bottom);
 
         var name = Label(root, "歌名", "", 40, Palette.Text, Top, new Vector2(480, 56), new Vector2(0, -92), bold: true);
+        // A player's file can carry a title of any length: it stays on the screen.
+        EllipsisText.Attach(name, 480);
         var best = Label(root, "最高分", "", 24, Palette.Gold, Top, new Vector2(480, 34), new Vector2(0, -152));
 
         // The start area: everything between the title and the bottom buttons starts on a press.
@@ -494,6 +496,7 @@ public static class RunTemplates
         var failedTitle = Label(p, "Failed", "", 44, Palette.Magenta, Top, new Vector2(480, 60), new Vector2(0, -16), bold: true);
         LocalizationTextEx.Attach(failedTitle, "game_over");
         var name = Label(p, "歌名", "", 28, Palette.Text, Top, new Vector2(460, 40), new Vector2(0, -80));
+        EllipsisText.Attach(name, 460);
 
         var starNodes = new SceneObject[3];
         for (int i = 0; i < 3; i++)
@@ -629,6 +632,8 @@ public static class RunTemplates
         icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(12, 0), new Vector2(0, 0.5f));
         var name = Label(o, "歌名", "", 24, Palette.Text, new Vector2(0, 0.5f), new Vector2(250, 32), new Vector2(98, 14), bold: true, pivot: new Vector2(0, 0.5f), align: TextAlign.Left);
         var singer = Label(o, "歌手", "", 18, Palette.Muted, new Vector2(0, 0.5f), new Vector2(250, 26), new Vector2(98, -16), pivot: new Vector2(0, 0.5f), align: TextAlign.Left);
+        EllipsisText.Attach(name, 250);
+        EllipsisText.Attach(singer, 250);
         var play = PillButton(o, "按钮", "play", new Vector2(1, 0.5f), new Vector2(100, 46), new Vector2(-14, 0), Palette.Cyan, pivot: new Vector2(1, 0.5f));
         o.AddComponent<ParamList>()
             .AddNode("图标", icon.SceneObject)

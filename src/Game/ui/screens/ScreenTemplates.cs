@@ -142,6 +142,8 @@ public static class ScreenTemplates
         author = UIFactory.Text("歌曲作者", o, "", 22, Palette.Muted, TextAlign.Center);
         author.RectTransform.Place(Centre, new Vector2(480, 32), new Vector2(0, -214));
         author.Wrap = false;
+        EllipsisText.Attach(name, 480);
+        EllipsisText.Attach(author, 480);
         return o;
     }
 

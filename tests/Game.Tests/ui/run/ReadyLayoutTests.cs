@@ -43,4 +43,20 @@ public sealed class ReadyLayoutTests
         bool overBall = label.YMax > centre.Y - r && label.Y < centre.Y + r && label.X < centre.X + r && label.XMax > centre.X - r;
         Assert.False(overBall, $"the label {label} covers the ball at {centre} (radius {r})");
     }
+
+    [Fact]
+    public void A_long_song_title_stays_on_the_ready_screen()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 3);
+        DataManager.mCurrentSong!.Name = string.Concat(Enumerable.Repeat("A very long title ", 5)).Trim();
+        var ready = UIGameReady.I();
+        ready.Show();
+        f.Frames(5);
+
+        var label = ready.paramList!.FindNode<UIText>("歌名")!;
+        Assert.StartsWith("A very long title", ready.SongNameText, StringComparison.Ordinal);
+        Assert.EndsWith(EllipsisText.Mark, ready.SongNameText, StringComparison.Ordinal);
+        Assert.True(label.MeasureWidth(ready.SongNameText) <= label.RectTransform.Rect.Width,
+            $"'{ready.SongNameText}' is wider than its {label.RectTransform.Rect.Width} px box");
+    }
 }
