@@ -67,7 +67,7 @@ internal static class Spectrum
         {
             Parallel.For(0, blocks, new ParallelOptions { CancellationToken = ct }, () => (new Complex[n], new float[bins], new float[bins]), (b, state, buf) =>
             {
-                var (spec, prev, cur) = buf;
+                var (fft, prev, cur) = buf;
                 int from = b * Block, to = Math.Min(count, from + Block);
                 for (int f = from - 1; f < to; f++)
                 {
@@ -77,13 +77,13 @@ internal static class Spectrum
                     for (int i = 0; i < n; i++)
                     {
                         long at = start + i;
-                        spec[i] = new Complex(at >= 0 && at < x.Length ? x[at] * window[i] : 0, 0);
+                        fft[i] = new Complex(at >= 0 && at < x.Length ? x[at] * window[i] : 0, 0);
                     }
-                    FftSharp.FFT.Forward(spec.AsSpan());
+                    FftSharp.FFT.Forward(fft.AsSpan());
                     double e = 0, cw = 0, cs = 0;
                     for (int k = 1; k < bins; k++)
                     {
-                        double m = spec[k].Magnitude * norm;
+                        double m = fft[k].Magnitude * norm;
                         e += m * m;
                         if (k >= cLo && k <= cHi) { cw += m * k; cs += m; }
                         cur[k] = (float)Math.Log(1 + 100 * m);
@@ -115,7 +115,7 @@ internal static class Spectrum
                     done++;
                     progress((double)done / blocks);
                 }
-                return (spec, prev, cur);
+                return (fft, prev, cur);
             }, _ => { });
         }
         catch (OperationCanceledException)

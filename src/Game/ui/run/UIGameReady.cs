@@ -370,40 +370,7 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         for (int i = 0; i < btnList.Count; i++) btnList[i]?.SetActive(i == index);
     }
 
-    public void BtnRefresh(ActorData? data)
-    {
-        SetBtn(0);
-        if (data == null)
-        {
-            GameDebug.LogError("ActorData data == null");
-            return;
-        }
-        int selected = data.Id < 2000 ? DataManager.SelectActor : data.Id < 3000 ? DataManager.SelectRoad : 0;
-        if (data.Id == selected) return;
-        if (data.IsUnlock == 1)
-        {
-            SetBtn(1);
-            return;
-        }
-        switch ((LockType)data.UnlockType)
-        {
-            case LockType.Coin:
-                SetBtn(2);
-                if (coinNum != null) coinNum.Text = data.UnlockNum;
-                break;
-            case LockType.Adv:
-                SetBtn(3);
-                if (adNum != null)
-                    adNum.Text = data.GetUnlockNum(0) == 1
-                        ? UILocalization.Name("Free")
-                        : data.AdPlayCount.ToString(CultureInfo.InvariantCulture) + "/" + data.UnlockNum;
-                break;
-            case (LockType)3:
-            case LockType.Activty:
-                SetBtn(-1);
-                break;
-        }
-    }
+    public void BtnRefresh(ActorData? data) => UnlockButton.Refresh(data, SetBtn, coinNum, adNum, otherKinds: 0);
 
     static ActorData? CurrentRow => GameShopCell.current?.data;
 

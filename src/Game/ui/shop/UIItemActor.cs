@@ -1,4 +1,3 @@
-using System.Globalization;
 using PulseEngine;
 
 namespace PulseRoad;
@@ -135,49 +134,13 @@ public sealed class UIItemActor : Component, IAdRewarded
     }
 
     /// <summary>Shows the one button that fits the item: equipped, equip, coins or advertisements.</summary>
-    public void BtnRefresh(ActorData? data)
-    {
-        SetBtn(0);
-        if (data == null)
-        {
-            GameDebug.LogError("ActorData data == null");
-            return;
-        }
-        if (IsEquipped(data)) return;
-        if (data.IsUnlock == 1)
-        {
-            SetBtn(1);
-            return;
-        }
-        switch ((LockType)data.UnlockType)
-        {
-            case LockType.Coin:
-                SetBtn(2);
-                if (coinNum != null) coinNum.Text = data.UnlockNum;
-                break;
-            case LockType.Adv:
-                SetBtn(3);
-                if (adNum != null)
-                    adNum.Text = data.GetUnlockNum(0) == 1
-                        ? UILocalization.Name("Free")
-                        : data.AdPlayCount.ToString(CultureInfo.InvariantCulture) + "/" + data.UnlockNum;
-                break;
-            case LockType.Activty:
-                SetBtn(-1);
-                break;
-            default:
-                // An item that can only be tried has no unlock here: it shows no button.
-                SetBtn(-1);
-                break;
-        }
-    }
+    public void BtnRefresh(ActorData? data) => UnlockButton.Refresh(data, SetBtn, coinNum, adNum, otherKinds: -1);
 
     public void SetBtn(int index)
     {
         for (int i = 0; i < btnList.Count; i++) btnList[i]?.SetActive(i == index);
     }
 
-    static bool IsEquipped(ActorData d) => d.Id < 2000 ? DataManager.SelectActor == d.Id : d.Id < 3000 && DataManager.SelectRoad == d.Id;
 
     /// <summary>Choosing the row: an advertisement item still short of views plays one; else it is previewed and chosen.</summary>
     public void CellClick()
