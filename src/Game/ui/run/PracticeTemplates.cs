@@ -64,23 +64,9 @@ public static class PracticeTemplates
         var speeds = new SceneObject[PracticeStart.Speeds.Count];
         for (int i = 0; i < speeds.Length; i++)
         {
-            var b = UIFactory.Button("Speed" + i, panel, "", Color.Clear, Palette.Text, 22);
-            b.RectTransform.Place(Top, new Vector2(130, 44), new Vector2(-20 + i * 145, -204), Top);
-            var on = UIFactory.Image("On", b.SceneObject, Color.White);
-            on.Texture = ScreenArt.Rounded("speedon", 130, 44, 22, Color.Lerp(Palette.Gold, Palette.Dusk, 0.45f), Color.Lerp(Palette.Gold, Palette.Night, 0.65f), Palette.Gold);
-            on.RaycastTarget = false;
-            on.RectTransform.Stretch();
-            var off = UIFactory.Image("Off", b.SceneObject, Color.White);
-            off.Texture = ScreenArt.Rounded("speedoff", 130, 44, 22, Palette.Panel, Palette.Panel, Palette.PanelEdge, 2);
-            off.RaycastTarget = false;
-            off.RectTransform.Stretch();
-            var label = b.SceneObject.Find("Text")!;
-            label.SetSiblingIndex(b.SceneObject.Children.Count - 1);
-            LanguageFont.Attach(label.GetComponent<UIText>()!);
-            var sw = b.SceneObject.AddComponent<Switcher>();
-            sw.turnOn = on.SceneObject;
-            sw.turnOff = off.SceneObject;
-            speeds[i] = b.SceneObject;
+            var label = RunTemplates.ToggleButton(panel, "Speed" + i, "speed", new Vector2(130, 44), new Vector2(-20 + i * 145, -204), Palette.Gold);
+            LanguageFont.Attach(label);
+            speeds[i] = label.SceneObject.Parent!;
         }
 
         var start = RunTemplates.PillButton(panel, "StartButton", "practice_start", Bottom, new Vector2(280, 58), new Vector2(0, 82), Palette.Gold);

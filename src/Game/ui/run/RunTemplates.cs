@@ -105,24 +105,9 @@ public static class RunTemplates
         string[] keys = { "characters", "roads" };
         for (int i = 0; i < 2; i++)
         {
-            var b = UIFactory.Button("Tab" + i, panel, "", Color.Clear, Palette.Text, 22);
-            b.RectTransform.Place(Top, new Vector2(220, 46), new Vector2(i == 0 ? -118 : 118, -20), Top);
-            var on = UIFactory.Image("On", b.SceneObject, Color.White);
-            on.Texture = ScreenArt.Rounded("tabon", 220, 46, 23, Color.Lerp(Palette.Cyan, Palette.Dusk, 0.45f), Color.Lerp(Palette.Cyan, Palette.Night, 0.65f), Palette.Cyan);
-            on.RaycastTarget = false;
-            on.RectTransform.Stretch();
-            var off = UIFactory.Image("Off", b.SceneObject, Color.White);
-            off.Texture = ScreenArt.Rounded("taboff", 220, 46, 23, Palette.Panel, Palette.Panel, Palette.PanelEdge, 2);
-            off.RaycastTarget = false;
-            off.RectTransform.Stretch();
-            var label = b.SceneObject.Find("Text")!;
-            label.SetSiblingIndex(b.SceneObject.Children.Count - 1);
-            var text = label.GetComponent<UIText>()!;
+            var text = ToggleButton(panel, "Tab" + i, "tab", new Vector2(220, 46), new Vector2(i == 0 ? -118 : 118, -20), Palette.Cyan);
             LocalizationTextEx.Attach(text, keys[i]);
-            var sw = b.SceneObject.AddComponent<Switcher>();
-            sw.turnOn = on.SceneObject;
-            sw.turnOff = off.SceneObject;
-            tabs[i] = b.SceneObject;
+            tabs[i] = text.SceneObject.Parent!;
         }
 
         var actors = Carousel(panel, "滚动");
@@ -669,6 +654,31 @@ public static class RunTemplates
         LanguageFont.Attach(label);
         if (key.Length > 0) LocalizationTextEx.Attach(label, key);
         return b;
+    }
+
+    /// <summary>
+    /// A two-state button (a tab, a choice): a lit "On" and a plain "Off" picture under its label,
+    /// shown by a <see cref="Switcher"/>; placed from the top of <paramref name="parent"/>. Returns the label.
+    /// </summary>
+    internal static UIText ToggleButton(SceneObject parent, string name, string art, Vector2 size, Vector2 pos, Color accent)
+    {
+        var b = UIFactory.Button(name, parent, "", Color.Clear, Palette.Text, 22);
+        b.RectTransform.Place(Top, size, pos, Top);
+        int w = (int)size.X, h = (int)size.Y;
+        var on = UIFactory.Image("On", b.SceneObject, Color.White);
+        on.Texture = ScreenArt.Rounded(art + "on", w, h, h / 2, Color.Lerp(accent, Palette.Dusk, 0.45f), Color.Lerp(accent, Palette.Night, 0.65f), accent);
+        on.RaycastTarget = false;
+        on.RectTransform.Stretch();
+        var off = UIFactory.Image("Off", b.SceneObject, Color.White);
+        off.Texture = ScreenArt.Rounded(art + "off", w, h, h / 2, Palette.Panel, Palette.Panel, Palette.PanelEdge, 2);
+        off.RaycastTarget = false;
+        off.RectTransform.Stretch();
+        var label = b.SceneObject.Find("Text")!;
+        label.SetSiblingIndex(b.SceneObject.Children.Count - 1);
+        var sw = b.SceneObject.AddComponent<Switcher>();
+        sw.turnOn = on.SceneObject;
+        sw.turnOff = off.SceneObject;
+        return label.GetComponent<UIText>()!;
     }
 
     /// <summary>The advertisement mark: a magenta disc with a white play triangle.</summary>
