@@ -117,8 +117,8 @@ public sealed class UIShop : UIBase, IActorClick
         UIBg.I().Hide();
         UIMenuSwitch.I().Hide();
         UITop.I().Hide();
-        if (Actor != null && !Actor.IsDestroyed) World.Current.Pools.Recycle(Actor);
-        if (Road != null && !Road.IsDestroyed) World.Current.Pools.Recycle(Road);
+        Discard(Actor);
+        Discard(Road);
         Actor = Road = null;
         base.Hide();
     }
@@ -136,7 +136,7 @@ public sealed class UIShop : UIBase, IActorClick
     /// <summary>Previews character <paramref name="data"/> hopping on the stage.</summary>
     public void ChangeModel(ActorData? data)
     {
-        if (Actor != null && !Actor.IsDestroyed) World.Current.Pools.Recycle(Actor);
+        Discard(Actor);
         Actor = Spawn(data, "Game/Player/", modelParents.Count > 0 ? modelParents[0] : null, ActorStage);
         if (Actor != null) Actor.GetOrAddComponent<ShopHop>().Base = ActorStage;
         if (data != null && itemName != null && currentTabIndex == 0) itemName.Text = data.Name;
@@ -145,7 +145,7 @@ public sealed class UIShop : UIBase, IActorClick
     /// <summary>Previews road skin <paramref name="data"/> under the character.</summary>
     public void ChangeRoadModel(ActorData? data)
     {
-        if (Road != null && !Road.IsDestroyed) World.Current.Pools.Recycle(Road);
+        Discard(Road);
         Road = Spawn(data, "Game/Road/", modelParents.Count > 1 ? modelParents[1] : null, RoadStage);
         if (data != null && itemName != null && currentTabIndex == 1) itemName.Text = data.Name;
     }
@@ -160,11 +160,19 @@ public sealed class UIShop : UIBase, IActorClick
             return null;
         }
         data.resObj ??= template;
-        var o = World.Current.Pools.Spawn(template, parent);
+        // A copy of the stage's own, not one from the level's pools: the preview hops, turns and sits
+        // on the stage, and a pooled copy would carry that into the next level's character and tiles.
+        var o = SceneObject.Instantiate(template, parent);
+        o.SetActive(true);
         o.Transform.LocalPosition = at;
         o.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.35f, 0);
         Player.SetLayer(o.Transform, 0);
         return o;
+    }
+
+    static void Discard(SceneObject? preview)
+    {
+        if (preview != null && !preview.IsDestroyed) SceneObject.Destroy(preview);
     }
 
     public void NormalCallBack(SceneObject cell, int row) => Bind(cell, row, Rows(0), Dic);
