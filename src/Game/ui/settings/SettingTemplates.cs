@@ -62,7 +62,7 @@ public static class SettingTemplates
     public static readonly ImmutableArray<(string Child, string Key, RowKind Kind)> Rows = ImmutableArray.Create(new (string, string, RowKind)[]
     {
         ("音乐延迟", "music_delay", RowKind.Value),
-        ("背景音乐", "music", RowKind.Switch),
+        ("背景音乐", "menu_music", RowKind.Switch),   // menus and previews only: a run's song always plays
         (UISetting.SoundRow, "sound", RowKind.Switch),
         ("震动", "vibration", RowKind.Switch),
         ("语言", "language", RowKind.Value),

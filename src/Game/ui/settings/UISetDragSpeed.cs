@@ -90,6 +90,8 @@ public sealed class UISetDragSpeed : UIBase
     {
         // The slider takes the press before the relay hears of it, so a press on the slider counts too.
         if (!isDragSlider && slider?.IsPressed != true) return;
+        // A dragged speed goes in half steps: a hand cannot aim at hundredths, and "25.79" reads like noise.
+        value = Math.Clamp(MathF.Round(value * 2) / 2, MinSpeed, MaxSpeed);
         WriteValue(value);
         ProfileRegister.DragMoveNumber = CustomEntry;
         Highlight(CustomEntry);

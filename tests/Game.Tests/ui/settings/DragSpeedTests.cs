@@ -40,14 +40,23 @@ public sealed class DragSpeedTests : IDisposable
         Assert.Equal(entry, W.Highlighted);
     }
 
-    [Fact]
-    public void Dragging_to_17_3_picks_the_custom_entry_then_a_preset_and_the_default_take_over()
+    public static TheoryData<float, float, string> Dragged => new()
     {
-        float fraction = (17.3f - UISetDragSpeed.MinSpeed) / (UISetDragSpeed.MaxSpeed - UISetDragSpeed.MinSpeed);
+        // where the drag lets go → the speed stored (half steps) and shown
+        { 17.3f, 17.5f, "17.50" },
+        { 17.2f, 17f, "17.00" },
+        { 25.79f, 26f, "26.00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dragged))]
+    public void A_dragged_speed_picks_the_custom_entry_in_half_steps_then_a_preset_and_the_default_take_over(float to, float stored, string shown)
+    {
+        float fraction = (to - UISetDragSpeed.MinSpeed) / (UISetDragSpeed.MaxSpeed - UISetDragSpeed.MinSpeed);
         f.Drag(Slider, 0.9f, fraction);
-        Assert.Equal(17.3f, DataManager.DragMoveSpeed, 1);
+        Assert.Equal(stored, DataManager.DragMoveSpeed);
         Assert.Equal(DataManager.DragMoveSpeed.ToString("F2", CultureInfo.InvariantCulture), ValueText);
-        Assert.Equal("17.30", ValueText);
+        Assert.Equal(shown, ValueText);
         Assert.Equal(3, ProfileRegister.DragMoveNumber);
         Assert.Equal(3, W.Highlighted);
         Assert.False(W.isDragSlider);

@@ -32,6 +32,8 @@ public sealed class SettingScreenTests : IDisposable
         Assert.Equal("25.00", ValueOf("滑动灵敏"));
         Assert.Equal("Version " + Device.AppVersion, SettingsFixture.Node(UISetting.I(), "当前版本").GetComponent<UIText>()!.Text);
         Assert.Contains("Settings", f.Texts());
+        // The music row says what it covers: a run's song plays whatever it says.
+        Assert.Contains("Menu music", f.Texts());
         Assert.True(UIBg.I().isShow && UIMenuSwitch.I().isShow && UITop.I().isShow);
         Assert.Equal(UIMenuSwitch.eMenu.eSetting, UIMenuSwitch.I().menuType);
 
