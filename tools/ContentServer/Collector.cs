@@ -35,6 +35,17 @@ public sealed class Collector
 
     public async Task Handle(HttpContext ctx)
     {
+        try { await HandleBatch(ctx); }
+        catch (Exception ex) when (ex is not OperationCanceledException && !ctx.Response.HasStarted)
+        {
+            // Never an empty 500: the client is told what went wrong, and sends the batch again later.
+            Console.Error.WriteLine("collect: " + ex);
+            await Answer(ctx, 500, new { error = "the collector failed on this batch: " + ex.GetType().Name + ": " + ex.Message });
+        }
+    }
+
+    async Task HandleBatch(HttpContext ctx)
+    {
         if (!HttpMethods.IsPost(ctx.Request.Method))
         {
             ctx.Response.Headers.Allow = "POST";
@@ -65,9 +76,8 @@ public sealed class Collector
             return;
         }
 
-        string? batchId;
-        List<CollectedEvent> events;
-        try { (batchId, events) = CollectorStore.Parse(body); }
+        ParsedBatch batch;
+        try { batch = CollectorStore.Parse(body); }
         catch (BatchFormatException ex)
         {
             Interlocked.Increment(ref Refused);
@@ -82,14 +92,37 @@ public sealed class Collector
             await Answer(ctx, 400, new { error = "X-Batch-Id is longer than 200 characters" });
             return;
         }
-        if (header.Length > 0 && batchId != null && header != batchId)
+        if (header.Length > 0 && batch.BatchId != null && header != batch.BatchId)
         {
             Interlocked.Increment(ref Refused);
             await Answer(ctx, 400, new { error = "X-Batch-Id differs from the lines' batch_id" });
             return;
         }
-        string id = header.Length > 0 ? header : batchId ?? CollectorStore.ContentId(body);
-        var outcome = await store.StoreAsync(id, events, ctx.RequestAborted);
+        string id = header.Length > 0 ? header : batch.BatchId ?? CollectorStore.ContentId(body);
+        foreach (var r in batch.Refused) Console.WriteLine($"collect: batch {id}: {r.Reason}");
+        if (batch.Events.Count == 0)
+        {
+            // Nothing in it can be stored: the batch is not kept, the same id may come again mended.
+            Interlocked.Increment(ref Refused);
+            await Answer(ctx, 400, new RefusedAnswer(batch.Refused.Count == 1 ? batch.Refused[0].Reason : $"every line of the batch was refused ({batch.Refused.Count})", id, batch.Received, batch.Refused));
+            return;
+        }
+        CollectorStore.Outcome outcome;
+        try { outcome = await store.StoreAsync(id, batch, ctx.RequestAborted); }
+        catch (OperationCanceledException) { return; }
+        catch (StoreUnavailableException ex)
+        {
+            if (Interlocked.Exchange(ref unavailableSaid, 1) == 0) Console.Error.WriteLine("collect: " + ex.Message);
+            await Answer(ctx, 503, new { error = ex.Message });
+            return;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            // A full disk, a locked or damaged file: nothing of the batch is stored; the client sends it again.
+            Console.Error.WriteLine($"collect: batch {id} not stored: {ex.Message}");
+            await Answer(ctx, 503, new { error = "the batch was not stored: " + ex.Message });
+            return;
+        }
         if (outcome.Duplicate)
         {
             Interlocked.Increment(ref Duplicates);
@@ -101,8 +134,16 @@ public sealed class Collector
             try { await Task.Delay(delayMs, ctx.RequestAborted); }
             catch (OperationCanceledException) { return; }
         }
-        await Answer(ctx, 200, new { batch = outcome.BatchId, received = outcome.Received, stored = outcome.Stored, duplicate = outcome.Duplicate });
+        await Answer(ctx, 200, new StoredAnswer(outcome.BatchId, outcome.Received, outcome.Stored, outcome.Known, outcome.Refused, outcome.Duplicate));
     }
+
+    int unavailableSaid;
+
+    /// <summary>The answer to a batch that was taken (200): what was stored and which lines were refused, and why.</summary>
+    public sealed record StoredAnswer(string Batch, int Received, int Stored, int Known, IReadOnlyList<Refusal> Refused, bool Duplicate);
+
+    /// <summary>The answer to a batch none of whose lines can be stored (400).</summary>
+    public sealed record RefusedAnswer(string Error, string Batch, int Received, IReadOnlyList<Refusal> Refused);
 
     static async Task<byte[]> ReadCapped(Stream s, long max, CancellationToken ct)
     {
@@ -119,7 +160,7 @@ public sealed class Collector
 
     static async Task Answer(HttpContext ctx, int status, object body)
     {
-        var bytes = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(body));
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), CollectorStore.AnswerJson);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json";
         ctx.Response.ContentLength = bytes.Length;

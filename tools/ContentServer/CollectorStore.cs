@@ -11,8 +11,17 @@ public sealed record CollectedEvent(
     string EventId, string Service, string Name, long TimeMs, string Time, long Seq,
     string InstallId, string SessionId, string Country, string AppVersion, double Revenue, string AdFormat, string Props);
 
-/// <summary>A batch that could not be read: what is wrong, for the 400 answer.</summary>
+/// <summary>A batch that could not be read as a batch at all: what is wrong, for the 400 answer.</summary>
 public sealed class BatchFormatException(string message) : Exception(message);
+
+/// <summary>One line that cannot be taken: the batch's other lines still are.</summary>
+sealed class RowFormatException(string message) : Exception(message);
+
+/// <summary>A line the collector did not take: its number in the batch (from 1), its event id when readable, why.</summary>
+public sealed record Refusal(int Line, string? EventId, string Reason);
+
+/// <summary>A batch as read: its id when the lines name one, the events taken (with their line numbers) and the lines refused.</summary>
+public sealed record ParsedBatch(string? BatchId, List<CollectedEvent> Events, List<int> Lines, List<Refusal> Refused, int Received);
 
 /// <summary>
 /// The analytics collector's store: SQLite, one row per event (service, name, time, properties as
@@ -24,18 +33,31 @@ public sealed class CollectorStore : IDisposable
 {
     readonly SqliteConnection db;
     readonly SemaphoreSlim gate = new(1, 1);
+    readonly FileIdentity.Id opened;
+    SqliteCommand? insertBatch, insertEvent, findBatch;
+    SqliteParameter[] eventParams = [];
 
     public string Path { get; }
 
-    public CollectorStore(string path)
+    /// <summary>
+    /// How each batch reaches the disk. <see cref="CollectorSync.Full"/> (the default): a batch is
+    /// answered "stored" only once its write-ahead log record is on the disk, so neither a crash of
+    /// the collector nor a power cut loses an acknowledged batch (one fsync per batch).
+    /// <see cref="CollectorSync.Normal"/>: no fsync per batch; a crash of the collector still loses
+    /// nothing, a power cut can lose the batches acknowledged since the last checkpoint.
+    /// </summary>
+    public CollectorSync Sync { get; }
+
+    public CollectorStore(string path, CollectorSync sync = CollectorSync.Full)
     {
         Path = System.IO.Path.GetFullPath(path);
+        Sync = sync;
         string? dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         db.Open();
         Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=NORMAL;");
+        Exec(sync == CollectorSync.Full ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
         Exec("""
             CREATE TABLE IF NOT EXISTS batches(
                 batch_id TEXT PRIMARY KEY,
@@ -60,6 +82,16 @@ public sealed class CollectorStore : IDisposable
             CREATE INDEX IF NOT EXISTS events_name_time ON events(name, time_ms);
             CREATE INDEX IF NOT EXISTS events_time ON events(time_ms, seq);
             """);
+        // Databases made before refusals were kept per batch get the column (empty lists).
+        bool hasRefused = false;
+        using (var c = db.CreateCommand())
+        {
+            c.CommandText = "SELECT name FROM pragma_table_info('batches')";
+            using var r = c.ExecuteReader();
+            while (r.Read()) hasRefused |= r.GetString(0) == "refused";
+        }
+        if (!hasRefused) Exec("ALTER TABLE batches ADD COLUMN refused TEXT NOT NULL DEFAULT '[]';");
+        opened = FileIdentity.Of(Path) ?? throw new IOException($"collector database {Path} is not on the disk after opening it");
     }
 
     void Exec(string sql)
@@ -69,83 +101,139 @@ public sealed class CollectorStore : IDisposable
         c.ExecuteNonQuery();
     }
 
-    /// <summary>What storing a batch did.</summary>
-    public readonly record struct Outcome(string BatchId, int Received, int Stored, bool Duplicate);
+    /// <summary>
+    /// Throws <see cref="StoreUnavailableException"/> when the file at <see cref="Path"/> is no longer
+    /// the one this store opened (deleted, or replaced by another file): rows written now would go
+    /// to a file nobody will read again.
+    /// </summary>
+    public void CheckFile()
+    {
+        var now = FileIdentity.Of(Path);
+        if (now == null) throw new StoreUnavailableException($"the collector database {Path} was deleted while the collector runs; nothing is stored until it is restarted");
+        if (now != opened) throw new StoreUnavailableException($"the collector database {Path} was replaced by another file while the collector runs; nothing is stored until it is restarted");
+    }
+
+    /// <summary>What storing a batch did: events stored now, events already stored before (by event id), the lines refused.</summary>
+    public sealed record Outcome(string BatchId, int Received, int Stored, int Known, IReadOnlyList<Refusal> Refused, bool Duplicate);
 
     /// <summary>
-    /// Reads a batch of newline-delimited JSON (one event object per line). Throws
-    /// <see cref="BatchFormatException"/> naming the first line that is wrong.
+    /// Reads a batch of newline-delimited JSON (one event object per line). Each line is taken or
+    /// refused on its own: a refused line is named by its number (and its event id when it has a
+    /// readable one) with the reason. Only what makes the batch itself unreadable throws
+    /// <see cref="BatchFormatException"/>: no line at all, or lines naming different batches.
     /// </summary>
-    public static (string? BatchId, List<CollectedEvent> Events) Parse(ReadOnlySpan<byte> body)
+    public static ParsedBatch Parse(ReadOnlySpan<byte> body)
     {
         var events = new List<CollectedEvent>();
+        var lines = new List<int>();
+        var refused = new List<Refusal>();
         string? batchId = null;
-        int lineNo = 0;
-        foreach (var raw in Encoding.UTF8.GetString(body).Split('\n'))
+        int lineNo = 0, received = 0;
+        var rest = body;
+        while (rest.Length > 0)
         {
+            int nl = rest.IndexOf((byte)'\n');
+            var line = nl >= 0 ? rest[..nl] : rest;
+            rest = nl >= 0 ? rest[(nl + 1)..] : default;
             lineNo++;
-            string line = raw.TrimEnd('\r');
-            if (line.Trim().Length == 0) continue;
-            JsonDocument doc;
-            try { doc = JsonDocument.Parse(line); }
-            catch (JsonException ex) { throw new BatchFormatException($"line {lineNo}: not JSON ({ex.Message})"); }
-            using (doc)
+            if (line.Length > 0 && line[^1] == (byte)'\r') line = line[..^1];
+            if (line.Trim((byte)' ').Trim((byte)'\t').Length == 0) continue;
+            received++;
+            string? eventId = null;
+            try
             {
+                using var doc = ParseLine(line, lineNo);
                 var r = doc.RootElement;
-                if (r.ValueKind != JsonValueKind.Object) throw new BatchFormatException($"line {lineNo}: not a JSON object");
+                if (r.ValueKind != JsonValueKind.Object) throw new RowFormatException($"line {lineNo}: not a JSON object");
+                eventId = PeekEventId(r);
                 string? id = OptText(r, "batch_id", lineNo, 200);
                 if (id != null)
                 {
                     if (batchId != null && id != batchId) throw new BatchFormatException($"line {lineNo}: batch_id differs from the first line's");
                     batchId = id;
                 }
-                string service = Text(r, "service", lineNo, 32);
-                foreach (char ch in service)
-                    if (!(char.IsAsciiLetterLower(ch) || char.IsAsciiDigit(ch) || ch == '_'))
-                        throw new BatchFormatException($"line {lineNo}: service must be lower-case letters, digits and '_'");
-                events.Add(new CollectedEvent(
-                    Text(r, "event_id", lineNo, 64),
-                    service,
-                    Text(r, "name", lineNo, 128),
-                    Int(r, "time_ms", lineNo, required: true),
-                    OptText(r, "time", lineNo, 40) ?? "",
-                    Int(r, "seq", lineNo, required: false),
-                    OptText(r, "install_id", lineNo, 64) ?? "",
-                    OptText(r, "session_id", lineNo, 64) ?? "",
-                    OptText(r, "country", lineNo, 8) ?? "",
-                    OptText(r, "app_version", lineNo, 32) ?? "",
-                    Number(r, "revenue", lineNo),
-                    OptText(r, "ad_format", lineNo, 32) ?? "",
-                    Props(r, lineNo)));
+                events.Add(ReadEvent(r, lineNo));
+                lines.Add(lineNo);
             }
+            catch (RowFormatException ex) { refused.Add(new Refusal(lineNo, eventId, ex.Message)); }
         }
-        if (events.Count == 0) throw new BatchFormatException("no event in the batch");
-        return (batchId, events);
+        if (received == 0) throw new BatchFormatException("no event in the batch");
+        return new ParsedBatch(batchId, events, lines, refused, received);
+    }
+
+    static JsonDocument ParseLine(ReadOnlySpan<byte> line, int lineNo)
+    {
+        // The bytes themselves: text that is not UTF-8 is refused here, not turned into U+FFFD.
+        var reader = new Utf8JsonReader(line, new JsonReaderOptions { MaxDepth = 16 });
+        try { return JsonDocument.ParseValue(ref reader); }
+        catch (JsonException ex) { throw new RowFormatException($"line {lineNo}: not JSON ({FirstSentence(ex.Message)})"); }
+    }
+
+    static string FirstSentence(string message)
+    {
+        int i = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return (i > 0 ? message[..i] : message).TrimEnd('.', ' ');
+    }
+
+    static string? PeekEventId(JsonElement r)
+    {
+        if (!r.TryGetProperty("event_id", out var v) || v.ValueKind != JsonValueKind.String) return null;
+        try { return v.GetString() is { Length: > 0 and <= 64 } s ? s : null; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    static CollectedEvent ReadEvent(JsonElement r, int lineNo)
+    {
+        string service = Text(r, "service", lineNo, 32);
+        foreach (char ch in service)
+            if (!(char.IsAsciiLetterLower(ch) || char.IsAsciiDigit(ch) || ch == '_'))
+                throw new RowFormatException($"line {lineNo}: service must be lower-case letters, digits and '_'");
+        return new CollectedEvent(
+            Text(r, "event_id", lineNo, 64),
+            service,
+            Text(r, "name", lineNo, 128),
+            Int(r, "time_ms", lineNo, required: true),
+            OptText(r, "time", lineNo, 40) ?? "",
+            Int(r, "seq", lineNo, required: false),
+            OptText(r, "install_id", lineNo, 64) ?? "",
+            OptText(r, "session_id", lineNo, 64) ?? "",
+            OptText(r, "country", lineNo, 8) ?? "",
+            OptText(r, "app_version", lineNo, 32) ?? "",
+            Number(r, "revenue", lineNo),
+            OptText(r, "ad_format", lineNo, 32) ?? "",
+            Props(r, lineNo));
     }
 
     static string Text(JsonElement r, string name, int line, int max) =>
-        OptText(r, name, line, max) is { Length: > 0 } s ? s : throw new BatchFormatException($"line {line}: \"{name}\" is missing or empty");
+        OptText(r, name, line, max) is { Length: > 0 } s ? s : throw new RowFormatException($"line {line}: \"{name}\" is missing or empty");
 
     static string? OptText(JsonElement r, string name, int line, int max)
     {
         if (!r.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.String) throw new BatchFormatException($"line {line}: \"{name}\" must be text");
-        string s = v.GetString()!;
-        if (s.Length > max) throw new BatchFormatException($"line {line}: \"{name}\" is longer than {max} characters");
+        if (v.ValueKind != JsonValueKind.String) throw new RowFormatException($"line {line}: \"{name}\" must be text");
+        string s = StringOf(v, name, line);
+        if (s.Length > max) throw new RowFormatException($"line {line}: \"{name}\" is longer than {max} characters");
         return s;
+    }
+
+    /// <summary>A JSON string's text; an escaped lone surrogate ("\ud800") is not Unicode text and is refused.</summary>
+    static string StringOf(JsonElement v, string name, int line)
+    {
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw new RowFormatException($"line {line}: \"{name}\" is not Unicode text (bytes that are not UTF-8, or an escaped lone surrogate)"); }
     }
 
     static long Int(JsonElement r, string name, int line, bool required)
     {
-        if (!r.TryGetProperty(name, out var v)) return required ? throw new BatchFormatException($"line {line}: \"{name}\" is missing") : 0;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw new BatchFormatException($"line {line}: \"{name}\" must be a whole number");
+        if (!r.TryGetProperty(name, out var v)) return required ? throw new RowFormatException($"line {line}: \"{name}\" is missing") : 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw new RowFormatException($"line {line}: \"{name}\" must be a whole number");
         return n;
     }
 
     static double Number(JsonElement r, string name, int line)
     {
         if (!r.TryGetProperty(name, out var v)) return 0;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) throw new BatchFormatException($"line {line}: \"{name}\" must be a number");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) throw new RowFormatException($"line {line}: \"{name}\" must be a number");
         return d;
     }
 
@@ -155,81 +243,128 @@ public sealed class CollectorStore : IDisposable
         if (!r.TryGetProperty("props", out var v) || v.ValueKind == JsonValueKind.Null) return "{}";
         string text = v.ValueKind switch
         {
-            JsonValueKind.String => v.GetString()!,
+            JsonValueKind.String => StringOf(v, "props", line),
             JsonValueKind.Object => v.GetRawText(),
-            _ => throw new BatchFormatException($"line {line}: \"props\" must be a JSON object or its text"),
+            _ => throw new RowFormatException($"line {line}: \"props\" must be a JSON object or its text"),
         };
         try
         {
             using var d = JsonDocument.Parse(text);
-            if (d.RootElement.ValueKind != JsonValueKind.Object) throw new BatchFormatException($"line {line}: \"props\" is not a JSON object");
+            if (d.RootElement.ValueKind != JsonValueKind.Object) throw new RowFormatException($"line {line}: \"props\" is not a JSON object");
+            if (!IsUnicode(d.RootElement)) throw new RowFormatException($"line {line}: \"props\" holds text that is not Unicode (bytes that are not UTF-8, or an escaped lone surrogate)");
         }
-        catch (JsonException) { throw new BatchFormatException($"line {line}: \"props\" is not JSON"); }
+        catch (JsonException) { throw new RowFormatException($"line {line}: \"props\" is not JSON"); }
         return text;
+    }
+
+    /// <summary>False when a name or a text anywhere in the value is an escaped lone surrogate.</summary>
+    static bool IsUnicode(JsonElement v)
+    {
+        try
+        {
+            switch (v.ValueKind)
+            {
+                case JsonValueKind.String: v.GetString(); return true;
+                case JsonValueKind.Array: return v.EnumerateArray().All(IsUnicode);
+                case JsonValueKind.Object:
+                    foreach (var p in v.EnumerateObject())
+                        if (!IsUnicode(p.Value) || p.Name.Length < 0) return false;
+                    return true;
+                default: return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>The id of a batch that brings none: a hash of its bytes, so the same bytes again are the same batch.</summary>
     public static string ContentId(ReadOnlySpan<byte> body) => "sha256-" + Convert.ToHexStringLower(SHA256.HashData(body));
 
-    /// <summary>Stores a batch in one transaction: nothing when its id was seen before; each event once by its id.</summary>
-    public async Task<Outcome> StoreAsync(string batchId, IReadOnlyList<CollectedEvent> events, CancellationToken ct = default)
+    static readonly string[] EventColumns =
+        ["event_id", "batch_id", "service", "name", "time_ms", "time", "seq", "install_id", "session_id", "country", "app_version", "revenue", "ad_format", "props"];
+
+    void Prepare()
+    {
+        if (insertEvent != null) return;
+        insertBatch = db.CreateCommand();
+        insertBatch.CommandText = "INSERT OR IGNORE INTO batches(batch_id, received_ms, events, refused) VALUES ($id, $ms, $n, $refused)";
+        insertBatch.Parameters.Add("$id", SqliteType.Text);
+        insertBatch.Parameters.Add("$ms", SqliteType.Integer);
+        insertBatch.Parameters.Add("$n", SqliteType.Integer);
+        insertBatch.Parameters.Add("$refused", SqliteType.Text);
+        findBatch = db.CreateCommand();
+        findBatch.CommandText = "SELECT refused FROM batches WHERE batch_id = $id";
+        findBatch.Parameters.Add("$id", SqliteType.Text);
+        insertEvent = db.CreateCommand();
+        insertEvent.CommandText = "INSERT OR IGNORE INTO events(" + string.Join(", ", EventColumns) + ") VALUES (" + string.Join(", ", EventColumns.Select(c => "$" + c)) + ")";
+        eventParams = EventColumns.Select(c => insertEvent.Parameters.Add("$" + c, c switch
+        {
+            "time_ms" or "seq" => SqliteType.Integer,
+            "revenue" => SqliteType.Real,
+            _ => SqliteType.Text,
+        })).ToArray();
+    }
+
+    /// <summary>
+    /// Stores a batch's events in one transaction: nothing when its id was seen before (the answer
+    /// then repeats the lines refused the first time); each event once by its id. Throws
+    /// <see cref="StoreUnavailableException"/> when the database file is not the one opened.
+    /// </summary>
+    public async Task<Outcome> StoreAsync(string batchId, ParsedBatch batch, CancellationToken ct = default)
     {
         await gate.WaitAsync(ct);
         try
         {
+            CheckFile();
+            Prepare();
             using var tx = db.BeginTransaction();
-            using (var b = db.CreateCommand())
+            findBatch!.Transaction = tx;
+            findBatch.Parameters[0].Value = batchId;
+            if (findBatch.ExecuteScalar() is string before)
             {
-                b.Transaction = tx;
-                b.CommandText = "INSERT OR IGNORE INTO batches(batch_id, received_ms, events) VALUES ($id, $ms, $n)";
-                b.Parameters.AddWithValue("$id", batchId);
-                b.Parameters.AddWithValue("$ms", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-                b.Parameters.AddWithValue("$n", events.Count);
-                if (b.ExecuteNonQuery() == 0)
-                {
-                    tx.Rollback();
-                    return new Outcome(batchId, events.Count, 0, true);
-                }
+                tx.Rollback();
+                return new Outcome(batchId, batch.Received, 0, 0, JsonSerializer.Deserialize<List<Refusal>>(before, AnswerJson) ?? [], true);
             }
+            insertBatch!.Transaction = tx;
+            insertBatch.Parameters[0].Value = batchId;
+            insertBatch.Parameters[1].Value = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            insertBatch.Parameters[2].Value = batch.Events.Count;
+            insertBatch.Parameters[3].Value = JsonSerializer.Serialize(batch.Refused, AnswerJson);
+            insertBatch.ExecuteNonQuery();
             int stored = 0;
-            using (var c = db.CreateCommand())
+            var p = eventParams;
+            insertEvent!.Transaction = tx;
+            foreach (var e in batch.Events)
             {
-                c.Transaction = tx;
-                c.CommandText = """
-                    INSERT OR IGNORE INTO events(event_id, batch_id, service, name, time_ms, time, seq, install_id, session_id, country, app_version, revenue, ad_format, props)
-                    VALUES ($event_id, $batch_id, $service, $name, $time_ms, $time, $seq, $install_id, $session_id, $country, $app_version, $revenue, $ad_format, $props)
-                    """;
-                var p = new Dictionary<string, SqliteParameter>();
-                foreach (var n in new[] { "$event_id", "$batch_id", "$service", "$name", "$time_ms", "$time", "$seq", "$install_id", "$session_id", "$country", "$app_version", "$revenue", "$ad_format", "$props" })
-                    p[n] = c.Parameters.Add(n, SqliteType.Text);
-                p["$time_ms"].SqliteType = SqliteType.Integer;
-                p["$seq"].SqliteType = SqliteType.Integer;
-                p["$revenue"].SqliteType = SqliteType.Real;
-                c.Prepare();
-                foreach (var e in events)
-                {
-                    p["$event_id"].Value = e.EventId;
-                    p["$batch_id"].Value = batchId;
-                    p["$service"].Value = e.Service;
-                    p["$name"].Value = e.Name;
-                    p["$time_ms"].Value = e.TimeMs;
-                    p["$time"].Value = e.Time.Length > 0 ? e.Time : DateTimeOffset.FromUnixTimeMilliseconds(e.TimeMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-                    p["$seq"].Value = e.Seq;
-                    p["$install_id"].Value = e.InstallId;
-                    p["$session_id"].Value = e.SessionId;
-                    p["$country"].Value = e.Country;
-                    p["$app_version"].Value = e.AppVersion;
-                    p["$revenue"].Value = e.Revenue;
-                    p["$ad_format"].Value = e.AdFormat;
-                    p["$props"].Value = e.Props;
-                    stored += c.ExecuteNonQuery();
-                }
+                p[0].Value = e.EventId;
+                p[1].Value = batchId;
+                p[2].Value = e.Service;
+                p[3].Value = e.Name;
+                p[4].Value = e.TimeMs;
+                p[5].Value = e.Time.Length > 0 ? e.Time : DateTimeOffset.FromUnixTimeMilliseconds(e.TimeMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+                p[6].Value = e.Seq;
+                p[7].Value = e.InstallId;
+                p[8].Value = e.SessionId;
+                p[9].Value = e.Country;
+                p[10].Value = e.AppVersion;
+                p[11].Value = e.Revenue;
+                p[12].Value = e.AdFormat;
+                p[13].Value = e.Props;
+                stored += insertEvent.ExecuteNonQuery();
             }
             tx.Commit();
-            return new Outcome(batchId, events.Count, stored, false);
+            // Deleted between the check and the commit: the rows went to the old file.
+            CheckFile();
+            return new Outcome(batchId, batch.Received, stored, batch.Events.Count - stored, batch.Refused, false);
         }
         finally { gate.Release(); }
     }
+
+    /// <summary>Field names of refusals as they are answered and kept: "line", "event_id", "reason".</summary>
+    public static readonly JsonSerializerOptions AnswerJson = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+    };
 
     /// <summary>Runs a read-only query with parameters (report and tests).</summary>
     public List<object?[]> Query(string sql, params (string Name, object Value)[] args)
@@ -255,8 +390,44 @@ public sealed class CollectorStore : IDisposable
 
     public void Dispose()
     {
+        insertBatch?.Dispose();
+        insertEvent?.Dispose();
+        findBatch?.Dispose();
         db.Dispose();
         gate.Dispose();
         SqliteConnection.ClearAllPools();
+    }
+}
+
+public enum CollectorSync { Full, Normal }
+
+/// <summary>The database file is gone or not the one opened: the batch is not stored (answered 503, sent again later).</summary>
+public sealed class StoreUnavailableException(string message) : Exception(message);
+
+/// <summary>Which file a path names now (device and inode), to tell a deleted or replaced file from the one opened.</summary>
+static class FileIdentity
+{
+    public readonly record struct Id(ulong Device, ulong Inode);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "stat", SetLastError = true)]
+    static extern int Stat([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, [System.Runtime.InteropServices.Out] byte[] buf);
+
+    static bool noStat = !OperatingSystem.IsLinux();
+
+    /// <summary>Null when nothing is at the path. Where the system call is not at hand only existence is told (inode 0).</summary>
+    public static Id? Of(string path)
+    {
+        if (!noStat)
+        {
+            try
+            {
+                // 64-bit Linux: st_dev and st_ino are the first two 8-byte fields of struct stat.
+                var buf = new byte[256];
+                if (Stat(path, buf) != 0) return null;
+                return new Id(BitConverter.ToUInt64(buf, 0), BitConverter.ToUInt64(buf, 8));
+            }
+            catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { noStat = true; }
+        }
+        return File.Exists(path) ? new Id(0, 0) : null;
     }
 }

@@ -92,7 +92,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
             : File.Exists(Path.Combine(root, "Brennix.json.txt")) ? Path.Combine(root, "Brennix.json.txt") : null;
         byte[] geolocation = Encoding.UTF8.GetBytes($"{{\"country\":\"{JsonEscape(options.Country)}\"}}");
         var stats = new ServedStats();
-        var collector = new Lazy<Collector>(() => new Collector(new CollectorStore(options.CollectDb), options.CollectMaxBytes, options.CollectDelayMs), LazyThreadSafetyMode.ExecutionAndPublication);
+        var collector = new Lazy<Collector>(() => new Collector(new CollectorStore(options.CollectDb, options.CollectSync), options.CollectMaxBytes, options.CollectDelayMs), LazyThreadSafetyMode.ExecutionAndPublication);
 
         app.Use(async (ctx, next) =>
         {

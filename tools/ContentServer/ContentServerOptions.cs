@@ -42,6 +42,8 @@ public sealed record ContentServerOptions
     public long CollectMaxBytes { get; init; } = Collector.DefaultMaxBytes;
     /// <summary>A fault for tests: hold each collector answer this long after the batch is stored (an answer that may never arrive).</summary>
     public int CollectDelayMs { get; init; }
+    /// <summary>How the collector's database reaches the disk ("--collect-sync full|normal").</summary>
+    public CollectorSync CollectSync { get; init; } = CollectorSync.Full;
     /// <summary>Report mode: print what the collector database holds and exit.</summary>
     public bool Report { get; init; }
 
@@ -75,6 +77,8 @@ public sealed record ContentServerOptions
           --collect-db FILE     SQLite database of POST /collect (default: ./collect.db)
           --collect-max-bytes N largest analytics batch taken (default: 1048576)
           --collect-delay MS    hold each collector answer MS milliseconds after storing (tests)
+          --collect-sync MODE   full: a batch is answered once it is on the disk (default);
+                                normal: no fsync per batch, a power cut can lose the last batches
           --report              print events per name and ad revenue totals of --collect-db, then exit
           --build-root DIR      lay out a content folder from --songs and exit
           --songs SRC_DIR       folder of <name>.mp3 files to copy as resources/Songs/<md5(name)>.mp3
@@ -156,6 +160,13 @@ public sealed record ContentServerOptions
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) || ms > 600_000)
                     { error = $"--collect-delay needs milliseconds from 0 to 600000, got \"{v}\""; return null; }
                     o = o with { CollectDelayMs = ms };
+                    break;
+                }
+                case "--collect-sync":
+                {
+                    string? v = Next();
+                    if (v is not ("full" or "normal")) { error = $"--collect-sync needs full or normal, got \"{v}\""; return null; }
+                    o = o with { CollectSync = v == "full" ? CollectorSync.Full : CollectorSync.Normal };
                     break;
                 }
                 case "--fault":

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using System.Text.Json;
 using PulseRoad.ContentServer;
 
 namespace PulseRoad.Tests.ads;
@@ -81,10 +82,22 @@ public sealed class CollectorTests : IDisposable
         Assert.Equal(expected, Count());
     }
 
+    static JsonElement Json(string text) => JsonDocument.Parse(text).RootElement.Clone();
+
+    static byte[] Bytes(string text) =>
+        // "<FF>" stands for a byte that is not UTF-8.
+        text.Split("<FF>").Select(Encoding.UTF8.GetBytes).Aggregate((a, b) => [.. a, 0xFF, .. b]);
+
+    (HttpStatusCode Status, string Body) PostBytes(byte[] body, string batchId)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, server.BaseUrl + Collector.Path) { Content = new ByteArrayContent(body) };
+        req.Headers.Add("X-Batch-Id", batchId);
+        using var resp = http.Send(req);
+        return (resp.StatusCode, resp.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+    }
+
     [Theory]
-    // batch → 400 (reason fragment)
-    [InlineData("", "no event")]
-    [InlineData("\n\n", "no event")]
+    // bad line between two good ones → its reason (the good lines are stored, the answer names line 2)
     [InlineData("not json", "line 2: not JSON")]
     [InlineData("[1,2]", "line 2: not a JSON object")]
     [InlineData("{\"service\":\"thinkingdata\",\"name\":\"x\",\"time_ms\":1}", "\"event_id\" is missing")]
@@ -94,15 +107,68 @@ public sealed class CollectorTests : IDisposable
     [InlineData("{\"event_id\":\"a\",\"service\":\"t\",\"name\":\"x\",\"time_ms\":1,\"revenue\":\"lots\"}", "\"revenue\" must be a number")]
     [InlineData("{\"event_id\":\"a\",\"service\":\"t\",\"name\":\"x\",\"time_ms\":1,\"props\":\"[1]\"}", "\"props\" is not a JSON object")]
     [InlineData("{\"event_id\":\"a\",\"service\":\"t\",\"name\":\"x\",\"time_ms\":1,\"props\":7}", "\"props\" must be")]
-    public void A_malformed_batch_is_refused_with_400_and_nothing_is_stored(string body, string reason)
+    [InlineData("{\"event_id\":\"a\",\"service\":\"t\",\"name\":\"x\",\"time_ms\":1,\"country\":\"UNITED STATES\"}", "\"country\" is longer than 8 characters")]
+    [InlineData("{\"event_id\":\"a\",\"service\":\"t\",\"name\":\"x\\ud800\",\"time_ms\":1}", "\"name\" is not Unicode text")]
+    [InlineData("{\"event_id\":\"a\",\"service\":\"t\",\"name\":\"x<FF>\",\"time_ms\":1}", "\"name\" is not Unicode text")]
+    public void A_bad_line_is_refused_on_its_own_and_the_good_lines_are_stored(string bad, string reason)
     {
-        string good = Line("ok1") + "\n";
-        var (status, text) = Post(body.Length > 0 && body.Trim().Length > 0 ? good + body : body, "bad");
+        var (status, text) = PostBytes(Bytes(Line("ok1") + "\n" + bad + "\n" + Line("ok2") + "\n"), "b1");
+        Assert.Equal(HttpStatusCode.OK, status);
+        var answer = Json(text);
+        Assert.Equal("b1", answer.GetProperty("batch").GetString());
+        Assert.Equal(3, answer.GetProperty("received").GetInt32());
+        Assert.Equal(2, answer.GetProperty("stored").GetInt32());
+        var refused = answer.GetProperty("refused").EnumerateArray().ToList();
+        Assert.Equal(2, Assert.Single(refused).GetProperty("line").GetInt32());
+        Assert.Contains(reason, refused[0].GetProperty("reason").GetString());
+        Assert.Equal(new object[] { "ok1", "ok2" }, server.Collector.Store.Query("SELECT event_id FROM events ORDER BY id").Select(r => r[0]!));
+    }
+
+    [Theory]
+    // batch → 400 (reason fragment); nothing stored, and the id is not remembered
+    [InlineData("", "no event")]
+    [InlineData("\n\n", "no event")]
+    [InlineData("{\"event_id\":\"\\ud800\",\"service\":\"t\",\"name\":\"x\",\"time_ms\":1}", "\"event_id\" is not Unicode text")]
+    [InlineData("{\"event_id\":\"a\",\"service\":\"t\",\"name\":\"x\",\"time_ms\":1,\"props\":\"{\\\"k\\\":\\\"\\\\udc00\\\"}\"}\nnot json", "every line of the batch was refused (2)")]
+    public void A_batch_with_nothing_to_store_is_refused_with_400_and_its_reason(string body, string reason)
+    {
+        var (status, text) = Post(body, "bad");
         Assert.Equal(HttpStatusCode.BadRequest, status);
-        Assert.Contains(reason, System.Text.Json.JsonDocument.Parse(text).RootElement.GetProperty("error").GetString());
+        Assert.Contains(reason, Json(text).GetProperty("error").GetString());
         Assert.Equal(0, Count());
-        // The refused id is not remembered: the same id with a good batch is taken.
-        Assert.Equal(HttpStatusCode.OK, Post(good, "bad").Status);
+        Assert.Equal(HttpStatusCode.OK, Post(Line("ok1") + "\n", "bad").Status);
+        Assert.Equal(1, Count());
+    }
+
+    [Fact]
+    public void A_batch_sent_again_is_answered_with_the_lines_refused_the_first_time()
+    {
+        string body = Line("e1") + "\n" + Line("e2", extra: ",\"country\":\"UNITED STATES\"").Replace("\"country\":\"US\",", "") + "\n";
+        var first = Json(Post(body, "b1").Body);
+        var again = Json(Post(body, "b1").Body);
+        Assert.True(again.GetProperty("duplicate").GetBoolean());
+        Assert.Equal(0, again.GetProperty("stored").GetInt32());
+        Assert.Equal(first.GetProperty("refused").GetRawText(), again.GetProperty("refused").GetRawText());
+        Assert.Contains("\"country\" is longer", again.GetProperty("refused")[0].GetProperty("reason").GetString());
+        Assert.Equal("e2", again.GetProperty("refused")[0].GetProperty("event_id").GetString());
+        Assert.Equal(1, Count());
+    }
+
+    [Fact]
+    public void A_database_deleted_while_the_collector_runs_is_not_answered_stored()
+    {
+        Assert.Equal(HttpStatusCode.OK, Post(Line("e1") + "\n", "b1").Status);
+        foreach (var f in Directory.GetFiles(dir, "collect.db*")) File.Delete(f);
+        var (status, text) = Post(Line("e2") + "\n", "b2");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Contains("deleted", Json(text).GetProperty("error").GetString());
+        Assert.False(Json(text).TryGetProperty("stored", out _));
+        // A collector started again on that path makes a new database and takes the batch.
+        using var again = ContentServerHost.Start(server.Options with { Port = 0 });
+        using var req = new HttpRequestMessage(HttpMethod.Post, again.BaseUrl + Collector.Path) { Content = new StringContent(Line("e2") + "\n") };
+        req.Headers.Add("X-Batch-Id", "b2");
+        Assert.Equal(HttpStatusCode.OK, http.Send(req).StatusCode);
+        Assert.Equal(new object[] { "e2" }, again.Collector.Store.Query("SELECT event_id FROM events").Select(r => r[0]!));
     }
 
     [Fact]
