@@ -12,11 +12,19 @@ command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v lame >/dev/null 2>&1 || need+=(lame)
 # The audio output test plays through a private PulseAudio server with a null sink.
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
+# The download tests run a stock nginx of their own (foreground, private configuration, loopback);
+# only the program is needed, not the system service.
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light)
 if ((${#need[@]})); then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} for the window tests..."
     (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}") >/dev/null \
       || echo "Could not install ${need[*]}; the tests that need them will be skipped."
+    # nginx's package starts the system service where it may; a failure there (port 80 taken) fails
+    # the install, but the program it unpacked is all the tests use.
+    if ! command -v nginx >/dev/null 2>&1 && [ ! -x /usr/sbin/nginx ]; then
+      echo "nginx is still missing: the download tests against it will be skipped."
+    fi
   else
     echo "${need[*]} missing (not root, cannot install): the tests that need them will be skipped."
   fi

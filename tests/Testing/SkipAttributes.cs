@@ -12,6 +12,9 @@ static class Needs
 
     public static string? Lame() => TestMachine.OnPath("lame") ? null : "needs lame on PATH (apt-get install -y lame)";
 
+    public static string? Nginx() => NginxServer.Executable != null
+        ? null : "needs nginx (apt-get install -y --no-install-recommends nginx-light; ./scripts/test.sh installs it when it may)";
+
     public static string? PulseAudio() => TestMachine.OnPath("pulseaudio")
         ? null : "needs a PulseAudio server to start (apt-get install -y --no-install-recommends pulseaudio pulseaudio-utils)";
 }
@@ -44,4 +47,16 @@ public sealed class PulseFactAttribute : FactAttribute
 public sealed class FullDeviceFactAttribute : FactAttribute
 {
     public FullDeviceFactAttribute() { Skip = File.Exists("/dev/full") ? null : "needs /dev/full, a device that fails every write with \"no space left\""; }
+}
+
+/// <summary>A test against a stock nginx started by the test: skipped when nginx is not installed.</summary>
+public sealed class NginxFactAttribute : FactAttribute
+{
+    public NginxFactAttribute() { Skip = Needs.Nginx(); }
+}
+
+/// <summary>A table of cases against a stock nginx started by the test: skipped when nginx is not installed.</summary>
+public sealed class NginxTheoryAttribute : TheoryAttribute
+{
+    public NginxTheoryAttribute() { Skip = Needs.Nginx(); }
 }

@@ -115,7 +115,10 @@ public sealed class DownLoadManager
         if (www.Result is WebResult.ConnectionError or WebResult.ProtocolError)
         {
             GameDebug.Log("load failed " + info.url + " : " + www.Error);
-            if (www.Error.Contains("HTTP/1.1 416 Range", StringComparison.Ordinal) && task.handler != null) task.handler.CleanTemp();
+            // 416: the temporary file already reaches (or passes) the end of the server's file, so
+            // asking for its tail can never succeed; start again from byte 0 next time. Servers word
+            // the reason differently: only the code counts.
+            if (www.StatusCode == 416 && task.handler != null) task.handler.CleanTemp();
             task.Abort();
             Remove(task);
             if (info.onProgress != null) Call(info.onProgress, 0f);

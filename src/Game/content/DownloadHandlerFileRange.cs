@@ -151,7 +151,8 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
     public bool ReceiveData(byte[] data, int length)
     {
         int code = request.StatusCode;
-        if (failed || stream == null || length <= 0 || code > 400)
+        // Every error status's body is the server's error page, 400 included: none of it is the song.
+        if (failed || stream == null || length <= 0 || code >= 400)
         {
             // The chunk itself is binary: its length says enough.
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "[Download] ReceiveData return false: length: {0} responseCode: {1}", length, code));

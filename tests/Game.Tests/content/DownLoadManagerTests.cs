@@ -131,7 +131,7 @@ public sealed class DownLoadManagerTests : IDisposable
         dlm.Load(server.SongUrl(Hash), Rel, "song", (r, _) => result = r, p => lastProgress = p, true);
         RunUntil(() => result != null);
         Assert.Equal(WebResult.ProtocolError, result!.Result);
-        Assert.Contains("HTTP/1.1 416 Range", result.Error);
+        Assert.Equal(416, result.StatusCode);
         Assert.False(File.Exists(Target + ".temp"));
         Assert.Equal(0f, lastProgress);
     }

@@ -175,6 +175,25 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.False(File.Exists(Target));
     }
 
+    [Theory]
+    [InlineData(400)]
+    [InlineData(403)]
+    [InlineData(503)]
+    public void Error_answer_to_a_resume_writes_none_of_its_body_into_the_temporary_file(int status)
+    {
+        WriteTemp(300_000);
+        using var server = new ScriptedServer(async (_, s, ct) =>
+        {
+            string body = "<html><body>" + status + " error page</body></html>";
+            await ScriptedServer.Write(s, $"HTTP/1.1 {status} Whatever The Server Says\r\nContent-Type: text/html\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}", ct);
+        });
+        var (result, _) = Download(server.Url());
+        Assert.Equal(WebResult.ProtocolError, result.Result);
+        Assert.Equal(status, result.StatusCode);
+        Assert.Equal(song[..300_000], File.ReadAllBytes(Temp));
+        Assert.False(File.Exists(Target));
+    }
+
     [Fact]
     public void Partial_answer_from_the_right_offset_completes_the_file()
     {

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using PulseEngine;
+
+namespace PulseRoad.Tests.content;
+
+/// <summary>
+/// The download queue against a stock nginx: its own status lines and reason phrases, its 206
+/// from the asked offset and its 416 for a range at or past the end of the file.
+/// </summary>
+public sealed class NginxDownloadTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pulse-ngx-" + Guid.NewGuid().ToString("N"));
+    readonly string root;
+    readonly byte[] song;
+    const string Hash = "00112233445566778899aabbccddeeff";
+    const string Rel = "resources/Songs/" + Hash + ".mp3";
+    readonly DownLoadManager dlm = new();
+
+    public NginxDownloadTests()
+    {
+        World.Create();
+        Log.ToConsole = false;
+        root = Path.Combine(dir, "www");
+        Directory.CreateDirectory(Path.Combine(root, "velmora", "resources", "Songs"));
+        song = new byte[700_000];
+        new Random(5).NextBytes(song);
+        File.WriteAllBytes(Path.Combine(root, "velmora", Rel), song);
+        DownLoadManager.CacheUrl = Path.Combine(dir, "Cache");
+        DowningTask.AttemptSeconds = 5f;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string Target => Path.Combine(DownLoadManager.CacheUrl, Rel);
+    string Temp => Target + ".temp";
+
+    WebRequest Download(string url)
+    {
+        WebRequest? result = null;
+        dlm.Load(url, Rel, "song", (r, _) => result = r, null, true);
+        var clock = Stopwatch.StartNew();
+        while (result == null)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 20, "the download never ended");
+            World.Current.Step();
+            dlm.Tick();
+        }
+        return result;
+    }
+
+    [NginxTheory]
+    [InlineData(0)]        // a whole temporary file: the last attempt ended just before its rename
+    [InlineData(4_096)]    // longer than the server's file: the song was replaced by a shorter one
+    public void Range_past_the_end_is_refused_by_nginx_the_temporary_file_deleted_and_the_next_load_fetches_it_whole(int beyond)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        var old = new byte[song.Length + beyond];
+        new Random(9).NextBytes(old);
+        File.WriteAllBytes(Temp, old);
+        using var nginx = NginxServer.Start(root);
+        string url = nginx.Url("velmora/" + Rel);
+
+        var first = Download(url);
+        Assert.Equal(WebResult.ProtocolError, first.Result);
+        Assert.Equal(416, first.StatusCode);
+        Assert.False(File.Exists(Temp), "the refused temporary file was kept, so every later attempt asks for the same range");
+        Assert.False(File.Exists(Target));
+
+        var second = Download(url);
+        Assert.True(second.Succeeded, second.Error);
+        Assert.Equal(song, File.ReadAllBytes(Target));
+        Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(Target, out _));
+        Assert.Equal(new[] { $"416 \"bytes={old.Length}-\"", "206 \"bytes=0-\"" }, nginx.AccessLog().Select(l => l[..l.LastIndexOf(' ')]));
+    }
+
+    [NginxFact]
+    public void Interrupted_download_resumes_from_nginx_with_only_the_missing_tail()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllBytes(Temp, song[..250_000]);
+        using var nginx = NginxServer.Start(root);
+        var result = Download(nginx.Url("velmora/" + Rel));
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal(206, result.StatusCode);
+        Assert.Equal(song, File.ReadAllBytes(Target));
+        Assert.Equal(new[] { "206 \"bytes=250000-\" 450000" }, nginx.AccessLog());
+    }
+
+    [NginxFact]
+    public void Missing_file_on_nginx_fails_with_its_status_and_leaves_nothing_in_the_cache()
+    {
+        using var nginx = NginxServer.Start(root);
+        var result = Download(nginx.Url("velmora/resources/Songs/none.mp3"));
+        Assert.Equal(WebResult.ProtocolError, result.Result);
+        Assert.Equal(404, result.StatusCode);
+        Assert.False(File.Exists(Target));
+    }
+}
