@@ -12,6 +12,8 @@ namespace PulseRoad;
 /// - a server that ignores the range and sends the whole file (200 instead of 206) restarts the
 ///   temporary file, so bytes are never duplicated;
 /// - a 206 whose Content-Range does not start where the temporary file ends is refused;
+/// - a 206 in parts (multipart/byteranges) is taken apart, and its parts must follow each other
+///   from where the temporary file ends;
 /// - a body longer than <see cref="ContentSettings.MaxDownloadBytes"/> is stopped and its temporary file deleted;
 /// - the file becomes the target only when it holds the whole length the server announced, and
 ///   that length is written beside it (<see cref="CacheIntegrity"/>) so a later load can tell a
@@ -27,6 +29,7 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
     readonly Func<string, FileMode, Stream> open;
     volatile bool failed;
     long expectedTotal = -1;
+    ByteRangesReader? parts;
 
     public byte[] Data { get; private set; } = Array.Empty<byte>();
     public string Path { get; }
@@ -81,7 +84,13 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
     public void ReceiveResponse(WebRequest r)
     {
         if (stream == null || r.StatusCode >= 400) return;
-        if (r.StatusCode == 206)
+        if (r.StatusCode == 206 && ByteRangesReader.IsByteRanges(r.GetResponseHeader("Content-Type")))
+        {
+            string? boundary = ByteRangesReader.Boundary(r.GetResponseHeader("Content-Type"));
+            if (boundary == null) Fail("the server answered in parts without naming their boundary; nothing written");
+            else parts = new ByteRangesReader(boundary);
+        }
+        else if (r.StatusCode == 206)
         {
             // Only "bytes START-END/TOTAL" with START where the temporary file ends appends the right bytes.
             string? range = r.GetResponseHeader("Content-Range");
@@ -111,9 +120,13 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
     }
 
     /// <summary>Reads "bytes START-END/TOTAL"; TOTAL may be "*" (unknown, -1).</summary>
-    public static bool TryParseContentRange(string? header, out long start, out long total)
+    public static bool TryParseContentRange(string? header, out long start, out long total) =>
+        TryParseContentRange(header, out start, out total, out _);
+
+    /// <summary>As above, with END (the last byte's position) too.</summary>
+    public static bool TryParseContentRange(string? header, out long start, out long total, out long end)
     {
-        start = total = -1;
+        start = total = end = -1;
         if (header == null) return false;
         var h = header.Trim();
         if (!h.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
@@ -121,7 +134,7 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
         int dash = h.IndexOf('-'), slash = h.IndexOf('/');
         if (dash <= 0 || slash < dash) return false;
         if (!long.TryParse(h.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out start)) return false;
-        if (!long.TryParse(h.AsSpan(dash + 1, slash - dash - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long end) || end < start) return false;
+        if (!long.TryParse(h.AsSpan(dash + 1, slash - dash - 1), NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start) return false;
         var t = h.AsSpan(slash + 1);
         if (t.SequenceEqual("*")) return true;
         return long.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out total) && total > end;
@@ -136,6 +149,13 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
         {
             if (ulong.TryParse(header.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var parsed)) length = parsed;
             else GameDebug.LogError("获取文件长度失败,contentLengthStr:" + header + "," + "not a decimal number");
+        }
+        if (parts != null)
+        {
+            // The body holds part headers besides the file's bytes: the parts themselves tell the total.
+            if (LocalFileSize + length > (ulong)ContentSettings.MaxDownloadBytes + MaxPartOverhead)
+                Fail("download of " + (LocalFileSize + length).ToString(CultureInfo.InvariantCulture) + " bytes is larger than the limit of " + ContentSettings.MaxDownloadBytes.ToString(CultureInfo.InvariantCulture) + " bytes; refused");
+            return;
         }
         TotalFileSize = length + LocalFileSize;
         if (expectedTotal < 0 && request.StatusCode == 200 && length > 0) expectedTotal = (long)length;
@@ -158,6 +178,47 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
             Log.Debug(string.Format(CultureInfo.InvariantCulture, "[Download] ReceiveData return false: length: {0} responseCode: {1}", length, code));
             return false;
         }
+        if (parts != null)
+        {
+            if (parts.Feed(data.AsSpan(0, length), AcceptPart, Write)) return true;
+            if (parts.Error != null) Fail(parts.Error + "; the bytes before it are kept for a resume");
+            return false;
+        }
+        return Write(data.AsSpan(0, length));
+    }
+
+    /// <summary>Bytes of multipart headers allowed beyond the size limit.</summary>
+    const ulong MaxPartOverhead = 1 << 20;
+
+    /// <summary>A part of a multipart answer is taken only when it starts where the file now ends.</summary>
+    bool AcceptPart(long start, long end, long total)
+    {
+        if (start != (long)CurFileSize || (expectedTotal >= 0 && total != expectedTotal) || (total >= 0 && end >= total))
+        {
+            Fail("the server answered a part from the wrong place (the file holds " + CurFileSize.ToString(CultureInfo.InvariantCulture) +
+                 " bytes, got bytes " + start.ToString(CultureInfo.InvariantCulture) + "-" + end.ToString(CultureInfo.InvariantCulture) + "/" +
+                 (total < 0 ? "*" : total.ToString(CultureInfo.InvariantCulture)) + "); nothing more written");
+            return false;
+        }
+        if (total >= 0 && expectedTotal < 0)
+        {
+            expectedTotal = total;
+            TotalFileSize = (ulong)total;
+            if (TotalFileSize > (ulong)ContentSettings.MaxDownloadBytes)
+            {
+                Fail("download of " + TotalFileSize.ToString(CultureInfo.InvariantCulture) + " bytes is larger than the limit of " + ContentSettings.MaxDownloadBytes.ToString(CultureInfo.InvariantCulture) + " bytes; refused");
+                CleanTemp();
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Appends the file's own bytes to the temporary file.</summary>
+    bool Write(ReadOnlySpan<byte> bytes)
+    {
+        int length = bytes.Length;
+        if (stream == null) return false;
         if (CurFileSize + (ulong)length > (ulong)ContentSettings.MaxDownloadBytes)
         {
             Fail("download passed the limit of " + ContentSettings.MaxDownloadBytes.ToString(CultureInfo.InvariantCulture) + " bytes; stopped and deleted");
@@ -166,7 +227,7 @@ public sealed class DownloadHandlerFileRange : IWebReceiver, IDisposable
         }
         try
         {
-            stream.Write(data, 0, length);
+            stream.Write(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

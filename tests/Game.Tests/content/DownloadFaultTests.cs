@@ -210,6 +210,62 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(Target, out _));
     }
 
+    /// <summary>
+    /// A multipart/byteranges body as nginx writes it (a CRLF, then each part: delimiter, its own
+    /// Content-Type and Content-Range, a blank line, the bytes; then the closing delimiter).
+    /// </summary>
+    byte[] Multipart(string boundary, params (int From, int To)[] parts)
+    {
+        var body = new MemoryStream();
+        void Text(string t) => body.Write(System.Text.Encoding.ASCII.GetBytes(t));
+        foreach (var (from, to) in parts)
+        {
+            Text($"\r\n--{boundary}\r\nContent-Type: audio/mpeg\r\nContent-Range: bytes {from}-{to}/{song.Length}\r\n\r\n");
+            body.Write(song, from, to - from + 1);
+        }
+        Text($"\r\n--{boundary}--\r\n");
+        return body.ToArray();
+    }
+
+    [Theory]
+    [InlineData(true, 300_000, 599_999)]                    // one part: the missing tail
+    [InlineData(true, 300_000, 449_999, 450_000, 599_999)]  // the tail in two parts, in order
+    [InlineData(false, 200_000, 599_999)]                   // from before the end of the temporary file
+    [InlineData(false, 300_000, 399_999, 450_000, 599_999)] // a gap between the parts
+    [InlineData(false, 450_000, 599_999, 300_000, 449_999)] // parts out of order
+    public void Multipart_byteranges_answer_is_taken_apart_and_only_the_right_bytes_appended(bool accepted, params int[] ranges)
+    {
+        WriteTemp(300_000);
+        var parts = Enumerable.Range(0, ranges.Length / 2).Select(i => (ranges[2 * i], ranges[2 * i + 1])).ToArray();
+        byte[] body = Multipart("00000000000000000007", parts);
+        using var server = new ScriptedServer(async (_, s, ct) =>
+        {
+            await ScriptedServer.Write(s, $"HTTP/1.1 206 Partial Content\r\nContent-Type: multipart/byteranges; boundary=00000000000000000007\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n", ct);
+            // In small pieces, so part headers and delimiters are split across chunks.
+            for (int at = 0; at < body.Length; at += 7_001)
+            {
+                await s.WriteAsync(body.AsMemory(at, Math.Min(7_001, body.Length - at)), ct);
+                await s.FlushAsync(ct);
+            }
+        });
+        var (result, _) = Download(server.Url());
+        if (accepted)
+        {
+            Assert.True(result.Succeeded, result.Error);
+            Assert.Equal(song, File.ReadAllBytes(Target));
+            Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(Target, out _));
+        }
+        else
+        {
+            Assert.False(result.Succeeded);
+            Assert.Contains("wrong place", result.Error);
+            Assert.False(File.Exists(Target));
+            // What was appended before the bad part is still the song's own bytes, in order.
+            byte[] temp = File.ReadAllBytes(Temp);
+            Assert.Equal(song[..temp.Length], temp);
+        }
+    }
+
     /// <summary>A file stream that fails like a full disk once it holds <paramref name="room"/> bytes.</summary>
     sealed class FullDiskStream(FileStream inner, long room) : Stream
     {

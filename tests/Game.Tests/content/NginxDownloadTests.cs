@@ -90,6 +90,33 @@ public sealed class NginxDownloadTests : IDisposable
     }
 
     [NginxFact]
+    public void Answer_in_parts_from_nginx_is_taken_apart_into_the_file()
+    {
+        // The queue asks for one range; asking nginx for two makes it answer multipart/byteranges,
+        // as some servers and proxies do even for one.
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllBytes(Temp, song[..300_000]);
+        using var nginx = NginxServer.Start(root);
+        var req = WebRequest.Get(nginx.Url("velmora/" + Rel));
+        using var handler = new DownloadHandlerFileRange(Target, req);
+        req.SetHeader("Range", "bytes=300000-450000,450001-");
+        WebRequest? ended = null;
+        req.OnComplete = r => ended = r;
+        req.Send();
+        var clock = Stopwatch.StartNew();
+        while (ended == null)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 20, "the download never ended");
+            MainThread.Drain();
+            Thread.Sleep(1);
+        }
+        Assert.True(ended.Succeeded, ended.Error);
+        Assert.StartsWith("multipart/byteranges", ended.GetResponseHeader("Content-Type"));
+        Assert.Equal(song, File.ReadAllBytes(Target));
+        Assert.Equal(1f, handler.GetProgress());
+    }
+
+    [NginxFact]
     public void Missing_file_on_nginx_fails_with_its_status_and_leaves_nothing_in_the_cache()
     {
         using var nginx = NginxServer.Start(root);
