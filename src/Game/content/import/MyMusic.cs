@@ -51,8 +51,6 @@ public static class MyMusic
     /// <summary>Files the folder scan takes at most (the rest wait for a tidier folder).</summary>
     public const int MaxFiles = 2000;
 
-    static bool IsAudioFile(string path) => Path.GetExtension(path).ToLowerInvariant() is ".mp3" or ".ogg" or ".oga" or ".wav" or ".flac";
-
     sealed class Library
     {
         public readonly List<MyMusicSong> Songs = new();
@@ -69,6 +67,12 @@ public static class MyMusic
         public Action<MyMusicSong>? Failed;
         /// <summary>Songs not ready yet hold negative ids of their own: none is 0 (no song) and none is a real song's.</summary>
         public int NextPlaceholderId = -1;
+        /// <summary>A walk of the folder is under way; another was asked for meanwhile.</summary>
+        public bool Scanning, ScanAgain, EverScanned;
+        /// <summary>The session's first walk saw the whole folder (no bound cut it short).</summary>
+        public bool FirstWalkComplete;
+        /// <summary>Bumped when the game stops the imports: answers of walks begun before are dropped.</summary>
+        public int Session;
     }
 
     static Library L => World.Current.Get<Library>();
@@ -89,7 +93,7 @@ public static class MyMusic
     /// <summary>A file could not be imported (main thread); the catalogue shows a tip.</summary>
     public static event Action<MyMusicSong>? Failed { add => L.Failed += value; remove => L.Failed -= value; }
 
-    public static bool IsBusy => Volatile.Read(ref L.Running) == 1 || L.Worker is { IsCompleted: false };
+    public static bool IsBusy => L.Scanning || Volatile.Read(ref L.Running) == 1 || L.Worker is { IsCompleted: false };
 
     public static MyMusicSong? Of(SongData? song) => song != null && L.BySong.TryGetValue(song, out var s) ? s : null;
 
@@ -100,37 +104,72 @@ public static class MyMusic
     // ---- the folder ----
 
     /// <summary>
-    /// Looks at the folder (made when missing): new or changed audio files are queued for import,
-    /// files gone are dropped from the list. Main thread; cheap enough to call every few seconds.
+    /// Looks at the folder on a worker thread: new or changed audio files are queued for import,
+    /// files gone are dropped from the list, when the walk's answer arrives on the main thread (a
+    /// folder full of links can take a while to walk; the game keeps drawing meanwhile). A scan
+    /// asked for while one is under way is made once that one has ended. Cheap enough to call every
+    /// few seconds.
     /// </summary>
     public static void Scan()
     {
         // (The folder is made when the "My music" tab shows it, see MakeFolder.)
         var lib = L;
-        string folder = Folder;
-        List<string> files;
-        try
+        if (lib.Scanning)
         {
-            files = !Directory.Exists(folder) ? new List<string>() : Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System, IgnoreInaccessible = true })
-                .Where(IsAudioFile)
-                .Take(MaxFiles)
-                .ToList();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            GameDebug.LogError("My music: the folder " + folder + " cannot be read (" + ex.Message + ")");
+            lib.ScanAgain = true;
             return;
         }
-        var present = new HashSet<string>(files, StringComparer.Ordinal);
-        bool changed = false;
+        lib.Scanning = true;
+        var world = World.Current;
+        string folder = Folder;
+        var stop = lib.Stop.Token;
+        int session = lib.Session;
+        Task.Run(() =>
+        {
+            FolderWalk walk;
+            try { walk = MyMusicFolder.Walk(folder, MaxFiles, stop); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { walk = new FolderWalk(Array.Empty<FoundFile>(), false, "the folder " + folder + " cannot be read (" + ex.Message + ")"); }
+            Post(world, () => Scanned(lib, session, walk));
+        });
+    }
+
+    /// <summary>The folder has been walked once this session (an empty list is then an empty folder).</summary>
+    public static bool HasScanned => World.Exists && World.Current.Find<Library>() is { EverScanned: true };
+
+    /// <summary>True while a walk of the folder is under way.</summary>
+    public static bool IsScanning => World.Exists && World.Current.Find<Library>() is { Scanning: true };
+
+    static void Scanned(Library lib, int session, FolderWalk walk)
+    {
+        if (lib.Session != session || !ReferenceEquals(World.Current.Find<Library>(), lib)) return;
+        lib.Scanning = false;
+        bool first = !lib.EverScanned;
+        lib.EverScanned = true;
+        if (walk.Error != null)
+        {
+            GameDebug.LogError("My music: " + walk.Error);
+            if (first) Raise(null);
+        }
+        else Apply(lib, walk, first);
+        if (lib.ScanAgain)
+        {
+            lib.ScanAgain = false;
+            Scan();
+        }
+    }
+
+    static void Apply(Library lib, FolderWalk walk, bool first)
+    {
+        if (first) lib.FirstWalkComplete = walk.Complete;
+        var present = new HashSet<string>(walk.Files.Select(f => f.Path), StringComparer.Ordinal);
+        bool changed = first;
         foreach (var gone in lib.Songs.Where(s => !present.Contains(s.Path)).ToList())
         {
             Forget(gone);
             changed = true;
         }
-        foreach (var file in files)
+        foreach (var (file, stamp) in walk.Files)
         {
-            var stamp = StampOf(file);
             lib.ByPath.TryGetValue(file, out var known);
             if (known != null && known.Stamp == stamp) continue;
             if (known != null)
@@ -165,11 +204,7 @@ public static class MyMusic
         }
     }
 
-    static DateTime StampOf(string file)
-    {
-        try { return File.GetLastWriteTimeUtc(file); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return default; }
-    }
+    static DateTime StampOf(string file) => MyMusicFolder.StampOf(file);
 
     static MyMusicSong Add(MyMusicSong song)
     {
@@ -292,6 +327,8 @@ public static class MyMusic
         if (worker != null && !worker.Wait(wait)) GameDebug.LogWarning("My music: the import did not stop within " + wait.TotalSeconds + " s");
         lib.Stop = new CancellationTokenSource();
         lib.Worker = null;
+        lib.Session++;
+        lib.Scanning = lib.ScanAgain = false;
         while (lib.Queue.TryDequeue(out _)) { }
         Volatile.Write(ref lib.Running, 0);
     }
@@ -418,10 +455,9 @@ public static class MyMusic
         var lib = L;
         var cache = new ImportCache(CacheFolder);
         int ready = 0;
-        IEnumerable<string> files;
-        try { files = Directory.Exists(Folder) ? Directory.EnumerateFiles(Folder, "*", SearchOption.AllDirectories).Where(IsAudioFile).Take(MaxFiles).ToList() : Enumerable.Empty<string>(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { GameDebug.LogError("My music: " + ex.Message); return 0; }
-        foreach (var file in files)
+        var walk = MyMusicFolder.Walk(Folder, MaxFiles);
+        if (walk.Error != null) { GameDebug.LogError("My music: " + walk.Error); return 0; }
+        foreach (var (file, stamp) in walk.Files)
         {
             if (lib.ByPath.TryGetValue(file, out var known))
             {
@@ -433,7 +469,7 @@ public static class MyMusic
             var entry = cache.Read(ImportCache.Sha(data), Maker.Version);
             if (entry == null) continue;
             entry = SongImporter.NamedFor(entry, data, Path.GetFileName(file));
-            Ready(Add(new MyMusicSong(file) { Stamp = StampOf(file) }), entry);
+            Ready(Add(new MyMusicSong(file) { Stamp = stamp }), entry);
             ready++;
         }
         lib.Songs.Sort((a, b) => string.Compare(a.FileName, b.FileName, StringComparison.CurrentCultureIgnoreCase));

@@ -168,7 +168,8 @@ public sealed class UISongList : UIBase, IAdRewarded
             if (myFolder != null) myFolder.Text = MyMusic.Folder;
         }
         favEmpty?.SetActive(CurrentView == favList && FavArray.Length == 0);
-        myEmpty?.SetActive(CurrentView == myList && MyArray.Length == 0);
+        // Until the folder's first walk has answered, an empty list is not yet an empty folder.
+        myEmpty?.SetActive(CurrentView == myList && MyArray.Length == 0 && MyMusic.HasScanned);
         int selected = CurrentTab;
         for (int i = 0; i < tabButtons.Length; i++)
         {

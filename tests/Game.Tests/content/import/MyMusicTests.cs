@@ -196,6 +196,7 @@ public sealed class MyMusicTests : IDisposable
 
         File.Delete(Path.Combine(MyMusic.Folder, removed));
         MyMusic.Scan();
+        f.WaitSettled();
         var left = Assert.Single(MyMusic.Songs);
         var row = left.Song;
         Assert.Equal(left.Entry!.Chart, MyMusic.ChartText(row.Note));

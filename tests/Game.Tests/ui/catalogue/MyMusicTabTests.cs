@@ -46,6 +46,8 @@ public sealed class MyMusicTabTests : IDisposable
 
         list.SelectTab(UISongList.MyMusicTab);
         Assert.Equal(UISongList.MyMusicTab, list.CurrentTab);
+        // The folder is walked off the main thread: the file is listed when the walk's answer comes.
+        Assert.True(Until(() => list.MyArray.Length == 1));
         Assert.False(list.IsMyMusicEmptyShown);
         var row = Assert.Single(list.MyArray);
         Assert.True(Until(() => gated.Entered && MyMusic.Songs[0].Progress > 0.6f));
@@ -61,6 +63,7 @@ public sealed class MyMusicTabTests : IDisposable
         // A second file waits for its turn, and says so.
         Drop("second.wav", ImportFixtures.Wav(4, clicksAt: 1.0));
         list.ScanMyMusic();
+        Assert.True(Until(() => MyMusic.Songs.Count == 2));
         f.World.StepFrames(2);
         var second = MyMusic.Songs.Single(s => s.FileName == "second.wav");
         Assert.Equal(MyMusicState.Waiting, second.State);
@@ -156,7 +159,7 @@ public sealed class MyMusicTabTests : IDisposable
         MyMusic.Maker = new CountingChartMaker();
         Drop("broken.mp3", "not music"u8.ToArray());
         var list = f.ShowList();
-        Assert.True(Until(() => MyMusic.Songs.Single().State == MyMusicState.Failed));
+        Assert.True(Until(() => MyMusic.Songs is [{ State: MyMusicState.Failed }]));
         f.World.StepFrames(2);
         Assert.Equal(0, list.CurrentTab);
         Assert.False(CatalogueFixture.TipShown);
@@ -172,11 +175,12 @@ public sealed class MyMusicTabTests : IDisposable
         MyMusic.Maker = new CountingChartMaker();
         var list = f.ShowList();
         list.SelectTab(UISongList.MyMusicTab);
-        Assert.True(list.IsMyMusicEmptyShown);
+        Assert.True(Until(() => list.IsMyMusicEmptyShown));
         Drop("late.wav", ImportFixtures.Wav(4, clicksAt: 1.0));
         // The tab looks at the folder every two seconds of game time.
         f.World.StepFrames((int)(UISongList.MyMusicScanSpacing * 60) + 2);
-        Assert.False(list.IsMyMusicEmptyShown);
+        // The walk that look started answers from its worker thread.
+        Assert.True(Until(() => !list.IsMyMusicEmptyShown));
         Assert.Single(list.MyArray);
     }
 
@@ -190,7 +194,7 @@ public sealed class MyMusicTabTests : IDisposable
         LanguagesManager.Instance.InitLanguage();
         var list = f.ShowList();
         list.SelectTab(UISongList.MyMusicTab);
-        Assert.True(list.IsMyMusicEmptyShown);
+        Assert.True(Until(() => list.IsMyMusicEmptyShown));
         Assert.Equal(MyMusic.Folder, list.MyMusicFolderText);
         Assert.True(Directory.Exists(MyMusic.Folder));
         var hint = list.paramList!.FindNode("MyEmpty")!.Find("Hint")!.GetComponent<UIText>()!;
