@@ -58,12 +58,10 @@ public static class PlayerFiles
 
     readonly record struct Status(int Mode, ulong Inode, ulong Device);
 
-    static volatile bool noStatx;
-
     /// <summary>statx of the path, links followed; null where statx is not there or the path cannot be looked at.</summary>
     static Status? Stat(string path)
     {
-        if (noStatx || !OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
             var buf = new byte[256];
@@ -76,7 +74,7 @@ public static class PlayerFiles
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            noStatx = true;
+            // A C library without statx (older than glibc 2.28): the portable look below.
             return null;
         }
     }
