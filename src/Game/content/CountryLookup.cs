@@ -10,7 +10,7 @@ public static class CountryLookup
     /// <summary>A routine: one GET to the geolocation endpoint; the answer's "country" is stored in upper case.</summary>
     public static IEnumerator LoadCountryInfo()
     {
-        if (!string.IsNullOrEmpty(GameDataManager.CountryCode)) yield break;
+        if (IsCode(GameDataManager.CountryCode)) yield break;
         string? answer = null;
         bool finished = false;
         WebRequest req;
@@ -28,6 +28,9 @@ public static class CountryLookup
         Store(answer);
     }
 
+    /// <summary>A country code as the events and the collector take it: two or three ASCII letters (upper case once stored).</summary>
+    public static bool IsCode(string? code) => code is { Length: 2 or 3 } && code.All(char.IsAsciiLetterUpper);
+
     /// <summary>Reads the answer and stores its country; anything else is logged and ignored.</summary>
     public static void Store(string answer)
     {
@@ -38,6 +41,11 @@ public static class CountryLookup
                 doc.RootElement.TryGetProperty("country", out var c) && c.ValueKind == JsonValueKind.String)
             {
                 string code = c.GetString()!.ToUpperInvariant();
+                if (!IsCode(code))
+                {
+                    GameDebug.LogWarning("geolocation answered a country that is not a code (" + JsonSerializer.Serialize(code) + "); not stored, asked again at the next start");
+                    return;
+                }
                 GameDataManager.CountryCode = code;
                 GameDebug.Log("LoadCountryInfo:" + answer + "," + code);
             }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http;
 using PulseEngine;
 using PulseRoad.ContentServer;
 
@@ -141,6 +142,175 @@ public sealed class UploadTests : IDisposable
             Assert.True(WaitFor(() => Stored().Count == 7 && s.Collector.Duplicates == 1), "dups " + s.Collector.Duplicates + " stored " + Stored().Count);
         }
         Assert.Equal(Enumerable.Range(0, 7).Select(i => "e" + i), Stored());
+    }
+
+    static string Hex32 => "[0-9a-f]{32}";
+
+    [Theory]
+    // what a damaged disk left → (file, its text)
+    [InlineData("install_id", "NUL")]              // a power cut: the id's 32 bytes are zeros
+    [InlineData("install_id", "id\nX-Other: 1")]
+    [InlineData("install_id", "ïnstall-ünicode")]
+    [InlineData("install_id", "")]
+    [InlineData("thinkingdata.cursor", "{\"Acked\":0,\"InflightStart\":0,\"InflightEnd\":END,\"InflightId\":\"b\\nX-Other: 1\"}")]
+    [InlineData("thinkingdata.cursor", "{\"Acked\":0,\"InflightStart\":0,\"InflightEnd\":END,\"InflightId\":\"b\\u0000\"}")]
+    [InlineData("thinkingdata.cursor", "{\"Acked\":0,\"InflightStart\":0,\"InflightEnd\":END,\"InflightId\":\"b\u00e9\"}")]
+    [InlineData("thinkingdata.cursor", "NUL")]
+    [InlineData("thinkingdata.cursor", "{\"Acked\":-5}")]
+    public void A_damaged_id_or_cursor_on_disk_is_logged_and_made_anew_and_every_event_arrives(string file, string text)
+    {
+        var s = Server();
+        using (var offline = new AnalyticsPipeline(Events, null, null, Quick)) Record(offline, 0, 4);
+        long end = new FileInfo(Path.Combine(Events, "thinkingdata.jsonl")).Length;
+        string path = Path.Combine(Events, file);
+        if (text == "NUL") File.WriteAllBytes(path, new byte[32]);
+        else File.WriteAllText(path, text.Replace("END", end.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        using var log = Log.Capture();
+        using (var p = Pipeline(s.BaseUrl + Collector.Path))
+        {
+            Record(p, 4, 3);
+            Assert.True(WaitFor(() => Stored().Count == 7), p.Uploader!.LastError + " / stored " + Stored().Count);
+            Assert.Matches("^[0-9A-Za-z_-]{1,64}$", p.InstallId);
+        }
+        // Two sessions may share a millisecond: compare as sets.
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => "e" + i), Stored().Order());
+        if (file == "install_id" && text.Length > 0) Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("install id", StringComparison.Ordinal) && l.Text.Contains("new one", StringComparison.Ordinal));
+        if (file == "install_id") Assert.Matches("^" + Hex32 + "$", File.ReadAllText(path));
+        if (file.EndsWith(".cursor", StringComparison.Ordinal)) Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cursor", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("offline", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // the receiver's answer → the warning names it; nothing is taken as stored
+    [InlineData("302 to a page", "302")]
+    [InlineData("200 web page", "without the collector's answer")]
+    [InlineData("200 empty", "empty body")]
+    [InlineData("200 another batch", "without the collector's answer")]
+    public void Only_the_collectors_own_answer_for_the_batch_acknowledges_it(string how, string said)
+    {
+        int posts = 0;
+        using var app = new FakeReceiver(async ctx =>
+        {
+            if (ctx.Request.Path == "/page") { ctx.Response.ContentType = "text/html"; await ctx.Response.WriteAsync("<html><body>Welcome</body></html>"); return; }
+            Interlocked.Increment(ref posts);
+            switch (how)
+            {
+                case "302 to a page": ctx.Response.Redirect("/page"); break;
+                case "200 web page": ctx.Response.ContentType = "text/html"; await ctx.Response.WriteAsync("<html><body>Welcome</body></html>"); break;
+                case "200 empty": break;
+                default: ctx.Response.ContentType = "application/json"; await ctx.Response.WriteAsync("{\"batch\":\"someone-else\",\"received\":5,\"stored\":5}"); break;
+            }
+        });
+        using var log = Log.Capture();
+        try
+        {
+            using (var p = Pipeline(app.Url + "/collect"))
+            {
+                Record(p, 0, 6);
+                Assert.True(WaitFor(() => posts >= 3));
+                Assert.Equal(0, p.Uploader!.EventsSent);
+            }
+        }
+        finally { app.Dispose(); }
+        var mine = log.Lines.Where(l => l.Text.Contains(app.Url, StringComparison.Ordinal)).ToList();
+        var warning = Assert.Single(mine);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(said, warning.Text);
+        Assert.Contains("6 events wait", warning.Text);
+        // Nothing was acknowledged: the real collector gets every event.
+        var s = Server();
+        using (var p = Pipeline(s.BaseUrl + Collector.Path))
+            Assert.True(WaitFor(() => Stored().Count == 6), string.Join(",", Stored()));
+    }
+
+    [Fact]
+    public void A_stored_country_that_is_not_a_code_costs_no_event()
+    {
+        var s = Server();
+        GameDataManager.CountryCode = "UNITED STATES";
+        using var log = Log.Capture();
+        using (var p = Pipeline(s.BaseUrl + Collector.Path))
+        {
+            Record(p, 0, 55);
+            Assert.True(WaitFor(() => Stored().Count == 55), "stored " + Stored().Count);
+        }
+        Assert.Equal(new object[] { "" }, s.Collector.Store.Query("SELECT DISTINCT country FROM events").Select(r => r[0]!));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("\"UNITED STATES\" is not a country code", StringComparison.Ordinal));
+    }
+
+    /// <summary>Writes a line into a service's file as a damaged or foreign writer would.</summary>
+    void Inject(string service, string line) => File.AppendAllText(Path.Combine(Events, service + ".jsonl"), line + "\n");
+
+    static string BadLine(string id) =>
+        "{\"event_id\":\"" + id + "\",\"seq\":1,\"service\":\"firebase\",\"name\":\"" + new string('n', 300) + "\",\"time\":\"2026-03-01 12:00:00.000\",\"time_ms\":1772366400000}";
+
+    [Fact]
+    public void Lines_the_collector_refuses_are_logged_once_each_and_nothing_else_waits_for_them()
+    {
+        var s = Server();
+        using (var offline = new AnalyticsPipeline(Events, null, null, Quick))
+            for (int i = 0; i < 4; i++) offline.Record(AnalyticsPipeline.Firebase, "f" + i, null);
+        Inject(AnalyticsPipeline.Firebase, BadLine("bad1"));
+        Inject(AnalyticsPipeline.Firebase, "not json at all");
+        using (var offline = new AnalyticsPipeline(Events, null, null, Quick))
+        {
+            for (int i = 4; i < 8; i++) offline.Record(AnalyticsPipeline.Firebase, "f" + i, null);
+            Record(offline, 0, 6);
+        }
+        using var log = Log.Capture();
+        using (var p = Pipeline(s.BaseUrl + Collector.Path))
+        {
+            Record(p, 6, 2);
+            Assert.True(WaitFor(() => Stored().Count == 16 && p.Uploader!.EventsRefused == 2), "stored " + string.Join(",", Stored()) + ", refused " + p.Uploader!.EventsRefused);
+        }
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => "f" + i).Concat(Enumerable.Range(0, 8).Select(i => "e" + i)).Order(), Stored().Order());
+        var refusals = log.Lines.Where(l => l.Text.Contains("refused", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, refusals.Count);
+        Assert.All(refusals, l => Assert.Equal(LogLevel.Warning, l.Level));
+        Assert.Contains(refusals, l => l.Text.Contains("bad1", StringComparison.Ordinal) && l.Text.Contains("\"name\" is longer than 128", StringComparison.Ordinal));
+        Assert.Contains(refusals, l => l.Text.Contains("not json at all", StringComparison.Ordinal) && l.Text.Contains("not JSON", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("offline", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_column_store_that_refuses_a_whole_batch_for_one_bad_line_gets_the_rest_and_holds_no_other_service()
+    {
+        // As a column store answers: 200 with its own header for a batch it takes, 500 "Code: 27" for one with a line it cannot parse.
+        var taken = new System.Collections.Concurrent.ConcurrentBag<string>();
+        using var app = new FakeReceiver(async ctx =>
+        {
+            using var r = new StreamReader(ctx.Request.Body);
+            var lines = (await r.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            ctx.Response.Headers["X-ClickHouse-Server-Display-Name"] = "test";
+            if (lines.Any(l => l.Contains("bad1", StringComparison.Ordinal)))
+            {
+                ctx.Response.StatusCode = 500;
+                await ctx.Response.WriteAsync("Code: 27, e.displayText() = DB::Exception: Cannot parse input: expected , before: nnnn (at row 3)");
+                return;
+            }
+            foreach (var l in lines) taken.Add(JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!);
+        });
+        try
+        {
+            using (var offline = new AnalyticsPipeline(Events, null, null, Quick))
+                for (int i = 0; i < 3; i++) offline.Record(AnalyticsPipeline.Firebase, "f" + i, null);
+            Inject(AnalyticsPipeline.Firebase, BadLine("bad1"));
+            using (var offline = new AnalyticsPipeline(Events, null, null, Quick))
+            {
+                for (int i = 3; i < 9; i++) offline.Record(AnalyticsPipeline.Firebase, "f" + i, null);
+                Record(offline, 0, 9);
+                offline.Record(AnalyticsPipeline.Adjust, "a0", null);
+            }
+            using var log = Log.Capture();
+            using (var p = Pipeline(app.Url + "/insert"))
+            {
+                Assert.True(WaitFor(() => taken.Count == 19 && p.Uploader!.EventsRefused == 1), "taken " + string.Join(",", taken.Order()) + ", refused " + p.Uploader!.EventsRefused);
+            }
+            Assert.Equal(Enumerable.Range(0, 9).Select(i => "f" + i).Concat(Enumerable.Range(0, 9).Select(i => "e" + i)).Append("a0").Order(), taken.Order());
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("bad1", StringComparison.Ordinal) && l.Text.Contains("Code: 27", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, l => l.Text.Contains("offline", StringComparison.Ordinal));
+        }
+        finally { app.Dispose(); }
     }
 
     [Fact]

@@ -81,6 +81,8 @@ public sealed class ReviewSwitchTests : IDisposable
     [InlineData("""{"country":"de"}""", "DE")]
     [InlineData("""{"city":"x"}""", "")]
     [InlineData("not json", "")]
+    [InlineData("""{"country":"United States"}""", "")]   // a name is not a code: the events could not carry it
+    [InlineData("""{"country":"u1"}""", "")]
     public void Country_answer_is_stored_in_upper_case(string answer, string expected)
     {
         CountryLookup.Store(answer);

@@ -69,6 +69,11 @@ public sealed class AnalyticsPipeline : IDisposable
         }
     }
 
+    /// <summary>
+    /// The install's id from "install_id": 1 to 64 ASCII letters, digits, '-' or '_' (it goes into a
+    /// header and the batch ids). A file that holds anything else (NUL bytes a power cut left, a line
+    /// break, non-ASCII text) is logged and replaced with a new id.
+    /// </summary>
     static string ReadInstallId(string folder)
     {
         string path = Path.Combine(folder, "install_id");
@@ -77,7 +82,8 @@ public sealed class AnalyticsPipeline : IDisposable
             if (File.Exists(path))
             {
                 string id = File.ReadAllText(path).Trim();
-                if (id.Length is > 0 and <= 64) return id;
+                if (IsInstallId(id)) return id;
+                GameDebug.LogWarning("Analytics install id in " + path + " is damaged (" + id.Length + " characters, not 1 to 64 letters, digits, '-' or '_'); a new one is made.");
             }
             string made = Guid.NewGuid().ToString("N");
             AtomicFile.Write(path, made);
@@ -88,6 +94,20 @@ public sealed class AnalyticsPipeline : IDisposable
             GameDebug.LogWarning("Analytics install id not kept: " + ex.Message);
             return Guid.NewGuid().ToString("N");
         }
+    }
+
+    static bool IsInstallId(string id) => id.Length is > 0 and <= 64 && id.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_');
+
+    /// <summary>
+    /// The stored country as the events carry it: a code of two or three ASCII letters, upper case. Anything
+    /// else (a geolocation that answered a country's name) goes as empty, said once; the event itself is kept.
+    /// </summary>
+    static string CountryOf(string stored)
+    {
+        if (stored.Length == 0 || (stored.Length is 2 or 3 && stored.All(char.IsAsciiLetterUpper))) return stored;
+        PulseEngine.Log.Once(LogLevel.Warning, "analytics-country-" + stored, "Stored country " + JsonSerializer.Serialize(stored) +
+                             " is not a country code; analytics events go without a country until the start-up lookup stores one.");
+        return "";
     }
 
     /// <summary>True when this install has no event yet in the given service's file (its first launch).</summary>
@@ -107,7 +127,7 @@ public sealed class AnalyticsPipeline : IDisposable
             TimeMs = new DateTimeOffset(DateTime.SpecifyKind(now, DateTimeKind.Utc)).ToUnixTimeMilliseconds(),
             InstallId = InstallId,
             SessionId = SessionId,
-            Country = World.Exists ? GameDataManager.CountryCode : "",
+            Country = World.Exists ? CountryOf(GameDataManager.CountryCode) : "",
             AppVersion = AppVersion,
             Props = AnalyticsRecord.PropsJson(props),
             Revenue = AnalyticsRecord.RevenueOf(name, props),
@@ -372,14 +392,15 @@ public sealed class JsonlSink : IDisposable
 /// <summary>Writes a small file whole or not at all (temporary file, then rename).</summary>
 public static class AtomicFile
 {
-    public static void Write(string path, string text)
+    /// <summary>With <paramref name="durable"/> false the bytes are not flushed to the disk first: a power cut may then leave the previous file (or, on some file systems, an empty one; readers of such files must take that).</summary>
+    public static void Write(string path, string text, bool durable = true)
     {
         string tmp = path + ".tmp";
         using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             var bytes = Encoding.UTF8.GetBytes(text);
             f.Write(bytes, 0, bytes.Length);
-            f.Flush(true);
+            f.Flush(durable);
         }
         File.Move(tmp, path, overwrite: true);
     }
