@@ -15,6 +15,8 @@ command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
 # The download tests run a stock nginx of their own (foreground, private configuration, loopback);
 # only the program is needed, not the system service.
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light)
+# The collector's ClickHouse forwarding runs against two real ClickHouse shards on loopback.
+command -v clickhouse-server >/dev/null 2>&1 || [ -x /usr/sbin/clickhouse-server ] || need+=(clickhouse-server clickhouse-client)
 if ((${#need[@]})); then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} for the window tests..."
@@ -43,11 +45,21 @@ build=(dotnet build PulseRoad.sln -c Release -nologo)
 $ci && build+=(-warnaserror)
 "${build[@]}"
 
-# Cleanup on exit: what this script made (test results, the virtual X server, the ALSA setting).
+# Cleanup on exit: what this script made (test results, the virtual X server, the ALSA setting,
+# and any ClickHouse server a test started and did not stop: the tests list their ids here).
 results=""
 xvfb_pid=""
+PULSEROAD_TEST_PIDS="$(mktemp -d)"
+export PULSEROAD_TEST_PIDS
 cleanup() {
   if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi
+  if [ -s "$PULSEROAD_TEST_PIDS/clickhouse.pids" ]; then
+    # Only a server still running on a test's own configuration (an id may have been reused since).
+    while read -r pid; do
+      if tr '\0' ' ' < "/proc/$pid/cmdline" 2>/dev/null | grep -q 'pulseroad-clickhouse-'; then kill -9 "$pid" 2>/dev/null || true; fi
+    done < "$PULSEROAD_TEST_PIDS/clickhouse.pids"
+  fi
+  rm -rf "$PULSEROAD_TEST_PIDS"
   if [ -n "$results" ]; then rm -rf "$results"; fi
   if [ -n "${alsa_conf:-}" ]; then rm -f "$alsa_conf"; fi
 }

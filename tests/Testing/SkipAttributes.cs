@@ -14,6 +14,8 @@ static class Needs
 
     public static string? Nginx() => NginxServer.Executable != null
         ? null : "needs nginx (apt-get install -y --no-install-recommends nginx-light; ./scripts/test.sh installs it when it may)";
+    public static string? ClickHouse() => TestMachine.ClickHouseServer() != null
+        ? null : "needs clickhouse-server to start two shards on loopback (apt-get install -y clickhouse-server clickhouse-client; ./scripts/test.sh installs it)";
 
     public static string? PulseAudio() => TestMachine.OnPath("pulseaudio")
         ? null : "needs a PulseAudio server to start (apt-get install -y --no-install-recommends pulseaudio pulseaudio-utils)";
@@ -41,6 +43,18 @@ public sealed class LameFactAttribute : FactAttribute
 public sealed class PulseFactAttribute : FactAttribute
 {
     public PulseFactAttribute() { Skip = Needs.PulseAudio(); }
+}
+
+/// <summary>A test against real ClickHouse servers started on loopback: skipped when clickhouse-server is not installed.</summary>
+public sealed class ClickHouseFactAttribute : FactAttribute
+{
+    public ClickHouseFactAttribute() { Skip = Needs.ClickHouse(); }
+}
+
+/// <summary>A table of cases against real ClickHouse servers: skipped when clickhouse-server is not installed.</summary>
+public sealed class ClickHouseTheoryAttribute : TheoryAttribute
+{
+    public ClickHouseTheoryAttribute() { Skip = Needs.ClickHouse(); }
 }
 
 /// <summary>A test that writes to /dev/full (every write fails with "no space"): skipped where the device does not exist.</summary>

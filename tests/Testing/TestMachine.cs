@@ -22,4 +22,15 @@ public static class TestMachine
         }
         return false;
     }
+
+    /// <summary>The ClickHouse server program (Debian puts it in /usr/sbin, which a user's PATH may lack), or null when it is not installed.</summary>
+    public static string? ClickHouseServer()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Append("/usr/sbin"))
+        {
+            string file = Path.Combine(dir, "clickhouse-server");
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
 }

@@ -2,9 +2,65 @@ using System.Globalization;
 
 namespace PulseRoad.ContentServer;
 
-/// <summary>Prints what a collector database holds: events per service and name, and the ad revenue totals.</summary>
+/// <summary>One UTC day of the funnel: installs, players whose first run reached the result screen, runs started and the players who started them.</summary>
+public sealed record FunnelDay(string Day, long Installs, long FirstRunFinished, long Runs, long Players)
+{
+    public double RunsPerPlayer => Players == 0 ? 0 : (double)Runs / Players;
+}
+
+/// <summary>Impressions (one attribution revenue record each) and their revenue for a day, ad format and country.</summary>
+public sealed record AdDay(string Day, string Format, string Country, long Impressions, double Revenue);
+
+/// <summary>Prints what a collector database holds: the daily funnel and ad revenue, events per service and name, and the ad revenue totals.</summary>
 public static class CollectorReport
 {
+    /// <summary>The daily funnel from the collector's own database (the same figures as the ClickHouse queries of report.sql).</summary>
+    public static List<FunnelDay> Funnel(CollectorStore store)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return store.Query("""
+            SELECT date(time_ms / 1000, 'unixepoch') AS day,
+                   COUNT(DISTINCT CASE WHEN name = 'ta_app_install' THEN install_id END),
+                   COUNT(DISTINCT CASE WHEN name = 'nu_enter_overpage' THEN install_id END),
+                   COUNT(DISTINCT CASE WHEN name = 'click_ingame_taptoplay' THEN event_id END),
+                   COUNT(DISTINCT CASE WHEN name = 'click_ingame_taptoplay' THEN install_id END)
+            FROM events
+            WHERE service = 'thinkingdata' AND name IN ('ta_app_install', 'nu_enter_overpage', 'click_ingame_taptoplay')
+            GROUP BY day ORDER BY day
+            """).Select(r => new FunnelDay((string)r[0]!, Convert.ToInt64(r[1], inv), Convert.ToInt64(r[2], inv), Convert.ToInt64(r[3], inv), Convert.ToInt64(r[4], inv))).ToList();
+    }
+
+    /// <summary>Impressions and revenue per day, format and country, largest revenue first within a day.</summary>
+    public static List<AdDay> Ads(CollectorStore store)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return store.Query("""
+            SELECT date(time_ms / 1000, 'unixepoch') AS day, ad_format, country, COUNT(*), SUM(revenue)
+            FROM events
+            WHERE service = 'adjust' AND name = 'ad_revenue'
+            GROUP BY day, ad_format, country
+            """).Select(r => new AdDay((string)r[0]!, (string)r[1]!, (string)r[2]!, Convert.ToInt64(r[3], inv), Math.Round(Convert.ToDouble(r[4], inv), 6)))
+            .OrderBy(a => a.Day, StringComparer.Ordinal).ThenByDescending(a => a.Revenue).ThenBy(a => a.Format, StringComparer.Ordinal).ThenBy(a => a.Country, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>The daily funnel and the ad impressions per format and country, as tables.</summary>
+    public static void WriteDaily(IReadOnlyList<FunnelDay> funnel, IReadOnlyList<AdDay> ads, TextWriter o)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        o.WriteLine("Daily funnel (UTC days; players by install id):");
+        o.WriteLine($"  {"day",-10} {"installs",8} {"first run finished",18} {"runs",7} {"players",7} {"runs per player",15}");
+        foreach (var d in funnel)
+            o.WriteLine($"  {d.Day,-10} {d.Installs,8} {d.FirstRunFinished,18} {d.Runs,7} {d.Players,7} {d.RunsPerPlayer.ToString("0.00", inv),15}");
+        if (funnel.Count == 0) o.WriteLine("  (no install, first run or run start yet)");
+        o.WriteLine();
+        o.WriteLine("Ad impressions and revenue per day, format and country, US dollars:");
+        o.WriteLine($"  {"day",-10} {"format",-13} {"country",-7} {"impressions",11} {"revenue",12}");
+        foreach (var a in ads)
+            o.WriteLine($"  {a.Day,-10} {(a.Format.Length == 0 ? "-" : a.Format),-13} {(a.Country.Length == 0 ? "-" : a.Country),-7} {a.Impressions,11} {a.Revenue.ToString("0.000000", inv),12}");
+        if (ads.Count == 0) o.WriteLine("  (no impression yet)");
+    }
+
     public static void Write(CollectorStore store, TextWriter o)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -12,6 +68,8 @@ public static class CollectorReport
         long batches = Convert.ToInt64(store.Query("SELECT COUNT(*) FROM batches")[0][0], inv);
         o.WriteLine($"Collector database {store.Path}");
         o.WriteLine($"  {Convert.ToInt64(totals[0], inv)} events in {batches} batches from {totals[1]} installs, {totals[2]} sessions, {totals[3] ?? "-"} … {totals[4] ?? "-"} UTC");
+        o.WriteLine();
+        WriteDaily(Funnel(store), Ads(store), o);
         o.WriteLine();
         o.WriteLine("Events per name:");
         o.WriteLine($"  {"service",-13} {"name",-34} {"count",7}");

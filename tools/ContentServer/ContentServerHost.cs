@@ -63,6 +63,9 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
     /// <summary>The analytics collector (its database opens on first use).</summary>
     public Collector Collector => collector!.Value;
 
+    /// <summary>The forwarder to ClickHouse, when "--clickhouse" is given.</summary>
+    public ClickHouseForwarder? Forwarder { get; private init; }
+
     public string SongUrl(string hash) => BaseUrl + SongsPath + hash + ".mp3";
 
     public static ContentServerHost Start(ContentServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
@@ -155,9 +158,27 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
             throw new IOException($"cannot listen on {options.Host}:{options.Port}: {ex.Message}", ex);
         }
 
+        ClickHouseForwarder? forwarder = null;
+        if (options.ClickHouse != null)
+        {
+            // The database is opened now, so a backlog stored before is forwarded without waiting for a batch.
+            try
+            {
+                _ = collector.Value;
+                forwarder = new ClickHouseForwarder(options.CollectDb, options.ClickHouse);
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                if (collector.IsValueCreated) collector.Value.Store.Dispose();
+                throw;
+            }
+            forwarder.Start();
+        }
+
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         string bound = addresses?.FirstOrDefault() ?? $"http://{options.Host}:{options.Port}";
-        return new ContentServerHost(app, bound.TrimEnd('/'), root, options) { Served = stats, collector = collector };
+        return new ContentServerHost(app, bound.TrimEnd('/'), root, options) { Served = stats, collector = collector, Forwarder = forwarder };
     }
 
     static async Task WithFaults(HttpContext ctx, RequestDelegate next, FaultOptions faults, CancellationToken stopping)
@@ -223,6 +244,7 @@ public sealed class ContentServerHost : IDisposable, IAsyncDisposable
         try { await app.StopAsync(); }
         finally
         {
+            Forwarder?.Dispose();
             await app.DisposeAsync();
             if (collector is { IsValueCreated: true }) collector.Value.Store.Dispose();
         }

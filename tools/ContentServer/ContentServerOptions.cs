@@ -44,6 +44,8 @@ public sealed record ContentServerOptions
     public int CollectDelayMs { get; init; }
     /// <summary>How the collector's database reaches the disk ("--collect-sync full|normal").</summary>
     public CollectorSync CollectSync { get; init; } = CollectorSync.Full;
+    /// <summary>Forward every stored event to this ClickHouse server ("--clickhouse URL"); null: SQLite only.</summary>
+    public ClickHouseOptions? ClickHouse { get; init; }
     /// <summary>Report mode: print what the collector database holds and exit.</summary>
     public bool Report { get; init; }
 
@@ -79,7 +81,14 @@ public sealed record ContentServerOptions
           --collect-delay MS    hold each collector answer MS milliseconds after storing (tests)
           --collect-sync MODE   full: a batch is answered once it is on the disk (default);
                                 normal: no fsync per batch, a power cut can lose the last batches
-          --report              print events per name and ad revenue totals of --collect-db, then exit
+          --clickhouse URL      also forward every stored event to ClickHouse's HTTP interface
+                                (e.g. http://clickhouse:8123/), in order, retried until taken
+          --clickhouse-table T  table inserted into (default: pulseroad_events)
+          --clickhouse-batch N  most events per insert (default: 10000)
+          --clickhouse-linger MS how long a part batch waits for more (default: 1000)
+          --report              print the daily funnel, ad revenue per format and country and
+                                events per name of --collect-db (with --clickhouse: the daily
+                                figures from ClickHouse), then exit
           --build-root DIR      lay out a content folder from --songs and exit
           --songs SRC_DIR       folder of <name>.mp3 files to copy as resources/Songs/<md5(name)>.mp3
           --review-version V    version listed in the written isReview_GP.json (default: 1.0.0)
@@ -169,6 +178,29 @@ public sealed record ContentServerOptions
                     o = o with { CollectSync = v == "full" ? CollectorSync.Full : CollectorSync.Normal };
                     break;
                 }
+                case "--clickhouse" or "--clickhouse-table" or "--clickhouse-batch" or "--clickhouse-linger":
+                {
+                    string? v = Next();
+                    if (string.IsNullOrEmpty(v)) { error = $"{a} needs a value"; return null; }
+                    var ch = o.ClickHouse ?? new ClickHouseOptions { Url = "" };
+                    switch (a)
+                    {
+                        case "--clickhouse": ch = ch with { Url = v }; break;
+                        case "--clickhouse-table": ch = ch with { Table = v }; break;
+                        case "--clickhouse-batch":
+                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int rows) || rows < 1 || rows > 1_000_000)
+                            { error = $"--clickhouse-batch needs a number from 1 to 1000000, got \"{v}\""; return null; }
+                            ch = ch with { BatchRows = rows };
+                            break;
+                        default:
+                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int linger) || linger > 60_000)
+                            { error = $"--clickhouse-linger needs milliseconds from 0 to 60000, got \"{v}\""; return null; }
+                            ch = ch with { Linger = TimeSpan.FromMilliseconds(linger) };
+                            break;
+                    }
+                    o = o with { ClickHouse = ch };
+                    break;
+                }
                 case "--fault":
                 {
                     string? v = Next();
@@ -184,6 +216,11 @@ public sealed record ContentServerOptions
         }
         if (o.BuildRoot != null && o.SongsDir == null) { error = "--build-root needs --songs SRC_DIR"; return null; }
         if (o.SongsDir != null && o.BuildRoot == null) { error = "--songs is only used with --build-root DIR"; return null; }
+        if (o.ClickHouse != null)
+        {
+            if (o.ClickHouse.Url.Length == 0) { error = "--clickhouse-table, --clickhouse-batch and --clickhouse-linger need --clickhouse URL"; return null; }
+            if (o.ClickHouse.Check() is { } why) { error = why; return null; }
+        }
         return o with { Faults = faults };
     }
 

@@ -14,6 +14,23 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.Report && options.ClickHouse != null)
+{
+    using var http = new HttpClient { Timeout = options.ClickHouse.Timeout };
+    try
+    {
+        Console.WriteLine($"ClickHouse {new UriBuilder(options.ClickHouse.Url) { UserName = "", Password = "" }.Uri}, table pulseroad_events");
+        Console.WriteLine();
+        CollectorReport.WriteDaily(ClickHouseReport.Funnel(http, options.ClickHouse.Url), ClickHouseReport.Ads(http, options.ClickHouse.Url), Console.Out);
+        return 0;
+    }
+    catch (Exception ex) when (ex is HttpRequestException or InvalidOperationException or TaskCanceledException)
+    {
+        Console.Error.WriteLine("error: " + ex.Message);
+        return 1;
+    }
+}
+
 if (options.Report)
 {
     if (!File.Exists(options.CollectDb))
@@ -49,6 +66,7 @@ Console.WriteLine($"Listening on {server.BaseUrl}");
 Console.WriteLine($"Content folder {server.Root}");
 if (options.Faults.Any) Console.WriteLine($"Faults on song files: {options.Faults}");
 Console.WriteLine($"Analytics batches: POST {server.BaseUrl}{Collector.Path} -> {Path.GetFullPath(options.CollectDb)}");
+if (server.Forwarder != null) Console.WriteLine($"Forwarding stored events to ClickHouse {server.Forwarder.Target}");
 Console.Out.Flush();
 
 // Ctrl+C and SIGTERM stop the host; then let it finish its shutdown.
