@@ -126,6 +126,12 @@ public sealed class ContentServerTests : IDisposable
         { new[] { "--build-root", "out" }, "--songs" },
         { new[] { "--songs", "src" }, "--build-root" },
         { new[] { "--verbose" }, "unknown argument" },
+        { new[] { "--clickhouse", "clickhouse:8123" }, "http://" },
+        { new[] { "--clickhouse", "ftp://clickhouse/" }, "http://" },
+        { new[] { "--clickhouse", "http://ch:8123/", "--clickhouse-table", "events; DROP TABLE x" }, "table name" },
+        { new[] { "--clickhouse", "http://ch:8123/", "--clickhouse-batch", "0" }, "1 to 1000000" },
+        { new[] { "--clickhouse", "http://ch:8123/", "--clickhouse-linger", "-5" }, "0 to 60000" },
+        { new[] { "--clickhouse-table", "pulseroad_events" }, "need --clickhouse URL" },
     };
 
     [Theory]
@@ -151,7 +157,13 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal((0, "r", "0.0.0.0", "FR"), (o!.Port, o.Root, o.Host, o.Country));
         Assert.Equal(new FaultOptions { StallAfter = 10, SlowBytesPerSecond = 500, DropAfter = 20, IgnoreRange = true, Status = 503 }, o.Faults);
 
+        var ch = ContentServerOptions.Parse(new[] { "--clickhouse", "http://ch:8123/?database=analytics", "--clickhouse-table", "analytics.pulseroad_events",
+            "--clickhouse-batch", "5000", "--clickhouse-linger", "0" }, out error)!;
+        Assert.Equal("", error);
+        Assert.Equal(new ClickHouseOptions { Url = "http://ch:8123/?database=analytics", Table = "analytics.pulseroad_events", BatchRows = 5000, Linger = TimeSpan.Zero }, ch.ClickHouse);
+
         var defaults = ContentServerOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Null(defaults.ClickHouse);
         Assert.Equal("127.0.0.1", defaults.Host);
         Assert.False(defaults.Faults.Any);
     }
