@@ -286,7 +286,7 @@ public sealed class AudioClip
     /// True when the MPEG frames, walked header to header from the first, end with the data (or
     /// where an ID3v1 tag or other trailing bytes start) rather than with a frame cut off.
     /// </summary>
-    static bool FramesRunToTheEnd(byte[] d)
+    public static bool FramesRunToTheEnd(byte[] d)
     {
         long p = 0;
         if (d.Length >= 10 && d[0] == 'I' && d[1] == 'D' && d[2] == '3')

@@ -4,15 +4,17 @@ namespace PulseRoad;
 
 /// <summary>
 /// Keeps, beside each downloaded cache file, the length the server announced for it
-/// ("name.length"), and tells whether a cached file is still whole. A cached file is trusted only
-/// when its record exists and its length matches: a file cut short, grown, or left by something
-/// other than a completed download is removed and fetched again.
+/// ("name.length"), and tells whether a cached file is still whole. A file whose length differs
+/// from its record (cut short, grown) is removed and fetched again. A file with no record (a cache
+/// kept before records were, or copied in) is not condemned: the resource manager checks it and
+/// records it when it is whole.
 /// </summary>
 public static class CacheIntegrity
 {
     public const string Suffix = ".length";
 
-    public enum Verdict { Missing, Whole, Damaged }
+    /// <summary>Unrecorded: present, with no record beside it (a cache kept before records were, or copied in).</summary>
+    public enum Verdict { Missing, Whole, Damaged, Unrecorded }
 
     public static string RecordPath(string file) => file + Suffix;
 
@@ -45,7 +47,7 @@ public static class CacheIntegrity
             if (!File.Exists(file)) return Verdict.Missing;
             long have = new FileInfo(file).Length;
             string record = RecordPath(file);
-            if (!File.Exists(record)) { reason = "no length record beside it"; return Verdict.Damaged; }
+            if (!File.Exists(record)) { reason = "no length record beside it"; return Verdict.Unrecorded; }
             string text = File.ReadAllText(record).Trim();
             if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long want))
             {

@@ -79,26 +79,144 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
         }
         string rel = MusicContentPath(audioName);
         var queue = downLoadManager!;
-        // A cached file is used only when it is whole: one cut short or grown is fetched again.
+        // A cached file is used only when it is whole: one cut short or grown against its record is
+        // fetched again. One without a record is checked before it is trusted (below).
         string cacheFile = CacheFile(rel);
-        if (CacheIntegrity.Check(cacheFile, out string damage) == CacheIntegrity.Verdict.Damaged)
+        var verdict = CacheIntegrity.Check(cacheFile, out string damage);
+        if (verdict == CacheIntegrity.Verdict.Damaged)
         {
             GameDebug.LogError(" get music error:" + audioName + " (the cached file is damaged: " + damage + "; removed so it is fetched again)");
             CacheIntegrity.Drop(cacheFile);
         }
+        // Stage 2: shipped with the game.
+        void FromShipped() => queue.Load(DownLoadManager.GetRawAssetUrl(rel), rel, audioName, (req2, _) =>
+        {
+            if (req2.Succeeded && Decoded(req2) is { } shipped) { Finish(audioName, shipped, done); return; }
+            if (req2.Succeeded) GameDebug.LogError(" get music error:" + audioName + " (the shipped file does not decode)");
+            FromServer(audioName, rel, progress, done);
+        }, null, false);
         // Stage 1: the cache.
         queue.Load(DownLoadManager.GetCacheUrl(rel), rel, audioName, (req, _) =>
         {
-            if (req.Succeeded && Decoded(req) is { } cached) { Finish(audioName, cached, done); return; }
-            if (req.Succeeded) DropBrokenCache(audioName, rel);
-            // Stage 2: shipped with the game.
-            queue.Load(DownLoadManager.GetRawAssetUrl(rel), rel, audioName, (req2, _) =>
+            if (req.Succeeded && Decoded(req) is { } cached)
             {
-                if (req2.Succeeded && Decoded(req2) is { } shipped) { Finish(audioName, shipped, done); return; }
-                if (req2.Succeeded) GameDebug.LogError(" get music error:" + audioName + " (the shipped file does not decode)");
-                FromServer(audioName, rel, progress, done);
-            }, null, false);
+                if (verdict != CacheIntegrity.Verdict.Unrecorded) { Finish(audioName, cached, done); return; }
+                CheckUnrecorded(audioName, rel, (req.Receiver as MusicReceiver)!.Data, cached, whole =>
+                {
+                    if (whole) Finish(audioName, cached, done);
+                    // Kept on disk: a whole download replaces it, and nothing is lost if none comes.
+                    else FromShipped();
+                });
+                return;
+            }
+            if (req.Succeeded) DropBrokenCache(audioName, rel);
+            FromShipped();
         }, null, false);
+    }
+
+    /// <summary>Seconds an unrecorded cached file's length question may wait for the content server.</summary>
+    public const float LengthQuestionSeconds = 5f;
+
+    /// <summary>
+    /// A cached file without a length record (a cache kept before records were, or copied in) is
+    /// never deleted on suspicion. It is whole when it decodes to its end and lasts as long as its
+    /// chart needs, or when its length is the content server's; a whole one gets its record. When
+    /// the server cannot be asked and no chart says what is needed, it is played unrecorded and
+    /// asked about next time.
+    /// </summary>
+    void CheckUnrecorded(string audioName, string rel, byte[] bytes, AudioClip clip, Action<bool> verdict)
+    {
+        string file = CacheFile(rel);
+        bool runsToTheEnd = AudioClip.FramesRunToTheEnd(bytes);
+        float? need = ChartSeconds(audioName);
+        if (runsToTheEnd && need is { } n && clip.Length >= n)
+        {
+            GameDebug.Log("Cached music " + audioName + " has no length record; it decodes to its end and covers its chart: recorded and kept");
+            CacheIntegrity.Record(file, bytes.LongLength);
+            verdict(true);
+            return;
+        }
+        string local = !runsToTheEnd ? "its last frame is cut off" : need == null ? "no chart says how long it must last"
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"it lasts {clip.Length:0.###} s of the {need:0.###} s its chart needs");
+        AskServerLength(DownLoadManager.GetRemoteUrl(rel), serverLength =>
+        {
+            if (serverLength is { } l)
+            {
+                bool same = l == bytes.LongLength;
+                GameDebug.Log("Cached music " + audioName + " has no length record (" + local + "); the server's file is " +
+                              l.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes, the cached one " +
+                              bytes.LongLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + (same ? ": recorded and kept" : ": fetched again"));
+                if (same) CacheIntegrity.Record(file, l);
+                verdict(same);
+                return;
+            }
+            bool play = runsToTheEnd && need == null;
+            GameDebug.Log("Cached music " + audioName + " has no length record (" + local + ") and the server did not say its length: " +
+                          (play ? "played as it is" : "not played; kept until a whole copy replaces it"));
+            verdict(play);
+        });
+    }
+
+    /// <summary>How long the chart of the song whose music is <paramref name="audioName"/> runs, or null when no song table or chart says.</summary>
+    float? ChartSeconds(string audioName)
+    {
+        // Only a table already read: the song table must not be read before the review switch settles.
+        var songs = World.Current.Find<SongDataManager>();
+        if (songs == null || !songs.MusicNameDic.TryGetValue(audioName, out var song)) return null;
+        string? text = GetNote(song.Note);
+        if (text == null)
+        {
+            byte[]? packed = BuiltinResources.Load("Notes/" + Global.GetBase64Name(song.Note));
+            if (packed == null) return null;
+            try { text = Encoding.UTF8.GetString(Encryption.Decrypt(packed, Const.EncryptionKey)); }
+            catch (Exception) { return null; }
+        }
+        try
+        {
+            var notes = TableParser.ParseValue<MusicNoteData>(text);
+            if (notes == null || notes.Length == 0) return null;
+            return notes.Max(x => Math.Max(x.StartTime, x.EndTime)) / 1000f;
+        }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>Stops a length question at the first body byte: the headers said what was asked.</summary>
+    sealed class HeadersOnly : IWebReceiver
+    {
+        public bool ReceiveData(byte[] data, int length) => false;
+    }
+
+    /// <summary>
+    /// Asks the content server for the length of a file with a one-byte range request; calls back
+    /// with it, or with null when the server does not answer it within <see cref="LengthQuestionSeconds"/>.
+    /// </summary>
+    static void AskServerLength(string url, Action<long?> answer)
+    {
+        var pacing = World.Current.PaceToWallClock();
+        var req = WebRequest.Get(url).SetHeader("Range", "bytes=0-0");
+        req.Receiver = new HeadersOnly();
+        req.IdleTimeout = TimeSpan.FromSeconds(LengthQuestionSeconds);
+        var limit = new Timer(_ => req.GiveUp("no length within " + LengthQuestionSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"),
+            null, TimeSpan.FromSeconds(LengthQuestionSeconds), Timeout.InfiniteTimeSpan);
+        req.OnComplete = r =>
+        {
+            limit.Dispose();
+            pacing.Dispose();
+            long? length = null;
+            if (r.StatusCode == 206 || r.StatusCode == 416)
+            {
+                // "bytes 0-0/N", or "bytes */N" for an empty file.
+                string? range = r.GetResponseHeader("Content-Range");
+                if (DownloadHandlerFileRange.TryParseContentRange(range, out _, out long total) && total >= 0) length = total;
+                else if (range != null && range.StartsWith("bytes */", StringComparison.OrdinalIgnoreCase)
+                         && long.TryParse(range.AsSpan(8), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long all)) length = all;
+            }
+            else if (r.StatusCode == 200 && r.ContentLength >= 0) length = r.ContentLength;
+            if (length == null) GameDebug.Log("length of " + url + " not known: " + (r.StatusCode > 0 ? "status " + r.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : r.Error));
+            try { answer(length); }
+            catch (Exception ex) { GameDebug.Exception(ex); }
+        };
+        req.Send();
     }
 
     /// <summary>Stage 3 and 4: download into the cache, then read it back from there.</summary>

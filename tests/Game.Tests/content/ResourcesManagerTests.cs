@@ -141,7 +141,6 @@ public sealed class ResourcesManagerTests : IDisposable
     [Theory]
     [InlineData("cut short")]
     [InlineData("garbage after a valid head")]
-    [InlineData("no length record")]
     public void Damaged_cached_music_is_not_played_but_removed_and_fetched_again(string damage)
     {
         _ = Res;
@@ -155,8 +154,7 @@ public sealed class ResourcesManagerTests : IDisposable
         switch (damage)
         {
             case "cut short": File.WriteAllBytes(cached, whole[..(whole.Length / 3)]); break;
-            case "garbage after a valid head": File.WriteAllBytes(cached, whole.Concat(new byte[50_000]).ToArray()); break;
-            default: File.Delete(CacheIntegrity.RecordPath(cached)); break;
+            default: File.WriteAllBytes(cached, whole.Concat(new byte[50_000]).ToArray()); break;
         }
         long served = server.Served.SongRequests;
 
@@ -167,6 +165,100 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.Equal(served + 1, server.Served.SongRequests);
         Assert.Equal(whole, File.ReadAllBytes(cached));
         Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(cached, out _));
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> as the cached music of <paramref name="name"/>, with no length record beside it (as a cache written before records were kept).</summary>
+    string CacheWithoutRecord(string name, byte[] bytes)
+    {
+        _ = Res; // the cache folder is set when the resource manager starts
+        string cached = ResourcesManager.CacheFile(ResourcesManager.MusicContentPath(name));
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(cached, bytes);
+        return cached;
+    }
+
+    (bool Called, AudioClip? Clip) LoadMusic(string name)
+    {
+        bool called = false;
+        AudioClip? clip = null;
+        Res.LoadAudio(name, null, (c, _) => { called = true; clip = c; }, false);
+        Assert.True(f.Wait(() => called), "the load never called back");
+        return (called, clip);
+    }
+
+    static void Offline() => DownLoadManager.RemoteUrl = "http://127.0.0.1:9" + ResourcesManager.RemoteUrl;
+
+    // Silent test MP3s are 417-byte frames of 1,152 samples (about 26 ms each).
+    public static TheoryData<string, bool, bool, bool> UnrecordedCharted() => new()
+    {
+        // cached file, server reachable, played, fetched again
+        { "whole", false, true, false },
+        { "whole", true, true, false },
+        { "cut mid-frame", false, false, false },
+        { "cut mid-frame", true, true, true },
+        { "shorter than its chart", false, false, false },
+        { "shorter than its chart", true, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnrecordedCharted))]
+    public void Cached_song_without_a_length_record_is_kept_when_it_plays_its_whole_chart_and_never_deleted(string file, bool online, bool played, bool fetched)
+    {
+        var row = SongDataManager.Instance.GetItemIndex(0)!;
+        LevelFixture.PackChart(row.Note, LevelFixture.EvenChart(9)); // last note at 5 s
+        var whole = LevelFixture.SilentMp3(8);
+        byte[] bytes = file switch
+        {
+            "whole" => whole,
+            "cut mid-frame" => whole[..^200],
+            _ => whole[..(417 * 100)], // 2.6 s
+        };
+        string cached = CacheWithoutRecord(row.MP3, bytes);
+        using var server = online ? Serve(null, (row.MP3, whole)) : null;
+        if (!online) Offline();
+
+        var (_, clip) = LoadMusic(row.MP3);
+
+        Assert.Equal(played, clip != null);
+        Assert.True(File.Exists(cached), "the cached song was deleted");
+        if (fetched)
+        {
+            Assert.Equal(whole, File.ReadAllBytes(cached));
+            Assert.True(server!.Served.SongBytes >= whole.Length);
+        }
+        else Assert.Equal(bytes, File.ReadAllBytes(cached));
+        if (played && !fetched) Assert.Equal(0, server?.Served.SongRequests ?? 0);
+        // A whole file gets its record (it is not checked again); one found short stays unrecorded.
+        Assert.Equal(played ? CacheIntegrity.Verdict.Whole : CacheIntegrity.Verdict.Unrecorded, CacheIntegrity.Check(cached, out _));
+    }
+
+    public static TheoryData<string, bool, bool> UnrecordedUncharted() => new()
+    {
+        // server's file, played, fetched again
+        { "the same", true, false },
+        { "a longer one", true, true },
+        { "none: offline", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnrecordedUncharted))]
+    public void Cached_song_of_no_known_chart_without_a_record_is_judged_by_the_servers_length(string serverFile, bool played, bool fetched)
+    {
+        _ = Res;
+        var cachedBytes = LevelFixture.SilentMp3(4);
+        string cached = CacheWithoutRecord("remote_song", cachedBytes);
+        var onServer = serverFile == "the same" ? cachedBytes : LevelFixture.SilentMp3(6);
+        using var server = serverFile.StartsWith("none", StringComparison.Ordinal) ? null : Serve(null, ("remote_song", onServer));
+        if (server == null) Offline();
+
+        var (_, clip) = LoadMusic("remote_song");
+
+        Assert.Equal(played, clip != null);
+        Assert.Equal(fetched ? onServer : cachedBytes, File.ReadAllBytes(cached));
+        // Asking the length costs at most one byte of the song.
+        if (server != null && !fetched) Assert.InRange(server.Served.SongBytes, 0, 1);
+        // Only the server's word makes a record; offline the file is played and asked about next time.
+        Assert.Equal(server != null ? CacheIntegrity.Verdict.Whole : CacheIntegrity.Verdict.Unrecorded, CacheIntegrity.Check(cached, out _));
     }
 
     [Fact]
