@@ -10,7 +10,8 @@ namespace PulseRoad.Bench;
 /// main-thread receiver at 0.9x curl or better.
 ///
 /// Options: [--size MB] (default 20) [--rounds N] (default 21) [--url URL] (an already running
-/// server; otherwise the content server is started on a free port with a generated file).
+/// server) [--content-server] (the project's content server instead of a stock nginx; either is
+/// started on a free port with a generated file).
 /// Frames are simulated by draining the main-thread queue in a tight loop.
 /// </summary>
 static class DownloadBench
@@ -25,6 +26,7 @@ static class DownloadBench
     {
         int sizeMb = 20, rounds = 21;
         string? url = null;
+        bool useContentServer = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -33,14 +35,16 @@ static class DownloadBench
                 case "--size" when int.TryParse(next, out sizeMb) && sizeMb > 0: i++; break;
                 case "--rounds" when int.TryParse(next, out rounds) && rounds > 0: i++; break;
                 case "--url" when next != null: url = next; i++; break;
+                case "--content-server": useContentServer = true; break;
                 default:
-                    Console.Error.WriteLine($"download: bad option \"{args[i]}\" (use --size MB, --rounds N, --url URL)");
+                    Console.Error.WriteLine($"download: bad option \"{args[i]}\" (use --size MB, --rounds N, --url URL, --content-server)");
                     return 2;
             }
         }
 
         string? dir = null;
         Process? server = null;
+        PulseRoad.Testing.NginxServer? nginx = null;
         try
         {
             if (url == null)
@@ -51,14 +55,32 @@ static class DownloadBench
                 var bytes = new byte[sizeMb << 20];
                 new Random(7).NextBytes(bytes);
                 File.WriteAllBytes(Path.Combine(songs, "bench.mp3"), bytes);
-                server = StartServer(dir, out string? baseUrl);
-                if (baseUrl == null) return 1;
-                url = baseUrl + "/velmora/resources/Songs/bench.mp3";
+                if (useContentServer)
+                {
+                    server = StartServer(dir, out string? baseUrl);
+                    if (baseUrl == null) return 1;
+                    url = baseUrl + "/velmora/resources/Songs/bench.mp3";
+                }
+                else
+                {
+                    if (PulseRoad.Testing.NginxServer.Executable == null)
+                    {
+                        Console.Error.WriteLine("download: nginx is not installed (apt-get install -y --no-install-recommends nginx-light); or pass --content-server or --url");
+                        return 2;
+                    }
+                    // The served tree is dir/velmora/resources/Songs, as on the content server.
+                    string web = Path.Combine(dir, "web");
+                    Directory.CreateDirectory(Path.Combine(web, "velmora"));
+                    Directory.Move(Path.Combine(dir, "resources"), Path.Combine(web, "velmora", "resources"));
+                    nginx = PulseRoad.Testing.NginxServer.Start(web);
+                    url = nginx.Url("velmora/resources/Songs/bench.mp3");
+                }
             }
             return Measure(url, rounds);
         }
         finally
         {
+            nginx?.Dispose();
             if (server != null)
             {
                 try { server.Kill(entireProcessTree: true); server.WaitForExit(5000); } catch (InvalidOperationException) { }
@@ -101,16 +123,28 @@ static class DownloadBench
 
         for (int w = 0; w < 3; w++) foreach (var m in modes) m.Run(); // warm connections, JIT, page cache
         var times = modes.ToDictionary(m => m.Name, _ => new List<double>());
-        for (int r = 0; r < rounds; r++) foreach (var m in modes) times[m.Name].Add(m.Run());
+        var collections = modes.ToDictionary(m => m.Name, _ => 0);
+        var allocated = modes.ToDictionary(m => m.Name, _ => 0L);
+        // Each round starts with the next mode, so none always runs right after curl's process.
+        for (int r = 0; r < rounds; r++)
+            foreach (var m in modes.Skip(r % modes.Count).Concat(modes.Take(r % modes.Count)))
+            {
+                int gcs = GC.CollectionCount(0);
+                long bytes = GC.GetTotalAllocatedBytes(precise: false);
+                times[m.Name].Add(m.Run());
+                collections[m.Name] += GC.CollectionCount(0) - gcs;
+                allocated[m.Name] += GC.GetTotalAllocatedBytes(precise: false) - bytes;
+            }
 
         double curl = haveCurl ? Median(times["curl"]) : double.NaN;
         foreach (var (name, list) in times)
         {
             double med = Median(list);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "{0,-15} median {1,7:F1} ms  {2,6:F0} MB/s   best {3,7:F1} ms{4}",
+                "{0,-15} median {1,7:F1} ms  {2,6:F0} MB/s   best {3,7:F1} ms{4}{5}",
                 name, med, size / (med / 1000) / (1 << 20), list.Min(),
-                haveCurl && name != "curl" ? $"   {curl / med:F2}x curl" : ""));
+                haveCurl && name != "curl" ? $"   {curl / med:F2}x curl" : "",
+                name == "curl" ? "" : $"   {allocated[name] / (double)rounds / (1 << 20):F1} MB allocated, {collections[name] / (double)rounds:F1} collections a download"));
         }
         if (!haveCurl) return 0;
         double ratio = curl / Median(times["main thread"]);
