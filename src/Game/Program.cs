@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine(GameVersion.Line);
+            return 0;
+        }
         try
         {
             return GameApp.Run(cl);

@@ -32,6 +32,7 @@ public static class Program
                 "check" => Check(paths, only),
                 "sfx" => Sfx.Build(paths),
                 "art" => Art.Build(paths),
+                "icon" => opts.TryGetValue("--out", out var iconDir) ? AppIcon.Build(Path.GetFullPath(iconDir)) : Fail("icon needs --out DIR"),
                 "probe" => Probe(paths, args),
                 _ => Fail($"unknown command '{args[0]}'\n{Usage}"),
             };
@@ -43,7 +44,7 @@ public static class Program
     }
 
     private const string Usage = """
-        usage: dotnet run --project tools/SongGen -- COMMAND [--only NAME] [--root DIR]
+        usage: dotnet run --project tools/SongGen -- COMMAND [--only NAME] [--root DIR] [--out DIR]
           build   synthesise every assets/songs/*.song into assets/music/NAME.mp3 and assets/songs/NAME.chart.tsv,
                   and rewrite assets/songs/catalog.tsv
           charts  the same, but writes only the charts (the music is made again to find its onsets, and not encoded)
@@ -51,6 +52,7 @@ public static class Program
                   peak and loudness; exits 1 when a song is off
           sfx     make the sound effects and the calibration clip in assets/sounds
           art     make the covers and icons in assets/pictures
+          icon    draw the game's own icon at every hicolor size into --out DIR (DIR/NxN/apps/pulseroad.png)
         """;
 
     private static int Fail(string message)
@@ -64,7 +66,7 @@ public static class Program
         var o = new Dictionary<string, string>();
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] is not ("--only" or "--root"))
+            if (args[i] is not ("--only" or "--root" or "--out"))
                 throw new ArgumentException($"unknown option '{args[i]}'\n{Usage}");
             if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value");
             o[args[i]] = args[++i];

@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? ScreenshotPath;
     public double ScreenshotAt = 1.0;
     public bool Help;
+    /// <summary>--version: print the version and the commit, then exit.</summary>
+    public bool Version;
     public bool ListSongs;
     public int? SongId;
     public bool Autoplay;
@@ -76,6 +78,7 @@ public sealed class CommandLine
           --bot-lag MS            ... the person's reaction time (default 120)
           --bot-noise PX          ... how far off they aim, in screen pixels (default 10)
           --bot-seed N            ... the seed of their aim (default 1)
+          --version               print the version and the commit it was built from, then exit
           --help                  show this text
         """;
 
@@ -141,6 +144,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help": case "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--list-songs": c.ListSongs = true; break;

@@ -10,7 +10,11 @@ namespace PulseRoad;
 /// </summary>
 public static class DesktopWindow
 {
-    public const string AppTitle = "PulseRoad";
+    /// <summary>The window's name when it opens: desktops take it as the window's class and match it to the menu entry.</summary>
+    public const string AppName = "PulseRoad";
+
+    /// <summary>"PulseRoad 1.0.0": the title outside a level and the end of the title in one.</summary>
+    public static string AppTitle => AppName + " " + GameVersion.Number;
 
     /// <summary>The profile key that remembers fullscreen (1 on, 0 off).</summary>
     public const string FullscreenKey = "window_fullscreen";
@@ -38,7 +42,7 @@ public static class DesktopWindow
         backend.CursorVisible = !GameManager.IsPlaying;
     }
 
-    /// <summary>"Song – Artist – PulseRoad" while a level is up, else the game's name.</summary>
+    /// <summary>"Song – Artist – PulseRoad 1.0.0" while a level is up, else the game's name and version.</summary>
     public static string TitleNow()
     {
         var song = GameScene.Instance != null ? DataManager.mCurrentSong : null;

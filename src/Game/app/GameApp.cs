@@ -21,7 +21,7 @@ public static class GameApp
             return 2;
         }
         Log.OpenFile(Path.Combine(data, "logs", "pulseroad.log"));
-        Log.Info($"PulseRoad {Device.AppVersion} starting; data folder {data}");
+        Log.Info($"PulseRoad {GameVersion.Full} starting; data folder {data}");
 
         ReplayFile? replay = null;
         if (cl.ReplayPath != null)
@@ -69,7 +69,7 @@ public static class GameApp
                 Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless, or start the window under a virtual display: xvfb-run -a dotnet run --project src/Game");
                 return 2;
             }
-            backend = WindowBackend.Create(DesktopWindow.AppTitle, cl.WindowSize);
+            backend = WindowBackend.Create(DesktopWindow.AppName, cl.WindowSize);
         }
 
         if (cl.Bot != null) backend = new BotInputBackend(backend);

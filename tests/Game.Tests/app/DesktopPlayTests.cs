@@ -140,7 +140,7 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.True(UIGameSettlement.I().isShow);
         seen.Add(("result", hb.CursorVisible, hb.Title));
 
-        const string title = "Test – Test Band – PulseRoad";
+        string title = "Test – Test Band – PulseRoad " + GameVersion.Number;
         Assert.Equal(new[]
         {
             ("ready", true, title), ("run", false, title), ("pause", true, title), ("countdown", true, title),
@@ -149,11 +149,11 @@ public sealed class DesktopPlayTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Song", "", "Song – PulseRoad")]
-    [InlineData("  Song ", " Band ", "Song – Band – PulseRoad")]
-    [InlineData("Lied", null, "Lied – PulseRoad")]
+    [InlineData("Song", "", "Song – PulseRoad {0}")]
+    [InlineData("  Song ", " Band ", "Song – Band – PulseRoad {0}")]
+    [InlineData("Lied", null, "Lied – PulseRoad {0}")]
     public void The_title_names_the_song_and_its_artist_when_known(string song, string? artist, string expected) =>
-        Assert.Equal(expected, DesktopWindow.TitleFor(song, artist));
+        Assert.Equal(string.Format(expected, GameVersion.Number), DesktopWindow.TitleFor(song, artist));
 
     [Fact]
     public void Outside_a_level_the_title_is_the_game_name()
@@ -162,7 +162,7 @@ public sealed class DesktopPlayTests : IDisposable
         var w = World.Create(hb);
         DesktopWindow.Attach(w);
         w.StepFrames(2);
-        Assert.Equal("PulseRoad", hb.Title);
+        Assert.Equal("PulseRoad " + GameVersion.Number, hb.Title);
         Assert.True(hb.CursorVisible);
     }
 

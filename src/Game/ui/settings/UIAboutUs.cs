@@ -2,7 +2,7 @@ using PulseEngine;
 
 namespace PulseRoad;
 
-/// <summary>About us: the version, and the privacy and terms pages opened in the system browser.</summary>
+/// <summary>About us: the version and its commit, and the privacy and terms pages opened in the system browser.</summary>
 public sealed class UIAboutUs : UIBase
 {
     public const string Template = "UIAboutUs";
@@ -17,7 +17,7 @@ public sealed class UIAboutUs : UIBase
         p.FindNode("隐私")?.GetComponent<UIButton>()?.OnClick.AddListener(() => SystemBrowser.Open(ContentSettings.PrivacyUrl));
         p.FindNode("条款")?.GetComponent<UIButton>()?.OnClick.AddListener(() => SystemBrowser.Open(ContentSettings.TermsUrl));
         var version = p.FindNode<UIText>("版本");
-        if (version != null) version.Text = UISetting.VersionText();
+        if (version != null) version.Text = VersionText();
     }
 
     public override void Show()
@@ -25,8 +25,11 @@ public sealed class UIAboutUs : UIBase
         LoadTemplate(Template, UILayer.Canvas2DMsg, false);
         base.Show();
         var version = paramList?.FindNode<UIText>("版本");
-        if (version != null) version.Text = UISetting.VersionText();
+        if (version != null) version.Text = VersionText();
     }
 
     public override void Hide() => base.Hide();
+
+    /// <summary>"Version 1.0.0 (commit 0b89176eef30)": the about window names the build exactly.</summary>
+    public static string VersionText() => UILocalization.Name("version") + " " + GameVersion.Full;
 }

@@ -133,11 +133,11 @@ public sealed class SettingScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_about_window_shows_the_version_and_closes()
+    public void The_about_window_shows_the_version_with_its_commit_and_closes()
     {
         UIAboutUs.I().Show();
         f.Frames(2);
-        Assert.Equal("Version " + Device.AppVersion, SettingsFixture.Node(UIAboutUs.I(), "版本").GetComponent<UIText>()!.Text);
+        Assert.Equal($"Version {GameVersion.Number} (commit {GameVersion.Commit ?? "unknown"})", SettingsFixture.Node(UIAboutUs.I(), "版本").GetComponent<UIText>()!.Text);
         f.Click(SettingsFixture.Node(UIAboutUs.I(), "关闭按钮"));
         Assert.False(UIAboutUs.I().isShow);
     }
