@@ -100,3 +100,6 @@ if $ci; then
     exit 1
   fi
 fi
+
+# The players' packages, built from this tree and checked as a player's machine sees them.
+./scripts/check-package.sh
