@@ -81,6 +81,14 @@ for n in 16 22 24 32 48 64 128 256 512; do
 done
 installed_kb="$(dpkg-deb -f "$deb" Installed-Size)"
 
+# The game's assemblies are precompiled in both releases (and the check tells plain IL apart).
+game_dlls=(PulseRoad.dll PulseEngine.dll PulseRoad.ContentFormat.dll PulseRoad.ChartMaker.dll)
+python3 scripts/ready_to_run.py "$root/usr/lib/pulseroad" "${game_dlls[@]}" || fail "the Debian package's game is not precompiled"
+python3 scripts/ready_to_run.py "$zip" "${game_dlls[@]/#/pulseroad-$version/}" || fail "the Windows zip's game is not precompiled"
+if python3 scripts/ready_to_run.py tools/ContentPack/bin/Release/net10.0 ContentPack.dll 2>/dev/null; then
+  fail "the precompilation check takes the content packer's plain IL for precompiled code"
+fi
+
 # ---- the unpacked game, run with a fresh HOME
 snapshot() { (cd "$root/usr/lib/pulseroad" && find . -printf '%p %y %s %T@ %m\n' | LC_ALL=C sort); }
 snapshot > "$scratch/before"

@@ -60,8 +60,8 @@ public sealed class UISetting : UIBase
     void Bind(string child, Action action) =>
         paramList?.FindNode(child)?.GetComponent<UIButton>()?.OnClick.AddListener(action);
 
-    /// <summary>"Version 1.2.3" in the current language.</summary>
-    public static string VersionText() => UILocalization.Name("version") + " " + Device.AppVersion;
+    /// <summary>"Version 1.2.3" in the current language: the game's own version, whichever program hosts it.</summary>
+    public static string VersionText() => UILocalization.Name("version") + " " + GameVersion.Number;
 
     public override void Show()
     {

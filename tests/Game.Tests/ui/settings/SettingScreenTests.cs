@@ -30,7 +30,9 @@ public sealed class SettingScreenTests : IDisposable
         Assert.Equal("+120 ms", ValueOf("音乐延迟"));
         Assert.Equal("English", ValueOf("语言"));
         Assert.Equal("25.00", ValueOf("滑动灵敏"));
-        Assert.Equal("Version " + Device.AppVersion, SettingsFixture.Node(UISetting.I(), "当前版本").GetComponent<UIText>()!.Text);
+        // The game's version, not that of the program hosting it (here the test runner).
+        string project = System.Xml.Linq.XDocument.Load(Path.Combine(RepoFiles.Root, "src", "Game", "Game.csproj")).Descendants("Version").Single().Value;
+        Assert.Equal("Version " + project, SettingsFixture.Node(UISetting.I(), "当前版本").GetComponent<UIText>()!.Text);
         Assert.Contains("Settings", f.Texts());
         // The music row says what it covers: a run's song plays whatever it says.
         Assert.Contains("Menu music", f.Texts());
