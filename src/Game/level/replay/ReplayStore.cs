@@ -61,22 +61,62 @@ public sealed class ReplayStore
 
     public string BestPath(int songId) => Path.Combine(Folder, "best-" + songId.ToString(CultureInfo.InvariantCulture) + ReplayFile.Extension);
 
-    /// <summary>The run files, oldest first.</summary>
+    /// <summary>
+    /// The run files, oldest first. A "run-…" file whose number does not read (edited by hand, or left
+    /// by an older game) counts as older than every numbered one, so the count and the size cap
+    /// still reach it.
+    /// </summary>
     public List<string> Runs()
     {
         if (!Directory.Exists(Folder)) return new List<string>();
         return Directory.GetFiles(Folder, "run-*" + ReplayFile.Extension)
             .Select(p => (Path: p, N: RunNumber(p)))
-            .Where(r => r.N >= 0)
-            .OrderBy(r => r.N)
+            .OrderBy(r => r.N.HasValue)
+            .ThenBy(r => r.N ?? 0)
+            .ThenBy(r => r.N.HasValue ? default : LastWrite(r.Path))
+            .ThenBy(r => r.Path, StringComparer.Ordinal)
             .Select(r => r.Path)
             .ToList();
     }
 
-    static long RunNumber(string path)
+    /// <summary>The number of a run file ("run-N-…"), or null when there is none that reads (signs, overflow, letters).</summary>
+    static long? RunNumber(string path)
     {
         var parts = Path.GetFileName(path).Split('-');
-        return parts.Length > 1 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : -1;
+        return parts.Length > 1 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : null;
+    }
+
+    static DateTime LastWrite(string path)
+    {
+        try { return File.GetLastWriteTimeUtc(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return DateTime.MinValue; }
+    }
+
+    /// <summary>
+    /// The number for the next run: one above the newest. When the newest already carries the
+    /// largest number there is, the numbered runs are first renamed 1, 2, 3 … in their order.
+    /// </summary>
+    long NextRunNumber()
+    {
+        long last = Runs().Select(RunNumber).Max() ?? 0;
+        if (last < long.MaxValue) return last + 1;
+        long i = 0;
+        foreach (var path in Runs())
+        {
+            if (RunNumber(path) is not { } n) continue;
+            i++;
+            if (n == i) continue;
+            string name = Path.GetFileName(path);
+            string rest = name[(name.IndexOf('-', 4) is int dash and > 0 ? dash : name.Length - ReplayFile.Extension.Length)..];
+            string renamed = Path.Combine(Folder, "run-" + i.ToString("D6", CultureInfo.InvariantCulture) + rest);
+            try { File.Move(path, renamed); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Old replay {path} could not be renumbered: {ex.Message}");
+            }
+        }
+        Log.Info($"Replay runs renumbered from 1 (the last one was numbered {last}).");
+        return i + 1;
     }
 
     /// <summary>Saves a finished run (and as its song's best when it beats the saved best), then trims the folder; the run's path, or null.</summary>
@@ -95,8 +135,7 @@ public sealed class ReplayStore
         try
         {
             Directory.CreateDirectory(Folder);
-            var runs = Runs();
-            long n = runs.Count == 0 ? 1 : RunNumber(runs[^1]) + 1;
+            long n = NextRunNumber();
             string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             path = Path.Combine(Folder, $"run-{n.ToString("D6", CultureInfo.InvariantCulture)}-{stamp}-{run.SongId.ToString(CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
             WriteAtomically(path, bytes);

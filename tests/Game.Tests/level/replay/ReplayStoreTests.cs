@@ -59,6 +59,54 @@ public sealed class ReplayStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_run_numbered_at_the_largest_number_does_not_stop_the_numbering_or_the_cap()
+    {
+        var store = new ReplayStore(dir, keepRuns: 3);
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "run-9223372036854775807-20260101-000000-1" + ReplayFile.Extension), Run(1, 5).ToBytes());
+        for (int i = 0; i < 6; i++) Assert.NotNull(store.Save(Run(1, 100 + i)));
+        var files = Directory.GetFiles(dir, "run-*" + ReplayFile.Extension);
+        Assert.Equal(3, files.Length);
+        // Every run file is one the store can read and order: a positive number after "run-".
+        Assert.All(files, f => Assert.Matches(@"^run-[0-9]+-", Path.GetFileName(f)));
+        Assert.Equal(new[] { 103, 104, 105 }, store.Runs().Select(p => ScoreOf(p)));
+    }
+
+    [Theory]
+    [InlineData("run--9223372036854775808-20260101-000000-1")]
+    [InlineData("run-99999999999999999999-20260101-000000-1")]
+    [InlineData("run-abc")]
+    [InlineData("run-")]
+    [InlineData("run-+5-20260101-000000-1")]
+    public void A_run_file_whose_name_does_not_read_still_counts_towards_the_cap(string name)
+    {
+        long one = Run(1, 1).ToBytes().Length;
+        var store = new ReplayStore(dir, keepRuns: 2, maxBytes: one * 40);
+        Directory.CreateDirectory(dir);
+        string odd = Path.Combine(dir, name + ReplayFile.Extension);
+        File.WriteAllBytes(odd, Run(1, 5).ToBytes());
+        File.SetLastWriteTimeUtc(odd, DateTime.UtcNow.AddDays(-1));
+        for (int i = 0; i < 3; i++) Assert.NotNull(store.Save(Run(1, 100 + i)));
+        // The odd file is the oldest run: it goes first, and the two newest runs stay.
+        Assert.False(File.Exists(odd));
+        Assert.Equal(new[] { 101, 102 }, store.Runs().Select(p => ScoreOf(p)));
+    }
+
+    [Fact]
+    public void An_oversized_run_file_whose_name_does_not_read_is_trimmed_by_the_size_cap()
+    {
+        long one = Run(1, 1).ToBytes().Length;
+        var store = new ReplayStore(dir, keepRuns: 20, maxBytes: one * 4);
+        Directory.CreateDirectory(dir);
+        string odd = Path.Combine(dir, "run--1-20260101-000000-1" + ReplayFile.Extension);
+        File.WriteAllBytes(odd, new byte[one * 10]);
+        Assert.NotNull(store.Save(Run(1, 100)));
+        Assert.False(File.Exists(odd));
+        long total = Directory.GetFiles(dir).Sum(f => new FileInfo(f).Length);
+        Assert.True(total <= one * 4, $"{total} bytes kept, cap {one * 4}");
+    }
+
+    [Fact]
     public void A_damaged_best_is_replaced_by_the_next_run_of_its_song()
     {
         var store = new ReplayStore(dir);
