@@ -28,14 +28,14 @@ public class SoundManager : MonoSingleton<SoundManager>
 
     public static float MusicVolume
     {
-        get => World.Current.Prefs.GetFloat("MusicVolume", 1f);
-        set => World.Current.Prefs.SetFloat("MusicVolume", value);
+        get => ProfileRegister.MusicVolume;
+        set => ProfileRegister.MusicVolume = value;
     }
 
     public static float SoundVolume
     {
-        get => World.Current.Prefs.GetFloat("SoundVolume", 1f);
-        set => World.Current.Prefs.SetFloat("SoundVolume", value);
+        get => ProfileRegister.SoundVolume;
+        set => ProfileRegister.SoundVolume = value;
     }
 
     /// <summary>

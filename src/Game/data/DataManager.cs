@@ -67,7 +67,11 @@ public static partial class DataManager
 
     public static int AdvShow { get => Prefs.GetInt("AdvShow", 0); set => Prefs.SetInt("AdvShow", value); }
     public static int ATTResult { get => Prefs.GetInt("ATTResult", 0); set => Prefs.SetInt("ATTResult", value); }
-    public static float DragMoveSpeed { get => Prefs.GetFloat("DragMoveSpeed", 20f); set => Prefs.SetFloat("DragMoveSpeed", value); }
+    /// <summary>The drag speeds the drag-speed dialog's slider can store.</summary>
+    public const float MinDragMoveSpeed = 10f, MaxDragMoveSpeed = 30f;
+
+    /// <summary>Drag sensitivity; a stored value the dialog could not have made (edited by hand) reads clamped, a non-number as 20.</summary>
+    public static float DragMoveSpeed { get => InRange("DragMoveSpeed", 20f, MinDragMoveSpeed, MaxDragMoveSpeed); set => Prefs.SetFloat("DragMoveSpeed", value); }
     public static string FirstOpenGameTime { get => Prefs.GetString("FirstOpenGameTime", ""); set => Prefs.SetString("FirstOpenGameTime", value); }
     public static int OpenSettlementCount { get => Prefs.GetInt("OpenSettlementCount", 0); set => Prefs.SetInt("OpenSettlementCount", value); }
     public static int OpenRate { get => Prefs.GetInt("OpenRate", 0); set => Prefs.SetInt("OpenRate", value); }
@@ -113,7 +117,14 @@ public static partial class DataManager
     }
     public static int SetVlaue { get => Prefs.GetInt("SetVlaue", 0); set => Prefs.SetInt("SetVlaue", value); }
 
-    /// <summary>Music latency in ms. The first read on a fresh install applies the default −10 once.</summary>
+    /// <summary>The music delays (ms) the latency tool can store.</summary>
+    public const int MinMusicDelayMs = -400, MaxMusicDelayMs = 600;
+
+    /// <summary>
+    /// Music latency in ms. The first read on a fresh install applies the default −10 once. A stored
+    /// value outside what the latency tool stores (edited by hand) reads clamped to it: −60000 would
+    /// hold the first hop back for a minute.
+    /// </summary>
     public static int MusicDelayTime
     {
         get
@@ -123,7 +134,12 @@ public static partial class DataManager
                 Prefs.SetInt("MusicDelayTime", -10);
                 SetVlaue = 1;
             }
-            return Prefs.GetInt("MusicDelayTime", 0);
+            int stored = Prefs.GetInt("MusicDelayTime", 0);
+            int kept = Math.Clamp(stored, MinMusicDelayMs, MaxMusicDelayMs);
+            if (kept != stored)
+                Log.Once(LogLevel.Warning, "profile-range-MusicDelayTime", "The profile's MusicDelayTime " + stored.ToString(CultureInfo.InvariantCulture) + " is outside "
+                    + MinMusicDelayMs.ToString(CultureInfo.InvariantCulture) + " to " + MaxMusicDelayMs.ToString(CultureInfo.InvariantCulture) + " ms; using " + kept.ToString(CultureInfo.InvariantCulture) + ".");
+            return kept;
         }
         set => Prefs.SetInt("MusicDelayTime", value);
     }
@@ -212,6 +228,20 @@ public static partial class DataManager
         if (kept != value) GameDebug.LogWarning(key + " " + value.ToString(CultureInfo.InvariantCulture) + " is outside 0 to " + MaxBalance.ToString(CultureInfo.InvariantCulture) + "; stored as " + kept.ToString(CultureInfo.InvariantCulture));
         Prefs.SetFloat(key, kept);
         return true;
+    }
+
+    /// <summary>
+    /// A stored float setting within [<paramref name="min"/>, <paramref name="max"/>]: one outside reads
+    /// as the nearest end, one that is not a number as <paramref name="fallback"/> (a warning once).
+    /// </summary>
+    internal static float InRange(string key, float fallback, float min, float max)
+    {
+        float stored = Prefs.GetFloat(key, fallback);
+        float kept = float.IsFinite(stored) ? Math.Clamp(stored, min, max) : fallback;
+        if (kept != stored)
+            Log.Once(LogLevel.Warning, "profile-range-" + key, "The profile's " + key + " " + stored.ToString(CultureInfo.InvariantCulture) + " is outside "
+                + min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture) + "; using " + kept.ToString(CultureInfo.InvariantCulture) + ".");
+        return kept;
     }
 
     // ---- derived ----

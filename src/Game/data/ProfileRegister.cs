@@ -13,9 +13,16 @@ public static class ProfileRegister
     /// <summary>Absent value of the stored revenue dates: 1 January 2000 in short date form.</summary>
     public static string DefaultRevenueDate => DataManager.ShortDate(new DateTime(2000, 1, 1));
 
-    public static float MusicVolume { get => Prefs.GetFloat("MusicVolume", 1f); set => Prefs.SetFloat("MusicVolume", value); }
-    public static float SoundVolume { get => Prefs.GetFloat("SoundVolume", 1f); set => Prefs.SetFloat("SoundVolume", value); }
-    public static int DragMoveNumber { get => Prefs.GetInt("DragMoveNumber", 1); set => Prefs.SetInt("DragMoveNumber", value); }
+    /// <summary>Volumes from 0 to 1; a stored value outside reads as the nearest end.</summary>
+    public static float MusicVolume { get => DataManager.InRange("MusicVolume", 1f, 0f, 1f); set => Prefs.SetFloat("MusicVolume", value); }
+    public static float SoundVolume { get => DataManager.InRange("SoundVolume", 1f, 0f, 1f); set => Prefs.SetFloat("SoundVolume", value); }
+
+    /// <summary>The drag-speed dialog's entry (presets 0, 1, 2, custom 3); any other stored number reads as the custom entry, whose slider shows the speed itself.</summary>
+    public static int DragMoveNumber
+    {
+        get => Prefs.GetInt("DragMoveNumber", 1) is var n and >= 0 and <= UISetDragSpeed.CustomEntry ? n : UISetDragSpeed.CustomEntry;
+        set => Prefs.SetInt("DragMoveNumber", value);
+    }
     public static int SongRewardIndex { get => Prefs.GetInt("SongRewardIndex", 0); set => Prefs.SetInt("SongRewardIndex", value); }
     /// <summary>A short date; only read (for the daily-reward red dot).</summary>
     public static string CurrentGetRewardDay => Prefs.GetString("CurrentGetRewardDay", "");

@@ -83,4 +83,50 @@ public sealed class ProfileSafetyTests : IDisposable
         Assert.DoesNotContain("NaN", text);
         Assert.DoesNotContain("Infinity", text);
     }
+
+    public enum Setting { MusicDelayTime, DragMoveSpeed, DragMoveNumber, MusicVolume, SoundVolume }
+
+    /// <summary>
+    /// A hand-edited profile: every setting reads as something the settings screens could have
+    /// stored (the latency tool −400…600 ms, the drag-speed slider 10…30, its entries 0…3, volumes 0…1).
+    /// </summary>
+    [Theory]
+    [InlineData(Setting.MusicDelayTime, "-60000", -400f)]
+    [InlineData(Setting.MusicDelayTime, "-2000000000", -400f)]
+    [InlineData(Setting.MusicDelayTime, "2147483647", 600f)]
+    [InlineData(Setting.MusicDelayTime, "-2147483648", -400f)]
+    [InlineData(Setting.MusicDelayTime, "120", 120f)]
+    [InlineData(Setting.MusicDelayTime, "-400", -400f)]
+    [InlineData(Setting.DragMoveSpeed, "3e38", 30f)]
+    [InlineData(Setting.DragMoveSpeed, "-50", 10f)]
+    [InlineData(Setting.DragMoveSpeed, "0", 10f)]
+    [InlineData(Setting.DragMoveSpeed, "1e-30", 10f)]
+    [InlineData(Setting.DragMoveSpeed, "\"NaN\"", 20f)]
+    [InlineData(Setting.DragMoveSpeed, "\"-Infinity\"", 20f)]
+    [InlineData(Setting.DragMoveSpeed, "17.3", 17.3f)]
+    [InlineData(Setting.DragMoveNumber, "7", 3f)]
+    [InlineData(Setting.DragMoveNumber, "-1", 3f)]
+    [InlineData(Setting.DragMoveNumber, "2", 2f)]
+    [InlineData(Setting.MusicVolume, "-3", 0f)]
+    [InlineData(Setting.MusicVolume, "1e9", 1f)]
+    [InlineData(Setting.SoundVolume, "\"NaN\"", 1f)]
+    [InlineData(Setting.SoundVolume, "0.25", 0.25f)]
+    public void A_hand_edited_setting_reads_within_what_the_settings_screens_store(Setting setting, string stored, float want)
+    {
+        bool isInt = setting is Setting.MusicDelayTime or Setting.DragMoveNumber;
+        Load($"{{\"int\":{{\"SetVlaue\":1,\"OpenSettlementCount\":3{(isInt ? $",\"{setting}\":{stored}" : "")}}}"
+            + $"{(isInt ? "" : $",\"float\":{{\"{setting}\":{stored}}}")}}}");
+        float Read() => setting switch
+        {
+            Setting.MusicDelayTime => DataManager.MusicDelayTime,
+            Setting.DragMoveSpeed => DataManager.DragMoveSpeed,
+            Setting.DragMoveNumber => ProfileRegister.DragMoveNumber,
+            Setting.MusicVolume => SoundManager.MusicVolume,
+            _ => SoundManager.SoundVolume,
+        };
+        Assert.Equal(want, Read(), 4);
+        // The same on every read, and the rest of the profile is kept.
+        Assert.Equal(want, Read(), 4);
+        Assert.Equal(3, DataManager.OpenSettlementCount);
+    }
 }

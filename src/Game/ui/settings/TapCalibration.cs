@@ -25,7 +25,7 @@ public sealed class TapCalibration
     /// <summary>A tap further than this from every click is a stray press, not counted.</summary>
     public const double MatchWindowSeconds = 0.2;
     /// <summary>The music delays the tool can store.</summary>
-    public const int MinDelayMs = -400, MaxDelayMs = 600;
+    public const int MinDelayMs = DataManager.MinMusicDelayMs, MaxDelayMs = DataManager.MaxMusicDelayMs;
 
     readonly List<double> offsetsMs = new();
 

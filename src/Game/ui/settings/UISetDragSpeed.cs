@@ -14,7 +14,7 @@ public sealed class UISetDragSpeed : UIBase
     public const int CustomEntry = 3;
     public const int DefaultEntry = 1;
     /// <summary>The range of the slider (units the ball moves per screen width dragged).</summary>
-    public const float MinSpeed = 10f, MaxSpeed = 30f;
+    public const float MinSpeed = DataManager.MinDragMoveSpeed, MaxSpeed = DataManager.MaxDragMoveSpeed;
 
     /// <summary>The drag speeds of presets 0, 1 and 2.</summary>
     public readonly float[] array = { 15, 20, 25 };
