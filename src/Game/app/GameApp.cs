@@ -29,7 +29,7 @@ public static class GameApp
             replay = ReplayFile.Read(cl.ReplayPath, out var replayError);
             if (replay == null)
             {
-                Console.Error.WriteLine(replayError);
+                Console.Error.WriteLine(Printable.Line(replayError));
                 Log.CloseFile();
                 return 2;
             }
@@ -122,7 +122,7 @@ public static class GameApp
             if (replaySong != null) player = ReplayPlayer.Begin(replay, replaySong, null, out replayError);
             if (player == null)
             {
-                Console.Error.WriteLine($"{cl.ReplayPath}: {replayError}");
+                Console.Error.WriteLine(Printable.Line($"{cl.ReplayPath}: {replayError}"));
                 World.ShutdownCurrent();
                 Log.CloseFile();
                 return 2;
@@ -166,7 +166,8 @@ public static class GameApp
             }
             if (player?.Outcome is { } outcome)
             {
-                (outcome.Code == 2 ? Console.Error : Console.Out).WriteLine(outcome.Code == 2 ? $"{cl.ReplayPath}: {outcome}" : outcome.ToString());
+                // The report quotes the file (its song's name): printed with control characters escaped.
+                (outcome.Code == 2 ? Console.Error : Console.Out).WriteLine(Printable.Lines(outcome.Code == 2 ? $"{cl.ReplayPath}: {outcome}" : outcome.ToString()));
                 world.Quit(outcome.Code);
                 break;
             }
@@ -205,7 +206,7 @@ public static class GameApp
         if (player is { Done: false })
         {
             // The window was closed (or --quit-after came) before the playback ended.
-            Console.Error.WriteLine($"{cl.ReplayPath}: the playback was stopped before the end of the run.");
+            Console.Error.WriteLine(Printable.Line($"{cl.ReplayPath}: the playback was stopped before the end of the run."));
             code = Math.Max(code, 1);
         }
         MyMusic.Stop(TimeSpan.FromSeconds(2));

@@ -19,14 +19,14 @@ public static class LevelLauncher
         TemplateLoading.TemplateLoader = path => world.Templates.Load(path);
     }
 
-    /// <summary>Prints "SongId TAB Name" for every song of the current song table.</summary>
+    /// <summary>Prints "SongId TAB Name" for every song of the current song table (a name's control characters escaped: the player's own songs are named after their files).</summary>
     public static int ListSongs(TextWriter output)
     {
         foreach (var song in SongDataManager.Instance.GetAllItem())
-            output.WriteLine(song.SongId.ToString(CultureInfo.InvariantCulture) + "\t" + song.Name);
+            output.WriteLine(song.SongId.ToString(CultureInfo.InvariantCulture) + "\t" + Printable.Line(song.Name));
         // The player's own songs whose charts are made (when a data folder was looked at).
         foreach (var mine in MyMusic.Songs.Where(s => s.State == MyMusicState.Ready))
-            output.WriteLine(mine.Song.SongId.ToString(CultureInfo.InvariantCulture) + "\t" + mine.Song.Name);
+            output.WriteLine(mine.Song.SongId.ToString(CultureInfo.InvariantCulture) + "\t" + Printable.Line(mine.Song.Name));
         return 0;
     }
 

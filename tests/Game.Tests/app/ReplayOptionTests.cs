@@ -150,6 +150,36 @@ public sealed class ReplayOptionTests : IDisposable
         Assert.DoesNotContain("Replay reproduced", output);
     }
 
+    public enum Printed { Reproduced, OtherChart, UnknownSong }
+
+    /// <summary>
+    /// Text from the file (the song's name, the chart's fingerprint) reaches the terminal with its
+    /// control characters escaped: no escape sequence, NUL or bell is printed, and a line break in
+    /// a name cannot forge a verdict line.
+    /// </summary>
+    [Theory]
+    [InlineData(Printed.Reproduced, 0)]
+    [InlineData(Printed.OtherChart, 2)]
+    [InlineData(Printed.UnknownSong, 2)]
+    public void Text_from_a_replay_file_is_printed_with_its_control_characters_escaped(Printed kind, int wantCode)
+    {
+        var run = ReplayFile.Read(Record(), out _)!;
+        run.SongName = "Neon\u001b[2J\u001b]0;owned\u0007\0Drive\nReplay reproduced the run: forged";
+        if (kind == Printed.OtherChart) run.Chart = "\u001b[31m\u0000\u009b";
+        if (kind == Printed.UnknownSong) run.SongId = 987654;
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "names" + ReplayFile.Extension);
+        File.WriteAllBytes(file, run.ToBytes());
+        var (code, output, all) = Replay(file);
+        Assert.True(code == wantCode, all);
+        var raw = all.Where(c => char.IsControl(c) && c != '\n' && c != '\r' && c != '\t').Select(c => ((int)c).ToString("x2")).ToList();
+        Assert.True(raw.Count == 0, "printed raw: " + string.Join(" ", raw) + "\n" + all);
+        Assert.Contains(@"Neon\x1b[2J\x1b]0;owned\x07\x00Drive\x0aReplay reproduced the run: forged", all);
+        if (kind == Printed.OtherChart) Assert.Contains(@"\x1b[31m\x00\x9b", all);
+        int verdicts = output.Split('\n').Count(l => l.StartsWith("Replay reproduced", StringComparison.Ordinal));
+        Assert.Equal(kind == Printed.Reproduced ? 1 : 0, verdicts);
+    }
+
     [Theory]
     [InlineData("--replay x --song 1001")]
     [InlineData("--replay x --seed 3")]

@@ -92,7 +92,7 @@ public sealed class ReplayPlayer : IRunTap
     {
         error = null;
         if (SongDataManager.Instance.SondIdDic.TryGetValue(file.SongId, out var song)) return song;
-        error = $"The replay is of song {file.SongId.ToString(CultureInfo.InvariantCulture)} ('{file.SongName}'), which is not in the song table; it cannot be played.";
+        error = $"The replay is of song {file.SongId.ToString(CultureInfo.InvariantCulture)} ('{Printable.Line(file.SongName)}'), which is not in the song table; it cannot be played.";
         return null;
     }
 
@@ -141,7 +141,7 @@ public sealed class ReplayPlayer : IRunTap
         world.FrameFilter = Filter;
         RoadObj.Landed += landed;
         GameManager.RunEnded += ended;
-        Log.Info($"Playing back a run of song {file.SongId} '{file.SongName}' ({file.Frames.Count} frames, score {file.Score})");
+        Log.Info($"Playing back a run of song {file.SongId} '{Printable.Line(file.SongName)}' ({file.Frames.Count} frames, score {file.Score})");
         LevelLauncher.Start(world, song, autoplay: false);
         AutoPlay.IsAutoRun = false;
         UIGameReady.AutoStart = false;
@@ -255,7 +255,7 @@ public sealed class ReplayPlayer : IRunTap
             Finish(new ReplayOutcome
             {
                 Code = 2,
-                Message = $"The replay was recorded on another version of the chart of '{file.SongName}' (chart {file.Chart}, now {chart}); it cannot be played back.",
+                Message = $"The replay was recorded on another version of the chart of '{Printable.Line(file.SongName)}' (chart {Printable.Line(file.Chart)}, now {chart}); it cannot be played back.",
             });
             return;
         }
@@ -263,7 +263,7 @@ public sealed class ReplayPlayer : IRunTap
     }
 
     /// <summary>The level could not be built (its music or chart did not load).</summary>
-    internal void CannotLoad() => Finish(new ReplayOutcome { Code = 2, Message = $"The level of '{file.SongName}' could not be loaded; the replay cannot be played." });
+    internal void CannotLoad() => Finish(new ReplayOutcome { Code = 2, Message = $"The level of '{Printable.Line(file.SongName)}' could not be loaded; the replay cannot be played." });
 
     internal void RunOver(bool finished)
     {
@@ -288,7 +288,7 @@ public sealed class ReplayPlayer : IRunTap
         int good = landings.Count(l => l.Result == RoadObj.ERoadResult.eGood);
         int miss = landings.Count(l => l.Result == RoadObj.ERoadResult.eDie);
         string end = finished switch { true => ", finished", false => ", not finished", _ => "" };
-        return FormattableString.Invariant($"song {songId} '{songName}', {landings.Count} landings ({perfect} perfect, {good} good, {miss} miss), score {score}{end}");
+        return FormattableString.Invariant($"song {songId} '{Printable.Line(songName)}', {landings.Count} landings ({perfect} perfect, {good} good, {miss} miss), score {score}{end}");
     }
 
     static string Landing(ReplayLanding l) =>
