@@ -7,7 +7,9 @@ namespace PulseRoad;
 /// Opens a web page in the player's browser through the platform's opener ("xdg-open" on Linux,
 /// "open" on macOS, "explorer.exe" on Windows). The address is handed over as one argument with no
 /// shell between, so nothing in it can run as a command; only http and https addresses are opened.
-/// Where the machine has no opener, the log says so and names the address to open by hand.
+/// Where the machine has no opener, the log says so and names the address to open by hand. A page
+/// asked for again within <see cref="RepeatSeconds"/> of opening (a double or triple click) is not
+/// opened again: one click, one browser.
 /// </summary>
 public static class SystemBrowser
 {
@@ -15,7 +17,12 @@ public static class SystemBrowser
     {
         public Func<ProcessStartInfo, bool>? Launch;
         public Func<string, string?>? FindProgram;
+        /// <summary>When (the world's unscaled time) each page was last opened.</summary>
+        public readonly Dictionary<string, double> OpenedAt = new();
     }
+
+    /// <summary>Requests for the same page closer together than this open it once.</summary>
+    public const double RepeatSeconds = 2;
 
     static State S => World.Current.Get<State>();
 
@@ -37,6 +44,13 @@ public static class SystemBrowser
             GameDebug.LogError("Not a web address, not opened: " + url);
             return false;
         }
+        var state = S;
+        double now = World.Current.Time.UnscaledTime;
+        if (state.OpenedAt.TryGetValue(uri.AbsoluteUri, out double at) && now - at < RepeatSeconds)
+        {
+            GameDebug.Log("Already opened " + uri.AbsoluteUri + " a moment ago; not opened again.");
+            return true;
+        }
         string? program = FindProgram(OpenerName);
         if (program == null)
         {
@@ -52,7 +66,11 @@ public static class SystemBrowser
             GameDebug.LogWarning("The browser opener " + program + " could not start (" + ex.Message + "); open " + uri.AbsoluteUri + " yourself.");
             return false;
         }
-        if (ok) GameDebug.Log("Opened " + uri.AbsoluteUri + " with " + program);
+        if (ok)
+        {
+            state.OpenedAt[uri.AbsoluteUri] = now;
+            GameDebug.Log("Opened " + uri.AbsoluteUri + " with " + program);
+        }
         else GameDebug.LogWarning("The browser opener " + program + " did not start; open " + uri.AbsoluteUri + " yourself.");
         return ok;
     }

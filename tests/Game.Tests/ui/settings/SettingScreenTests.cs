@@ -134,6 +134,29 @@ public sealed class SettingScreenTests : IDisposable
         Assert.Equal(new[] { url }, opened.ArgumentList);
     }
 
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void Clicks_in_quick_succession_open_the_page_once_and_a_later_click_again(string window, string child, string url)
+    {
+        UIBase w = window == nameof(UISetting) ? UISetting.I() : UIAboutUs.I();
+        w.Show();
+        f.Frames(2);
+        var node = SettingsFixture.Node(w, child);
+        // Three clicks, one on each of three frames: a double (or triple) click is one request.
+        for (int i = 0; i < 3; i++)
+        {
+            f.Backend.PointerTo(node.GetComponent<RectTransform>()!.ScreenRect.Center);
+            f.Backend.PointerHold(true);
+            f.World.Step();
+            f.Backend.PointerHold(false);
+            f.World.Step();
+        }
+        Assert.Equal(new[] { url }, f.Opened.Select(o => o.ArgumentList.Single()));
+        f.Frames(3 * 60);
+        f.Click(node);
+        Assert.Equal(new[] { url, url }, f.Opened.Select(o => o.ArgumentList.Single()));
+    }
+
     [Fact]
     public void The_about_window_shows_the_version_with_its_commit_and_closes()
     {
