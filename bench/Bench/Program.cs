@@ -12,6 +12,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["difficulty"] = ("every chart played by nobody and by a person model at three skills, 20 seeds each: survival, perfect share, first death; checks the difficulty targets", DifficultyBench.Run),
     ["frame"] = ("the level in the window against a bare raylib scene drawing the same frames: frame-time p99 and CPU ratios, landing lag (needs a display: xvfb-run)", FrameBench.Run),
     ["heard-sync"] = ("a whole song in the window under a real-time null sink: drift, onset distances, gaps and heard offset of the recording (needs xvfb-run, pulseaudio)", HeardSyncBench.Run),
+    ["memory-cycles"] = ("memory after laps of song list -> level -> song list in the window: live heap and resident memory per lap, and their rise per lap once the caches are full (needs a display: xvfb-run)", MemoryCyclesBench.Run),
     ["music-memory"] = ("peak memory of one process that plays every song in the window (target <= 250 MB; needs a display: xvfb-run)", MusicMemoryBench.Run),
     ["startup"] = ("a returning player's start to the song list, headless and in the window, against a bare start of the program", StartupBench.Run),
     ["catalogue"] = ("the song catalogue in the raylib window with 14 and 2,000 songs scrolled down and back: frame median/p99 and cells made (needs a display: xvfb-run)", CatalogueBench.Run),

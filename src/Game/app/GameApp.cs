@@ -144,9 +144,11 @@ public static class GameApp
         bool reportWritten = false;
 
         bool shotTaken = false;
+        var memoryTrace = MemoryTrace.FromEnvironment();
         while (!world.QuitRequested)
         {
             world.Step();
+            memoryTrace?.Tick();
             report.RecordFrame(world.Time.UnscaledDeltaTime);
             double t = world.Time.UnscaledTime;
             if (cl.ScreenshotPath != null && !shotTaken && t >= cl.ScreenshotAt - 1e-9)
