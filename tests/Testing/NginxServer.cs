@@ -130,6 +130,18 @@ public sealed class NginxServer : IDisposable
         return text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
+    /// <summary>
+    /// The access log once it has at least <paramref name="requests"/> lines (at most 5 s): nginx
+    /// writes a request's line after its last byte went out, so a client may be done before it is.
+    /// </summary>
+    public IReadOnlyList<string> AccessLog(int requests)
+    {
+        var clock = Stopwatch.StartNew();
+        IReadOnlyList<string> lines;
+        while ((lines = AccessLog()).Count < requests && clock.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(10);
+        return lines;
+    }
+
     static string ReadLog(string path)
     {
         try

@@ -73,7 +73,7 @@ public sealed class NginxDownloadTests : IDisposable
         Assert.True(second.Succeeded, second.Error);
         Assert.Equal(song, File.ReadAllBytes(Target));
         Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(Target, out _));
-        Assert.Equal(new[] { $"416 \"bytes={old.Length}-\"", "206 \"bytes=0-\"" }, nginx.AccessLog().Select(l => l[..l.LastIndexOf(' ')]));
+        Assert.Equal(new[] { $"416 \"bytes={old.Length}-\"", "206 \"bytes=0-\"" }, nginx.AccessLog(2).Select(l => l[..l.LastIndexOf(' ')]));
     }
 
     [NginxFact]
@@ -86,7 +86,7 @@ public sealed class NginxDownloadTests : IDisposable
         Assert.True(result.Succeeded, result.Error);
         Assert.Equal(206, result.StatusCode);
         Assert.Equal(song, File.ReadAllBytes(Target));
-        Assert.Equal(new[] { "206 \"bytes=250000-\" 450000" }, nginx.AccessLog());
+        Assert.Equal(new[] { "206 \"bytes=250000-\" 450000" }, nginx.AccessLog(1));
     }
 
     [NginxFact]
