@@ -129,6 +129,23 @@ public sealed class AudioSource : Component
         m.Add(voice);
     }
 
+    /// <summary>
+    /// Stands the clip at its current position as if it had been paused there, so that
+    /// <see cref="UnPause"/> starts it from that point (a source that takes over from a paused one).
+    /// </summary>
+    public void Cue()
+    {
+        if (clip == null) return;
+        var m = Mixer;
+        lock (m.Gate)
+        {
+            if (!voice.Playing) voice.Forget();
+            voice.Playing = true;
+            voice.Paused = true;
+        }
+        m.Add(voice);
+    }
+
     /// <summary>Pauses. With a device, what was already mixed is still heard; the reading stops after it.</summary>
     public void Pause()
     {

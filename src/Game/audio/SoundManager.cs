@@ -205,11 +205,19 @@ public class SoundManager : MonoSingleton<SoundManager>
         LastEffect = clipname;
     }
 
-    /// <summary>The audio output changed: switch music sources and reload the music at the right place.</summary>
+    /// <summary>
+    /// The audio output changed: switch music sources and reload the music at the right place. The
+    /// new source takes over the way the old one stood: playing on, paused at its point (so the
+    /// run's or the settings' resume continues it there), or stopped; a run in play is paused with
+    /// the pause screen (after the first run) and restarted by the player's resume.
+    /// </summary>
     void OnAudioOutputChanged()
     {
-        mCurrentMusicAudioSource?.Stop();
-        mCurrentMusicAudioSource = mCurrentMusicAudioSource == mMusicAudioSourceA ? mMusicAudioSourceB : mMusicAudioSourceA;
+        var old = mCurrentMusicAudioSource;
+        var stood = old?.Clip == null ? MusicStood.Stopped : old.IsPlaying ? MusicStood.Playing : old.IsPaused ? MusicStood.Paused : MusicStood.Stopped;
+        float at = old?.Time ?? 0;
+        old?.Stop();
+        mCurrentMusicAudioSource = old == mMusicAudioSourceA ? mMusicAudioSourceB : mMusicAudioSourceA;
         if (mCurrentMusicAudioSource != null) mCurrentMusicAudioSource.Clip = null;
         if (GameScene.Instance != null && GameManager.HasInstance && GameManager.Instance.mEGameState == EGameState.eGamePlaying
             && DataManager.OpenSettlementCount != 0)
@@ -223,23 +231,57 @@ public class SoundManager : MonoSingleton<SoundManager>
         ResourcesManager.Instance.LoadAudio(name, _ => { }, (clip, _) =>
         {
             if (clip == null || target == null || !target.IsAlive) return;
+            // Music put on the source while this one loaded (a run's song starting, another preview,
+            // a later change) is newer: it stays.
+            if (target.Clip != null || target != mCurrentMusicAudioSource) return;
             target.Clip = clip;
             target.Volume = MusicVolume;
             target.Mute = false;
-            if (!LevelScreens.Current.IsGameMainShown)
+            if (!LevelScreens.Current.IsGameMainShown || !GameManager.HasInstance)
             {
-                target.Time = timeCounter;
-                target.PlayFromPosition();
+                // A playing preview went on in the tracked position while it reloaded; a paused or
+                // stopped one stays where it stood.
                 target.Loop = true;
+                target.Time = stood == MusicStood.Playing ? timeCounter : at;
+                TakeOver(target, stood);
+                return;
             }
-            else
+            var state = GameManager.Instance.mEGameState;
+            var clock = RoadMananger.Instance.Clock;
+            target.Speed = clock.Speed;
+            target.Loop = false;
+            switch (state)
             {
-                var clock = RoadMananger.Instance.Clock;
-                target.Speed = clock.Speed;
-                target.Time = (float)(clock.Time - GameManager.MusicDelaySongSeconds(clock));
-                target.Loop = false;
-                if (DataManager.OpenSettlementCount == 0) target.PlayFromPosition();
+                case EGameState.eGamePlaying:
+                    // The first run, which is never paused this way, or a player who resumed before the music was back.
+                    target.Time = (float)(clock.Time - GameManager.MusicDelaySongSeconds(clock));
+                    target.PlayFromPosition();
+                    break;
+                case EGameState.eGamePausedB:
+                    // Stays stopped there: the run's resume starts it with play.
+                    target.Time = (float)(clock.Time - GameManager.MusicDelaySongSeconds(clock));
+                    break;
+                case EGameState.eGamePaused:
+                case EGameState.eGameDie:
+                case EGameState.eGameRevive:
+                    // The run stands still with its music paused: the resume continues it from this point.
+                    target.Time = (float)(clock.Time - GameManager.MusicDelaySongSeconds(clock));
+                    target.Cue();
+                    break;
+                default:
+                    // Before the run's start or after its end, the music stands as it stood.
+                    target.Time = stood == MusicStood.Playing ? timeCounter : at;
+                    TakeOver(target, stood);
+                    break;
             }
         }, true);
+    }
+
+    enum MusicStood { Stopped, Paused, Playing }
+
+    static void TakeOver(AudioSource target, MusicStood stood)
+    {
+        if (stood == MusicStood.Playing) target.PlayFromPosition();
+        else if (stood == MusicStood.Paused) target.Cue();
     }
 }

@@ -120,6 +120,93 @@ public sealed class RunTests
         Assert.InRange(RoadMananger.Instance.GameTime - Music.Time, -0.05f, 0.3f);
     }
 
+    /// <summary>
+    /// An output change while the run stands (paused, dead before a revive, counting down to one, the
+    /// guide's pause in the first run): the new source waits at the point where the old one stood and
+    /// the run's own resume starts it there; nothing plays while the run stands.
+    /// </summary>
+    [Theory]
+    [InlineData("pause", 2)]
+    [InlineData("dead", 2)]
+    [InlineData("countdown", 2)]
+    [InlineData("guide", 0)]
+    public void Output_change_while_the_run_stands_keeps_the_music_for_the_resume(string when, int openSettlementCount)
+    {
+        using var f = new LevelFixture(LevelFixture.EvenChart(40), openSettlementCount: openSettlementCount, musicDelay: 100).Build();
+        f.Start();
+        f.World.StepFrames(60);
+        if (when is "pause" or "guide") GameManager.Instance.GamePause();
+        else
+        {
+            f.PutBallAt(5);
+            RoadMananger.Instance.NextRoad();
+            if (openSettlementCount != 0) Assert.Equal(EGameState.eGameDie, f.State);
+            f.World.StepFrames(70);
+            if (when == "countdown") GameManager.Instance.GameRevive();
+        }
+        var state = f.State;
+        double stood = Music.TimePrecise;
+        Assert.True(stood > 0.5);
+
+        f.World.Audio.RaiseOutputChanged();
+        Assert.Equal(state, f.State);
+        Assert.True(f.Wait(() => Music.Clip != null));
+        f.World.StepFrames(20);
+        Assert.False(Music.IsPlaying);
+        Assert.Equal(stood, Music.TimePrecise, 2);
+
+        if (when is "pause" or "guide") GameManager.Instance.GameUnPause();
+        else
+        {
+            if (when == "dead") GameManager.Instance.GameRevive();
+            f.Screens.PendingCountDown!();
+        }
+        Assert.Equal(EGameState.eGamePlaying, f.State);
+        Assert.True(Music.IsPlaying);
+        f.World.StepFrames(30);
+        Assert.True(Music.IsPlaying);
+        Assert.Equal(RoadMananger.Instance.PreciseGameTime - 0.1, Music.TimePrecise, 2);
+    }
+
+    [Fact]
+    public void Resume_before_the_reloaded_music_arrives_starts_it_at_the_game_clock_when_it_does()
+    {
+        using var f = new LevelFixture(LevelFixture.EvenChart(40), openSettlementCount: 2, musicDelay: 100).Build();
+        f.Start();
+        f.World.StepFrames(60);
+        f.World.Audio.RaiseOutputChanged();
+        Assert.Equal(EGameState.eGamePausedB, f.State);
+        // The reload is delivered on a later frame: the player is quicker.
+        GameManager.Instance.GameUnPause();
+        Assert.Equal(EGameState.eGamePlaying, f.State);
+        Assert.True(f.Wait(() => Music.IsPlaying));
+        f.World.StepFrames(5);
+        Assert.Equal(RoadMananger.Instance.PreciseGameTime - 0.1, Music.TimePrecise, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]   // the run's music stopped at its end: the result stays quiet
+    [InlineData(true)]    // a preview paused by the music switch stays paused where it was
+    public void Output_change_leaves_stopped_or_paused_menu_music_as_it_was(bool paused)
+    {
+        using var f = new LevelFixture(LevelFixture.EvenChart(6), openSettlementCount: 2).Build();
+        LevelScreens.Current = new RecordingScreens { GameMainShown = false };
+        SoundManager.Instance.PlayMusic(LevelFixture.MusicName, true, 0, 1);
+        f.World.StepFrames(60);
+        if (paused) SoundManager.Instance.PauseMusic();
+        else SoundManager.Instance.StopMusic();
+        double stood = Music.TimePrecise;
+        f.World.Audio.RaiseOutputChanged();
+        Assert.True(f.Wait(() => Music.Clip != null));
+        f.World.StepFrames(20);
+        Assert.False(Music.IsPlaying);
+        Assert.Equal(paused, Music.IsPaused);
+        if (!paused) return;
+        Assert.Equal(stood, Music.TimePrecise, 2);
+        SoundManager.Instance.UnPauseMusic();
+        Assert.True(Music.IsPlaying);
+    }
+
     [Fact]
     public void Camera_follows_the_ball_but_stands_still_while_the_ball_dies()
     {
