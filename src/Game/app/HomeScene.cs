@@ -64,13 +64,18 @@ public class HomeScene : BaseScene
         GameDebug.Log("HomeScene InitLanguage {0}ms", ElapsedMs);
 
         AuditStateLoad = false;
-        AuditDataManager.Instance.InitAuditState(() => AuditStateLoad = true);
-        reviewStartTime = Clock;
-        // Real seconds even in a headless run: the answer comes from outside the game.
-        using (World.Current.PaceToWallClock())
+        AuditDataManager.Waiting = true;
+        try
         {
-            while (!AuditStateLoad && Clock - reviewStartTime < AuditWaitSeconds) yield return null;
+            AuditDataManager.Instance.InitAuditState(() => AuditStateLoad = true);
+            reviewStartTime = Clock;
+            // Real seconds even in a headless run: the answer comes from outside the game.
+            using (World.Current.PaceToWallClock())
+            {
+                while (!AuditStateLoad && Clock - reviewStartTime < AuditWaitSeconds) yield return null;
+            }
         }
+        finally { AuditDataManager.Waiting = false; }
 
         yield return MainScript.Instance.StartRoutine(LoadConfig());
 

@@ -28,6 +28,7 @@ public class AuditDataManager : Singleton<AuditDataManager>
     sealed class Switch
     {
         public bool State;
+        public bool Waiting;
         public Action<string, Action<string?>>? Fetch;
     }
 
@@ -38,6 +39,16 @@ public class AuditDataManager : Singleton<AuditDataManager>
     {
         get => Current.State;
         set => Current.State = value;
+    }
+
+    /// <summary>
+    /// True while the start-up waits for the switch: the song table's name is fixed only after the
+    /// wait, so nothing may read the table meanwhile (advertisements use a plain card instead).
+    /// </summary>
+    public static bool Waiting
+    {
+        get => Current.Waiting;
+        set => Current.Waiting = value;
     }
 
     public string url = "";

@@ -16,6 +16,8 @@ public class SongDataManager : TableManager<SongData, SongDataManager>
 
     public SongDataManager()
     {
+        // The review switch chooses the table: read before it is settled, the wrong one would stay for the run.
+        if (AuditDataManager.Waiting) GameDebug.LogError("The song table was read while the review switch was still awaited");
         RecommendSongListCount = 10;
         foreach (var row in mItemArray)
         {

@@ -46,6 +46,7 @@ public sealed class FreshWorldTests : IDisposable
         ["download attempt time"] = (() => DowningTask.AttemptSeconds = 0.1f, () => DowningTask.AttemptSeconds == 5f),
         ["download cache folder"] = (() => DownLoadManager.CacheUrl = "/nowhere", () => DownLoadManager.CacheUrl == ""),
         ["download size limit"] = (() => ContentSettings.MaxDownloadBytes = 1, () => ContentSettings.MaxDownloadBytes == ContentSettings.DefaultMaxDownloadBytes),
+        ["review wait"] = (() => AuditDataManager.Waiting = true, () => !AuditDataManager.Waiting),
         ["review fetcher"] = (() => AuditDataManager.Fetch = (_, _) => { }, () => AuditDataManager.Fetch == null),
         ["safe-area insets"] = (() => PulseEngine.UISafeArea.Insets = new System.Numerics.Vector4(1, 2, 3, 4), () => PulseEngine.UISafeArea.Insets == default),
         ["vibration pulses"] = (() => { DataManager.IsVibrate = true; Vibration.Vibrate(10); }, () => Vibration.PulseCount == 0),

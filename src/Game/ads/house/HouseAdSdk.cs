@@ -286,7 +286,8 @@ public sealed class HouseAdSdk : IMediationSdk
             return;
         }
         u.State = UnitState.Ready;
-        u.Creative = HouseCreative.Pick(random);
+        // Loaded during the review wait: the card is drawn when it is shown.
+        u.Creative = AuditDataManager.Waiting ? null : HouseCreative.Pick(random);
         UpdatePacing();
         if (u.Format == AdFormat.Banner && bannerWanted) StartBanner(u);
         Safe(() => Loaded?.Invoke(u.Format, u.Id, Info(u)));

@@ -132,7 +132,7 @@ public sealed class HouseNativeLibrary : INativeObject
             if (fill)
             {
                 state = State.Ready;
-                creative = HouseCreative.Pick(random);
+                creative = AuditDataManager.Waiting ? null : HouseCreative.Pick(random);
                 Send(0, Revenue);
             }
             else
