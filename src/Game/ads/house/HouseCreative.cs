@@ -6,7 +6,7 @@ namespace PulseRoad;
 public sealed record HouseCreative(string Title, string Subtitle, string Cover, int SongId)
 {
     /// <summary>The card for the game itself, without a song.</summary>
-    public static readonly HouseCreative Plain = new("PulseRoad", "", "", 0);
+    public static HouseCreative Plain => new("PulseRoad", "", "", 0);
 
     /// <summary>
     /// A song of the song table drawn with <paramref name="random"/>; the plain card when there is no
