@@ -419,15 +419,27 @@ public static class MyMusic
         }
         var world = World.Current;
         string path = song.Path, hash = song.Entry.Info.Hash;
+        // The decoding takes wall time on its own thread: a headless world waits for it in wall time
+        // too, as a window does, or the loading screen's waits would run out before it is done.
+        var pacing = world.PaceToWallClock();
         Task.Run(() =>
         {
             AudioClip? clip = null;
             string? error;
-            var data = SongImporter.ReadFile(path, out error);
-            if (data != null && ImportCache.Sha(data) != hash) error = "the file has changed since its chart was made";
-            else if (data != null) clip = AudioDecoding.PlaybackClip(audioName, data, out error);
+            try
+            {
+                var data = SongImporter.ReadFile(path, out error);
+                if (data != null && ImportCache.Sha(data) != hash) error = "the file has changed since its chart was made";
+                else if (data != null) clip = AudioDecoding.PlaybackClip(audioName, data, out error);
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, the caller hears of it (and the pacing above ends).
+                error = ex.Message;
+            }
             MainThread.Post(() =>
             {
+                pacing.Dispose();
                 if (!World.Exists || World.Current != world) return;
                 if (clip == null)
                 {

@@ -45,6 +45,38 @@ public sealed class MyMusicPlayTests
         Assert.Equal(notes * 100, GameManager.Instance.Score);
     }
 
+    /// <summary>
+    /// The music of an imported song decodes on its own thread in wall time. A headless world, whose
+    /// frames run as fast as they can, keeps its game time on the wall clock meanwhile, as a window
+    /// does: otherwise the loading screen's waits run out before the music is there.
+    /// </summary>
+    [Theory]
+    [InlineData("wav")]
+    [InlineData("ogg")]
+    public void A_headless_world_waits_for_an_imported_songs_music_in_wall_time(string format)
+    {
+        using var f = new LevelFixture(LevelFixture.EvenChart(2));
+        MyMusic.Maker = new CountingChartMaker();
+        string file = Path.Combine(f.Dir, "mine." + format);
+        Directory.CreateDirectory(f.Dir);
+        File.WriteAllBytes(file, format == "wav" ? ImportFixtures.Wav(60, clicksAt: 1.0) : File.ReadAllBytes(ImportFixtures.OggPath));
+        var song = MyMusic.ImportNow(file, null, out var error);
+        Assert.Null(error);
+        ResourcesManager.Instance.MusicDic.Remove(song!.MP3);
+
+        AudioClip? got = null;
+        double gameStart = f.World.Time.UnscaledTime;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        ResourcesManager.Instance.LoadAudio(song.MP3, null, (clip, _) => got = clip, false);
+        // Frames as the headless game runs them: no sleeping between them.
+        while (got == null && wall.Elapsed.TotalSeconds < 20) f.World.Step();
+        double gameSeconds = f.World.Time.UnscaledTime - gameStart, wallSeconds = wall.Elapsed.TotalSeconds;
+
+        Assert.NotNull(got);
+        Assert.True(gameSeconds <= wallSeconds + 0.05, $"{gameSeconds:0.000} s of game time passed in {wallSeconds:0.000} s of wall time");
+        Assert.False(f.World.IsPacedToWallClock);
+    }
+
     [Fact]
     public void A_song_whose_file_was_changed_since_its_import_is_not_played_and_the_player_is_told()
     {
