@@ -97,6 +97,18 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Why the device stopped taking the mix (its server went away, a write failed), or null while it
+    /// plays or when there is none. From then on the positions read here no longer follow any sound.
+    /// </summary>
+    public string? OutputStopped { get; private set; }
+
+    /// <summary>The output tells that the device stopped for good (any thread); the first word stays.</summary>
+    public void ReportStopped(string problem)
+    {
+        lock (Gate) OutputStopped ??= problem;
+    }
+
     /// <summary>Frames the device has played by now (all mixed frames without a device).</summary>
     public long FramesPlayed { get { lock (Gate) return PlayedNow(); } }
 

@@ -17,6 +17,10 @@ public sealed class RunReport
     public double LandingLagMaxMs;
     /// <summary>Note time, in seconds, of the first landing that was a death; null when there was none.</summary>
     public double? FirstDeathS;
+    /// <summary>Why the run stopped before its end (a short code, see <see cref="RunWatch"/>); null when it played to its end.</summary>
+    public string? StoppedBecause;
+    /// <summary>The same in words, as the one line on stderr says it.</summary>
+    public string? StoppedDetail;
     readonly List<double> musicOffsetsMs = new();
 
     public IReadOnlyList<double> MusicOffsetsMs => musicOffsetsMs;
@@ -60,7 +64,8 @@ public sealed class RunReport
         double speed = RoadMananger.Instance.Clock.Speed;
         LandingLagMaxMs = Math.Max(LandingLagMaxMs, Math.Abs(gameTime - note.StartTime) / speed * 1000.0);
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
-        if (src != null && src.IsPlaying)
+        // Once the audio output has stopped, the music's position follows no sound: nothing to compare.
+        if (src != null && src.IsPlaying && World.Current.Audio.Mixer.OutputStopped == null)
         {
             // Both clocks as of now: the game clock stands at the frame's start, the music is read now.
             double gameNow = RoadMananger.Instance.Clock.Now;
@@ -108,6 +113,9 @@ public sealed class RunReport
     public Dictionary<string, object> Figures(World world)
     {
         var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        // With the output gone mid-run, the offsets measured before it say nothing of the run as a whole.
+        string? lost = world.Audio.Mixer.OutputStopped;
+        object Known(double value) => lost == null ? Math.Round(value, 3) : null!;
         var data = new Dictionary<string, object>
         {
             ["song_id"] = SongId,
@@ -128,16 +136,17 @@ public sealed class RunReport
             // Game clock minus (heard music position + music delay) at each landing.
             ["music_offset_ms"] = new Dictionary<string, object>
             {
-                ["median"] = Math.Round(Median(musicOffsetsMs), 3),
-                ["max"] = Math.Round(musicOffsetsMs.Count == 0 ? 0 : musicOffsetsMs.Max(Math.Abs), 3),
+                ["median"] = Known(Median(musicOffsetsMs)),
+                ["max"] = Known(musicOffsetsMs.Count == 0 ? 0 : musicOffsetsMs.Max(Math.Abs)),
                 ["samples"] = musicOffsetsMs.Count,
+                ["unknown_because"] = lost == null ? null! : "the audio output stopped during the run: " + lost,
             },
             // Game clock minus the music as it comes out of the output, at each landing: where a landing
             // falls against the beat the player hears. The music delay is meant to bring it to 0; an
             // output that holds the sound back without saying so (the mixer's test delay) makes it later.
             ["music_heard_offset_ms"] = new Dictionary<string, object>
             {
-                ["median"] = Math.Round(Median(musicOffsetsMs) + DataManager.MusicDelayTime + world.Audio.Mixer.OutputDelaySeconds * 1000, 3),
+                ["median"] = Known(Median(musicOffsetsMs) + DataManager.MusicDelayTime + world.Audio.Mixer.OutputDelaySeconds * 1000),
                 ["output_delay_ms"] = Math.Round(world.Audio.Mixer.OutputDelaySeconds * 1000, 3),
             },
             // A practice run: where it started and how fast (null for a real run).
@@ -150,6 +159,8 @@ public sealed class RunReport
                     ["start_s"] = Math.Round(p.StartTime, 3),
                 }
                 : null!,
+            ["stopped_because"] = StoppedBecause!,
+            ["stopped_detail"] = StoppedDetail!,
             ["frame_ms"] = new Dictionary<string, object>
             {
                 ["median"] = Math.Round(Median(frameMs), 3),

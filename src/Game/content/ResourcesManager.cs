@@ -16,6 +16,11 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
     public Dictionary<string, AudioClip?> SoundDic = new(StringComparer.Ordinal);
     public Dictionary<string, string> NoteDic = new(StringComparer.Ordinal);
 
+    readonly Dictionary<string, List<Action<AudioClip?, string>>> loading = new(StringComparer.Ordinal);
+
+    /// <summary>What went wrong with the last music that could not be loaded (a run report names it).</summary>
+    public string? LastMusicError;
+
     /// <summary>Shows a localised tip (the tips screen plugs in).</summary>
     public static Action<string>? ShowTip { get => World.Current.Get<TipHook>().Show; set => World.Current.Get<TipHook>().Show = value; }
 
@@ -65,12 +70,29 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
     /// </summary>
     public void LoadAudio(string audioName, Action<float>? progress, Action<AudioClip?, string> done, bool isReLoad)
     {
+        // Music already on its way (a preview and the level, a reload after an output change): the
+        // second ask waits for the same load and gets the same clip; the file is read and stored once.
+        if (loading.TryGetValue(audioName, out var waiters))
+        {
+            waiters.Add(done);
+            return;
+        }
         if (MusicDic.TryGetValue(audioName, out var held) && (isReLoad || held.Length == 0)) MusicDic.Remove(audioName);
         if (MusicDic.TryGetValue(audioName, out held))
         {
             done(held, audioName);
             return;
         }
+        loading[audioName] = new List<Action<AudioClip?, string>> { done };
+        done = (clip, name) =>
+        {
+            if (!loading.Remove(audioName, out var all)) return;
+            foreach (var d in all)
+            {
+                try { d(clip, name); }
+                catch (Exception ex) { GameDebug.Exception(ex); }
+            }
+        };
         // A player's own song plays from its own file.
         if (MyMusic.Owns(audioName))
         {
@@ -230,6 +252,7 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
                 // A network fault, an error status, or a file that could not be written (a full
                 // disk): the player is told the download failed; a partial file stays for a resume.
                 GameDebug.LogError("Music " + audioName + " could not be downloaded: " + req.Error);
+                LastMusicError = "the music " + audioName + " could not be downloaded: " + req.Error;
                 ShowTip?.Invoke("net_connection_failed");
                 done(null, audioName);
                 return;

@@ -57,6 +57,33 @@ public sealed class PulseOutputTests : IDisposable
     }
 
     [PulseFact]
+    public void A_server_that_goes_away_is_reported_as_the_output_stopping()
+    {
+        Log.ToConsole = false;
+        using var logs = Log.Capture();
+        var w = World.Create();
+        var m = w.Audio.Mixer;
+        m.FollowsDevice = true;
+        var output = new RaylibAudioOutput();
+        try
+        {
+            output.Start(m);
+            Assert.True(output.DeviceActive, "the output did not start on the private server: " + ServerLog());
+            SpinWait.SpinUntil(() => m.FramesPlayed > AudioClip.SampleRate / 5, TimeSpan.FromSeconds(5));
+            Assert.Null(m.OutputStopped);
+            server!.Kill();
+            server.WaitForExit(5000);
+            Assert.True(SpinWait.SpinUntil(() => m.OutputStopped != null, TimeSpan.FromSeconds(5)), "the lost server went unnoticed");
+            Assert.True(logs.Contains("Audio output stopped"));
+        }
+        finally
+        {
+            output.Dispose();
+            World.ShutdownCurrent();
+        }
+    }
+
+    [PulseFact]
     public void Played_frames_follow_real_time_and_a_source_reads_what_was_heard()
     {
         Log.ToConsole = false;

@@ -35,6 +35,29 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.NotSame(clip, reloaded);
     }
 
+    /// <summary>
+    /// A second ask for music still on its way (a preview and the level, a reload after an output
+    /// change) waits for the same load: one decode, one clip for both, nothing stored twice.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Music_asked_for_again_while_it_loads_is_loaded_once_for_both(bool firstReload, bool secondReload)
+    {
+        using var log = Log.Capture();
+        AudioClip? first = null, second = null;
+        int calls = 0;
+        Res.LoadAudio(LevelFixture.MusicName, null, (c, _) => { first = c; calls++; }, firstReload);
+        Res.LoadAudio(LevelFixture.MusicName, null, (c, _) => { second = c; calls++; }, secondReload);
+        Assert.True(f.Wait(() => first != null && second != null));
+        f.World.StepFrames(30);
+        Assert.Equal(2, calls);
+        Assert.Same(first, second);
+        Assert.Same(first, Res.GetAudio(LevelFixture.MusicName));
+        Assert.False(log.Contains("MusicDic have key"), "the music was loaded twice");
+    }
+
     [Fact]
     public void Music_from_the_cache_is_preferred_to_the_shipped_copy()
     {

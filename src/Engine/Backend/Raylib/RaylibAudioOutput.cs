@@ -109,6 +109,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 if (!p.Write(buffer, out string problem))
                 {
                     Log.Error("Audio output stopped: " + problem);
+                    m.ReportStopped(problem);
                     break;
                 }
                 written += PulseChunk;
@@ -119,6 +120,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             catch (Exception ex)
             {
                 if (Interlocked.Exchange(ref failed, 1) == 0) Log.Error($"Audio mixer failed on the output thread: {ex}");
+                m.ReportStopped("the mixer failed: " + ex.Message);
                 break;
             }
         }

@@ -24,6 +24,10 @@ public sealed class UILoading : UIBaseDestory
     /// <summary>0 until the screen has been shown once in the app's life, then 1: the layout shown.</summary>
     public int isFirst;
 
+    /// <summary>How often a scene load was given up (back to the menu after 20 s), and the song it was loading.</summary>
+    public int GiveUpCount;
+    public SongData? GiveUpSong;
+
     UIImage? progress;
     UIText? progressText;
     UIText? tip;
@@ -142,6 +146,8 @@ public sealed class UILoading : UIBaseDestory
         yield return new WaitRealtime(GiveUpSeconds - BackButtonSeconds);
         giveUp = null;
         GameDebug.LogWarning("Loading took longer than {0} s: back to the menu.", GiveUpSeconds);
+        GiveUpSong = DataManager.mCurrentSong;
+        GiveUpCount++;
         Global.LoadScene(MenuScene);
     }
 
