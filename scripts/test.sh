@@ -10,6 +10,8 @@ need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 # The song tools' encoder round-trip test uses lame (it is skipped without it).
 command -v lame >/dev/null 2>&1 || need+=(lame)
+# A headless run of an imported OGG song encodes its music with oggenc (it is skipped without it).
+command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
 # The audio output test plays through a private PulseAudio server with a null sink.
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
 # The download tests run a stock nginx of their own (foreground, private configuration, loopback);

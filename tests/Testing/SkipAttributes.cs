@@ -16,6 +16,7 @@ static class Needs
         ? null : "needs nginx (apt-get install -y --no-install-recommends nginx-light; ./scripts/test.sh installs it when it may)";
     public static string? ClickHouse() => TestMachine.ClickHouseServer() != null
         ? null : "needs clickhouse-server to start two shards on loopback (apt-get install -y clickhouse-server clickhouse-client; ./scripts/test.sh installs it)";
+    public static string? Oggenc() => TestMachine.OnPath("oggenc") ? null : "needs oggenc on PATH (apt-get install -y vorbis-tools)";
 
     public static string? PulseAudio() => TestMachine.OnPath("pulseaudio")
         ? null : "needs a PulseAudio server to start (apt-get install -y --no-install-recommends pulseaudio pulseaudio-utils)";
@@ -37,6 +38,12 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 public sealed class LameFactAttribute : FactAttribute
 {
     public LameFactAttribute() { Skip = Needs.Lame(); }
+}
+
+/// <summary>A test that encodes OGG Vorbis with the oggenc command: skipped when it is not installed.</summary>
+public sealed class OggencFactAttribute : FactAttribute
+{
+    public OggencFactAttribute() { Skip = Needs.Oggenc(); }
 }
 
 /// <summary>A test that plays through a private PulseAudio server with a null sink: skipped when PulseAudio is not installed.</summary>

@@ -142,6 +142,31 @@ public static class GameApp
         }
         if (cl.Bot != null) BotPlayer.Use(cl.Bot);
         bool reportWritten = false;
+        // A run played for its outcome always ends, and a report of one that did not play to its end says why.
+        bool nobodyTouches = cl.Bot?.Kind == BotKind.None || (cl.Headless && cl.Bot == null && !cl.Autoplay);
+        var watch = player == null && (cl.ReportPath != null || cl.Bot != null || chain != null) ? new RunWatch(nobodyTouches, chain != null) : null;
+
+        // Writes the report (when one was asked for) and ends a watched run: 0 when it played to its
+        // end, 1 when it stopped before (with one line on stderr saying why).
+        void EndRun(RunWatch.Stop? stop, bool quit)
+        {
+            reportWritten = true;
+            if (stop != null) Console.Error.WriteLine(stop);
+            if (chain != null)
+            {
+                if (stop != null) chain.Stopped ??= stop;
+                if (!WriteReport(cl.ReportPath, chain.ToJson(), world)) return;
+                Log.Info("Chain of " + chain.Played + " runs played.");
+                if (quit) world.Quit(chain.Done ? 0 : 1);
+                return;
+            }
+            report.StoppedBecause = stop?.Code;
+            report.StoppedDetail = stop?.Detail;
+            report.SongId = DataManager.mCurrentSong?.SongId ?? 0;
+            report.Notes = RoadMananger.HasInstance ? Math.Max(0, RoadMananger.Instance.RoadCount - 1) : 0;
+            if (!WriteReport(cl.ReportPath, report.ToJson(world), world)) return;
+            if (quit && (cl.ReportPath != null || cl.Bot != null)) world.Quit(report.Ended && stop == null ? 0 : 1);
+        }
 
         bool shotTaken = false;
         var memoryTrace = MemoryTrace.FromEnvironment();
@@ -173,37 +198,24 @@ public static class GameApp
                 world.Quit(outcome.Code);
                 break;
             }
-            bool stuck = LevelScreens.Current is RunScreens { BackButtonShown: true };
-            if (chain != null && !reportWritten && (chain.Done || stuck))
+            if (reportWritten) continue;
+            if (chain != null)
             {
-                reportWritten = true;
-                if (!WriteReport(cl.ReportPath, chain.ToJson(), world)) continue;
-                Log.Info("Chain of " + chain.Played + " runs played.");
-                world.Quit(chain.Done ? 0 : 1);
+                var stop = chain.Stopped ?? watch?.Check();
+                if (chain.Done || stop != null) EndRun(chain.Done ? null : stop, true);
             }
-            if (chain == null && !reportWritten && (report.Ended || stuck))
-            {
-                reportWritten = true;
-                report.SongId = DataManager.mCurrentSong?.SongId ?? 0;
-                report.Notes = RoadMananger.HasInstance ? Math.Max(0, RoadMananger.Instance.RoadCount - 1) : 0;
-                if (cl.ReportPath != null)
-                {
-                    try
-                    {
-                        File.WriteAllText(cl.ReportPath, report.ToJson(world));
-                        Log.Info($"Run report written to {cl.ReportPath}");
-                    }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                    {
-                        Console.Error.WriteLine($"The run report could not be written to {cl.ReportPath}: {ex.Message}");
-                        world.Quit(1);
-                        continue;
-                    }
-                    // A playback ends when the playback says so, with its own exit code.
-                    if (player == null) world.Quit(report.Ended ? 0 : 1);
-                }
-            }
+            else if (report.Ended) EndRun(null, player == null);
+            else if (watch?.Check() is { } stop) EndRun(stop, true);
         }
+        // --quit-after came, or the window was closed, before a watched run ended: its report says so.
+        if (!reportWritten && watch != null)
+        {
+            bool ended = chain?.Done ?? report.Ended;
+            EndRun(ended ? null : cl.QuitAfter is { } qa && world.Time.UnscaledTime >= qa - 1e-9
+                ? new RunWatch.Stop("quit_after", "--quit-after " + qa.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s of game time came before the run ended")
+                : new RunWatch.Stop("window_closed", "the game was closed before the run ended"), false);
+        }
+        watch?.Detach();
         int code = world.ExitCode;
         if (player is { Done: false })
         {

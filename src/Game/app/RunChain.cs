@@ -9,7 +9,9 @@ namespace PulseRoad;
 /// a revive offer is taken (the advertisement decides), and the result screen goes on to the next
 /// song once its opening has ended. Every run's figures are kept with what its result booked into
 /// the profile (coins and stars before and after), so the report can show that the profile's totals
-/// are the sum of the runs.
+/// are the sum of the runs. A song the chain cannot play (locked, with no advertisement granted to
+/// unlock it; or its music could not be loaded) is skipped, named in the report with the reason,
+/// and the chain goes on with the next song it can play.
 /// </summary>
 public sealed class RunChain : MonoSingleton<RunChain>
 {
@@ -23,12 +25,27 @@ public sealed class RunChain : MonoSingleton<RunChain>
     public bool Done => Total > 0 && runs.Count >= Total;
     public IReadOnlyList<Dictionary<string, object>> Runs => runs;
 
+    /// <summary>Songs the chain could not play, by id, with the reason (each is tried once).</summary>
+    readonly Dictionary<int, string> cannot = new();
+    readonly List<Dictionary<string, object>> skipped = new();
+    public IReadOnlyList<Dictionary<string, object>> Skipped => skipped;
+
+    /// <summary>Set when the chain cannot go on (nothing left that it can play), or by the harness when it stops it.</summary>
+    public RunWatch.Stop? Stopped;
+
+    int giveUpsSeen;
+    bool playAfterGiveUp;
+
     /// <summary>Starts a chain of <paramref name="total"/> runs in this world.</summary>
     public static RunChain Begin(int total)
     {
         var c = Instance;
         c.Total = total;
         c.runs.Clear();
+        c.cannot.Clear();
+        c.skipped.Clear();
+        c.Stopped = null;
+        c.giveUpsSeen = UILoading.I().GiveUpCount;
         c.NewReport();
         GameManager.RunEnded += c.OnRunEnded;
         return c;
@@ -91,11 +108,90 @@ public sealed class RunChain : MonoSingleton<RunChain>
         }
         else reviveAsked = false;
 
+        if (Done || Stopped != null) return;
+        SkipWhatCannotLoad();
+
         var result = UIGameSettlement.I();
         if (!result.isShow) { nextPressed = false; return; }
-        if (Done || nextPressed || !result.isShowOver) return;
+        if (nextPressed || !result.isShowOver) return;
+        // The result's choice is a song that failed the chain already: the next one it can play after this run's.
+        if (result.Nextdata is { } next && cannot.ContainsKey(next.SongId)) result.Nextdata = Playable(DataManager.mCurrentSong);
+        if (result.Nextdata == null)
+        {
+            NothingLeft();
+            return;
+        }
         nextPressed = true;
+        result.NextRefused = OnNextRefused;
         result.Next();
+    }
+
+    /// <summary>The result's next song is locked and its advertisement was not granted: skip to the next one.</summary>
+    void OnNextRefused(SongData song)
+    {
+        Skip(song, "it is locked, and the advertisement that unlocks it was not granted");
+        var result = UIGameSettlement.I();
+        result.Nextdata = Playable(song);
+        // Pressed again on the next frame, with a song that needs no advertisement.
+        nextPressed = false;
+    }
+
+    /// <summary>
+    /// The loading screen gave up on a song (its music could not be had): the chain names it and,
+    /// once back on the song list, loads the next song it can play.
+    /// </summary>
+    void SkipWhatCannotLoad()
+    {
+        var loading = UILoading.I();
+        if (loading.GiveUpCount != giveUpsSeen)
+        {
+            giveUpsSeen = loading.GiveUpCount;
+            string why = ResourcesManager.HasInstance && ResourcesManager.Instance.LastMusicError is { } e ? e : "the loading screen gave up";
+            if (loading.GiveUpSong is { } song) Skip(song, "its level could not be loaded: " + why);
+            playAfterGiveUp = true;
+        }
+        if (!playAfterGiveUp || !SongListScreen.Current.IsShown || LevelScreens.Current.IsLoadingShown) return;
+        playAfterGiveUp = false;
+        var next = Playable(loading.GiveUpSong);
+        if (next == null)
+        {
+            NothingLeft();
+            return;
+        }
+        DataManager.mCurrentSong = next;
+        Global.LoadScene("GameScene");
+    }
+
+    void Skip(SongData song, string why)
+    {
+        cannot[song.SongId] = why;
+        skipped.Add(new Dictionary<string, object>
+        {
+            ["song_id"] = song.SongId,
+            ["after_run"] = runs.Count,
+            ["because"] = why,
+        });
+        GameDebug.LogWarning("Chain: song " + song.SongId.ToString(CultureInfo.InvariantCulture) + " skipped: " + why);
+    }
+
+    void NothingLeft() =>
+        Stopped = new RunWatch.Stop("nothing_to_play", "no song is left that the chain can play (" + skipped.Count.ToString(CultureInfo.InvariantCulture) + " skipped)");
+
+    /// <summary>
+    /// The first song after <paramref name="after"/> in table order (round to the start) that needs
+    /// no unlocking and has not failed the chain; null when there is none.
+    /// </summary>
+    SongData? Playable(SongData? after)
+    {
+        var rows = SongDataManager.Instance.GetAllItem();
+        int start = after == null ? -1 : Array.FindIndex(rows, s => s.SongId == after.SongId);
+        for (int i = 1; i <= rows.Length; i++)
+        {
+            var s = rows[((start + i) % rows.Length + rows.Length) % rows.Length];
+            if (cannot.ContainsKey(s.SongId)) continue;
+            if (s.UnlockType == 0 || s.IsUnLock) return s;
+        }
+        return null;
     }
 
     /// <summary>The chain's report: every run, the sums of what they booked and the profile's totals.</summary>
@@ -108,6 +204,9 @@ public sealed class RunChain : MonoSingleton<RunChain>
         var data = new Dictionary<string, object>
         {
             ["runs"] = runs,
+            ["skipped"] = skipped,
+            ["stopped_because"] = Stopped?.Code!,
+            ["stopped_detail"] = Stopped?.Detail!,
             ["sum"] = new Dictionary<string, object>
             {
                 ["coins"] = runs.Sum(r => (int)r["coins"]),

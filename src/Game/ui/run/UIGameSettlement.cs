@@ -349,8 +349,12 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
         Global.LoadScene("GameScene");
     }
 
+    /// <summary>Told when the next song stays locked because its advertisement was not granted (a chain skips it).</summary>
+    public Action<SongData>? NextRefused;
+
     public void OnAdRewarded(bool rewarded, AdType type)
     {
+        if (!rewarded && type == AdType.UnlockSong && Nextdata != null) NextRefused?.Invoke(Nextdata);
         if (!rewarded || Nextdata == null) return;
         Hide();
         DataManager.mCurrentSong = Nextdata;
