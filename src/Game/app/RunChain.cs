@@ -138,7 +138,8 @@ public sealed class RunChain : MonoSingleton<RunChain>
 
     /// <summary>
     /// The loading screen gave up on a song (its music could not be had): the chain names it and,
-    /// once back on the song list, loads the next song it can play.
+    /// once back on the song list, loads the next song it can play. A chain that finds itself on the
+    /// song list otherwise (a returning player's start) plays the current song, or the next it can.
     /// </summary>
     void SkipWhatCannotLoad()
     {
@@ -150,9 +151,15 @@ public sealed class RunChain : MonoSingleton<RunChain>
             if (loading.GiveUpSong is { } song) Skip(song, "its level could not be loaded: " + why);
             playAfterGiveUp = true;
         }
-        if (!playAfterGiveUp || !SongListScreen.Current.IsShown || LevelScreens.Current.IsLoadingShown) return;
+        if (!SongListScreen.Current.IsShown || LevelScreens.Current.IsLoadingShown) return;
+        SongData? next;
+        if (playAfterGiveUp) next = Playable(loading.GiveUpSong);
+        else
+        {
+            SongDataManager.Instance.SondIdDic.TryGetValue(DataManager.CurrentPlaySongID, out var current);
+            next = current != null && CanPlay(current) ? current : Playable(current);
+        }
         playAfterGiveUp = false;
-        var next = Playable(loading.GiveUpSong);
         if (next == null)
         {
             NothingLeft();
@@ -188,11 +195,13 @@ public sealed class RunChain : MonoSingleton<RunChain>
         for (int i = 1; i <= rows.Length; i++)
         {
             var s = rows[((start + i) % rows.Length + rows.Length) % rows.Length];
-            if (cannot.ContainsKey(s.SongId)) continue;
-            if (s.UnlockType == 0 || s.IsUnLock) return s;
+            if (CanPlay(s)) return s;
         }
         return null;
     }
+
+    /// <summary>A song that needs no unlocking and has not failed the chain.</summary>
+    bool CanPlay(SongData s) => !cannot.ContainsKey(s.SongId) && (s.UnlockType == 0 || s.IsUnLock);
 
     /// <summary>The chain's report: every run, the sums of what they booked and the profile's totals.</summary>
     public string ToJson()

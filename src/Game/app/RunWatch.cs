@@ -61,7 +61,10 @@ public sealed class RunWatch
         if (nobodyTouches && GuideManager.HasInstance && UIGuidePause.I().isShow)
             return new Stop("guide_waits_for_touch", "the guided first run goes on only while the screen is held, and nobody touches it");
         if (!skipsSongs && SongListScreen.Current.IsShown && !LevelScreens.Current.IsLoadingShown)
-            return new Stop("song_list", "the song list is shown and nothing here chooses a song (give --song ID)");
+        {
+            string music = ResourcesManager.HasInstance && ResourcesManager.Instance.LastMusicError is { } e ? "; " + e : "";
+            return new Stop("song_list", "the song list is shown and nothing here chooses a song (give --song ID)" + music);
+        }
         return Stalled();
     }
 

@@ -101,6 +101,12 @@ public sealed class HarnessTests : IDisposable
 
         var o = Run(60, "--bot", "human");
         AssertStopped(o, "song_list", "--song", 1);
+
+        // A chain starts from the song list by itself.
+        var chain = Run(120, "--autoplay", "--chain", "2");
+        Assert.True(chain.Code == 0, chain.Stderr);
+        Assert.Equal(2, chain.Report!.Value.GetProperty("runs").GetArrayLength());
+        Assert.Empty(StopLines(chain));
     }
 
     [Fact]
