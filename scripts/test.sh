@@ -58,7 +58,7 @@ cleanup() {
   if [ -s "$PULSEROAD_TEST_PIDS/clickhouse.pids" ]; then
     # Only a server still running on a test's own configuration (an id may have been reused since).
     while read -r pid; do
-      if tr '\0' ' ' < "/proc/$pid/cmdline" 2>/dev/null | grep -q 'pulseroad-clickhouse-'; then kill -9 "$pid" 2>/dev/null || true; fi
+      if [ -r "/proc/$pid/cmdline" ] && tr '\0' ' ' < "/proc/$pid/cmdline" 2>/dev/null | grep -q 'pulseroad-clickhouse-'; then kill -9 "$pid" 2>/dev/null || true; fi
     done < "$PULSEROAD_TEST_PIDS/clickhouse.pids"
   fi
   rm -rf "$PULSEROAD_TEST_PIDS"

@@ -14,7 +14,7 @@ namespace PulseRoad.Bench;
 ///   curl       the yardstick: the same rows posted by curl in inserts of 10,000, straight to ClickHouse;
 ///   forwarder  the collector's forwarder working off a backlog already stored in SQLite;
 ///   live       game-sized batches (200 events) posted to the collector by 4 clients at once, timed
-///              until ClickHouse holds every event.
+///              until ClickHouse holds every event ("live normal": the collector with --collect-sync normal).
 /// Then the cost of counting each event once on the two shards with 10 % of the events sent twice
 /// and merges stopped: plain count() (wrong), FINAL, uniqExact, and the ad revenue query with FINAL
 /// and with a GROUP BY event_id.
@@ -63,7 +63,8 @@ static class ClickHouseBench
             {
                 Report("curl", target, events, Rounds(rounds, () => Truncate(http, nodes), () => Curl(file, root, nodes[0].Url, table, 10_000)));
                 Report("forwarder", target, events, Rounds(rounds, () => Truncate(http, nodes), () => Forwarder(root, lines, nodes[0].Url, table)));
-                Report("live", target, events, Rounds(rounds, () => Truncate(http, nodes), () => Live(root, lines, http, nodes[0].Url, table)));
+                Report("live", target, events, Rounds(rounds, () => Truncate(http, nodes), () => Live(root, lines, http, nodes[0].Url, table, CollectorSync.Full)));
+                Report("live normal", target, events, Rounds(rounds, () => Truncate(http, nodes), () => Live(root, lines, http, nodes[0].Url, table, CollectorSync.Normal)));
             }
 
             CountOnce(http, nodes, lines, rounds);
@@ -188,13 +189,13 @@ static class ClickHouseBench
     }
 
     /// <summary>Game-sized batches to a collector that forwards as they come, until ClickHouse holds them all.</summary>
-    static double Live(string root, List<string> lines, HttpClient ch, string url, string table)
+    static double Live(string root, List<string> lines, HttpClient ch, string url, string table, CollectorSync sync)
     {
         string db = Path.Combine(root, "live-" + Guid.NewGuid().ToString("N") + ".db");
         Directory.CreateDirectory(Path.Combine(root, "content"));
         using var host = ContentServerHost.Start(new ContentServerOptions
         {
-            Root = Path.Combine(root, "content"), Port = 0, CollectDb = db,
+            Root = Path.Combine(root, "content"), Port = 0, CollectDb = db, CollectSync = sync,
             ClickHouse = new ClickHouseOptions { Url = url, Table = table, Linger = TimeSpan.FromMilliseconds(200) },
         });
         using var http = new HttpClient();

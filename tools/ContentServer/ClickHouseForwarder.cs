@@ -210,9 +210,10 @@ public sealed class ClickHouseForwarder : IDisposable
                     Console.WriteLine($"clickhouse: event {row.EventId} refused, kept in clickhouse_refused: {reason}");
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { break; }
-            catch (SqliteException ex)
+            catch (Exception ex) when (ex is not OperationCanceledException)
             {
-                LastError = "collector database: " + ex.Message;
+                // The collector's database (locked, unreadable) or anything unforeseen: the loop goes on, later.
+                LastError = (ex is SqliteException ? "collector database: " : "forwarding: ") + ex.Message;
                 Console.WriteLine("clickhouse: " + LastError);
                 try { await Task.Delay(wait, ct); }
                 catch (OperationCanceledException) { break; }

@@ -212,8 +212,10 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
         WaitForwarded(c);
         Assert.True(proxy.Lost == 1 && proxy.Relayed >= 2, $"lost {proxy.Lost}, relayed {proxy.Relayed}: the insert whose answer was lost was not sent again");
 
-        // Fault 2: a row the collector takes but ClickHouse refuses (a service the table does not know), among good ones.
+        // Fault 2: bad rows among good ones: one the collector refuses itself (a country longer than a code),
+        // one it takes but ClickHouse refuses (a service the table does not know).
         Post(c.Url, "with-a-bad-row", [
+            Event("refused-by-the-collector", "thinkingdata", "ta_app_install", "2026-03-02", "x-i2", country: "NOT-A-COUNTRY"),
             Event("bad-row", "appsflyer", "install", "2026-03-02", "x-i0"),
             Event("good-1", "thinkingdata", "ta_app_install", "2026-03-02", "x-i1"),
             Event("good-2", "adjust", "ad_revenue", "2026-03-02", "x-i1", "US", "BANNER", 0.25),
@@ -262,6 +264,7 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
         Assert.Equal(expected.Count, inClickHouse.Count);
         Assert.Equal(expected, inClickHouse);
         Assert.Equal(expected.Count, cluster.Scalar(A, "SELECT uniqExact(event_id) FROM pulseroad_events"));
+        Assert.Equal(0, Sql("SELECT COUNT(*) FROM events WHERE event_id = 'refused-by-the-collector'"));
         Assert.Equal(1, Sql("SELECT COUNT(*) FROM clickhouse_refused"));
         using (var con = new SqliteConnection($"Data Source={Db};Mode=ReadOnly;Pooling=False"))
         {
