@@ -20,6 +20,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["import-autoplay"] = ("the 14 MP3s imported as a player's files into \"My music\" and autoplayed headless to the end (notes, perfect, finished, import time); a 3-minute file imported end to end: time and memory", ImportAutoplayBench.Run),
     ["replay-file"] = ("a 90-second run's replay file: size, pack, unpack and save times against plain JSON + gzip of the same frames (or give a .replay file)", ReplayFileBench.Run),
     ["clickhouse"] = ("events/s into ClickHouse (one server, two shards) by curl, the collector's forwarder and live game-sized batches; the cost of counting each event once (needs clickhouse-server)", ClickHouseBench.Run),
+    ["collector"] = ("100k analytics events into the SQLite collector (4 clients, 1 client, the game's uploader; sync full and normal) and into a local ClickHouse, side by side", CollectorBench.Run),
     ["list"] = ("grouped list view in the raylib window: 2,000 rows scrolled for 600 frames, frame times and row objects (needs a display: xvfb-run)", ListBench.Run),
 };
 

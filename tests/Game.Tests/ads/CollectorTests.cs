@@ -155,6 +155,27 @@ public sealed class CollectorTests : IDisposable
     }
 
     [Fact]
+    public void Batches_posted_at_once_are_each_stored_whole_and_once_also_when_they_share_a_commit()
+    {
+        // 24 batches of 3 events at once; every batch goes twice, so copies meet in one commit.
+        var posts = Enumerable.Range(0, 48).Select(i => (Id: "p" + (i % 24), Body: string.Join("\n", Enumerable.Range(0, 3).Select(k => Line("p" + (i % 24) + "-" + k))) + "\n")).ToList();
+        var answers = new System.Collections.Concurrent.ConcurrentBag<JsonElement>();
+        Parallel.ForEach(posts, new ParallelOptions { MaxDegreeOfParallelism = 16 }, p =>
+        {
+            var (status, text) = Post(p.Body, p.Id);
+            Assert.Equal(HttpStatusCode.OK, status);
+            answers.Add(Json(text));
+        });
+        Assert.Equal(72, Count());
+        foreach (var g in answers.GroupBy(a => a.GetProperty("batch").GetString()))
+        {
+            Assert.Equal(2, g.Count());
+            Assert.Single(g, a => !a.GetProperty("duplicate").GetBoolean() && a.GetProperty("stored").GetInt32() == 3);
+        }
+        Assert.Equal(24L, server.Collector.Store.Query("SELECT COUNT(*) FROM batches")[0][0]);
+    }
+
+    [Fact]
     public void A_database_deleted_while_the_collector_runs_is_not_answered_stored()
     {
         Assert.Equal(HttpStatusCode.OK, Post(Line("e1") + "\n", "b1").Status);
