@@ -3,7 +3,7 @@
 # them: lintian and appstreamcli on the Debian package (installed here when missing and we are root),
 # then the package unpacked into a temporary root (dpkg -x) and its launcher run with a fresh HOME
 # (--version, --headless --quit-after 2, --list-songs), as root and, where possible, as an
-# unprivileged user who cannot write to the program's folder. The program's folder must be the same
+# unprivileged user who cannot write to the program's folder, and in a window where there is a display. The program's folder must be the same
 # afterwards: an installed game writes only to the player's data folder. The tarball and the
 # Windows zip are checked for what they must hold. Exits 1 with every failure named.
 # Usage: scripts/check-package.sh [--out DIR]
@@ -132,6 +132,20 @@ if [ "$(id -u)" = 0 ] && command -v setpriv >/dev/null 2>&1; then
   check_player player 65534
 else
   echo "not root: the run as a second, unprivileged user is left out (the folder comparison below still holds)"
+fi
+# A window as well where there is a display (the test script starts a virtual one): the headless runs
+# never load the packaged raylib and its OpenGL, a window does.
+if [ -n "${DISPLAY:-}" ]; then
+  shot="$scratch/window.png"
+  if env -u XDG_DATA_HOME HOME="$scratch/home-root" DISPLAY="$DISPLAY" timeout 120 "$launcher" \
+      --quit-after 2 --screenshot "$shot" --at 1.5 > "$scratch/window.txt" 2>&1; then
+    size="$(python3 -c 'import struct,sys; d=open(sys.argv[1],"rb").read(24); print("%dx%d" % struct.unpack(">II", d[16:24]))' "$shot" 2>/dev/null || echo "no picture")"
+    [ "$size" = 540x960 ] && echo "root: a window from the unpacked launcher, its picture $size" || fail "the window's picture: $size"
+  else
+    fail "the unpacked launcher's window run exits $? ($(tail -3 "$scratch/window.txt"))"
+  fi
+else
+  case "${CI:-}" in true|TRUE|True|1) fail "no display for the window run" ;; *) echo "no display: the window run is left out" ;; esac
 fi
 snapshot > "$scratch/after"
 if ! diff -u "$scratch/before" "$scratch/after" > "$scratch/changed"; then
