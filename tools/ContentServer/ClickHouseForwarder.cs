@@ -59,7 +59,6 @@ public sealed class ClickHouseForwarder : IDisposable
     readonly Uri insertUri;
     readonly string shownUrl;
     readonly CancellationTokenSource stop = new();
-    readonly SemaphoreSlim wake = new(0, int.MaxValue);
     Task? loop;
 
     /// <summary>Events ClickHouse has acknowledged since start, inserts made, failed attempts, rows refused (diagnostics and tests).</summary>
@@ -109,9 +108,6 @@ public sealed class ClickHouseForwarder : IDisposable
     }
 
     public void Start() => loop ??= Task.Run(Run);
-
-    /// <summary>Something new was stored: do not wait for the next look.</summary>
-    public void Wake() => wake.Release();
 
     /// <summary>The last events row id ClickHouse has taken (or refused for good).</summary>
     public long LastForwardedId()
@@ -179,7 +175,7 @@ public sealed class ClickHouseForwarder : IDisposable
                 var rows = ReadPending(last, options.BatchRows);
                 if (rows.Count == 0)
                 {
-                    await Nap(TimeSpan.FromMilliseconds(250), ct);
+                    await Task.Delay(TimeSpan.FromMilliseconds(250), ct);
                     continue;
                 }
                 if (rows.Count < options.BatchRows && options.Linger > TimeSpan.Zero)
@@ -219,12 +215,6 @@ public sealed class ClickHouseForwarder : IDisposable
                 catch (OperationCanceledException) { break; }
             }
         }
-    }
-
-    async Task Nap(TimeSpan t, CancellationToken ct)
-    {
-        try { await wake.WaitAsync(t, ct); }
-        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { }
     }
 
     void Commit(long lastId, List<(Row Row, string Reason)> refused)

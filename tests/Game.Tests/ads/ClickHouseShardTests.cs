@@ -312,6 +312,17 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
         var sb = new StringWriter();
         CollectorReport.WriteDaily(chFunnel, chAds, sb);
         output.WriteLine(sb.ToString());
+
+        // The command line prints the same from ClickHouse.
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Built("tools", "ContentServer", "bin", "CONFIG", "net10.0", "PulseRoad.ContentServer.dll"), "--report", "--clickhouse", A.Url })
+            psi.ArgumentList.Add(a);
+        using var report = Process.Start(psi)!;
+        var printed = report.StandardOutput.ReadToEndAsync();
+        var errors = report.StandardError.ReadToEndAsync();
+        Assert.True(report.WaitForExit(60_000), "--report --clickhouse did not end in 60 s");
+        Assert.True(report.ExitCode == 0, errors.Result);
+        Assert.Contains(sb.ToString().Replace("\r", ""), printed.Result.Replace("\r", ""));
     }
 
     public static TheoryData<string, int[]> BadRowCases() => new()
