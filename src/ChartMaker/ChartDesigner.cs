@@ -23,7 +23,7 @@ internal static class ChartDesigner
     private sealed record Candidate(double Time, double Strength, int Pos, double Peak);
 
     public static MadeChart? Design(IReadOnlyList<Onset> onsets, IReadOnlyList<double> beats, double swing,
-        IReadOnlyList<double> downbeats, IReadOnlyList<FoundSection> sections, Frames fr, double duration, ChartOptions options)
+        IReadOnlyList<double> downbeats, IReadOnlyList<FoundSection> sections, Frames fr, double duration, ChartOptions options, CancellationToken ct = default)
     {
         double first = ChartRules.FirstNoteMs / 1000.0, last = duration - 0.3;
         var candidates = new List<Candidate>();
@@ -45,7 +45,7 @@ internal static class ChartDesigner
         var rng = Pcg32.For(options.Seed, "chart");
         var lanes = LanePlanner.Plan(slots, d, rng);
         var notes = picked.Select((c, i) => new ChartNote(slots[i].TimeMs, lanes[i], false, 0, slots[i].Section)).ToList();
-        notes = AssignKinds(notes, picked, slots, sections, d, rng);
+        notes = AssignKinds(notes, picked, slots, sections, d, rng, ct);
         return new MadeChart(notes, level, Density(notes));
     }
 
@@ -155,7 +155,7 @@ internal static class ChartDesigner
     }
 
     private static List<ChartNote> AssignKinds(List<ChartNote> notes, List<Candidate> picked, List<LaneSlot> slots,
-        IReadOnlyList<FoundSection> sections, Difficulty level, Pcg32 rng)
+        IReadOnlyList<FoundSection> sections, Difficulty level, Pcg32 rng, CancellationToken ct)
     {
         int n = notes.Count;
         var kind = new int[n];
@@ -200,13 +200,14 @@ internal static class ChartDesigner
         int wantMoving = Want(level.MovingShare);
         for (int c = 0; c < wantMoving; c++)
         {
-            var free = Open().Where(i => ChartRules.MovingLanes(notes, lane, kind, i, level, wake) != null).ToList();
+            ct.ThrowIfCancellationRequested();
+            var free = Open().Where(i => ChartRules.CanMove(notes, lane, kind, i, level, wake, out _, out _)).ToList();
             if (free.Count == 0) break;
             bool Roomy(int i) => notes[i].TimeMs - notes[i - 1].TimeMs >= 250 && notes[i + 1].TimeMs - notes[i].TimeMs >= 250;
             if (free.Any(Roomy)) free = free.Where(Roomy).ToList();
             // Away from the moving tiles already placed, then the evenest.
             var placed = Enumerable.Range(0, n).Where(i => kind[i] == 4).ToList();
-            int at = free.OrderByDescending(i => placed.Count == 0 ? n : placed.Min(p => Math.Abs(p - i)) >= n / (wantMoving + 1) ? 1 : 0)
+            int at = free.OrderByDescending(i => placed.Count == 0 ? n : Nearest(placed, i) >= n / (wantMoving + 1) ? 1 : 0)
                 .ThenBy(i => Math.Round(Evenness(i), 2)).ThenBy(_ => rng.NextDouble()).First();
             lane = ChartRules.MovingLanes(notes, lane, kind, at, level, wake)!;
             kind[at] = 4;
@@ -220,28 +221,48 @@ internal static class ChartDesigner
             for (int j = Math.Max(0, i - 6); j <= Math.Min(n - 1, i + 6); j++) if (j != i) { around += picked[j].Peak; k++; }
             return picked[i].Peak / Math.Max(1e-6, around / Math.Max(1, k));
         }
-        int wantShatter = Want(level.ShatterShare);
-        for (int c = 0; c < wantShatter; c++)
+        // A note that stops being open never opens again (kinds are only ever given), so each of the
+        // next two passes walks the notes once in the order it prefers them: the first open one is
+        // the one the whole open list, sorted the same way, would put first.
+        bool IsOpen(int i) => i >= 1 && i <= n - 2 && i != wake && Free(i);
+        void Give(int want, Func<int, double> preference, int tileKind)
         {
-            var free = Open();
-            if (free.Count == 0 && c == 0) free = AnyPlain();
-            if (free.Count == 0) break;
-            kind[free.OrderByDescending(Accent).First()] = 6;
+            var order = Enumerable.Range(1, Math.Max(0, n - 2)).OrderByDescending(preference).ToList();
+            int next = 0;
+            for (int c = 0; c < want; c++)
+            {
+                ct.ThrowIfCancellationRequested();
+                while (next < order.Count && !IsOpen(order[next])) next++;
+                if (next < order.Count)
+                {
+                    kind[order[next]] = tileKind;
+                    continue;
+                }
+                var plain = c == 0 ? AnyPlain() : new List<int>();
+                if (plain.Count == 0) break;
+                kind[plain.OrderByDescending(preference).First()] = tileKind;
+            }
         }
+        Give(Want(level.ShatterShare), Accent, 6);
 
         // Tilted tiles where the step is widest: the ball is steered onto them by itself.
-        int wantTilted = Want(level.TiltedShare);
-        for (int c = 0; c < wantTilted; c++)
-        {
-            var free = Open();
-            if (free.Count == 0 && c == 0) free = AnyPlain();
-            if (free.Count == 0) break;
-            kind[free.OrderByDescending(i => Math.Abs(lane[i] - lane[i - 1])).ThenBy(i => i).First()] = 5;
-        }
+        Give(Want(level.TiltedShare), i => Math.Abs(lane[i] - lane[i - 1]), 5);
 
         var result = new List<ChartNote>(n);
         for (int i = 0; i < n; i++) result.Add(notes[i] with { Kind = kind[i], Star = star[i], Lane = lane[i] });
         return result;
+    }
+
+    /// <summary>The distance from <paramref name="i"/> to the nearest of <paramref name="sorted"/> (ascending, not empty).</summary>
+    private static int Nearest(List<int> sorted, int i)
+    {
+        int at = sorted.BinarySearch(i);
+        if (at >= 0) return 0;
+        at = ~at;
+        int best = int.MaxValue;
+        if (at < sorted.Count) best = sorted[at] - i;
+        if (at > 0) best = Math.Min(best, i - sorted[at - 1]);
+        return best;
     }
 
     private static double Density(IReadOnlyList<ChartNote> notes) =>

@@ -20,9 +20,6 @@ public static class ChartMaker
     public const double MinClarity = 12;
     /// <summary>Share of beats that must have an onset of their own (about 0.5 for hits at random times, 0.89 and up for our songs).</summary>
     public const double MinSupport = 0.7;
-    /// <summary>The analysis works at about this rate; higher rates are averaged down.</summary>
-    private const int WorkingRate = 22050;
-
     /// <summary>One channel of interleaved samples: the mean of the channels.</summary>
     public static float[] ToMono(ReadOnlySpan<float> interleaved, int channels)
     {
@@ -45,26 +42,38 @@ public static class ChartMaker
     public static ChartAnalysis Analyse(ReadOnlySpan<float> mono, int sampleRate, IProgress<double>? progress = null,
         CancellationToken ct = default, ChartOptions? options = null)
     {
-        options ??= new ChartOptions();
         if (sampleRate < MinSampleRate || sampleRate > MaxSampleRate)
             return Fail(ChartStatus.BadInput, $"The sample rate {sampleRate} Hz is outside {MinSampleRate} … {MaxSampleRate} Hz.");
-        if (mono.IsEmpty) return Fail(ChartStatus.BadInput, "There are no samples: the file decoded to nothing.");
-        double duration = mono.Length / (double)sampleRate;
+        var sound = new ChartSound(sampleRate, mono.Length);
+        sound.Add(mono);
+        return Analyse(sound, progress, ct, options);
+    }
+
+    /// <summary>As <see cref="Analyse(ReadOnlySpan{float}, int, IProgress{double}?, CancellationToken, ChartOptions?)"/>, of a sound given a block at a time.</summary>
+    public static ChartAnalysis Analyse(ChartSound sound, IProgress<double>? progress = null, CancellationToken ct = default, ChartOptions? options = null)
+    {
+        options ??= new ChartOptions();
+        int sampleRate = sound.SampleRate;
+        if (sampleRate < MinSampleRate || sampleRate > MaxSampleRate)
+            return Fail(ChartStatus.BadInput, $"The sample rate {sampleRate} Hz is outside {MinSampleRate} … {MaxSampleRate} Hz.");
+        if (sound.Count == 0) return Fail(ChartStatus.BadInput, "There are no samples: the file decoded to nothing.");
+        double duration = sound.Seconds;
         if (duration < MinSeconds)
             return Fail(ChartStatus.TooShort, $"The music is {F(duration, "0.0")} s long; a chart needs at least {MinSeconds:0} s.", duration);
         if (ct.IsCancellationRequested) return Cancelled(duration);
 
         try
         {
-            var (x, rate, bad, peak) = Prepare(mono, sampleRate);
-            if (bad > MaxBadShare * mono.Length)
-                return Fail(ChartStatus.BadInput, $"{bad} of {mono.Length} samples are not numbers: the decoding went wrong.", duration);
-            if (peak < SilentPeak) return Fail(ChartStatus.Silent, "The music is silent: there is nothing to put a tile on.", duration);
+            float[] x = sound.Signal;
+            int length = sound.SignalLength, rate = sound.Rate;
+            if (sound.Bad > MaxBadShare * sound.Count)
+                return Fail(ChartStatus.BadInput, $"{sound.Bad} of {sound.Count} samples are not numbers: the decoding went wrong.", duration);
+            if (sound.Peak < SilentPeak) return Fail(ChartStatus.Silent, "The music is silent: there is nothing to put a tile on.", duration);
             progress?.Report(0.05);
 
-            var frames = Spectrum.Compute(x, rate, p => progress?.Report(0.05 + 0.65 * p), ct);
+            var frames = Spectrum.Compute(x, length, rate, p => progress?.Report(0.05 + 0.65 * p), ct);
             if (frames is null || ct.IsCancellationRequested) return Cancelled(duration);
-            var onsets = OnsetPicker.Pick(frames, x, rate);
+            var onsets = OnsetPicker.Pick(frames, x, length, rate);
             progress?.Report(0.8);
             if (ct.IsCancellationRequested) return Cancelled(duration);
             if (onsets.Count < ChartRules.MinNotes)
@@ -86,7 +95,7 @@ public static class ChartMaker
             var downbeats = new List<double>();
             for (int i = phase; i < grid.Beats.Count; i += Structure.BeatsPerBar) downbeats.Add(grid.Beats[i]);
             var sections = Structure.Sections(frames, downbeats, onsets);
-            var chart = ChartDesigner.Design(onsets, grid.Beats, swing, downbeats, sections, frames, duration, options);
+            var chart = ChartDesigner.Design(onsets, grid.Beats, swing, downbeats, sections, frames, duration, options, ct);
             progress?.Report(1.0);
 
             var found = new ChartAnalysis
@@ -118,33 +127,6 @@ public static class ChartMaker
         {
             return Fail(ChartStatus.BadInput, "The chart maker could not read this music: " + ex.Message, duration);
         }
-    }
-
-    /// <summary>
-    /// The working signal: non-numbers as silence, averaged down to about 22 kHz (onsets and
-    /// beats need nothing above 10 kHz). Also counts the non-numbers and finds the peak.
-    /// </summary>
-    private static (float[] X, int Rate, long Bad, float Peak) Prepare(ReadOnlySpan<float> mono, int sampleRate)
-    {
-        int factor = Math.Max(1, sampleRate / WorkingRate);
-        if (sampleRate % factor != 0) factor = 1;
-        var x = new float[mono.Length / factor];
-        long bad = 0;
-        float peak = 0;
-        for (int i = 0; i < x.Length; i++)
-        {
-            float s = 0;
-            for (int k = 0; k < factor; k++)
-            {
-                float v = mono[i * factor + k];
-                if (!float.IsFinite(v)) { bad++; continue; }
-                v = Math.Clamp(v, -4f, 4f);
-                s += v;
-                peak = Math.Max(peak, Math.Abs(v));
-            }
-            x[i] = s / factor;
-        }
-        return (x, sampleRate / factor, bad, peak);
     }
 
     private static ChartAnalysis Fail(ChartStatus status, string message, double duration = 0) =>

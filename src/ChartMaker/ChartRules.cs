@@ -101,21 +101,33 @@ public static class ChartRules
     /// </summary>
     public static int[]? MovingLanes(IReadOnlyList<ChartNote> notes, int[] lane, int[] kind, int i, Difficulty level, int wake)
     {
+        if (!CanMove(notes, lane, kind, i, level, wake, out int before, out int after)) return null;
+        var l = (int[])lane.Clone();
+        l[i - 1] = before;
+        l[i] = ChartRules.CentreLane;
+        l[i + 1] = after;
+        return l;
+    }
+
+    /// <summary>As <see cref="MovingLanes"/> without making the lanes: whether note <paramref name="i"/> can move, and its neighbours' new lanes.</summary>
+    public static bool CanMove(IReadOnlyList<ChartNote> notes, int[] lane, int[] kind, int i, Difficulty level, int wake, out int before, out int after)
+    {
+        before = after = 0;
         int n = notes.Count;
-        if (i < 1 || i > n - 2 || i - 1 == wake || i + 1 == wake) return null;
+        if (i < 1 || i > n - 2 || i - 1 == wake || i + 1 == wake) return false;
         double rPrev = level.DragSpeed * (notes[i].TimeMs - notes[i - 1].TimeMs) / 1000.0 - ChartRules.MovingUnits;
         double rNext = level.DragSpeed * (notes[i + 1].TimeMs - notes[i].TimeMs) / 1000.0 - ChartRules.MovingUnits;
-        if (rPrev < 0 || rNext < 0) return null;
-        var l = (int[])lane.Clone();
-        l[i] = ChartRules.CentreLane;
+        if (rPrev < 0 || rNext < 0) return false;
         int Pull(int lane0, double r) => ChartRules.CentreLane + Math.Clamp(lane0 - ChartRules.CentreLane, -(int)Math.Floor(r / ChartRules.LaneUnits), (int)Math.Floor(r / ChartRules.LaneUnits));
-        l[i - 1] = Pull(l[i - 1], rPrev);
-        l[i + 1] = Pull(l[i + 1], rNext);
-        ChartNote N(int j) => notes[j] with { Kind = j == i ? 4 : kind[j], Lane = l[j] };
+        int b = Pull(lane[i - 1], rPrev), a = Pull(lane[i + 1], rNext);
+        int L(int j) => j == i - 1 ? b : j == i ? ChartRules.CentreLane : j == i + 1 ? a : lane[j];
+        ChartNote N(int j) => notes[j] with { Kind = j == i ? 4 : kind[j], Lane = L(j) };
         var start = new ChartNote(0, ChartRules.CentreLane, false, 0, -1);
         for (int j = Math.Max(0, i - 2); j <= Math.Min(n - 1, i + 2); j++)
-            if (!ChartRules.Reachable(j == 0 ? start : N(j - 1), N(j), level)) return null;
-        if (i + 3 <= n - 1 && !ChartRules.Reachable(N(i + 2), N(i + 3), level)) return null;
-        return l;
+            if (!ChartRules.Reachable(j == 0 ? start : N(j - 1), N(j), level)) return false;
+        if (i + 3 <= n - 1 && !ChartRules.Reachable(N(i + 2), N(i + 3), level)) return false;
+        before = b;
+        after = a;
+        return true;
     }
 }

@@ -12,7 +12,7 @@ internal static class OnsetPicker
     /// <summary>Onsets are as strong as they stand out among the onsets this close (either way).</summary>
     public const double LocalSeconds = 8;
 
-    public static List<Onset> Pick(Frames fr, float[] x, int rate)
+    public static List<Onset> Pick(Frames fr, float[] x, int length, int rate)
     {
         var flux = fr.Flux;
         int n = fr.Count;
@@ -68,11 +68,11 @@ internal static class OnsetPicker
         for (int k = 0; k < peaks.Count; k++)
         {
             var (frame, height) = peaks[k];
-            double at = Refine(x, rate, (long)frame * fr.Hop, ref hp, ref e);
+            double at = Refine(x, length, rate, (long)frame * fr.Hop, ref hp, ref e);
             double t = at / rate;
             double s = height / scales[k];
             double peak = 0;
-            for (long i = (long)at, end = Math.Min(x.Length, (long)at + (long)(0.04 * rate)); i < end; i++) peak = Math.Max(peak, Math.Abs(x[i]));
+            for (long i = (long)at, end = Math.Min(length, (long)at + (long)(0.04 * rate)); i < end; i++) peak = Math.Max(peak, Math.Abs(x[i]));
             if (found.Count > 0 && t - found[^1].Time < MergeSeconds)
             {
                 if (s > found[^1].Strength) found[^1] = new Onset(found[^1].Time, s, Math.Max(peak, found[^1].Peak));
@@ -89,14 +89,14 @@ internal static class OnsetPicker
     /// sharpest rise of high-passed energy (about 6 ms after against 6 ms before) within the frame,
     /// then the first sample that stands clearly above what came before.
     /// </summary>
-    private static double Refine(float[] x, int rate, long centre, ref double[] hp, ref double[] e)
+    private static double Refine(float[] x, int length, int rate, long centre, ref double[] hp, ref double[] e)
     {
         int r = Math.Max(8, (int)(0.006 * rate));
         // The flux peaks while the new sound fills the later half of the window.
         int n = rate >= 16000 ? 512 : 256;
         long lo = centre - n / 4 - r, hi = centre + n / 2 + r;
         lo = Math.Max(1, lo);
-        hi = Math.Min(x.Length - 1, hi);
+        hi = Math.Min(length - 1, hi);
         int len = (int)(hi - lo);
         if (len <= 2 * r + 2) return centre;
         if (hp.Length < len + 1) { hp = new double[len + 1]; e = new double[len + 1]; }

@@ -35,12 +35,12 @@ internal static class Spectrum
     private const double LowHz = 150, TopHz = 10000;
     private const int Block = 1024;
 
-    /// <summary>The frames of <paramref name="x"/>; null when cancelled.</summary>
-    public static Frames? Compute(float[] x, int rate, Action<double> progress, CancellationToken ct)
+    /// <summary>The frames of the first <paramref name="length"/> samples of <paramref name="x"/>; null when cancelled.</summary>
+    public static Frames? Compute(float[] x, int length, int rate, Action<double> progress, CancellationToken ct)
     {
         int n = rate >= 16000 ? 512 : 256;
         int hop = Math.Max(1, (int)Math.Round(rate / FramesPerSecond));
-        int count = x.Length / hop + 1;
+        int count = length / hop + 1;
         int bins = n / 2;
         var window = new FftSharp.Windows.Hanning().Create(n);
         double norm = 4.0 / n;
@@ -77,7 +77,7 @@ internal static class Spectrum
                     for (int i = 0; i < n; i++)
                     {
                         long at = start + i;
-                        fft[i] = new Complex(at >= 0 && at < x.Length ? x[at] * window[i] : 0, 0);
+                        fft[i] = new Complex(at >= 0 && at < length ? x[at] * window[i] : 0, 0);
                     }
                     FftSharp.FFT.Forward(fft.AsSpan());
                     double e = 0, cw = 0, cs = 0;

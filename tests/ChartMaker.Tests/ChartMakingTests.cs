@@ -27,6 +27,35 @@ public class ChartMakingTests
     }
 
     [Theory]
+    [InlineData(44100, 1)]
+    [InlineData(44100, 4097)]
+    [InlineData(48000, 16384)]
+    [InlineData(22050, 999)]
+    public void A_sound_given_a_block_at_a_time_makes_the_same_chart_as_the_whole(int rate, int block)
+    {
+        var x = ResampledSong(rate);
+        var whole = ChartMaker.Analyse(x, rate, options: new ChartOptions { Seed = 3 });
+
+        // Expected short of the length: the store grows as the blocks come.
+        var sound = new ChartSound(rate, x.Length / 2);
+        for (int at = 0; at < x.Length; at += block) sound.Add(x.AsSpan(at, Math.Min(block, x.Length - at)));
+        var streamed = ChartMaker.Analyse(sound, options: new ChartOptions { Seed = 3 });
+
+        Assert.Equal(ChartStatus.Made, whole.Status);
+        Assert.Equal(whole.DurationSeconds, streamed.DurationSeconds);
+        Assert.Equal(whole.Chart!.ToText(), streamed.Chart!.ToText());
+    }
+
+    static float[] ResampledSong(int rate)
+    {
+        var x = Song(out _);
+        if (rate == Rate) return x;
+        var o = new float[(long)x.Length * rate / Rate];
+        for (int i = 0; i < o.Length; i++) o[i] = x[(long)i * Rate / rate];
+        return o;
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData(0)]
     [InlineData(1)]
