@@ -18,6 +18,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["catalogue"] = ("the song catalogue in the raylib window with 14 and 2,000 songs scrolled down and back: frame median/p99 and cells made (needs a display: xvfb-run)", CatalogueBench.Run),
     ["chart-maker"] = ("the chart maker on the 14 MP3s as a player's files: tempo, beat F, note recall/precision against the hand-built charts, time and memory; and a 3-minute file", ChartMakerBench.Run),
     ["import-autoplay"] = ("the 14 MP3s imported as a player's files into \"My music\" and autoplayed headless to the end (notes, perfect, finished, import time); a 3-minute file imported end to end: time and memory", ImportAutoplayBench.Run),
+    ["import-memory"] = ("peak memory and time of the game importing a 9-minute MP3/WAV/OGG and a 2-hour MP3/OGG, each in a process of its own, against lame/oggdec/sox decoding the same file", ImportMemoryBench.Run),
     ["replay-file"] = ("a 90-second run's replay file: size, pack, unpack and save times against plain JSON + gzip of the same frames (or give a .replay file)", ReplayFileBench.Run),
     ["clickhouse"] = ("events/s into ClickHouse (one server, two shards) by curl, the collector's forwarder and live game-sized batches; the cost of counting each event once (needs clickhouse-server)", ClickHouseBench.Run),
     ["collector"] = ("100k analytics events into the SQLite collector (4 clients, 1 client, the game's uploader; sync full and normal) and into a local ClickHouse, side by side", CollectorBench.Run),

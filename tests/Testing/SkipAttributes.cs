@@ -70,6 +70,12 @@ public sealed class FullDeviceFactAttribute : FactAttribute
     public FullDeviceFactAttribute() { Skip = File.Exists("/dev/full") ? null : "needs /dev/full, a device that fails every write with \"no space left\""; }
 }
 
+/// <summary>A test that makes Linux's special files (a link to /dev/zero, a named pipe with mkfifo): skipped elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute() { Skip = OperatingSystem.IsLinux() && File.Exists("/dev/zero") && TestMachine.OnPath("mkfifo") ? null : "needs Linux's /dev/zero and mkfifo"; }
+}
+
 /// <summary>A test against a stock nginx started by the test: skipped when nginx is not installed.</summary>
 public sealed class NginxFactAttribute : FactAttribute
 {

@@ -325,6 +325,35 @@ public sealed class AudioClip
         return p + first >= d.Length || MpegFrameLength(d, p + first) > 0;
     }
 
+    /// <summary>
+    /// As the check an MP3 clip makes of its bytes, of a seekable stream: it opens (after an
+    /// optional ID3v2 tag) with an MPEG audio frame header and a second one right after the first
+    /// frame, unless that frame is the whole file. Reads a few kilobytes; the position is kept.
+    /// </summary>
+    public static bool OpensLikeMpegAudio(Stream s)
+    {
+        long start = s.Position;
+        try
+        {
+            s.Position = 0;
+            var tag = new byte[10];
+            int got = s.ReadAtLeast(tag, tag.Length, throwOnEndOfStream: false);
+            long p = 0;
+            if (got == 10 && tag[0] == 'I' && tag[1] == 'D' && tag[2] == '3')
+                p = 10 + ((tag[6] & 0x7F) << 21 | (tag[7] & 0x7F) << 14 | (tag[8] & 0x7F) << 7 | (tag[9] & 0x7F)) + ((tag[5] & 0x10) != 0 ? 10 : 0);
+            if (p >= s.Length) return false;
+            s.Position = p;
+            // Two of the longest frames and a header.
+            var head = new byte[2 * 2881 + 4];
+            int n = s.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            Array.Resize(ref head, n);
+            int first = MpegFrameLength(head, 0);
+            if (first <= 0) return false;
+            return p + first >= s.Length || MpegFrameLength(head, first) > 0;
+        }
+        finally { s.Position = start; }
+    }
+
     /// <summary>Length in bytes of the MPEG audio frame whose header is at <paramref name="p"/>; 0 when there is none.</summary>
     static int MpegFrameLength(byte[] d, long p)
     {

@@ -4,6 +4,9 @@ using PulseEngine;
 
 namespace PulseRoad;
 
+/// <summary>Receives one channel of sound a block at a time (the block is only valid during the call).</summary>
+public delegate void MonoBlock(ReadOnlySpan<float> block);
+
 /// <summary>The audio formats a player's file is recognised as (by its first bytes, not its name).</summary>
 public enum AudioFormat { Unknown, Mp3, Ogg, Wav, Flac }
 
@@ -37,42 +40,92 @@ public static class AudioDecoding
         _ => null,
     };
 
+    /// <summary>Sample rates a file may claim; anything else is a damaged or forged header.</summary>
+    public const int MinRate = 8000, MaxRate = 192000;
+    /// <summary>Longest song imported (a whole DJ set fits; a header that claims days does not).</summary>
+    public const double MaxSeconds = 3 * 3600;
+
     /// <summary>
     /// The sound of <paramref name="data"/> as one channel at <paramref name="rate"/> Hz, or null
     /// with <paramref name="error"/>. <paramref name="progress"/> goes from 0 to 1.
     /// </summary>
     public static float[]? DecodeMono(byte[] data, int rate, Action<float>? progress, CancellationToken cancel, out string? error)
     {
-        var format = Sniff(data);
+        float[] all = Array.Empty<float>();
+        long count = 0;
+        long frames = DecodeMono(new MemoryStream(data, writable: false), rate, expected => all = new float[Math.Clamp(expected, 0, Array.MaxLength)], block =>
+        {
+            if (count + block.Length > all.Length) Array.Resize(ref all, (int)Math.Min(Array.MaxLength, Math.Max(count + block.Length, all.Length + all.Length / 4)));
+            block.CopyTo(all.AsSpan((int)count));
+            count += block.Length;
+        }, progress, cancel, out error);
+        if (frames < 0) return null;
+        if (count != all.Length) Array.Resize(ref all, (int)count);
+        return all;
+    }
+
+    /// <summary>
+    /// Decodes <paramref name="input"/> (a seekable stream of a whole file) to one channel at
+    /// <paramref name="rate"/> Hz, handing it to <paramref name="output"/> a block at a time as it
+    /// is decoded: nothing of the size of the song is held here. <paramref name="expect"/> is told
+    /// first how many samples to expect (from the headers; the decoding may give a few more or
+    /// fewer). Returns the samples given, or -1 with <paramref name="error"/>.
+    /// </summary>
+    public static long DecodeMono(Stream input, int rate, Action<long>? expect, MonoBlock output, Action<float>? progress, CancellationToken cancel, out string? error)
+    {
+        var format = Sniff(input);
         error = Unsupported(format);
-        if (error != null) return null;
+        if (error != null) return -1;
+        var resampler = new StreamResampler(rate, expect, output);
         try
         {
-            var (mono, sourceRate) = format switch
+            bool ok = format switch
             {
-                AudioFormat.Mp3 => Mp3Mono(data, progress, cancel, out error),
-                AudioFormat.Ogg => OggMono(data, progress, cancel, out error),
-                _ => WavMono(data, out error),
+                AudioFormat.Mp3 => Mp3Mono(input, resampler, progress, cancel, out error),
+                AudioFormat.Ogg => OggMono(input, resampler, progress, cancel, out error),
+                _ => WavMono(input, resampler, progress, cancel, out error),
             };
-            if (mono == null) return null;
-            if (mono.Length == 0)
+            if (!ok) return -1;
+            long given = resampler.End();
+            if (given == 0)
             {
                 error = "The file holds no sound.";
-                return null;
+                return -1;
             }
             progress?.Invoke(1f);
-            return sourceRate == rate ? mono : Resample(mono, sourceRate, rate);
+            return given;
         }
         catch (OperationCanceledException)
         {
             error = "The import was stopped.";
-            return null;
+            return -1;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             error = "The file could not be decoded (" + ex.Message + ").";
-            return null;
+            return -1;
         }
+    }
+
+    /// <summary>The format of a stream by its first bytes; the position is kept.</summary>
+    public static AudioFormat Sniff(Stream s)
+    {
+        long at = s.Position;
+        s.Position = 0;
+        var head = new byte[12];
+        int n = s.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        s.Position = at;
+        return Sniff(head.AsSpan(0, n));
+    }
+
+    /// <summary>Why a file that claims <paramref name="rate"/> Hz and <paramref name="frames"/> frames is not read, or null.</summary>
+    static string? Implausible(int rate, long frames)
+    {
+        if (rate < MinRate || rate > MaxRate)
+            return $"The file claims a sample rate of {rate} Hz; songs have {MinRate}–{MaxRate} Hz, so its header is damaged.";
+        if (frames / (double)rate > MaxSeconds)
+            return $"The file claims {frames / (double)rate / 3600:0.#} hours of sound; songs up to {MaxSeconds / 3600:0} hours are imported.";
+        return null;
     }
 
     /// <summary>A clip of the file for playing, or null with <paramref name="error"/>.</summary>
@@ -102,27 +155,29 @@ public static class AudioDecoding
 
     // ---- MP3 ----
 
-    static (float[]?, int) Mp3Mono(byte[] data, Action<float>? progress, CancellationToken cancel, out string? error)
+    static bool Mp3Mono(Stream input, StreamResampler output, Action<float>? progress, CancellationToken cancel, out string? error)
     {
         error = null;
-        // The engine's own checks first: NLayer alone hunts for frame headers anywhere and would
+        // The engine's own check first: NLayer alone hunts for frame headers anywhere and would
         // turn noise into "audio".
-        if (AudioClip.FromMp3("import", data).IsEmpty)
+        if (!AudioClip.OpensLikeMpegAudio(input))
         {
             error = "The file is not an MP3 that can be decoded.";
-            return (null, 0);
+            return false;
         }
-        using var mp3 = new MpegFile(new MemoryStream(data, writable: false));
+        input.Position = 0;
+        using var mp3 = new MpegFile(new KeptOpen(input));
         int channels = mp3.Channels, rate = mp3.SampleRate;
         if (channels < 1 || channels > 2 || rate <= 0)
         {
             error = "The file is not an MP3 that can be decoded.";
-            return (null, 0);
+            return false;
         }
-        long expected = Math.Max(1, mp3.Length / sizeof(float) / channels);
-        // Sized as the engine counts the clip's frames, so the samples are handed out without a copy.
-        var mono = new FloatList(expected - AudioClip.DecoderDelayFrames);
+        long expected = Math.Max(1, mp3.Length / sizeof(float) / channels - AudioClip.DecoderDelayFrames);
+        if ((error = Implausible(rate, expected)) != null) return false;
+        output.Begin(rate, expected, MaxSeconds);
         var buffer = new float[Chunk * channels];
+        var mono = new float[Chunk];
         // The decoder's own delay is dropped, as the engine drops it when it plays the file.
         long skip = AudioClip.DecoderDelayFrames;
         long read = 0;
@@ -130,33 +185,37 @@ public static class AudioDecoding
         while ((n = mp3.ReadSamples(buffer, 0, buffer.Length)) > 0)
         {
             cancel.ThrowIfCancellationRequested();
-            int frames = n / channels;
+            int frames = n / channels, m = 0;
             for (int f = 0; f < frames; f++)
             {
                 if (skip > 0) { skip--; continue; }
-                mono.Add(channels == 2 ? (buffer[f * 2] + buffer[f * 2 + 1]) * 0.5f : buffer[f]);
+                mono[m++] = channels == 2 ? (buffer[f * 2] + buffer[f * 2 + 1]) * 0.5f : buffer[f];
             }
+            if (!output.Add(mono.AsSpan(0, m), out error)) return false;
             read += frames;
             progress?.Invoke(Math.Min(1f, read / (float)expected));
         }
-        return (mono.ToArray(), rate);
+        return true;
     }
 
     // ---- OGG Vorbis ----
 
-    static (float[]?, int) OggMono(byte[] data, Action<float>? progress, CancellationToken cancel, out string? error)
+    static bool OggMono(Stream input, StreamResampler output, Action<float>? progress, CancellationToken cancel, out string? error)
     {
         error = null;
-        using var ogg = new VorbisReader(new MemoryStream(data, writable: false), true);
+        input.Position = 0;
+        using var ogg = new VorbisReader(input, false);
         int channels = ogg.Channels, rate = ogg.SampleRate;
         if (channels < 1 || rate <= 0)
         {
             error = "The file is not an OGG Vorbis file that can be decoded.";
-            return (null, 0);
+            return false;
         }
         long expected = Math.Max(1, ogg.TotalSamples);
-        var mono = new FloatList(expected);
+        if ((error = Implausible(rate, expected)) != null) return false;
+        output.Begin(rate, expected, MaxSeconds);
         var buffer = new float[Chunk * channels];
+        var mono = new float[Chunk];
         long read = 0;
         int n;
         while ((n = ogg.ReadSamples(buffer, 0, buffer.Length)) > 0)
@@ -167,12 +226,13 @@ public static class AudioDecoding
             {
                 float sum = 0;
                 for (int c = 0; c < channels; c++) sum += buffer[f * channels + c];
-                mono.Add(sum / channels);
+                mono[f] = sum / channels;
             }
+            if (!output.Add(mono.AsSpan(0, frames), out error)) return false;
             read += frames;
             progress?.Invoke(Math.Min(1f, read / (float)expected));
         }
-        return (mono.ToArray(), rate);
+        return true;
     }
 
     /// <summary>The whole OGG file as a stereo clip at the mixer rate (the first two channels).</summary>
@@ -203,40 +263,63 @@ public static class AudioDecoding
 
     /// <summary>
     /// 16-bit PCM read straight to one channel, by the engine's reader's rules (the first data
-    /// chunk; one claiming more than the file holds is read as far as it goes).
+    /// chunk; one claiming more than the file holds is read as far as it goes), a block at a time.
     /// </summary>
-    static (float[]?, int) WavMono(byte[] d, out string? error)
+    static bool WavMono(Stream input, StreamResampler output, Action<float>? progress, CancellationToken cancel, out string? error)
     {
-        error = WavProblem(d);
-        if (error != null) return (null, 0);
+        error = null;
+        long length = input.Length;
+        var header = new byte[8];
         int channels = 0, rate = 0;
-        int p = 12;
-        while (p + 8 <= d.Length)
+        bool format = false;
+        long p = 12;
+        while (p + 8 <= length)
         {
-            int size = BitConverter.ToInt32(d, p + 4);
-            bool fmt = d[p] == 'f' && d[p + 1] == 'm' && d[p + 2] == 't' && d[p + 3] == ' ';
-            bool data = d[p] == 'd' && d[p + 1] == 'a' && d[p + 2] == 't' && d[p + 3] == 'a';
-            if (fmt)
+            input.Position = p;
+            input.ReadExactly(header);
+            int size = BitConverter.ToInt32(header, 4);
+            if (header[0] == 'f' && header[1] == 'm' && header[2] == 't' && header[3] == ' ')
             {
-                channels = BitConverter.ToUInt16(d, p + 10);
-                rate = BitConverter.ToInt32(d, p + 12);
+                if (size < 16 || p + 24 > length) { error = "The WAV file's header is damaged."; return false; }
+                var f = new byte[16];
+                input.ReadExactly(f);
+                int tag = BitConverter.ToUInt16(f, 0), bits = BitConverter.ToUInt16(f, 14);
+                channels = BitConverter.ToUInt16(f, 2);
+                rate = BitConverter.ToInt32(f, 4);
+                if (tag != 1 && tag != 0xFFFE) { error = "This WAV file is not plain PCM; save it as 16-bit PCM WAV, MP3 or OGG."; return false; }
+                if (bits != 16) { error = $"This WAV file has {bits}-bit samples; save it as 16-bit PCM WAV, MP3 or OGG."; return false; }
+                if (channels < 1 || channels > 2) { error = $"This WAV file has {channels} channels; save it as mono or stereo."; return false; }
+                format = true;
             }
-            else if (data)
+            else if (header[0] == 'd' && header[1] == 'a' && header[2] == 't' && header[3] == 'a')
             {
-                if (rate <= 0) break;
-                long bytes = Math.Min((long)(uint)size, d.Length - (p + 8L));
-                int frames = (int)(bytes / (2 * channels));
-                var mono = new float[frames];
-                var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(d.AsSpan(p + 8, frames * 2 * channels));
-                for (int f = 0; f < frames; f++)
-                    mono[f] = channels == 2 ? (pcm[f * 2] + pcm[f * 2 + 1]) * (0.5f / 32768f) : pcm[f] / 32768f;
-                return (mono, rate);
+                if (!format) break;
+                long bytes = Math.Min((uint)size, length - (p + 8));
+                long frames = bytes / (2 * channels);
+                if ((error = Implausible(rate, frames)) != null) return false;
+                output.Begin(rate, frames, MaxSeconds);
+                var raw = new byte[Chunk * 2 * channels];
+                var mono = new float[Chunk];
+                long done = 0;
+                while (done < frames)
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    int n = (int)Math.Min(Chunk, frames - done);
+                    input.ReadExactly(raw, 0, n * 2 * channels);
+                    var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(raw.AsSpan(0, n * 2 * channels));
+                    for (int i = 0; i < n; i++)
+                        mono[i] = channels == 2 ? (pcm[i * 2] + pcm[i * 2 + 1]) * (0.5f / 32768f) : pcm[i] / 32768f;
+                    if (!output.Add(mono.AsSpan(0, n), out error)) return false;
+                    done += n;
+                    progress?.Invoke(done / (float)frames);
+                }
+                return true;
             }
             if (size < 0) break;
-            p += 8 + size + (size & 1);
+            p += 8 + (long)size + (size & 1);
         }
-        error = "The WAV file holds no sound that can be read.";
-        return (null, 0);
+        error = format ? "The WAV file holds no sound that can be read." : "The WAV file's header is damaged (no format chunk).";
+        return false;
     }
 
     /// <summary>Why the WAV file cannot be read (its kind of samples), or null when it can.</summary>
@@ -290,6 +373,100 @@ public static class AudioDecoding
         var o = new float[l.Length * 2];
         for (int i = 0; i < l.Length; i++) { o[i * 2] = l[i]; o[i * 2 + 1] = r[i]; }
         return o;
+    }
+
+    /// <summary>
+    /// Linear resampling of one channel as it streams by, to the very samples <see cref="Resample"/>
+    /// makes of the whole: the last sample made is held back until the length is known, since the
+    /// whole-file count rounds down. Also stops a sound longer than its limit.
+    /// </summary>
+    sealed class StreamResampler(int toRate, Action<long>? expect, MonoBlock output)
+    {
+        int fromRate;
+        double step;
+        long limit, received, made;
+        float last;
+        readonly float[] block = new float[Chunk * 4 + 8];
+        int pending;
+
+        public void Begin(int rate, long expectedFrames, double maxSeconds)
+        {
+            fromRate = rate;
+            step = fromRate / (double)toRate;
+            limit = (long)(maxSeconds * rate);
+            expect?.Invoke(rate == toRate ? expectedFrames : expectedFrames * toRate / rate);
+        }
+
+        public bool Add(ReadOnlySpan<float> x, out string? error)
+        {
+            error = null;
+            if (x.IsEmpty) return true;
+            if (received + x.Length > limit)
+            {
+                error = $"The song is longer than {MaxSeconds / 3600:0} hours; longer files are not imported.";
+                return false;
+            }
+            if (fromRate == toRate)
+            {
+                output(x);
+                received += x.Length;
+                return true;
+            }
+            long first = received;
+            long end = received + x.Length;
+            while (true)
+            {
+                double p = made * step;
+                long a = (long)p;
+                if (a + 1 > end - 1) break;
+                float xa = a < first ? last : x[(int)(a - first)];
+                float xb = x[(int)(a + 1 - first)];
+                Put(xa + (xb - xa) * (float)(p - a));
+            }
+            last = x[^1];
+            received = end;
+            return true;
+        }
+
+        void Put(float v)
+        {
+            made++;
+            if (pending == block.Length)
+            {
+                // All but the last one go out; it waits until the length is known.
+                output(block.AsSpan(0, pending - 1));
+                block[0] = block[pending - 1];
+                pending = 1;
+            }
+            block[pending++] = v;
+        }
+
+        /// <summary>Gives what is held back; returns the samples given in all.</summary>
+        public long End()
+        {
+            if (fromRate == toRate || received == 0) return received;
+            long total = received * toRate / fromRate;
+            while (made < total) Put(last);
+            long extra = made - total;
+            output(block.AsSpan(0, pending - (int)extra));
+            return total;
+        }
+    }
+
+    /// <summary>A stream that the decoder may dispose of without closing the file underneath.</summary>
+    sealed class KeptOpen(Stream inner) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => false;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override int Read(Span<byte> buffer) => inner.Read(buffer);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>A growing array of samples that is handed out without a copy when the guess of its length was right.</summary>

@@ -13,9 +13,9 @@ public sealed class ChartMakerAdapter : IChartMaker
     /// </summary>
     public string Version { get; } = "chartmaker " + typeof(ChartMaker).Assembly.ManifestModule.ModuleVersionId.ToString("N");
 
-    public ChartMade? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
+    public ChartMade? Make(ChartSound sound, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
     {
-        var a = ChartMaker.Analyse(mono, SampleRate, progress == null ? null : new Reporter(progress), cancel, new ChartOptions { Seed = seed });
+        var a = ChartMaker.Analyse(sound, progress == null ? null : new Reporter(progress), cancel, new ChartOptions { Seed = seed });
         if (a.Status != ChartStatus.Made || a.Chart == null)
         {
             error = a.Message;

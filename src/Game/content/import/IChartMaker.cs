@@ -1,3 +1,5 @@
+using PulseRoad.ChartMaking;
+
 namespace PulseRoad;
 
 /// <summary>
@@ -6,19 +8,19 @@ namespace PulseRoad;
 /// </summary>
 public interface IChartMaker
 {
-    /// <summary>Sample rate of the mono sound <see cref="Make"/> wants.</summary>
+    /// <summary>Sample rate of the mono sound <see cref="Make"/> wants (given to it as a <see cref="ChartSound"/> at this rate).</summary>
     int SampleRate { get; }
 
     /// <summary>Names the maker and its version; a cached chart made by another version is made again.</summary>
     string Version { get; }
 
     /// <summary>
-    /// The chart of <paramref name="mono"/> (one channel at <see cref="SampleRate"/>), or null with
+    /// The chart of <paramref name="sound"/> (one channel at <see cref="SampleRate"/>), or null with
     /// <paramref name="error"/> when no chart can be made (silence, a sound too short). The same
     /// sound and <paramref name="seed"/> give the same chart. Reports its progress from 0 to 1 (from
     /// any thread) and stops soon after <paramref name="cancel"/> is cancelled. Never throws.
     /// </summary>
-    ChartMade? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error);
+    ChartMade? Make(ChartSound sound, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error);
 }
 
 /// <summary>A chart the maker made: its table text, its level (0 easy … 3 mad) and a line for the log.</summary>

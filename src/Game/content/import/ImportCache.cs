@@ -116,19 +116,100 @@ public sealed class ImportCache(string folder)
         }
     }
 
-    /// <summary>Removes the half-written folders a stopped game left behind.</summary>
+    /// <summary>What is remembered of a file that could not be imported.</summary>
+    public sealed class FailureRecord
+    {
+        public int Version { get; set; } = FormatVersion;
+        public string Maker { get; set; } = "";
+        public string Error { get; set; } = "";
+    }
+
+    public string FailureFile(string hash) => Path.Combine(Folder, hash + FailureSuffix);
+    public const string FailureSuffix = ".failed.json";
+
+    /// <summary>Remembers that the content <paramref name="hash"/> could not be imported by <paramref name="maker"/>, and why.</summary>
+    public void WriteFailure(string hash, string maker, string error)
+    {
+        if (hash.Length == 0) return;
+        string target = FailureFile(hash), temp = target + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.WriteAllText(temp, JsonSerializer.Serialize(new FailureRecord { Maker = maker, Error = error }));
+            File.Move(temp, target, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Not remembered: the file is tried again at the next start.
+            GameDebug.LogWarning("My music: the failure of " + hash + " could not be remembered (" + ex.Message + ")");
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Why the content <paramref name="hash"/> could not be imported by <paramref name="maker"/>, or null when that is not known.</summary>
+    public string? ReadFailure(string hash, string maker)
+    {
+        string file = FailureFile(hash);
+        try
+        {
+            if (!File.Exists(file)) return null;
+            var record = JsonSerializer.Deserialize<FailureRecord>(File.ReadAllText(file));
+            if (record != null && record.Version == FormatVersion && record.Maker == maker && record.Error.Length > 0) return record.Error;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException) { }
+        // Another chart maker, or a record that does not read: the file is tried again.
+        try { File.Delete(file); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <summary>Removes the half-written folders and files a stopped game left behind.</summary>
     public void SweepLeftovers()
     {
         try
         {
             if (!Directory.Exists(Folder)) return;
             foreach (var d in Directory.GetDirectories(Folder, "*.tmp-*")) Directory.Delete(d, true);
+            foreach (var f in Directory.GetFiles(Folder, "*.tmp-*")) File.Delete(f);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             GameDebug.LogWarning("My music: leftovers in the cache could not be removed (" + ex.Message + ")");
         }
     }
+
+    /// <summary>
+    /// Removes the entries (and failure records) of every content not in <paramref name="keep"/>:
+    /// files no longer in the folder. Returns how many were removed.
+    /// </summary>
+    public int Prune(IReadOnlySet<string> keep)
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(Folder)) return 0;
+            foreach (var d in Directory.GetDirectories(Folder))
+            {
+                string name = Path.GetFileName(d);
+                if (!IsHash(name) || keep.Contains(name)) continue;
+                Remove(name);
+                removed++;
+            }
+            foreach (var f in Directory.GetFiles(Folder, "*" + FailureSuffix))
+            {
+                string name = Path.GetFileName(f)[..^FailureSuffix.Length];
+                if (!IsHash(name) || keep.Contains(name)) continue;
+                File.Delete(f);
+                removed++;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogWarning("My music: old cache entries could not be removed (" + ex.Message + ")");
+        }
+        return removed;
+    }
+
+    static bool IsHash(string name) => name.Length == 64 && name.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
     public static string Sha(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
 }

@@ -46,8 +46,8 @@ public static class MyMusic
     public const string NamePrefix = "mymusic:";
     /// <summary>Imported songs' ids start here, far above any song table's.</summary>
     public const int FirstId = 1_000_000_000;
-    /// <summary>Longest one file's import may take before it is given up.</summary>
-    public static readonly TimeSpan ImportLimit = TimeSpan.FromMinutes(2);
+    /// <summary>Longest one file's import may take before it is given up (a test sets a shorter one).</summary>
+    public static TimeSpan ImportLimit { get => L.Limit; set => L.Limit = value; }
     /// <summary>Files the folder scan takes at most (the rest wait for a tidier folder).</summary>
     public const int MaxFiles = 2000;
 
@@ -73,6 +73,11 @@ public static class MyMusic
         public bool FirstWalkComplete;
         /// <summary>Bumped when the game stops the imports: answers of walks begun before are dropped.</summary>
         public int Session;
+        public TimeSpan Limit = TimeSpan.FromMinutes(2);
+        /// <summary>Contents (hashes) of the files looked at this session: what the cache keeps.</summary>
+        public readonly ConcurrentDictionary<string, byte> Seen = new(StringComparer.Ordinal);
+        /// <summary>1 once the cache's leftovers were swept, once it was pruned (this session).</summary>
+        public int Swept, Pruned;
     }
 
     static Library L => World.Current.Get<Library>();
@@ -160,7 +165,7 @@ public static class MyMusic
 
     static void Apply(Library lib, FolderWalk walk, bool first)
     {
-        if (first) lib.FirstWalkComplete = walk.Complete;
+        if (first) Volatile.Write(ref lib.FirstWalkComplete, walk.Complete);
         var present = new HashSet<string>(walk.Files.Select(f => f.Path), StringComparer.Ordinal);
         bool changed = first;
         foreach (var gone in lib.Songs.Where(s => !present.Contains(s.Path)).ToList())
@@ -182,6 +187,8 @@ public static class MyMusic
             Enqueue(song);
             changed = true;
         }
+        // The cache is tidied even when no file needs a look.
+        if (first && walk.Complete) StartWorker();
         if (changed)
         {
             lib.Songs.Sort((a, b) => string.Compare(a.FileName, b.FileName, StringComparison.CurrentCultureIgnoreCase));
@@ -229,28 +236,57 @@ public static class MyMusic
 
     static void Enqueue(MyMusicSong song)
     {
-        var lib = L;
         song.State = MyMusicState.Waiting;
-        lib.Queue.Enqueue(song);
+        L.Queue.Enqueue(song);
+        StartWorker();
+    }
+
+    /// <summary>Starts the worker unless one owns the queue (it also tidies the cache once a session).</summary>
+    static void StartWorker()
+    {
+        var lib = L;
         if (Interlocked.CompareExchange(ref lib.Running, 1, 0) != 0) return;
         var world = World.Current;
         var importer = Importer();
         var stop = lib.Stop.Token;
-        lib.Worker = Task.Run(() => Work(world, lib, importer, stop));
+        var limit = lib.Limit;
+        lib.Worker = Task.Run(() => Work(world, lib, importer, limit, stop));
     }
 
-    static void Work(World world, Library lib, SongImporter importer, CancellationToken stop)
+    static void Work(World world, Library lib, SongImporter importer, TimeSpan limit, CancellationToken stop)
     {
+        if (Interlocked.Exchange(ref lib.Swept, 1) == 0) importer.Cache.SweepLeftovers();
         while (true)
         {
-            WorkQueue(world, lib, importer, stop);
+            try
+            {
+                WorkQueue(world, lib, importer, limit, stop);
+                if (!stop.IsCancellationRequested && lib.Queue.IsEmpty) PruneOnce(lib, importer.Cache);
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, the queue goes on with the next file.
+                GameDebug.Exception(ex);
+            }
             // A file queued between the last look and the flag's clearing is taken by this worker.
             Volatile.Write(ref lib.Running, 0);
             if (stop.IsCancellationRequested || lib.Queue.IsEmpty || Interlocked.CompareExchange(ref lib.Running, 1, 0) != 0) return;
         }
     }
 
-    static void WorkQueue(World world, Library lib, SongImporter importer, CancellationToken stop)
+    /// <summary>
+    /// Once a session, when the first walk saw the whole folder and every file it found has been
+    /// looked at: the cache keeps only the contents of files in the folder.
+    /// </summary>
+    static void PruneOnce(Library lib, ImportCache cache)
+    {
+        if (!Volatile.Read(ref lib.FirstWalkComplete) || Interlocked.Exchange(ref lib.Pruned, 1) != 0) return;
+        var keep = new HashSet<string>(lib.Seen.Keys, StringComparer.Ordinal);
+        int removed = cache.Prune(keep);
+        if (removed > 0) GameDebug.Log("My music: " + removed + " cache entries of files no longer in the folder were removed");
+    }
+
+    static void WorkQueue(World world, Library lib, SongImporter importer, TimeSpan limitTime, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested && lib.Queue.TryDequeue(out var song))
         {
@@ -260,10 +296,10 @@ public static class MyMusic
                 song.Progress = 0;
                 Raise(song);
             });
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            limit.CancelAfter(ImportLimit);
+            var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            limit.CancelAfter(limitTime);
             float shown = 0;
-            var result = importer.Import(song.Path, p =>
+            var import = Task.Run(() => importer.Import(song.Path, p =>
             {
                 // Posted in steps of 1 %: the bar moves smoothly without flooding the main thread.
                 if (p < shown + 0.01f && p < 1) return;
@@ -281,13 +317,38 @@ public static class MyMusic
                 song.Song.Name = title;
                 song.Song.Author = artist;
                 Raise(song);
-            }));
+            })));
+            ImportResult result;
+            string late = "The analysis took longer than " + limitTime.TotalSeconds + " s and was stopped.";
+            try
+            {
+                // A step that does not heed the stop is left behind after a grace: the next file does not wait for it.
+                if (import.Wait(limitTime + (limitTime < StopGrace ? limitTime : StopGrace), stop)) result = import.Result;
+                else result = new ImportResult("", null, false, late);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (AggregateException ex)
+            {
+                var inner = ex.InnerException ?? ex;
+                GameDebug.Exception(inner);
+                result = new ImportResult("", null, false, inner is OutOfMemoryException
+                    ? "The file needs more memory than the game could get to be imported."
+                    : "The file could not be imported (" + inner.Message + ").");
+            }
+            bool timedOut = limit.IsCancellationRequested;
+            if (import.IsCompleted) limit.Dispose();
             if (stop.IsCancellationRequested) return;
-            if (!result.Succeeded && limit.IsCancellationRequested)
-                result = result with { Error = "The analysis took longer than " + ImportLimit.TotalSeconds + " s and was stopped." };
+            if (!result.Succeeded && timedOut && result.Error != late) result = result with { Error = late };
+            if (result.Hash.Length > 0) lib.Seen.TryAdd(result.Hash, 0);
             Post(world, () => Finish(song, result));
         }
     }
+
+    /// <summary>How long past its limit an import that does not stop is waited for (at most as long as the limit).</summary>
+    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
     static void Post(World world, Action action) => MainThread.Post(() =>
     {
@@ -324,7 +385,15 @@ public static class MyMusic
         if (lib == null) return;
         lib.Stop.Cancel();
         var worker = lib.Worker;
-        if (worker != null && !worker.Wait(wait)) GameDebug.LogWarning("My music: the import did not stop within " + wait.TotalSeconds + " s");
+        try
+        {
+            if (worker != null && !worker.Wait(wait)) GameDebug.LogWarning("My music: the import did not stop within " + wait.TotalSeconds + " s");
+        }
+        catch (AggregateException ex)
+        {
+            // A failed import never stops the game from closing.
+            GameDebug.Exception(ex.InnerException ?? ex);
+        }
         lib.Stop = new CancellationTokenSource();
         lib.Worker = null;
         lib.Session++;
@@ -340,6 +409,7 @@ public static class MyMusic
         var info = entry.Info;
         var row = song.Song;
         song.Entry = entry;
+        L.Seen.TryAdd(info.Hash, 0);
         song.State = MyMusicState.Ready;
         song.Progress = 1;
         song.Error = null;
@@ -476,11 +546,16 @@ public static class MyMusic
                 if (known.State == MyMusicState.Ready) ready++;
                 continue;
             }
-            var data = SongImporter.ReadFile(file, out _);
-            if (data == null) continue;
-            var entry = cache.Read(ImportCache.Sha(data), Maker.Version);
-            if (entry == null) continue;
-            entry = SongImporter.NamedFor(entry, data, Path.GetFileName(file));
+            using var stream = SongImporter.OpenFile(file, out _);
+            if (stream == null) continue;
+            ImportCacheEntry? entry;
+            try
+            {
+                entry = cache.Read(SongImporter.HashOf(stream), Maker.Version);
+                if (entry == null) continue;
+                entry = SongImporter.NamedFor(entry, SongTags.Read(stream, Path.GetFileName(file), AudioDecoding.Sniff(stream)));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
             Ready(Add(new MyMusicSong(file) { Stamp = stamp }), entry);
             ready++;
         }
@@ -497,21 +572,45 @@ public static class MyMusic
     public static SongData? ImportNow(string source, Action<float>? progress, out string? error)
     {
         error = null;
-        var data = SongImporter.ReadFile(source, out var readError);
-        if (data == null)
+        ImportResult result;
+        using (var file = SongImporter.OpenFile(source, out var openError))
         {
-            error = source + ": " + readError;
-            return null;
+            if (file == null)
+            {
+                error = source + ": " + openError;
+                return null;
+            }
+            var limitTime = ImportLimit;
+            using var limit = new CancellationTokenSource(limitTime);
+            var importer = Importer();
+            var stream = file;
+            var import = Task.Run(() => importer.Import(stream, Path.GetFileName(source), progress, limit.Token));
+            try
+            {
+                // A step deaf to the stop is left behind after a grace: the game says so and exits.
+                if (!import.Wait(limitTime + (limitTime < StopGrace ? limitTime : StopGrace)))
+                {
+                    error = source + ": the analysis took longer than " + limitTime.TotalSeconds + " s and was stopped.";
+                    return null;
+                }
+                result = import.Result;
+            }
+            catch (AggregateException ex)
+            {
+                var inner = ex.InnerException ?? ex;
+                error = source + ": " + (inner is OutOfMemoryException
+                    ? "the file needs more memory than the game could get to be imported."
+                    : "the file could not be imported (" + inner.Message + ").");
+                return null;
+            }
+            if (result.Entry == null)
+            {
+                // Nothing is copied: the folder holds only files that play.
+                error = source + ": " + (limit.IsCancellationRequested ? "the analysis took longer than " + limitTime.TotalSeconds + " s and was stopped." : result.Error);
+                return null;
+            }
         }
-        using var limit = new CancellationTokenSource(ImportLimit);
-        var result = Importer().Import(data, Path.GetFileName(source), progress, limit.Token);
-        if (result.Entry == null)
-        {
-            // Nothing is copied: the folder holds only files that play.
-            error = source + ": " + result.Error;
-            return null;
-        }
-        string? path = FindByContent(result.Hash, data.LongLength) ?? CopyIn(source, data, out error);
+        string? path = FindByContent(result.Hash, new FileInfo(source).Length) ?? CopyIn(source, result.Hash, out error);
         if (path == null) return null;
         var lib = L;
         if (!lib.ByPath.TryGetValue(path, out var song))
@@ -521,7 +620,10 @@ public static class MyMusic
         }
         // Named as the file in the folder (the one the list shows at the next start): the same
         // content there under another name, or the copy renamed to keep clear of another file.
-        Ready(song, SongImporter.NamedFor(result.Entry, data, Path.GetFileName(path)));
+        (string, string) tags;
+        using (var copy = SongImporter.OpenFile(path, out _))
+            tags = copy != null ? SongTags.Read(copy, Path.GetFileName(path), AudioDecoding.Sniff(copy)) : (result.Entry.Info.Title, result.Entry.Info.Artist);
+        Ready(song, SongImporter.NamedFor(result.Entry, tags));
         GameDebug.Log("My music: " + source + " imported as song " + song.Song.SongId + (result.FromCache ? " (from the cache)" : ""));
         return song.Song;
     }
@@ -529,37 +631,62 @@ public static class MyMusic
     /// <summary>A file of the folder with this content, or null.</summary>
     static string? FindByContent(string hash, long length)
     {
-        try
+        foreach (var (f, _) in MyMusicFolder.Walk(Folder, MaxFiles).Files)
         {
-            if (!Directory.Exists(Folder)) return null;
-            foreach (var f in Directory.EnumerateFiles(Folder, "*", SearchOption.AllDirectories))
+            try
             {
-                if (new FileInfo(f).Length != length) continue;
-                if (ImportCache.Sha(File.ReadAllBytes(f)) == hash) return f;
+                if (PlayerFiles.KindOf(f) != PlayerFileKind.Regular || new FileInfo(f).Length != length) continue;
             }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
+            if (SongImporter.HashOf(f, out _) == hash) return f;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { GameDebug.LogWarning("My music: " + ex.Message); }
         return null;
     }
 
-    static string? CopyIn(string source, byte[] data, out string? error)
+    /// <summary>
+    /// Copies <paramref name="source"/> into the folder under a name no file or folder holds, by way
+    /// of a temporary file that is removed whatever happens; the copy must have the content that
+    /// was imported. Returns its path, or null with a message.
+    /// </summary>
+    static string? CopyIn(string source, string hash, out string? error)
     {
         error = null;
+        string? temp = null;
         try
         {
             Directory.CreateDirectory(Folder);
             string name = Path.GetFileNameWithoutExtension(source), ext = Path.GetExtension(source);
             string target = Path.Combine(Folder, name + ext);
-            for (int n = 2; File.Exists(target); n++) target = Path.Combine(Folder, name + " (" + n + ")" + ext);
-            string temp = target + ".part";
-            File.WriteAllBytes(temp, data);
+            for (int n = 2; Path.Exists(target) || Path.Exists(target + ".part"); n++) target = Path.Combine(Folder, name + " (" + n + ")" + ext);
+            temp = target + ".part";
+            using (var from = SongImporter.OpenFile(source, out var openError))
+            {
+                if (from == null) { error = source + ": " + openError; return null; }
+                using var to = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                from.CopyTo(to, 1 << 20);
+                to.Flush(flushToDisk: true);
+            }
+            if (SongImporter.HashOf(temp, out _) != hash)
+            {
+                error = source + " changed while it was imported; import it again.";
+                return null;
+            }
             File.Move(temp, target);
+            temp = null;
             return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error = source + " cannot be copied into " + Folder + " (" + ex.Message + ").";
             return null;
+        }
+        finally
+        {
+            if (temp != null)
+            {
+                try { File.Delete(temp); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { GameDebug.LogWarning("My music: " + temp + " could not be removed (" + ex.Message + ")"); }
+            }
         }
     }
 }

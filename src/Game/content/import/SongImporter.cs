@@ -1,4 +1,5 @@
 using System.Globalization;
+using PulseRoad.ChartMaking;
 
 namespace PulseRoad;
 
@@ -23,21 +24,81 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
     public ImportCache Cache { get; } = cache;
     public IChartMaker Maker { get; } = maker;
 
-    /// <summary>Reads <paramref name="path"/>; null with a message when it cannot be read whole.</summary>
-    public static byte[]? ReadFile(string path, out string? error)
+    /// <summary>
+    /// Opens a player's file for reading: a regular file (links followed), not empty, not over
+    /// <see cref="MaxFileBytes"/>. A device, pipe or socket is never opened (a pipe waits for a
+    /// writer for ever, a device may never end). The stream reads the file as long as it was when
+    /// opened, however it grows meanwhile. Null with a message for the player.
+    /// </summary>
+    public static Stream? OpenFile(string path, out string? error)
     {
         error = null;
+        switch (PlayerFiles.KindOf(path))
+        {
+            case PlayerFileKind.Missing: error = "The file is not there any more."; return null;
+            case PlayerFileKind.Folder: error = "This is a folder, not an audio file."; return null;
+            case PlayerFileKind.Other: error = "This is not a regular file (a device, pipe or socket), so it is not read."; return null;
+        }
+        FileStream? fs = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = "The file is not there any more."; return null; }
-            if (info.Length == 0) { error = "The file is empty."; return null; }
-            if (info.Length > MaxFileBytes) { error = "The file is too large (over 400 MB)."; return null; }
-            return File.ReadAllBytes(path);
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, FileOptions.SequentialScan);
+            long length = fs.Length;
+            if (length == 0) error = "The file is empty.";
+            else if (length > MaxFileBytes) error = "The file is too large (over 400 MB).";
+            if (error == null) return new FixedLengthStream(fs, length);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             error = "The file cannot be opened (" + ex.Message + ").";
+        }
+        fs?.Dispose();
+        return null;
+    }
+
+    /// <summary>Reads <paramref name="path"/> whole (see <see cref="OpenFile"/>); null with a message.</summary>
+    public static byte[]? ReadFile(string path, out string? error)
+    {
+        using var s = OpenFile(path, out error);
+        if (s == null) return null;
+        try
+        {
+            var data = new byte[s.Length];
+            s.ReadExactly(data);
+            return data;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = "The file cannot be read (" + ex.Message + ").";
+            return null;
+        }
+    }
+
+    /// <summary>SHA-256 of the whole stream, read a megabyte at a time.</summary>
+    public static string HashOf(Stream s, CancellationToken cancel = default)
+    {
+        s.Position = 0;
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 20];
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            cancel.ThrowIfCancellationRequested();
+            sha.AppendData(buffer, 0, n);
+        }
+        if (s.Position != s.Length) throw new IOException("the file got shorter while it was read");
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    /// <summary>SHA-256 of a player's file; null with a message when it cannot be read.</summary>
+    public static string? HashOf(string path, out string? error)
+    {
+        using var s = OpenFile(path, out error);
+        if (s == null) return null;
+        try { return HashOf(s); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = "The file cannot be read (" + ex.Message + ").";
             return null;
         }
     }
@@ -45,38 +106,53 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
     /// <param name="named">Told the title and artist as soon as the tags are read, before the long part.</param>
     public ImportResult Import(string path, Action<float>? progress, CancellationToken cancel, Action<string, string>? named = null)
     {
-        var data = ReadFile(path, out var readError);
-        if (data == null) return new ImportResult("", null, false, readError);
-        return Import(data, Path.GetFileName(path), progress, cancel, named);
+        using var file = OpenFile(path, out var openError);
+        if (file == null) return new ImportResult("", null, false, openError);
+        return Import(file, Path.GetFileName(path), progress, cancel, named);
     }
 
-    public ImportResult Import(byte[] data, string fileName, Action<float>? progress, CancellationToken cancel, Action<string, string>? named = null)
+    /// <summary>Imports the file open in <paramref name="file"/> (a seekable stream of it whole), read as it streams by.</summary>
+    public ImportResult Import(Stream file, string fileName, Action<float>? progress, CancellationToken cancel, Action<string, string>? named = null)
     {
-        string hash = ImportCache.Sha(data);
+        string hash;
+        try { hash = HashOf(file, cancel); }
+        catch (OperationCanceledException) { return new ImportResult("", null, false, "The import was stopped."); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new ImportResult("", null, false, "The file cannot be read (" + ex.Message + ").");
+        }
         try
         {
+            var format = AudioDecoding.Sniff(file);
             var cached = Cache.Read(hash, Maker.Version);
             if (cached != null)
             {
                 progress?.Invoke(1f);
-                return new ImportResult(hash, NamedFor(cached, data, fileName), true, null);
+                return new ImportResult(hash, NamedFor(cached, SongTags.Read(file, fileName, format)), true, null);
             }
-            var format = AudioDecoding.Sniff(data);
-            if (AudioDecoding.Unsupported(format) is { } unsupported) return Failed(hash, fileName, unsupported);
-            var (title, artist) = SongTags.Read(data, fileName, format);
+            // A file that could not be imported before is not analysed again until it changes (or the chart maker does).
+            if (Cache.ReadFailure(hash, Maker.Version) is { } before) return new ImportResult(hash, null, true, before);
+            if (AudioDecoding.Unsupported(format) is { } unsupported) return Failed(hash, fileName, unsupported, lasting: true);
+            var (title, artist) = SongTags.Read(file, fileName, format);
             named?.Invoke(title, artist);
-            var mono = AudioDecoding.DecodeMono(data, Maker.SampleRate, p => progress?.Invoke(p * DecodeShare), cancel, out var decodeError);
-            if (mono == null) return Failed(hash, fileName, decodeError ?? "The file could not be decoded.");
-            double seconds = mono.Length / (double)Maker.SampleRate;
+            ChartSound? sound = null;
+            long got = AudioDecoding.DecodeMono(file, Maker.SampleRate, expected => sound = new ChartSound(Maker.SampleRate, expected), block => sound!.Add(block),
+                p => progress?.Invoke(p * DecodeShare), cancel, out var decodeError);
+            if (got < 0 || sound == null)
+            {
+                cancel.ThrowIfCancellationRequested();
+                return Failed(hash, fileName, decodeError ?? "The file could not be decoded.", lasting: true);
+            }
+            double seconds = sound.Seconds;
             cancel.ThrowIfCancellationRequested();
             ulong seed = BitConverter.ToUInt64(Convert.FromHexString(hash.AsSpan(0, 16)));
-            var made = Maker.Make(mono, seed, p => progress?.Invoke(DecodeShare + (1 - DecodeShare) * Math.Clamp(p, 0, 1)), cancel, out var makeError);
-            mono = null;
+            var made = Maker.Make(sound, seed, p => progress?.Invoke(DecodeShare + (1 - DecodeShare) * Math.Clamp(p, 0, 1)), cancel, out var makeError);
+            sound = null;
             cancel.ThrowIfCancellationRequested();
-            if (made == null) return Failed(hash, fileName, makeError ?? "No chart could be made from this song.");
+            if (made == null) return Failed(hash, fileName, makeError ?? "No chart could be made from this song.", lasting: true);
             string chart = made.Text;
             int notes = CountNotes(chart, out var chartError);
-            if (notes == 0) return Failed(hash, fileName, "No chart could be made from this song (" + chartError + ").");
+            if (notes == 0) return Failed(hash, fileName, "No chart could be made from this song (" + chartError + ").", lasting: true);
             var info = new ImportedSongInfo
             {
                 Hash = hash,
@@ -102,7 +178,7 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             GameDebug.Exception(ex);
-            return Failed(hash, fileName, "The file could not be imported (" + ex.Message + ").");
+            return Failed(hash, fileName, "The file could not be imported (" + ex.Message + ").", lasting: false);
         }
     }
 
@@ -110,9 +186,9 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
     /// The cached entry with the title and artist of this file: a copy of a file under another
     /// name, without tags, is named after its own file, not after the one analysed first.
     /// </summary>
-    public static ImportCacheEntry NamedFor(ImportCacheEntry entry, byte[] data, string fileName)
+    public static ImportCacheEntry NamedFor(ImportCacheEntry entry, (string Title, string Artist) tags)
     {
-        var (title, artist) = SongTags.Read(data, fileName, AudioDecoding.Sniff(data));
+        var (title, artist) = tags;
         if (title == entry.Info.Title && artist == entry.Info.Artist) return entry;
         var info = entry.Info;
         var named = new ImportedSongInfo
@@ -123,9 +199,11 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
         return entry with { Info = named };
     }
 
-    static ImportResult Failed(string hash, string fileName, string error)
+    /// <param name="lasting">The same content would fail the same way again: remembered in the cache, so it is not analysed at every start.</param>
+    ImportResult Failed(string hash, string fileName, string error, bool lasting)
     {
         GameDebug.LogWarning("My music: " + fileName + " was not imported: " + error);
+        if (lasting) Cache.WriteFailure(hash, Maker.Version, error);
         return new ImportResult(hash, null, false, error);
     }
 
@@ -153,5 +231,35 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
     {
         double rate = seconds > 0 ? notes / seconds : 0;
         return rate < 1.6 ? 0 : rate < 2.4 ? 1 : rate < 3.2 ? 2 : 3;
+    }
+}
+
+/// <summary>A read-only view of a file that ends where the file ended when it was opened.</summary>
+sealed class FixedLengthStream(FileStream inner, long length) : Stream
+{
+    public override bool CanRead => true;
+    public override bool CanSeek => true;
+    public override bool CanWrite => false;
+    public override long Length => length;
+    public override long Position { get => inner.Position; set => inner.Position = Math.Clamp(value, 0, length); }
+    public override void Flush() { }
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+    public override int Read(Span<byte> buffer)
+    {
+        long left = length - inner.Position;
+        if (left <= 0) return 0;
+        return inner.Read(buffer[..(int)Math.Min(buffer.Length, left)]);
+    }
+    public override long Seek(long offset, SeekOrigin origin)
+    {
+        Position = origin switch { SeekOrigin.Begin => offset, SeekOrigin.Current => Position + offset, _ => length + offset };
+        return Position;
+    }
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
     }
 }

@@ -6,15 +6,19 @@ public static class SongTags
     /// <summary>Longest title or artist kept (a tag can hold anything).</summary>
     public const int MaxLength = 80;
 
-    public static (string Title, string Artist) Read(byte[] data, string fileName, AudioFormat format)
+    public static (string Title, string Artist) Read(byte[] data, string fileName, AudioFormat format) =>
+        Read(new MemoryStream(data, writable: false), fileName, format);
+
+    /// <summary>As <see cref="Read(byte[], string, AudioFormat)"/>, of a file open in <paramref name="file"/> (read where the tags are; left open).</summary>
+    public static (string Title, string Artist) Read(Stream file, string fileName, AudioFormat format)
     {
         string? title = null, artist = null;
         string extension = format switch { AudioFormat.Ogg => ".ogg", AudioFormat.Wav => ".wav", AudioFormat.Flac => ".flac", _ => ".mp3" };
         try
         {
-            using var file = TagLib.File.Create(new BytesAbstraction("import" + extension, data), null, TagLib.ReadStyle.None);
-            title = Clean(file.Tag.Title);
-            artist = Clean(file.Tag.FirstPerformer) ?? Clean(file.Tag.FirstAlbumArtist);
+            using var tags = TagLib.File.Create(new StreamAbstraction("import" + extension, file), null, TagLib.ReadStyle.None);
+            title = Clean(tags.Tag.Title);
+            artist = Clean(tags.Tag.FirstPerformer) ?? Clean(tags.Tag.FirstAlbumArtist);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -34,12 +38,20 @@ public static class SongTags
         return t.Length == 0 ? null : t;
     }
 
-    /// <summary>Lets the tag reader read the bytes already in memory (the bytes that were hashed), not the file again.</summary>
-    sealed class BytesAbstraction(string name, byte[] data) : TagLib.File.IFileAbstraction
+    /// <summary>Lets the tag reader read the file already open (the bytes that were hashed), not open it again.</summary>
+    sealed class StreamAbstraction(string name, Stream file) : TagLib.File.IFileAbstraction
     {
         public string Name => name;
-        public Stream ReadStream => new MemoryStream(data, writable: false);
+        public Stream ReadStream
+        {
+            get
+            {
+                file.Position = 0;
+                return file;
+            }
+        }
         public Stream WriteStream => throw new NotSupportedException("the game never writes a player's file");
-        public void CloseStream(Stream stream) => stream.Dispose();
+        // The stream belongs to the import.
+        public void CloseStream(Stream stream) { }
     }
 }

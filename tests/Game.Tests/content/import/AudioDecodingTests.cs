@@ -28,6 +28,26 @@ public sealed class AudioDecodingTests
         Assert.InRange(second / (double)wanted, 2.25, 2.251);
     }
 
+    [Theory]
+    [InlineData(48000, 44100, 3.0)]
+    [InlineData(22050, 44100, 2.5)]
+    [InlineData(44100, 22050, 1.0)]
+    [InlineData(32000, 44100, 0.37)]
+    [InlineData(8000, 44100, 0.001)]
+    public void Decoding_a_block_at_a_time_gives_the_very_samples_of_resampling_the_whole(int fileRate, int wanted, double seconds)
+    {
+        var wav = ImportFixtures.Wav(seconds, fileRate, 1, clicksAt: new[] { seconds * 0.3, seconds * 0.7 });
+        var atFileRate = AudioDecoding.DecodeMono(wav, fileRate, null, CancellationToken.None, out var error);
+        Assert.Null(error);
+        var whole = AudioDecoding.Resample(atFileRate!, fileRate, wanted);
+
+        var streamed = AudioDecoding.DecodeMono(wav, wanted, null, CancellationToken.None, out error);
+
+        Assert.Null(error);
+        Assert.Equal(whole.Length, streamed!.Length);
+        Assert.True(whole.AsSpan().SequenceEqual(streamed), "the streamed samples differ from the whole file's");
+    }
+
     [Fact]
     public void An_mp3_decodes_to_the_very_samples_the_level_plays()
     {

@@ -1,3 +1,4 @@
+using PulseRoad.ChartMaking;
 using System.Globalization;
 using System.Text;
 
@@ -9,14 +10,11 @@ internal sealed class CountingChartMaker(string version = "test-maker 1", int sa
     public int Calls;
     public int SampleRate => sampleRate;
     public string Version => version;
-    public float[]? LastSound;
-
-    public ChartMade? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
+    public ChartMade? Make(ChartSound sound, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
     {
         Interlocked.Increment(ref Calls);
-        LastSound = mono;
         error = null;
-        double seconds = mono.Length / (double)sampleRate;
+        double seconds = sound.Seconds;
         var sb = new StringBuilder("lane\tstart\nLine\tStartTime\n");
         int n = 0;
         for (double t = 1.0; t < seconds - 0.4; t += 0.5, n++)

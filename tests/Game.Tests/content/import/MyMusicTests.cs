@@ -1,3 +1,4 @@
+using PulseRoad.ChartMaking;
 using PulseEngine;
 
 namespace PulseRoad.Tests.content.import;
@@ -12,13 +13,13 @@ internal sealed class GatedChartMaker : IChartMaker
     public int SampleRate => inner.SampleRate;
     public string Version => inner.Version;
 
-    public ChartMade? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
+    public ChartMade? Make(ChartSound sound, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
     {
         progress?.Invoke(0.5f);
         Entered = true;
         try { Gate.Wait(cancel); }
         catch (OperationCanceledException) { error = "stopped"; return null; }
-        return inner.Make(mono, seed, progress, cancel, out error);
+        return inner.Make(sound, seed, progress, cancel, out error);
     }
 }
 

@@ -123,6 +123,8 @@ public sealed class SongImporterTests : IDisposable
         { "cut.wav", () => GoodWav()[..30], "header is damaged" },
         { "cut.ogg", () => File.ReadAllBytes(ImportFixtures.OggPath)[..300], "could not be decoded" },
         { "silence.wav", () => ImportFixtures.Wav(0.2), "too short" },
+        { "lying.wav", () => { var w = ImportFixtures.Wav(2, channels: 1, clicksAt: 1.0); BitConverter.GetBytes(100).CopyTo(w, 24); return w; }, "claims a sample rate of 100 Hz" },
+        { "ultrasonic.wav", () => { var w = ImportFixtures.Wav(2, channels: 1, clicksAt: 1.0); BitConverter.GetBytes(1_000_000).CopyTo(w, 24); return w; }, "claims a sample rate of 1000000 Hz" },
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using PulseRoad.ChartMaking;
 using PulseEngine;
 using PulseRoad.Tests.content.import;
 using Xunit.Abstractions;
@@ -30,13 +31,13 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         public int SampleRate => inner.SampleRate;
         public string Version => inner.Version;
 
-        public ChartMade? Make(float[] mono, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
+        public ChartMade? Make(ChartSound sound, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
         {
             progress?.Invoke(0.45f);
             Held = true;
             try { Gate.Wait(cancel); }
             catch (OperationCanceledException) { error = "stopped"; return null; }
-            return inner.Make(mono, seed, p => progress?.Invoke(0.45f + 0.55f * p), cancel, out error);
+            return inner.Make(sound, seed, p => progress?.Invoke(0.45f + 0.55f * p), cancel, out error);
         }
     }
 
