@@ -29,8 +29,8 @@ public sealed class CollectorOptions
 }
 
 /// <summary>
-/// Posts the services' event files to the collector in batches of newline-delimited JSON, on its
-/// own thread. Per service a cursor file ("&lt;service&gt;.cursor") keeps the byte offset up to which
+/// Posts the services' event files to the collector in batches of newline-delimited JSON, one
+/// thread per service. Per service a cursor file ("&lt;service&gt;.cursor") keeps the byte offset up to which
 /// the collector has acknowledged, and the batch in flight (its range and id) before it is posted:
 /// after a crash or a kill the same batch goes again with the same id, so the collector stores it
 /// once; nothing acknowledged is sent again and nothing written is skipped.
@@ -40,8 +40,8 @@ public sealed class CollectorOptions
 /// answer is a failure. Lines the collector refuses are logged once each and passed. A receiver that
 /// refuses a whole batch without saying which line (400, 413, a column store's parse error) gets it
 /// again in halves until the bad line stands alone; that line is logged and passed. Each service
-/// retries on its own (1 s doubling to 60 s), so one service's trouble never holds the others. The
-/// thread never ends the game: anything unexpected is logged and retried.
+/// posts and retries on its own thread (1 s doubling to 60 s), so one service's trouble never holds
+/// the others. The threads never end the game: anything unexpected is logged and retried.
 /// </summary>
 public sealed class CollectorUploader : IDisposable
 {
@@ -51,8 +51,10 @@ public sealed class CollectorUploader : IDisposable
     readonly string installId;
     readonly CollectorOptions options;
     readonly HttpClient http;
-    readonly Thread thread;
-    readonly AutoResetEvent wake = new(false);
+    /// <summary>One thread a service: each posts, waits and retries on its own.</summary>
+    readonly Thread[] threads;
+    readonly Dictionary<string, AutoResetEvent> wakes = new(StringComparer.Ordinal);
+    readonly object reportGate = new();
     /// <summary>Set when the game stops: cuts a retry wait short for one last try.</summary>
     readonly ManualResetEvent closingSignal = new(false);
     readonly CancellationTokenSource stop = new();
@@ -74,17 +76,24 @@ public sealed class CollectorUploader : IDisposable
         this.services = services;
         this.installId = installId;
         this.options = options;
-        foreach (var s in services) states[s] = new ServiceState { Wait = options.FirstRetry };
+        foreach (var s in services)
+        {
+            states[s] = new ServiceState { Wait = options.FirstRetry };
+            wakes[s] = new AutoResetEvent(false);
+        }
         // A post is never redirected: a receiver that answers 3xx is not the collector.
         http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(2) }) { Timeout = options.Timeout };
-        thread = new Thread(Run) { IsBackground = true, Name = "analytics-upload" };
-        thread.Start();
+        threads = services.Select(s => new Thread(() => Run(s)) { IsBackground = true, Name = "analytics-upload-" + s }).ToArray();
+        foreach (var t in threads) t.Start();
     }
 
     public string Url => url;
 
     /// <summary>Something new was written.</summary>
-    public void Wake() => wake.Set();
+    public void Wake()
+    {
+        foreach (var w in wakes.Values) w.Set();
+    }
 
     /// <summary>Text fit for an HTTP header and a file name: ASCII letters, digits, '-', '_' and '.', 1 to <paramref name="max"/> characters.</summary>
     public static bool IsHeaderSafe(string? s, int max)
@@ -197,87 +206,72 @@ public sealed class CollectorUploader : IDisposable
 
     enum Outcome { Nothing, Sent, Again, Failed, Offline }
 
-    void Run()
+    void Run(string service)
     {
+        var st = states[service];
         while (!stop.IsCancellationRequested)
         {
-            try { Round(); }
+            bool done;
+            try { done = Round(service, st); }
             catch (Exception ex)
             {
                 // Nothing here may end the game: say it once per kind of fault and carry on after a wait.
-                Failures++;
-                LastError = ex.GetType().Name + ": " + ex.Message;
-                PulseEngine.Log.Once(PulseEngine.LogLevel.Error, "analytics-upload-" + ex.GetType().FullName, "Analytics upload failed: " + ex + " (retried; this fault is logged once)");
+                Interlocked.Increment(ref Failures);
+                LastError = service + ": " + ex.GetType().Name + ": " + ex.Message;
+                PulseEngine.Log.Once(PulseEngine.LogLevel.Error, "analytics-upload-" + service + "-" + ex.GetType().FullName,
+                    "Analytics upload of " + service + " failed: " + ex + " (retried; this fault is logged once)");
                 WaitHandle.WaitAny(new[] { stop.Token.WaitHandle, closingSignal }, options.LongestRetry);
-                if (closing) break;
+                done = closing;
             }
-            if (closing && closedRound) break;
+            if (done) break;
         }
     }
 
-    bool closedRound;
-
-    /// <summary>One pass over the services (each one that is due), then the wait until something is due or new.</summary>
-    void Round()
+    /// <summary>One step of a service: its next batch when it is due, else the wait until it is due or something new is written. True when closing and nothing more goes.</summary>
+    bool Round(string service, ServiceState st)
     {
-        bool sentAny = false, offline = false, waiting = false;
-        var now = DateTime.UtcNow;
-        foreach (var service in services)
+        if (st.NextTry > DateTime.UtcNow && !closing)
         {
-            if (stop.IsCancellationRequested) return;
-            var st = states[service];
-            if (st.NextTry > now && !closing) { waiting = true; continue; }
-            Outcome outcome;
-            try { outcome = SendOne(service, st); }
-            catch (Exception ex) when (ex is not OperationCanceledException)
-            {
-                PulseEngine.Log.Once(PulseEngine.LogLevel.Error, "analytics-upload-" + service + "-" + ex.GetType().FullName,
-                    "Analytics upload of " + service + " failed: " + ex + " (retried; this fault is logged once)");
-                LastError = service + ": " + ex.Message;
-                outcome = Outcome.Failed;
-            }
-            switch (outcome)
-            {
-                case Outcome.Sent:
-                case Outcome.Again:
-                    sentAny = true;
-                    st.Wait = options.FirstRetry;
-                    st.NextTry = default;
-                    break;
-                case Outcome.Failed:
-                case Outcome.Offline:
-                    Failures++;
-                    offline |= outcome == Outcome.Offline;
-                    waiting = true;
-                    st.NextTry = DateTime.UtcNow + st.Wait;
-                    st.Wait = TimeSpan.FromTicks(Math.Min(st.Wait.Ticks * 2, options.LongestRetry.Ticks));
-                    if (closing) st.NextTry = DateTime.MaxValue;   // one last try each while closing
-                    break;
-                case Outcome.Nothing:
-                    if (st.Dirty) Save(service, st);
-                    break;
-            }
+            var due = st.NextTry - DateTime.UtcNow;
+            if (due > TimeSpan.Zero) WaitHandle.WaitAny(new[] { stop.Token.WaitHandle, closingSignal }, due);
+            return false;
         }
-        if (offline) ReportUnavailable();
-        else if (sentAny) ReportBack();
-        if (closing && !sentAny)
+        Outcome outcome;
+        try { outcome = SendOne(service, st); }
+        catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            closedRound = true;
-            return;
+            PulseEngine.Log.Once(PulseEngine.LogLevel.Error, "analytics-upload-" + service + "-" + ex.GetType().FullName,
+                "Analytics upload of " + service + " failed: " + ex + " (retried; this fault is logged once)");
+            LastError = service + ": " + ex.Message;
+            outcome = Outcome.Failed;
         }
-        if (sentAny) return;
-        // Nothing went: sleep until a service's retry is due, something new is written, or the game closes.
-        var due = TimeSpan.FromSeconds(1);
-        if (waiting)
-            foreach (var st in states.Values)
-                if (st.NextTry != default && st.NextTry != DateTime.MaxValue)
-                    due = TimeSpan.FromTicks(Math.Clamp((st.NextTry - DateTime.UtcNow).Ticks, 0, due.Ticks));
-        if (WaitHandle.WaitAny(new WaitHandle[] { wake, stop.Token.WaitHandle, closingSignal }, due) == 0 && !closing)
-            WaitHandle.WaitAny(new[] { stop.Token.WaitHandle, closingSignal }, options.Linger);
+        switch (outcome)
+        {
+            case Outcome.Sent:
+            case Outcome.Again:
+                st.Wait = options.FirstRetry;
+                st.NextTry = default;
+                ReportBack();
+                return false;
+            case Outcome.Failed:
+            case Outcome.Offline:
+                Interlocked.Increment(ref Failures);
+                if (outcome == Outcome.Offline) ReportUnavailable();
+                st.NextTry = DateTime.UtcNow + st.Wait;
+                st.Wait = TimeSpan.FromTicks(Math.Min(st.Wait.Ticks * 2, options.LongestRetry.Ticks));
+                return closing;   // one last try while closing
+            default:
+                if (st.Dirty) Save(service, st);
+                if (closing) return true;
+                // Nothing to send: sleep until something new is written (then let a burst gather) or the game closes.
+                if (WaitHandle.WaitAny(new WaitHandle[] { wakes[service], stop.Token.WaitHandle, closingSignal }, TimeSpan.FromSeconds(1)) == 0 && !closing)
+                    WaitHandle.WaitAny(new[] { stop.Token.WaitHandle, closingSignal }, options.Linger);
+                return false;
+        }
     }
 
     /// <summary>The collector has not answered since it was last reported so (one line a spell, not one a retry).</summary>
-    bool unavailable;
+    volatile bool unavailable;
 
     /// <summary>
     /// A collector that does not answer is normal (no receiver running, offline): the events wait in
@@ -285,26 +279,36 @@ public sealed class CollectorUploader : IDisposable
     /// </summary>
     void ReportUnavailable()
     {
+        lock (reportGate)
+        {
         if (unavailable) return;
         unavailable = true;
         PulseEngine.Log.Info("Analytics receiver offline at " + url + " (" + LastError + "): " + WaitingEvents() +
                              " events wait on disk and are sent when it answers.");
+        }
     }
 
     /// <summary>A receiver that answers, but not as the collector does: a fault of the setting, said once a spell as a warning.</summary>
     void ReportNotCollector(string why)
     {
+        lock (reportGate)
+        {
         if (unavailable) return;
         unavailable = true;
         PulseEngine.Log.Warning("Analytics receiver at " + url + " " + why + "; nothing is counted as stored: " + WaitingEvents() +
                                 " events wait on disk and are sent when it answers as the collector.");
+        }
     }
 
     void ReportBack()
     {
         if (!unavailable) return;
-        unavailable = false;
-        PulseEngine.Log.Info("Analytics receiver at " + url + " answers again; the waiting events are being sent.");
+        lock (reportGate)
+        {
+            if (!unavailable) return;
+            unavailable = false;
+            PulseEngine.Log.Info("Analytics receiver at " + url + " answers again; the waiting events are being sent.");
+        }
     }
 
     /// <summary>Event lines written and not yet acknowledged, over every service.</summary>
@@ -409,9 +413,9 @@ public sealed class CollectorUploader : IDisposable
         var verdict = Read(code, answer, id);
         if (verdict.Kind == AnswerKind.Stored || (code == 200 && columnStore && answer.Trim().Length == 0))
         {
-            BatchesSent++;
+            Interlocked.Increment(ref BatchesSent);
             int refused = LogRefusals(service, id, lines, verdict.Refused);
-            EventsSent += lines.Count - refused;
+            Interlocked.Add(ref EventsSent, lines.Count - refused);
             st.RefusedAloneInRow = 0;
             takenAny = true;
             Acknowledge(st, end);
@@ -438,7 +442,7 @@ public sealed class CollectorUploader : IDisposable
     }
 
     /// <summary>Set once the receiver has taken a batch this session: proof that a line it refuses alone is the line's fault.</summary>
-    bool takenAny;
+    volatile bool takenAny;
 
     void Acknowledge(ServiceState st, long end)
     {
@@ -475,7 +479,7 @@ public sealed class CollectorUploader : IDisposable
         }
         st.RefusedAloneInRow++;
         st.SplitLines = 0;
-        EventsRefused++;
+        Interlocked.Increment(ref EventsRefused);
         PulseEngine.Log.Warning("Analytics event " + EventIdOf(lines[0]) + " of " + service + " (batch " + id + ") refused by the receiver at " + url + " with " + why +
                                 "; it stays in " + service + ".jsonl and is not sent again.");
         Acknowledge(st, end);
@@ -522,7 +526,7 @@ public sealed class CollectorUploader : IDisposable
             PulseEngine.Log.Warning("Analytics event " + eventId + " of " + service + " (batch " + id + ", line " + line + ") refused by the collector: " + reason +
                                     "; it stays in " + service + ".jsonl and is not sent again.");
         }
-        EventsRefused += refused.Count;
+        Interlocked.Add(ref EventsRefused, refused.Count);
         return refused.Count;
     }
 
@@ -623,19 +627,21 @@ public sealed class CollectorUploader : IDisposable
     {
         closing = true;
         closingSignal.Set();
-        wake.Set();
-        if (!thread.Join(options.CloseGrace))
-        {
-            stop.Cancel();
-            thread.Join(TimeSpan.FromSeconds(1));
-        }
+        Wake();
+        var until = DateTime.UtcNow + options.CloseGrace;
+        foreach (var t in threads) t.Join(Max(until - DateTime.UtcNow, TimeSpan.Zero));
         stop.Cancel();
+        foreach (var t in threads) t.Join(TimeSpan.FromSeconds(1));
         // An acknowledgement still in memory goes to the cursor now (else the batch only goes again).
-        if (!thread.IsAlive)
-            foreach (var (service, st) in states)
-                if (st.Dirty)
-                    try { Save(service, st); }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { PulseEngine.Log.Warning("Analytics cursor of " + service + " not written: " + ex.Message); }
+        for (int i = 0; i < services.Length; i++)
+        {
+            var st = states[services[i]];
+            if (threads[i].IsAlive || !st.Dirty) continue;
+            try { Save(services[i], st); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { PulseEngine.Log.Warning("Analytics cursor of " + services[i] + " not written: " + ex.Message); }
+        }
         http.Dispose();
     }
+
+    static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 }
