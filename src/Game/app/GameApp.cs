@@ -188,6 +188,8 @@ public static class GameApp
                 // The point is not in the song: say so and stop, as for any bad option.
                 Console.Error.WriteLine(practiceError);
                 PracticeStart.Failed = null;
+                // Refused like a bad option: no run, so no report of one.
+                reportWritten = true;
                 world.Quit(2);
                 continue;
             }

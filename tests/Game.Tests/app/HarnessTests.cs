@@ -125,6 +125,16 @@ public sealed class HarnessTests : IDisposable
         Assert.True(o.Report!.Value.GetProperty("perfect").GetInt32() > 0);
     }
 
+    [Fact]
+    public void A_refused_practice_point_is_a_bad_option_not_a_stopped_run()
+    {
+        var o = Run(60, "--song", "1001", "--practice-from", "100000", "--autoplay");
+        Assert.Equal(2, o.Code);
+        Assert.Contains("past the song's last note", o.Stderr);
+        Assert.Null(o.Report);
+        Assert.Empty(StopLines(o));
+    }
+
     /// <summary>Every song of the table laid out for a content server, from the repository's music.</summary>
     string ContentRoot()
     {
