@@ -13,6 +13,7 @@ namespace PulseRoad.Bench;
 /// table, started here on loopback with private configurations (Debian's clickhouse-server):
 ///   curl       the yardstick: the same rows posted by curl in inserts of 10,000, straight to ClickHouse;
 ///   forwarder  the collector's forwarder working off a backlog already stored in SQLite;
+///   collector  the same batches into a collector that does not forward (its SQLite alone);
 ///   live       game-sized batches (200 events) posted to the collector by 4 clients at once, timed
 ///              until ClickHouse holds every event ("live normal": the collector with --collect-sync normal).
 /// Then the cost of counting each event once on the two shards with 10 % of the events sent twice
@@ -59,6 +60,7 @@ static class ClickHouseBench
             Console.WriteLine($"clickhouse-server {ClickHouseReport.Run(http, nodes[0].Url, "SELECT version()")[0][0]}, {events:N0} events of {new FileInfo(file).Length / events} bytes, {Environment.ProcessorCount} cores, median of {rounds}");
             Console.WriteLine($"  {"path",-12} {"target",-26} {"events/s",10} {"seconds",8}");
 
+            Report("collector", "SQLite only", events, Rounds(rounds, () => { }, () => CollectorAlone(root, lines)));
             foreach (var (target, table) in new[] { ("one server", "pulseroad_events_local"), ("two shards (Distributed)", "pulseroad_events") })
             {
                 Report("curl", target, events, Rounds(rounds, () => Truncate(http, nodes), () => Curl(file, root, nodes[0].Url, table, 10_000)));
@@ -185,6 +187,18 @@ static class ClickHouseBench
             if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("forwarder: " + forwarder.LastError);
             Thread.Sleep(5);
         }
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The same batches to a collector that does not forward: what the live path costs beyond SQLite.</summary>
+    static double CollectorAlone(string root, List<string> lines)
+    {
+        string db = Path.Combine(root, "alone-" + Guid.NewGuid().ToString("N") + ".db");
+        Directory.CreateDirectory(Path.Combine(root, "content"));
+        using var host = ContentServerHost.Start(new ContentServerOptions { Root = Path.Combine(root, "content"), Port = 0, CollectDb = db });
+        using var http = new HttpClient();
+        var sw = Stopwatch.StartNew();
+        PostAll(http, host.BaseUrl, lines, 4);
         return sw.Elapsed.TotalSeconds;
     }
 
