@@ -24,6 +24,8 @@ namespace PulseRoad.Bench;
 /// skipped with a note when there is none) [--no-clickhouse] [--baseline-collector DLL] (another
 /// build of the content server, e.g. an older one, measured with the same clients first).
 /// Before each receiver's rows a warm-up of 5,000 other events is posted (not counted in the times).
+/// [--rounds N] (default 3): the whole set again from empty databases; the table gives each row's
+/// best and median (a shared machine's load moves single runs by a factor of two).
 /// </summary>
 static class CollectorBench
 {
@@ -34,12 +36,14 @@ static class CollectorBench
         int events = 100_000;
         string? clickhouse = FindOnPath("clickhouse-server");
         string? baseline = null;
+        int rounds = 3;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
                 case "--events" when int.TryParse(next, out events) && events >= BatchLines: i++; break;
+                case "--rounds" when int.TryParse(next, out rounds) && rounds > 0: i++; break;
                 case "--clickhouse" when next != null: clickhouse = next; i++; break;
                 case "--no-clickhouse": clickhouse = null; break;
                 case "--baseline-collector" when next != null: baseline = Path.GetFullPath(next); i++; break;
@@ -57,76 +61,88 @@ static class CollectorBench
             var lines = MakeEvents(events);
             Console.WriteLine($"{events:N0} events, {lines.Sum(l => l.Length + 1) / 1e6:0.0} MB of lines, {BatchLines} lines a batch; {Environment.ProcessorCount} cores");
 
-            // SQLite's own ceiling: the store's transactions without HTTP.
-            foreach (var sync in new[] { CollectorSync.Full, CollectorSync.Normal })
-            {
-                string db = Path.Combine(work, "store-" + sync + ".db");
-                using var store = new CollectorStore(db, sync);
-                var batches = Batches(lines, "store");
-                var clock = Stopwatch.StartNew();
-                foreach (var (id, body) in batches)
-                    store.StoreAsync(id, CollectorStore.Parse(body)).GetAwaiter().GetResult();
-                rows.Add(($"store alone, 1 thread (no HTTP)", "SQLite sync=" + sync.ToString().ToLowerInvariant(), clock.Elapsed.TotalSeconds, Count(store)));
-            }
-
             var warm = MakeEvents(5000);
-            if (baseline != null)
+            for (int round = 1; round <= rounds; round++)
             {
-                string db = Path.Combine(work, "baseline.db");
-                using (var server = StartCollector(work, db, null, baseline))
+                Console.WriteLine($"round {round} of {rounds} (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+                string rw = Path.Combine(work, "round" + round);
+                Directory.CreateDirectory(rw);
+                // SQLite's own ceiling: the store's transactions without HTTP.
+                foreach (var sync in new[] { CollectorSync.Full, CollectorSync.Normal })
                 {
+                    string db = Path.Combine(rw, "store-" + sync + ".db");
+                    using var store = new CollectorStore(db, sync);
+                    var batches = Batches(lines, "store");
+                    var clock = Stopwatch.StartNew();
+                    foreach (var (id, body) in batches)
+                        store.StoreAsync(id, CollectorStore.Parse(body)).GetAwaiter().GetResult();
+                    rows.Add(($"store alone, 1 thread (no HTTP)", "SQLite sync=" + sync.ToString().ToLowerInvariant(), clock.Elapsed.TotalSeconds, Count(store)));
+                }
+
+                if (baseline != null)
+                {
+                    string db = Path.Combine(rw, "baseline.db");
+                    using (var server = StartCollector(rw, db, null, baseline))
+                    {
+                        string url = server.Url + Collector.Path;
+                        Post(url, Batches(warm, "warm-baseline"), 4);
+                        rows.Add(("4 clients", "baseline collector", Post(url, Batches(lines, "b-four"), 4), -1));
+                        rows.Add(("1 client", "baseline collector", Post(url, Batches(lines, "b-one"), 1), -1));
+                    }
+                    using var check = new CollectorStore(db);
+                    long stored = Count(check) - warm.Count;
+                    for (int k = rows.Count - 2; k < rows.Count; k++) rows[k] = rows[k] with { Stored = stored };
+                }
+
+                foreach (var sync in new[] { "full", "normal" })
+                {
+                    string db = Path.Combine(rw, "collect-" + sync + ".db");
+                    using var server = StartCollector(rw, db, sync, null);
                     string url = server.Url + Collector.Path;
-                    Post(url, Batches(warm, "warm-baseline"), 4);
-                    rows.Add(("4 clients", "baseline collector", Post(url, Batches(lines, "b-four"), 4), -1));
-                    rows.Add(("1 client", "baseline collector", Post(url, Batches(lines, "b-one"), 1), -1));
+                    string receiver = "SQLite collector sync=" + sync;
+                    Post(url, Batches(warm, "warm-" + sync), 4);
+                    rows.Add(("4 clients", receiver, Post(url, Batches(lines, "four-" + sync), 4), -1));
+                    rows.Add(("1 client", receiver, Post(url, Batches(lines, "one-" + sync), 1), -1));
+                    rows.Add(("game uploader", receiver, Upload(rw, url, lines, "up-" + sync, durableCursor: false), -1));
+                    rows.Add(("game uploader, fsync'd cursor", receiver, Upload(rw, url, lines, "upd-" + sync, durableCursor: true), -1));
+                    server.Dispose();
+                    using var check = new CollectorStore(db);
+                    // Four runs of the same events under new event ids: each run is stored whole.
+                    long stored = Count(check) - warm.Count;
+                    for (int k = rows.Count - 4; k < rows.Count; k++) rows[k] = rows[k] with { Stored = stored };
                 }
-                using var check = new CollectorStore(db);
-                long stored = Count(check) - warm.Count;
-                for (int k = rows.Count - 2; k < rows.Count; k++) rows[k] = rows[k] with { Stored = stored };
-            }
 
-            foreach (var sync in new[] { "full", "normal" })
-            {
-                string db = Path.Combine(work, "collect-" + sync + ".db");
-                using var server = StartCollector(work, db, sync, null);
-                string url = server.Url + Collector.Path;
-                string receiver = "SQLite collector sync=" + sync;
-                Post(url, Batches(warm, "warm-" + sync), 4);
-                rows.Add(("4 clients", receiver, Post(url, Batches(lines, "four-" + sync), 4), -1));
-                rows.Add(("1 client", receiver, Post(url, Batches(lines, "one-" + sync), 1), -1));
-                rows.Add(("game uploader", receiver, Upload(work, url, lines, "up-" + sync, durableCursor: false), -1));
-                rows.Add(("game uploader, fsync'd cursor", receiver, Upload(work, url, lines, "upd-" + sync, durableCursor: true), -1));
-                server.Dispose();
-                using var check = new CollectorStore(db);
-                // Four runs of the same events under new event ids: each run is stored whole.
-                long stored = Count(check) - warm.Count;
-                for (int k = rows.Count - 4; k < rows.Count; k++) rows[k] = rows[k] with { Stored = stored };
-            }
-
-            if (clickhouse != null)
-            {
-                using var ch = ClickHouse.Start(clickhouse, work);
-                if (ch == null) Console.WriteLine("ClickHouse: not started (see above); its column is left out");
-                else
+                if (clickhouse != null)
                 {
-                    string url = ch.Url + "/?query=" + Uri.EscapeDataString("INSERT INTO pulseroad_events FORMAT JSONEachRow");
-                    Post(url, Batches(warm, "warm-ch"), 4);
-                    rows.Add(("4 clients", "ClickHouse", Post(url, Batches(lines, "ch-four"), 4), -1));
-                    rows.Add(("1 client", "ClickHouse", Post(url, Batches(lines, "ch-one"), 1), -1));
-                    rows.Add(("game uploader", "ClickHouse", Upload(work, url, lines, "ch-up", durableCursor: false), -1));
-                    long stored = ch.Count() - warm.Count;
-                    for (int k = rows.Count - 3; k < rows.Count; k++) rows[k] = rows[k] with { Stored = stored };
+                    using var ch = ClickHouse.Start(clickhouse, rw);
+                    if (ch == null) Console.WriteLine("ClickHouse: not started (see above); its column is left out");
+                    else
+                    {
+                        string url = ch.Url + "/?query=" + Uri.EscapeDataString("INSERT INTO pulseroad_events FORMAT JSONEachRow");
+                        Post(url, Batches(warm, "warm-ch"), 4);
+                        rows.Add(("4 clients", "ClickHouse", Post(url, Batches(lines, "ch-four"), 4), -1));
+                        rows.Add(("1 client", "ClickHouse", Post(url, Batches(lines, "ch-one"), 1), -1));
+                        rows.Add(("game uploader", "ClickHouse", Upload(rw, url, lines, "ch-up", durableCursor: false), -1));
+                        long stored = ch.Count() - warm.Count;
+                        for (int k = rows.Count - 3; k < rows.Count; k++) rows[k] = rows[k] with { Stored = stored };
+                    }
                 }
+                else Console.WriteLine("ClickHouse: no clickhouse-server on the PATH (Debian package clickhouse-server); its column is left out");
+                Directory.Delete(rw, true);
             }
-            else Console.WriteLine("ClickHouse: no clickhouse-server on the PATH (Debian package clickhouse-server); its column is left out");
 
             CursorWrites(work);
 
             Console.WriteLine();
-            Console.WriteLine($"| {"what",-34} | {"receiver",-28} | {"seconds",8} | {"events/s",10} | stored (all runs) |");
-            Console.WriteLine($"|{new string('-', 36)}|{new string('-', 30)}|{new string('-', 10)}|{new string('-', 12)}|-------------------|");
-            foreach (var (what, receiver, seconds, stored) in rows)
-                Console.WriteLine($"| {what,-34} | {receiver,-28} | {seconds,8:0.000} | {events / seconds,10:N0} | {stored,17:N0} |");
+            Console.WriteLine($"| {"what",-34} | {"receiver",-28} | {"best events/s",13} | {"median",10} | stored each run |");
+            Console.WriteLine($"|{new string('-', 36)}|{new string('-', 30)}|{new string('-', 15)}|{new string('-', 12)}|-----------------|");
+            foreach (var g in rows.GroupBy(r => (r.What, r.Receiver)))
+            {
+                var rates = g.Select(r => events / r.Seconds).Order().ToList();
+                double median = rates.Count % 2 == 1 ? rates[rates.Count / 2] : (rates[rates.Count / 2 - 1] + rates[rates.Count / 2]) / 2;
+                string stored = g.Select(r => r.Stored).Distinct().Count() == 1 ? g.First().Stored.ToString("N0", CultureInfo.InvariantCulture) : string.Join("/", g.Select(r => r.Stored));
+                Console.WriteLine($"| {g.Key.What,-34} | {g.Key.Receiver,-28} | {rates[^1],13:N0} | {median,10:N0} | {stored,15} |");
+            }
             return 0;
         }
         finally
