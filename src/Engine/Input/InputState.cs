@@ -95,6 +95,20 @@ public sealed class InputSystem
 
     public bool KeyHeld(Key k) => current.KeysHeld!.Contains(k);
     public bool KeyDown(Key k) => current.KeysPressed!.Contains(k) || (current.KeysHeld!.Contains(k) && !previous.KeysHeld!.Contains(k));
+    /// <summary>Any key or gamepad button went down this frame.</summary>
+    public bool AnyKeyDown
+    {
+        get
+        {
+            if (current.KeysPressed!.Count > 0 || current.Pad.Pressed!.Count > 0) return true;
+            foreach (var k in current.KeysHeld!)
+                if (!previous.KeysHeld!.Contains(k)) return true;
+            foreach (var b in current.Pad.Held!)
+                if (!previous.Pad.Held!.Contains(b)) return true;
+            return false;
+        }
+    }
+
     public bool KeyUp(Key k) => !current.KeysHeld!.Contains(k) && (previous.KeysHeld!.Contains(k) || current.KeysPressed!.Contains(k));
 
     /// <summary>Whether a gamepad is connected.</summary>

@@ -12,6 +12,8 @@ namespace PulseEngine;
 /// From that element each event travels up the parents to the first object that handles it. When a
 /// press lands on any UI element, <see cref="InputSystem.PointerConsumed"/> is set on every frame until
 /// the release (the release frame included), so the game under the UI does not see that press.
+/// Elements of a window that the <see cref="WindowStack"/> says is covered or closing are not hit: a
+/// press there goes nowhere (and is still kept from the game).
 /// </summary>
 public sealed partial class UISystem
 {
@@ -138,6 +140,14 @@ public sealed partial class UISystem
         pointer.Position = pos;
         pointer.ScrollDelta = new Vector2(0, input.Wheel);
         var hit = Raycast(pos);
+        // An element of a window that is covered or closing takes nothing: the pointer stops there
+        // (a press on it is still the UI's, so the level under it does not see it either).
+        bool blocked = false;
+        if (hit != null && !WindowStack.Of(world).PointerAllowed(hit))
+        {
+            hit = null;
+            blocked = true;
+        }
         pointer.PointerCurrentRaycast = hit;
 
         UpdateHover(hit);
@@ -146,6 +156,7 @@ public sealed partial class UISystem
         {
             if (pressActive) Release(hit);
             Press(hit);
+            if (blocked) pressOwned = true;
         }
         else if (pressActive && input.PointerHeld) Drag();
 

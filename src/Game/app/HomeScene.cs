@@ -122,7 +122,7 @@ public class HomeScene : BaseScene
         while (Clock - startTime < FirstRunMinSeconds) yield return null;
         DataManager.mCurrentSong = SongDataManager.Instance.GetItemIndex(0);
         // Not Global.LoadScene: the start-up loading screen stays, its bar going on from 0.8.
-        yield return Global.LoadScene("GameScene", LoadSceneMode.Single);
+        yield return Global.LoadScene(SceneId.GameScene, LoadSceneMode.Single);
     }
 
     IEnumerator LoadConfig()

@@ -72,6 +72,6 @@ public static class LevelLauncher
     {
         yield return ActorDataManager.Instance.PreloadTemplates();
         yield return RoadDataManager.Instance.PreloadTemplates();
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 }

@@ -7,10 +7,39 @@ namespace PulseRoad;
 /// <summary>
 /// Draws the house network's advertisements: the full-screen card (cover, title, artist, call to
 /// action, a countdown and then a close button) over everything, and the banner strip at the
-/// bottom of the screen. Both are canvases kept across scene loads, built on first use.
+/// bottom of the screen. Both are canvases kept across scene loads, built on first use. The card is
+/// a window of the <see cref="WindowStack"/> above every other: while it is up nothing beneath gets a
+/// key or the pointer, and Escape (Backspace, a gamepad's East) closes it once its close button shows.
 /// </summary>
 public sealed class HouseAdScreen
 {
+    /// <summary>The card's place on the window stack: above every layer of the UI root.</summary>
+    public const int StackLayer = 1000;
+
+    sealed class CardWindow : IStackedWindow
+    {
+        readonly HouseAdScreen screen;
+        public CardWindow(HouseAdScreen screen) { this.screen = screen; }
+        public int Layer => StackLayer;
+        public bool IsOpen => screen.IsFullScreenShown;
+        public bool IsClosing => false;
+
+        public bool Owns(SceneObject element)
+        {
+            var root = screen.full is { IsAlive: true } f ? f.SceneObject : null;
+            for (var o = element; o != null; o = o.Parent)
+                if (o == root) return true;
+            return false;
+        }
+
+        public void OnKeys(InputSystem input)
+        {
+            if (screen.IsCloseShown && new WindowKeys(input).Back) screen.CloseClicked?.Invoke();
+        }
+    }
+
+    readonly CardWindow card;
+
     public const int FullScreenOrder = 1000;
     public const int BannerOrder = 900;
     /// <summary>Height of the banner strip in design pixels.</summary>
@@ -31,7 +60,11 @@ public sealed class HouseAdScreen
     /// <summary>The player pressed close.</summary>
     public Action? CloseClicked;
 
-    public HouseAdScreen(string name = "HouseAd") { this.name = name; }
+    public HouseAdScreen(string name = "HouseAd")
+    {
+        this.name = name;
+        card = new CardWindow(this);
+    }
 
     public bool IsFullScreenShown => full is { IsAlive: true } && full.SceneObject.ActiveSelf;
     public bool IsBannerShown => banner is { IsAlive: true } && banner.SceneObject.ActiveSelf;
@@ -58,6 +91,7 @@ public sealed class HouseAdScreen
         progress!.FillAmount = 0;
         close!.SceneObject.SetActive(false);
         full!.SceneObject.SetActive(true);
+        WindowStack.Current.Push(card);
     }
 
     /// <summary>The seconds left in the corner (empty to hide) and how far the watch has come (0 … 1).</summary>
@@ -78,6 +112,7 @@ public sealed class HouseAdScreen
     public void CloseFullScreen()
     {
         if (full is { IsAlive: true }) full.SceneObject.SetActive(false);
+        if (World.Exists) WindowStack.Current.Pop(card);
     }
 
     public void ShowBanner(HouseCreative c)

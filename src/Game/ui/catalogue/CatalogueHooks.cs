@@ -8,15 +8,11 @@ public static class CatalogueHooks
     sealed class Slot
     {
         public Action? OpenSearch;
-        public Func<bool>? KeysTaken;
         public Action<string>? TypeIntoSearch;
     }
 
     /// <summary>What the catalogue's search button opens.</summary>
     public static Action? OpenSearch { get => World.Current.Get<Slot>().OpenSearch; set => World.Current.Get<Slot>().OpenSearch = value; }
-
-    /// <summary>True while a window over the catalogue takes the keyboard.</summary>
-    public static Func<bool>? KeysTaken { get => World.Current.Get<Slot>().KeysTaken; set => World.Current.Get<Slot>().KeysTaken = value; }
 
     /// <summary>Puts typed text into the search field.</summary>
     public static Action<string>? TypeIntoSearch { get => World.Current.Get<Slot>().TypeIntoSearch; set => World.Current.Get<Slot>().TypeIntoSearch = value; }
@@ -30,6 +26,5 @@ public static class CatalogueHooks
         OpenSearch = () => UISongSearch.I().Show();
         UIMenuSwitch.ShopWindow = UIShop.I();
         TypeIntoSearch = text => UISongSearch.I().Type(text);
-        KeysTaken = () => UISongSearch.I().isShow || UIRewardSong.I().isShow;
     }
 }

@@ -22,13 +22,12 @@ public sealed class CatalogueKeys : Component
         Highlight();
     }
 
-    protected override void Update()
+    /// <summary>The frame's keys, while the catalogue is the topmost window (a window over it takes them).</summary>
+    public void HandleKeys(WindowKeys keys)
     {
         owner ??= UISongList.I();
         if (!owner.isShow || owner.formTranform != SceneObject) return;
-        // A window over the catalogue (the search, a tip's mask, the reward offer) takes the keys.
-        if (CatalogueHooks.KeysTaken?.Invoke() == true) return;
-        var input = World.Current.Input;
+        var input = keys.Input;
         if (input.KeyDown(Key.Down)) Move(1);
         else if (input.KeyDown(Key.Up)) Move(-1);
         else if (input.KeyDown(Key.Right) || input.KeyDown(Key.Tab)) owner.SelectTab((owner.CurrentTab + 1) % UISongList.TabCount);

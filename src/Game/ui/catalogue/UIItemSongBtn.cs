@@ -231,7 +231,7 @@ public sealed class UIItemSongBtn : Component, IAdRewarded
         DataManager.mCurrentSong = mData;
         showUI?.Hide();
         AnalyticDataHelper.Track(EventName.click_main_songstart, new Dictionary<string, object> { ["type"] = AdType.free.ToString() });
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 
     /// <summary>Asks for a rewarded advertisement that unlocks the current song.</summary>
@@ -254,7 +254,7 @@ public sealed class UIItemSongBtn : Component, IAdRewarded
         SongUnlock.TrackStart(type);
         World.Current.Messages.Send("SongItemRefresh", null);
         showUI?.Hide();
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 
     void PauseMusic()

@@ -9,6 +9,9 @@ namespace PulseRoad;
 /// </summary>
 public sealed class UIMenuSwitch : UIBase
 {
+    /// <summary>Shown beside another window, which owns its part of the pointer; it takes no keys.</summary>
+    protected override bool IsStacked => false;
+
     public const string Template = "UIMenuSwitch";
 
 #pragma warning disable IDE1006 // the names the game's callers use

@@ -43,7 +43,6 @@ public sealed class UIRewardSong : UIBaseAniDestory
         if (mask != null) EventTriggerListener.Get(mask).onPointerClick = _ => Hide();
         p.FindNode<UIButton>("关闭按钮")?.OnClick.AddListener(Hide);
         p.FindNode<UIButton>("确定按钮")?.OnClick.AddListener(Back);
-        formTranform?.GetOrAddComponent<RewardSongKeys>();
     }
 
     /// <summary>
@@ -114,6 +113,13 @@ public sealed class UIRewardSong : UIBaseAniDestory
         base.Hide();
     }
 
+    /// <summary>Enter confirms the offer, Escape closes it (both only once its opening has played).</summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if (keys.Enter) Back();
+        else if (keys.Back) Hide();
+    }
+
     /// <summary>Confirm: closes the offer and the result screen and plays the offered song.</summary>
     public void Back()
     {
@@ -123,19 +129,6 @@ public sealed class UIRewardSong : UIBaseAniDestory
         OKAction = null;
         ok?.Invoke();
         UIGameSettlement.I().Hide();
-        Global.LoadScene("GameScene");
-    }
-}
-
-/// <summary>Enter confirms the offer, Escape closes it.</summary>
-public sealed class RewardSongKeys : Component
-{
-    protected override void Update()
-    {
-        var offer = UIRewardSong.I();
-        if (!offer.isShow || offer.formTranform != SceneObject) return;
-        var input = World.Current.Input;
-        if (input.KeyDown(Key.Enter)) offer.Back();
-        else if (input.KeyDown(Key.Escape)) offer.Hide();
+        Global.LoadScene(SceneId.GameScene);
     }
 }

@@ -131,6 +131,11 @@ public sealed class UISongList : UIBase, IAdRewarded
         S.ShowTime = World.Current.Time.UnscaledTime;
     }
 
+    protected internal override void OnKeys(WindowKeys keys) => CatalogueKeys.Of(this)?.HandleKeys(keys);
+
+    /// <summary>The bottom menu and the top bar shown with the list are part of it for the pointer.</summary>
+    protected override IEnumerable<UIBase> Companions => new UIBase[] { UIMenuSwitch.I(), UITop.I() };
+
     public void SelectTab(int tab)
     {
         CurrentView = tab switch { 1 => hotList, 2 => favList, MyMusicTab => myList, _ => mainList };
@@ -309,7 +314,7 @@ public sealed class UISongList : UIBase, IAdRewarded
         {
             Hide();
             AnalyticDataHelper.Track(EventName.click_main_songstart, new Dictionary<string, object> { ["type"] = AdType.free.ToString() });
-            Global.LoadScene("GameScene");
+            Global.LoadScene(SceneId.GameScene);
         }
         else AdClick();
     }
@@ -324,7 +329,7 @@ public sealed class UISongList : UIBase, IAdRewarded
         SongUnlock.TrackStart(type);
         World.Current.Messages.Send("SongItemRefresh", null);
         Hide();
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 
     // ---- the scroll-up button ----

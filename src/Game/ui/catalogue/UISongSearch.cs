@@ -40,7 +40,6 @@ public sealed class UISongSearch : UIBase
         input?.OnValueChanged.AddListener(SearchFun);
         p.FindNode<UIButton>("清除按钮")?.OnClick.AddListener(() => input?.Clear());
         coinBar = p.FindNode("金币条");
-        formTranform?.GetOrAddComponent<SearchKeys>();
     }
 
     public override void Show()
@@ -75,6 +74,21 @@ public sealed class UISongSearch : UIBase
     }
 
     /// <summary>Types <paramref name="text"/> at the end of the input (the first key that opened the search).</summary>
+    /// <summary>Escape closes the search (Backspace deletes in the field); Enter plays the first match.</summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if (keys.Down(Key.Escape) || keys.Input.PadDown(PadButton.East)) Hide();
+        else if (keys.Down(Key.Enter) && list != null)
+        {
+            foreach (var info in list.CellInfos)
+                if (info.obj?.GetComponent<UIItemSongBtn>() is { mData: not null } cell && info.templateIndex == SearchTemplates.SongRow)
+                {
+                    cell.PressPlay();
+                    break;
+                }
+        }
+    }
+
     public void Type(string text)
     {
         if (input != null) input.Text += text;
@@ -146,26 +160,5 @@ public sealed class UISongSearch : UIBase
         if (cell.GetComponent<ParamList>() == null) return;
         if (index - 1 < 0 || index - 1 >= matchArray.Count || matchArray[index - 1] is not { } song) return;
         UISongList.BindCell(cell, song, this, Dic);
-    }
-}
-
-/// <summary>Escape closes the search; Enter plays the first match.</summary>
-public sealed class SearchKeys : Component
-{
-    protected override void Update()
-    {
-        var search = UISongSearch.I();
-        if (!search.isShow || search.formTranform != SceneObject) return;
-        var input = World.Current.Input;
-        if (input.KeyDown(Key.Escape)) search.Hide();
-        else if (input.KeyDown(Key.Enter) && search.list != null)
-        {
-            foreach (var info in search.list.CellInfos)
-                if (info.obj?.GetComponent<UIItemSongBtn>() is { mData: not null } cell && info.templateIndex == SearchTemplates.SongRow)
-                {
-                    cell.PressPlay();
-                    break;
-                }
-        }
     }
 }

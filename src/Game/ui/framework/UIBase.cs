@@ -8,9 +8,11 @@ namespace PulseRoad;
 /// A window: a plain object made once (reached through its class's static I()) whose visual part is an
 /// instance of the template "UI/" + its name, made on first show and placed under a layer canvas of the
 /// <see cref="UIRoot"/>. <see cref="Init"/> runs once per instance, while it is still inactive and unplaced.
-/// There is no window stack: a window covers another only by its layer and its order inside the layer.
+/// A shown window is pushed on the world's <see cref="WindowStack"/> (unless it takes no input, see
+/// <see cref="IsStacked"/>): only the topmost window gets the keys (<see cref="OnKeys"/>) and the pointer;
+/// a hidden window is popped, and an animated one is inert from the moment it starts closing.
 /// </summary>
-public abstract class UIBase
+public abstract class UIBase : IStackedWindow
 {
     /// <summary>Every window ever made, in order of construction (a new world starts a new list).</summary>
     public static List<UIBase> uiList => World.Current.Get<Windows>().List;
@@ -31,6 +33,55 @@ public abstract class UIBase
     public CanvasRoot? canvasRoot => _canvasRoot;
     public ParamList? paramList => _parmList;
     public string? TemplateName { get; protected set; }
+    /// <summary>The layer the window was last placed on.</summary>
+    public UILayer Layer { get; private set; }
+
+    /// <summary>
+    /// False for windows that take no input and sit beside another one (the background, the top bar,
+    /// the bottom menu, the tutorial pages): they are never on the stack. The bottom menu and the top bar
+    /// are reached through the window they are shown with (<see cref="Companions"/>).
+    /// </summary>
+    protected virtual bool IsStacked => true;
+
+    /// <summary>Windows shown with this one whose buttons count as this window's (the bottom menu of a home screen).</summary>
+    protected virtual IEnumerable<UIBase> Companions => Array.Empty<UIBase>();
+
+    /// <summary>True while this window is the topmost one and not closing: it alone takes keys and the pointer.</summary>
+    public bool IsTopmost => WindowStack.Current.TakesInput(this);
+
+    /// <summary>Started closing (its closing animation plays); its buttons do nothing from then on.</summary>
+    public bool IsClosing { get; protected set; }
+
+    int IStackedWindow.Layer => (int)Layer;
+    bool IStackedWindow.IsOpen => _isShow && formTranform is { ActiveInHierarchy: true };
+
+    bool IStackedWindow.Owns(SceneObject element)
+    {
+        if (Under(element)) return true;
+        foreach (var c in Companions)
+            if (c.isShow && c.Under(element)) return true;
+        return false;
+    }
+
+    bool Under(SceneObject element)
+    {
+        var f = formTranform;
+        if (f == null) return false;
+        for (var o = element; o != null; o = o.Parent)
+            if (o == f) return true;
+        return false;
+    }
+
+    void IStackedWindow.OnKeys(InputSystem input) => OnKeys(new WindowKeys(input));
+
+    /// <summary>The keys, while this window is the topmost one. The base answers Back with <see cref="OnBack"/>.</summary>
+    protected internal virtual void OnKeys(WindowKeys keys)
+    {
+        if (keys.Back) OnBack();
+    }
+
+    /// <summary>Escape (or Backspace, or a gamepad's East button): what the window's close or back button does. Nothing in the base.</summary>
+    protected virtual void OnBack() { }
 
     protected UIBase()
     {
@@ -45,6 +96,7 @@ public abstract class UIBase
     public virtual void LoadTemplate(string name, UILayer layer, bool isSafe)
     {
         EnsureInstance(name);
+        Layer = layer;
         _canvasRoot = UIRoot.Instance.GetCanvasRoot(layer);
         if (_canvasRoot == null) return;
         var parent = _canvasRoot.FormTrans.SceneObject;
@@ -103,6 +155,8 @@ public abstract class UIBase
         var f = formTranform;
         if (f != null && !_isShow) f.SetActive(true);
         _isShow = true;
+        IsClosing = false;
+        if (IsStacked && f != null) WindowStack.Current.Push(this);
     }
 
     /// <summary>As <see cref="Show()"/>; the layer is chosen by the window's own load.</summary>
@@ -113,6 +167,8 @@ public abstract class UIBase
         var f = formTranform;
         if (f != null && _isShow) f.SetActive(false);
         _isShow = false;
+        IsClosing = false;
+        WindowStack.Current.Pop(this);
     }
 
     public static void HideAll() => HideAll(null);
@@ -198,6 +254,8 @@ public abstract class UIBaseAni : UIBase
     public override void Hide()
     {
         if (!_isShow) return;
+        // From here on the window takes nothing: a second press cannot act on a window that is going.
+        IsClosing = true;
         PlayState("Hide");
     }
 

@@ -3,6 +3,9 @@ namespace PulseRoad;
 /// <summary>The full-screen background shown with the list, settings, shop and result screens.</summary>
 public sealed class UIBg : UIBase
 {
+    /// <summary>Shown beside another window, which owns its part of the pointer; it takes no keys.</summary>
+    protected override bool IsStacked => false;
+
     public const string Template = "UIBg";
 
     public static UIBg I() => Client.Singleton<UIBg>.Instance;

@@ -74,6 +74,12 @@ public sealed class UIGameMain : UIBase
         pauseBtn?.GetComponent<UIButton>()?.OnClick.AddListener(PauseClicked);
     }
 
+    /// <summary>Escape or P pause (when the pause button is there: not in the guided first play).</summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if ((keys.Back || keys.Pause) && IsPauseShown) PauseClicked();
+    }
+
     /// <summary>The pause button: only while the ball is in play.</summary>
     public void PauseClicked()
     {

@@ -28,6 +28,15 @@ public sealed class UIGamePause : UIBase
         base.Hide();
     }
 
+    /// <summary>
+    /// Space, Enter, Escape, P (and the pad's South, East, Start) continue: Escape closing the dialog is
+    /// going on with the run, so only the dialog's own back button ends it and a second Escape loses nothing.
+    /// </summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if (keys.Go || keys.Back || keys.Pause) Continue();
+    }
+
     /// <summary>Hides the dialog and resumes the run after the countdown.</summary>
     public void Continue()
     {

@@ -148,13 +148,37 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         base.Hide();
     }
 
+    /// <summary>
+    /// Space or Enter start (Space is also the guide's "hold": the first run starts on it like a press),
+    /// Escape goes back; in the picker and the practice panel the arrows step and Escape closes the panel.
+    /// </summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        int step = keys.Step;
+        if (IsPracticeOpen)
+        {
+            if (keys.Back) ClosePractice();
+            else if (keys.Go) StartPractice();
+            else if (step != 0) StepPractice(step);
+            return;
+        }
+        if (IsPickerOpen)
+        {
+            if (keys.Back) ClosePicker();
+            else if (step != 0) StepPicker(step);
+            return;
+        }
+        if (keys.Go) StartRun();
+        else if (keys.Back && IsBackShown) Back();
+    }
+
     /// <summary>Back to the menu scene.</summary>
     public void Back()
     {
         if (!isShow) return;
         Hide();
         UIGuide.I().Hide();
-        Global.LoadScene("MainScene");
+        Global.LoadScene(SceneId.MainScene);
     }
 
     /// <summary>Starts the run: the ready screen and the tutorial go, the ball and the music start, the in-game screen shows.</summary>
@@ -273,7 +297,7 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         Hide();
         UIGuide.I().Hide();
         PracticeStart.Next = practice;
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 
     // ---- the picker ----

@@ -104,6 +104,13 @@ public sealed class UIGameRevive : UIBase, IAdRewarded
         if (GameManager.HasInstance) GameManager.Instance.GameOver(false);
     }
 
+    /// <summary>Space or Enter watch the video; Escape says no thanks once that button is shown.</summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if (keys.Go) AdClicked();
+        else if (keys.Back && IsThanksShown) NoThanks();
+    }
+
     /// <summary>The ad button: the count stops while the advertisement is asked for.</summary>
     public void AdClicked()
     {

@@ -235,6 +235,8 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
 
     public override void Hide()
     {
+        // Its buttons are inert from the moment it starts closing: a second press cannot leave twice.
+        isShowOver = false;
         isEnter = false;
         UITop.I().Hide();
         UIBg.I().Hide();
@@ -266,6 +268,19 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
 
     // ---- buttons ----
 
+    /// <summary>
+    /// Space or Enter play the next song, R replays, W watches the run just played, Escape returns to
+    /// the song list. The very first result shows no return button (the new player is led on to the
+    /// next song), but Escape still leads home from it: the keyboard is never left without a way back.
+    /// </summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if (keys.Go) Next();
+        else if (keys.Down(Key.R)) Replay();
+        else if (keys.Down(Key.W) && IsWatchReplayShown) WatchReplay();
+        else if (keys.Back) Return();
+    }
+
     public void Return()
     {
         if (!isShowOver) return;
@@ -277,7 +292,7 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
         }
         Hide();
         AnalyticDataHelper.Track(EventName.click_overpage_return, new Dictionary<string, object> { ["songid"] = song?.SongId ?? 0 });
-        Global.LoadScene("MainScene");
+        Global.LoadScene(SceneId.MainScene);
         ShowTabNative?.Invoke();
     }
 
@@ -337,7 +352,7 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
     static void AfterWatching()
     {
         UIGameMain.I().Hide();
-        Global.LoadScene("MainScene");
+        Global.LoadScene(SceneId.MainScene);
     }
 
     public void Replay()
@@ -346,7 +361,7 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
         DataManager.mCurrentSong = CurrentData;
         Hide();
         AnalyticDataHelper.Track(EventName.click_overpage_replay, new Dictionary<string, object> { ["songid"] = CurrentData?.SongId ?? 0 });
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 
     /// <summary>Told when the next song stays locked because its advertisement was not granted (a chain skips it).</summary>
@@ -360,7 +375,7 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
         DataManager.mCurrentSong = Nextdata;
         Nextdata.IsUnLock = true;
         World.Current.Messages.Send("SongItemRefresh", null);
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 
     // ---- recommended songs ----
@@ -399,6 +414,6 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
         Hide();
         DataManager.mCurrentSong = song;
         AnalyticDataHelper.Track(EventName.click_overpage_song, new Dictionary<string, object> { ["songid"] = song.SongId });
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 }

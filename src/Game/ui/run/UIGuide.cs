@@ -5,6 +5,9 @@ namespace PulseRoad;
 /// <summary>The tutorial page of the first two runs: page 0 (drag to steer, keep holding) in the first run, page 1 in the second.</summary>
 public sealed class UIGuide : UIBase
 {
+    /// <summary>A picture over the run's screens; the screen beneath keeps the keys.</summary>
+    protected override bool IsStacked => false;
+
     public const string Template = "UIGuide";
 
     public static UIGuide I() => Client.Singleton<UIGuide>.Instance;
@@ -29,6 +32,9 @@ public sealed class UIGuide : UIBase
 /// <summary>The hold-to-play overlay of the first run: shown while the finger is off the screen.</summary>
 public sealed class UIGuidePause : UIBase
 {
+    /// <summary>A picture over the run's screens; the screen beneath keeps the keys.</summary>
+    protected override bool IsStacked => false;
+
     public const string Template = "UIGuidePause";
 
     public static UIGuidePause I() => Client.Singleton<UIGuidePause>.Instance;

@@ -67,6 +67,13 @@ public sealed class UIPracticeEnd : UIBase
     public static string SpeedText(double speed) =>
         string.Format(CultureInfo.InvariantCulture, UILocalization.Name("practice_speed_value"), speed.ToString("0.##", CultureInfo.InvariantCulture));
 
+    /// <summary>Space, Enter or R practise again; Escape goes back to the song list.</summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if (keys.Go || keys.Down(Key.R)) Again();
+        else if (keys.Back) Back();
+    }
+
     /// <summary>The same practice once more: the level is built again from its point.</summary>
     public void Again()
     {
@@ -74,7 +81,7 @@ public sealed class UIPracticeEnd : UIBase
         var again = shown;
         Hide();
         PracticeStart.Next = again;
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 
     /// <summary>The song from its start, for real (booked as any run).</summary>
@@ -83,7 +90,7 @@ public sealed class UIPracticeEnd : UIBase
         if (!isShow) return;
         Hide();
         PracticeStart.Next = null;
-        Global.LoadScene("GameScene");
+        Global.LoadScene(SceneId.GameScene);
     }
 
     /// <summary>Back to the song list.</summary>
@@ -92,6 +99,6 @@ public sealed class UIPracticeEnd : UIBase
         if (!isShow) return;
         Hide();
         PracticeStart.Next = null;
-        Global.LoadScene("MainScene");
+        Global.LoadScene(SceneId.MainScene);
     }
 }

@@ -16,7 +16,7 @@ public sealed class UILoading : UIBaseDestory
     public const string Template = "UILoading";
     public const float BackButtonSeconds = 5f;
     public const float GiveUpSeconds = 20f;
-    public const string MenuScene = "MainScene";
+    public const SceneId MenuScene = SceneId.MainScene;
     public const string LoadingKey = "Loading...";
     /// <summary>Where the progress bar moves in the scene-load layout.</summary>
     public static readonly Vector2 SongLayoutProgressPosition = new(0, 273);
@@ -86,6 +86,12 @@ public sealed class UILoading : UIBaseDestory
             if (host != null && host.SceneObject.ActiveInHierarchy) giveUp = host.StartRoutine(GiveUp());
         }
         isFirst = 1;
+    }
+
+    /// <summary>Escape goes back to the menu as the back button does, once the button is shown.</summary>
+    protected override void OnBack()
+    {
+        if (IsBackButtonShown) Global.LoadScene(MenuScene);
     }
 
     /// <summary>Shows the back button (the song could not be loaded).</summary>

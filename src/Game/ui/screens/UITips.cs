@@ -45,6 +45,12 @@ public sealed class UITips : UIBaseAniDestory
 
     public override void ShowAction() => isShowOver = true;
 
+    /// <summary>Escape or Enter close the tip as its OK button does (not before its opening has played).</summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if (keys.Back || keys.Enter) Hide();
+    }
+
     public override void Hide()
     {
         if (!isShowOver) return;

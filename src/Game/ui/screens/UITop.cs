@@ -9,6 +9,9 @@ namespace PulseRoad;
 /// </summary>
 public sealed class UITop : UIBase
 {
+    /// <summary>Shown beside another window, which owns its part of the pointer; it takes no keys.</summary>
+    protected override bool IsStacked => false;
+
     public const string Template = "UITop";
     public const float CountSeconds = 1f;
 

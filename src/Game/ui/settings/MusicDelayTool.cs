@@ -215,7 +215,6 @@ public sealed class MusicDelayTool : Component
     protected override void Update()
     {
         float dt = World.Current.Time.UnscaledDeltaTime;
-        if (World.Current.Input.KeyDown(Key.Space)) Tap();
         if (m_delayTiming < m_delayTime)
         {
             m_delayTiming += dt;

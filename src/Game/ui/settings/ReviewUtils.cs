@@ -144,6 +144,8 @@ public sealed class UIInAppReview : UIBase
         base.Show();
     }
 
+    protected override void OnBack() => Close();
+
     public void Submit()
     {
         if (stars.mRateNum > 0) GameDebug.Log("In-app review given: " + stars.mRateNum + " stars");

@@ -20,6 +20,8 @@ public sealed class UIAboutUs : UIBase
         if (version != null) version.Text = VersionText();
     }
 
+    protected override void OnBack() => Hide();
+
     public override void Show()
     {
         LoadTemplate(Template, UILayer.Canvas2DMsg, false);

@@ -30,6 +30,8 @@ public sealed class UILanguage : UIBase
         itemList.Clear();
     }
 
+    protected override void OnBack() => Hide();
+
     public override void Show()
     {
         LoadTemplate(Template, UILayer.Canvas2DMsg, false);

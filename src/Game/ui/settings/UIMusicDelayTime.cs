@@ -35,6 +35,14 @@ public sealed class UIMusicDelayTime : UIBase
     void Bind(string child, Action action) =>
         paramList?.FindNode(child)?.GetComponent<UIButton>()?.OnClick.AddListener(action);
 
+    /// <summary>Space taps along with the clicks; Escape closes without saving, as the cancel button.</summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if (tool == null) return;
+        if (keys.Down(Key.Space)) tool.Tap();
+        else if (keys.Back) tool.OnCancel();
+    }
+
     public override void Show()
     {
         LoadTemplate(Template, UILayer.Canvas2DMsg, false);

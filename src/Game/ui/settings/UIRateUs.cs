@@ -42,6 +42,8 @@ public sealed class UIRateUs : UIBase
         ReviewUtils.Instance.Fetch();
     }
 
+    protected override void OnBack() => Hide();
+
     public override void Show()
     {
         LoadTemplate(Template, UILayer.Canvas2DMsg, false);

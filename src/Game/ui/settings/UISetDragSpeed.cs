@@ -56,6 +56,8 @@ public sealed class UISetDragSpeed : UIBase
         WriteValue(DataManager.DragMoveSpeed);
     }
 
+    protected override void OnBack() => Hide();
+
     public override void Show()
     {
         LoadTemplate(Template, UILayer.Canvas2DMsg, false);

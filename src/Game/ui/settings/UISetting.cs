@@ -63,6 +63,9 @@ public sealed class UISetting : UIBase
     /// <summary>"Version 1.2.3" in the current language: the game's own version, whichever program hosts it.</summary>
     public static string VersionText() => UILocalization.Name("version") + " " + GameVersion.Number;
 
+    /// <summary>The bottom menu and the top bar shown with the settings are part of them for the pointer.</summary>
+    protected override IEnumerable<UIBase> Companions => new UIBase[] { UIMenuSwitch.I(), UITop.I() };
+
     public override void Show()
     {
         LoadTemplate(Template, UILayer.Canvas2DMain, true);

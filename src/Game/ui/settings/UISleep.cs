@@ -23,6 +23,12 @@ public sealed class UISleep : UIBase
         if (mask != null) EventTriggerListener.Get(mask).onPointerClick += _ => OnClick();
     }
 
+    /// <summary>Every key wakes the game, as a tap does; none reaches the window beneath.</summary>
+    protected internal override void OnKeys(WindowKeys keys)
+    {
+        if (keys.Any) OnClick();
+    }
+
     public override void Show()
     {
         LoadTemplate(Template, UILayer.Canvas2DTop, false);

@@ -76,6 +76,11 @@ public sealed class UIShop : UIBase, IActorClick
         formTranform?.GetOrAddComponent<ShopKeys>();
     }
 
+    protected internal override void OnKeys(WindowKeys keys) => ShopKeys.Of(this)?.HandleKeys(keys);
+
+    /// <summary>The bottom menu and the top bar shown with the shop are part of it for the pointer.</summary>
+    protected override IEnumerable<UIBase> Companions => new UIBase[] { UIMenuSwitch.I(), UITop.I() };
+
     /// <summary>Opens tab <paramref name="tab"/> (0 characters, 1 road skins) and lays out its rows.</summary>
     public void OpenTab(int tab)
     {
@@ -230,11 +235,12 @@ public sealed class ShopKeys : Component
 
     public void ResetSelection() => Selected = -1;
 
-    protected override void Update()
+    /// <summary>The frame's keys, while the shop is the topmost window.</summary>
+    public void HandleKeys(WindowKeys keys)
     {
         var shop = UIShop.I();
-        if (!shop.isShow || shop.formTranform != SceneObject || UITips.I().isShow) return;
-        var input = World.Current.Input;
+        if (!shop.isShow || shop.formTranform != SceneObject) return;
+        var input = keys.Input;
         if (input.KeyDown(Key.Tab) || input.KeyDown(Key.Right) || input.KeyDown(Key.Left)) shop.OpenTab(1 - shop.currentTabIndex);
         else if (input.KeyDown(Key.Down)) Move(shop, 1);
         else if (input.KeyDown(Key.Up)) Move(shop, -1);
