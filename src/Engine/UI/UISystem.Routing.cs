@@ -55,6 +55,30 @@ public sealed partial class UISystem
         return null;
     }
 
+    /// <summary>
+    /// As <see cref="Raycast"/>, passing over elements of windows that are covered or closing
+    /// (<see cref="WindowStack.PointerAllowed"/>). <paramref name="blocked"/> tells that there were
+    /// elements at the point but all of them belong to such windows: the press is then nobody's, and
+    /// still the UI's (the level under it does not see it either).
+    /// </summary>
+    SceneObject? RaycastForWindows(Vector2 p, out bool blocked)
+    {
+        blocked = false;
+        var stack = WindowStack.Of(world);
+        for (int i = hits.Count - 1; i >= 0; i--)
+        {
+            var h = hits[i];
+            if (!h.Screen.Contains(p)) continue;
+            if (h.HasClip && !h.Clip.Contains(p)) continue;
+            if (!h.Graphic.IsAlive || !h.Graphic.SceneObject.ActiveInHierarchy) continue;
+            if (!h.Graphic.IsRaycastHit(p, h.Screen)) continue;
+            var o = h.Graphic.SceneObject;
+            if (stack.PointerAllowed(o)) return o;
+            blocked = true;
+        }
+        return null;
+    }
+
     /// <summary>Every raycast-target element at a screen point, topmost first.</summary>
     public void RaycastAll(Vector2 p, List<SceneObject> results)
     {
@@ -139,15 +163,7 @@ public sealed partial class UISystem
         pointer.Delta = input.PointerDelta;
         pointer.Position = pos;
         pointer.ScrollDelta = new Vector2(0, input.Wheel);
-        var hit = Raycast(pos);
-        // An element of a window that is covered or closing takes nothing: the pointer stops there
-        // (a press on it is still the UI's, so the level under it does not see it either).
-        bool blocked = false;
-        if (hit != null && !WindowStack.Of(world).PointerAllowed(hit))
-        {
-            hit = null;
-            blocked = true;
-        }
+        var hit = RaycastForWindows(pos, out bool blocked);
         pointer.PointerCurrentRaycast = hit;
 
         UpdateHover(hit);

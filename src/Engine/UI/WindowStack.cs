@@ -24,6 +24,7 @@ public interface IStackedWindow
 public sealed class WindowStack
 {
     readonly List<IStackedWindow> windows = new();
+    SceneObject? router;
 
     public static WindowStack Of(World w) => w.Get<WindowStack>();
     public static WindowStack Current => Of(World.Current);
@@ -56,6 +57,7 @@ public sealed class WindowStack
     /// <summary>Puts <paramref name="w"/> on top of its layer (moving it there when it is on the stack already).</summary>
     public void Push(IStackedWindow w)
     {
+        EnsureRouter();
         windows.Remove(w);
         int i = windows.Count;
         while (i > 0 && windows[i - 1].Layer > w.Layer) i--;
@@ -90,6 +92,15 @@ public sealed class WindowStack
         if (top == null || top.IsClosing) return;
         try { top.OnKeys(input); }
         catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    /// <summary>The object whose component hands each frame's keys to the topmost window; it outlasts scene changes.</summary>
+    void EnsureRouter()
+    {
+        if (router is { IsDestroyed: false }) return;
+        router = new SceneObject("WindowStackKeys");
+        router.AddComponent<WindowStackKeys>();
+        SceneObject.DontDestroyOnLoad(router);
     }
 
     void Prune()

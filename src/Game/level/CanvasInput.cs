@@ -2,7 +2,11 @@ using PulseEngine;
 
 namespace PulseRoad;
 
-/// <summary>Idle watch: after 30 s without a touch it opens the sleep screen.</summary>
+/// <summary>
+/// Idle watch: after 30 s without a touch it opens the sleep screen. Idle time counts only while the
+/// player is not watching or hearing something on purpose (<see cref="Occupied"/>); when that ends the
+/// 30 s start again, so the sleep screen never comes up the moment an advertisement closes.
+/// </summary>
 public class CanvasInput : Component
 {
     public float IdleSeconds = 30;
@@ -28,6 +32,18 @@ public class CanvasInput : Component
         return false;
     }
 
+    /// <summary>
+    /// A run or a replay plays, the latency tool sweeps its clip, or an advertisement is on the whole
+    /// screen: nobody touches the screen then, and nobody should be sent to sleep.
+    /// </summary>
+    public static bool Occupied()
+    {
+        if (GameManager.IsPlaying || ReplayPlayer.IsPlaying || UIMusicDelayTime.I().isShow) return true;
+        foreach (var w in WindowStack.Current.Windows)
+            if (w.Layer >= HouseAdScreen.StackLayer) return true;
+        return false;
+    }
+
     protected override void Start()
     {
         if (DataManager.OpenSettlementCount > 1) timer = IdleSeconds;
@@ -36,8 +52,7 @@ public class CanvasInput : Component
     protected override void Update()
     {
         if (DataManager.OpenSettlementCount <= 0) return;
-        // A replay being watched keeps the sleep screen away, as play does.
-        if (ReplayPlayer.IsPlaying)
+        if (Occupied())
         {
             timer = -1;
             fired = false;

@@ -67,6 +67,10 @@ public sealed class ReplayPlayer : IRunTap
     public ReplayFile File => file;
     public ReplayOutcome? Outcome { get; private set; }
     public bool Done => Outcome != null;
+    /// <summary>The viewer left with Escape (rather than the playback reaching its end or being stopped from outside).</summary>
+    public bool ViewerLeft { get; private set; }
+    /// <summary>The playback's run had begun (its level was built and started).</summary>
+    public bool Started => started;
 
     ReplayPlayer(World world, ReplayFile file, SongData song, Action<ReplayOutcome>? onDone)
     {
@@ -158,7 +162,11 @@ public sealed class ReplayPlayer : IRunTap
     FrameInput Filter(FrameInput fi)
     {
         var keys = fi.Input.KeysPressed;
-        if ((keys != null && keys.Contains(Key.Escape)) || (fi.Input.KeysHeld?.Contains(Key.Escape) ?? false)) stopAsked = true;
+        if ((keys != null && keys.Contains(Key.Escape)) || (fi.Input.KeysHeld?.Contains(Key.Escape) ?? false))
+        {
+            if (!stopAsked && Outcome == null) ViewerLeft = true;
+            stopAsked = true;
+        }
         // The viewer watches: the game sees no pointer or key of theirs.
         fi.Input = new InputState { PointerPosition = world.DesignSize / 2, Pad = new GamepadState { Connected = fi.Input.Pad.Connected } };
         fi.Unfocused = false;

@@ -40,8 +40,6 @@ public sealed class UIRoot
             root = CreateSceneObject();
         }
         _formTrans = root.GetOrAddComponent<RectTransform>();
-        // The keys of each frame go to the topmost window (the root outlasts scene changes).
-        root.GetOrAddComponent<WindowStackKeys>();
         _camera = root.Find("UICamera")?.GetComponent<Camera>();
         var cam3D = root.Find("Camera");
         _camera3D = cam3D?.GetComponent<Camera>();

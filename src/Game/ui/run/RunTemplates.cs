@@ -334,7 +334,16 @@ public static class RunTemplates
         LocalizationTextEx.Attach(title, "paused");
         var cont = PillButton(panel, "继续按钮", "resume", Bottom, new Vector2(300, 60), new Vector2(0, 110), Palette.Cyan);
         var back = PillButton(panel, "返回按钮", "home", Bottom, new Vector2(300, 54), new Vector2(0, 36), Palette.Muted);
-        root.AddComponent<ParamList>().AddNode("返回按钮", back.SceneObject).AddNode("继续按钮", cont.SceneObject);
+        // Asked before the back button ends the run: "End this run? It counts as a game over."
+        var ask = Dialog(root, "确认面板", new Vector2(460, 300), new Vector2(0, 40));
+        var question = UIFactory.Text("确认提示", ask, "", 28, Palette.Text, TextAlign.Center);
+        question.RectTransform.Place(Top, new Vector2(400, 110), new Vector2(0, -30), Top);
+        LocalizationTextEx.Attach(question, "end_run_ask");
+        var keep = PillButton(ask, "取消按钮", "resume", Bottom, new Vector2(300, 60), new Vector2(0, 110), Palette.Cyan);
+        var end = PillButton(ask, "确认按钮", "end_run", Bottom, new Vector2(300, 54), new Vector2(0, 36), Palette.Muted);
+        ask.SetActive(false);
+        root.AddComponent<ParamList>().AddNode("返回按钮", back.SceneObject).AddNode("继续按钮", cont.SceneObject)
+            .AddNode("选项面板", panel).AddNode("确认面板", ask).AddNode("确认按钮", end.SceneObject).AddNode("取消按钮", keep.SceneObject);
     }
 
     static void BuildCountDown(SceneObject root)

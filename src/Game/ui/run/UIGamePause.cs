@@ -2,22 +2,54 @@ using PulseEngine;
 
 namespace PulseRoad;
 
-/// <summary>The pause dialog: continue (after the 3-second countdown) or back to the result screen; the banner shows while it is up.</summary>
+/// <summary>
+/// The pause dialog: continue (after the 3-second countdown) or back to the result screen; the banner
+/// shows while it is up. Its back button asks first ("End this run? It counts as a game over."): the
+/// run's result is booked as a game over, so a stray press must not end a run.
+/// </summary>
 public sealed class UIGamePause : UIBase
 {
     public const string Template = "UIGamePause";
 
     public static UIGamePause I() => Client.Singleton<UIGamePause>.Instance;
 
+    SceneObject? options, ask;
+
+    /// <summary>The question before the run ends is on screen.</summary>
+    public bool IsAsking => ask is { ActiveSelf: true };
+
     public override void Init()
     {
-        paramList?.FindNode("返回按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Back);
-        paramList?.FindNode("继续按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Continue);
+        var p = paramList;
+        if (p == null) return;
+        p.FindNode("返回按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(AskBack);
+        p.FindNode("继续按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Continue);
+        options = p.FindNode("选项面板");
+        ask = p.FindNode("确认面板");
+        p.FindNode("确认按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Back);
+        p.FindNode("取消按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(CancelBack);
+    }
+
+    /// <summary>The back button: asks whether to end the run (a template without the question ends it at once).</summary>
+    public void AskBack()
+    {
+        if (!isShow) return;
+        if (ask == null) { Back(); return; }
+        options?.SetActive(false);
+        ask.SetActive(true);
+    }
+
+    /// <summary>"Resume" on the question: back to the dialog's own choices.</summary>
+    public void CancelBack()
+    {
+        ask?.SetActive(false);
+        options?.SetActive(true);
     }
 
     public override void Show()
     {
         LoadTemplate(Template, UILayer.Canvas2DMsg, false);
+        CancelBack();
         AdsManager.Instance?.ShowBanner();
         base.Show();
     }
@@ -34,6 +66,13 @@ public sealed class UIGamePause : UIBase
     /// </summary>
     protected internal override void OnKeys(WindowKeys keys)
     {
+        if (IsAsking)
+        {
+            // On the question Escape takes it back and Enter answers yes.
+            if (keys.Back || keys.Pause) CancelBack();
+            else if (keys.Enter) Back();
+            return;
+        }
         if (keys.Go || keys.Back || keys.Pause) Continue();
     }
 

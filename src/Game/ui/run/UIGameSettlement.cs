@@ -328,7 +328,8 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
 
     /// <summary>
     /// Plays the run just finished back, as it was recorded (nothing is booked), then goes to the
-    /// song list. Nothing happens when there is no recording of this song's run.
+    /// song list; left with Escape, it comes back to this result screen instead. Nothing happens when
+    /// there is no recording of this song's run.
     /// </summary>
     public void WatchReplay()
     {
@@ -341,18 +342,50 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
             return;
         }
         Hide();
-        var player = ReplayPlayer.Begin(run, song, _ => AfterWatching(), out var error);
+        ReplayPlayer? player = null;
+        player = ReplayPlayer.Begin(run, song, _ => MainScript.Instance.StartRoutine(AfterWatching(player)), out var error);
         if (player == null)
         {
             GameDebug.LogWarning(error ?? "The replay cannot be played.");
-            AfterWatching();
+            MainScript.Instance.StartRoutine(AfterWatching(null));
         }
     }
 
-    static void AfterWatching()
+    /// <summary>
+    /// After a playback: back to this result when the viewer left a playback under way with Escape,
+    /// else to the song list. Waits for a scene load the playback had asked for to begin first (one
+    /// load at a time).
+    /// </summary>
+    IEnumerator AfterWatching(ReplayPlayer? player)
     {
+        while (Global.PendingScene != null) yield return null;
+        if (player is { ViewerLeft: true, Started: true } && GameManager.HasInstance)
+        {
+            Reopen();
+            yield break;
+        }
         UIGameMain.I().Hide();
         Global.LoadScene(SceneId.MainScene);
+    }
+
+    /// <summary>
+    /// Shows this result again as it was (after its replay was watched): nothing is booked, counted
+    /// or reported a second time, no advertisement or reward offer comes; the level behind it stands still.
+    /// </summary>
+    public void Reopen()
+    {
+        if (GameManager.IsPlaying) GameManager.Instance.GamePause();
+        UIGameMain.I().Hide();
+        LoadTemplate(Template, UILayer.Canvas2DMain, true);
+        base.Show();
+        var top = UITop.I();
+        top.Show();
+        if (coinBar != null) top.SetParent(coinBar, 0);
+        UIBg.I().Show();
+        isShowOver = false;
+        StarsShown = 0;
+        var host = RoutineHost();
+        if (host != null && host.SceneObject.ActiveInHierarchy) host.StartRoutine(StarRoutine(RunStars));
     }
 
     public void Replay()

@@ -49,6 +49,43 @@ public sealed class WatchReplayTests
     }
 
     [Fact]
+    public void Escape_while_watching_comes_back_to_the_result_which_books_nothing_again()
+    {
+        using var f = new RunScreensFixture(RunReplayTests.WanderingChart(), openSettlementCount: 3);
+        var scenes = new List<string>();
+        f.World.Scenes.Register("MainScene", _ => scenes.Add("MainScene"));
+        RunRecorder.Install(null);
+        var replay = new Replay(f.Level) { Script = Replay.Steer(f.Level.Notes, Floats("0 0.2 1.2 -0.1 0.3 0 -1.4 0")) };
+        Assert.Equal(EGameState.eGameOver, replay.Run());
+        var result = UIGameSettlement.I();
+        f.Until(() => result.isShowOver);
+        string score = result.ScoreText;
+        (float, float, int, int) Booked() => (DataManager.CoinCount, DataManager.StarCount, DataManager.OpenSettlementCount, f.Level.Song.BestScore);
+        var booked = Booked();
+
+        result.WatchReplay();
+        var player = ReplayPlayer.Current!;
+        f.Until(() => player.Started && UIGameMain.I().isShow, 600);
+        f.Frames(20);
+        f.Key(Key.Escape);
+        f.Until(() => player.Done, 10);
+        Assert.True(player.ViewerLeft);
+        f.Until(() => result.isShowOver, 120);
+        Assert.True(result.isShow, "Escape leaves the replay for the result it was watched from");
+        Assert.False(UIGameMain.I().isShow);
+        Assert.Equal(score, result.ScoreText);
+        f.Frames(30);
+        Assert.Equal(booked, Booked());
+        Assert.Empty(scenes);
+        Assert.False(GameManager.IsPlaying, "the level behind the result stands still");
+
+        // The result works as before: Escape returns to the song list.
+        f.Key(Key.Escape);
+        f.Frames(3);
+        Assert.Equal(new[] { "MainScene" }, scenes);
+    }
+
+    [Fact]
     public void Without_a_recording_of_the_run_the_result_screen_offers_no_replay_to_watch()
     {
         using var f = new RunScreensFixture(RunReplayTests.WanderingChart(), openSettlementCount: 3);

@@ -44,6 +44,51 @@ public sealed class SleepScreenTests : IDisposable
         Assert.Equal(asleep ? 0f : 0.8f, Music.Volume);
     }
 
+    [Theory]
+    [InlineData("music delay")]     // its sweep plays (the sleep screen muted it)
+    [InlineData("advertisement")]   // on the whole screen (the sleep screen came the moment it closed)
+    public void Idle_time_counts_only_while_nothing_plays_or_is_shown_full_screen(string what)
+    {
+        DataManager.OpenSettlementCount = 2;
+        f.World.StepFrames(2);
+        HouseAdScreen? card = null;
+        if (what == "music delay") UIMusicDelayTime.I().Show();
+        else
+        {
+            card = new HouseAdScreen("TestCard");
+            card.Open(new HouseCreative("Song", "Band", "", 0), "Ad");
+        }
+        f.World.StepFrames(40 * 60);
+        Assert.False(UISleep.I().isShow, "nobody is sent to sleep while " + what + " is up");
+        if (card != null) card.CloseFullScreen();
+        else UIMusicDelayTime.I().Hide();
+        f.World.StepFrames(29 * 60);
+        Assert.False(UISleep.I().isShow, "the 30 s start when it has closed");
+        f.World.StepFrames(2 * 60);
+        Assert.True(UISleep.I().isShow);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.A)]
+    public void Every_key_wakes_the_game_and_none_reaches_the_dialog_beneath(Key key)
+    {
+        UIMusicDelayTime.I().Show();
+        f.Frames(2);
+        UISleep.I().Show();
+        f.Frames(2);
+        f.Backend.TapKey(key);
+        f.Frames(2);
+        Assert.False(UISleep.I().isShow);
+        Assert.Equal(0.8f, Music.Volume);
+        Assert.True(UIMusicDelayTime.I().isShow, "the dialog beneath saw nothing of the key");
+        // The next key is the dialog's own: Escape closes it, as its cancel button.
+        f.Backend.TapKey(Key.Escape);
+        f.Frames(2);
+        Assert.False(UIMusicDelayTime.I().isShow);
+    }
+
     [Fact]
     public void One_tap_takes_the_sleep_screen_away_and_puts_the_music_volume_back()
     {
