@@ -4,15 +4,17 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>
-/// The templates of the run's screens ("UI/UIGameReady", "UI/UIGameMain", "UI/UIGamePause",
-/// "UI/UIGameCountDown", "UI/UIGuide", "UI/UIGuidePause", "UI/UIGameRevive", "UI/UIGameSettlement"),
-/// built in code for the 540 × 960 portrait screen, each with the name list its window reads.
+/// Registers the templates of the run's screens, built in code for the 540 × 960 portrait screen, each
+/// with the name list its window reads: "UI/UIGameReady", "UI/UIGameMain", "UI/UIGuide",
+/// "UI/UIGuidePause" and "UI/UIGameSettlement" here; "UI/UIGamePause", "UI/UIGameCountDown" and
+/// "UI/UIGameRevive" beside their windows (<c>*.Template.cs</c>, with typed <c>Nodes</c>), using the
+/// helpers below.
 /// </summary>
 public static class RunTemplates
 {
-    static readonly Vector2 Centre = new(0.5f, 0.5f);
-    static readonly Vector2 Top = new(0.5f, 1);
-    static readonly Vector2 Bottom = new(0.5f, 0);
+    internal static readonly Vector2 Centre = new(0.5f, 0.5f);
+    internal static readonly Vector2 Top = new(0.5f, 1);
+    internal static readonly Vector2 Bottom = new(0.5f, 0);
 
     /// <summary>Registers every template the content has not registered itself (and the framework's own). Safe to call again.</summary>
     public static void Register(World world)
@@ -25,11 +27,11 @@ public static class RunTemplates
         }
         Add(UIGameReady.Template, BuildReady);
         Add(UIGameMain.Template, BuildMain);
-        Add(UIGamePause.Template, BuildPause);
-        Add(UIGameCountDown.Template, BuildCountDown);
+        Add(UIGamePause.Template, UIGamePause.BuildTemplate);
+        Add(UIGameCountDown.Template, UIGameCountDown.BuildTemplate);
         Add(UIGuide.Template, BuildGuide);
         Add(UIGuidePause.Template, BuildGuidePause);
-        Add(UIGameRevive.Template, BuildRevive);
+        Add(UIGameRevive.Template, UIGameRevive.BuildTemplate);
         Add(UIGameSettlement.Template, BuildSettlement);
         Add(UIPracticeEnd.Template, PracticeTemplates.BuildPracticeEnd);
     }
@@ -322,55 +324,8 @@ public static class RunTemplates
             .AddNode("回放标记", replayMark.SceneObject);
     }
 
-    // ---- pause, countdown, guide ----
+    // ---- guide ----
 
-    static void BuildPause(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        var mask = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.6f));
-        mask.RectTransform.Stretch();
-        var panel = Dialog(root, "Panel", new Vector2(420, 300), new Vector2(0, 40));
-        var title = Label(panel, "Title", "", 40, Palette.Text, Top, new Vector2(380, 56), new Vector2(0, -36), bold: true);
-        LocalizationTextEx.Attach(title, "paused");
-        var cont = PillButton(panel, "继续按钮", "resume", Bottom, new Vector2(300, 60), new Vector2(0, 110), Palette.Cyan);
-        var back = PillButton(panel, "返回按钮", "home", Bottom, new Vector2(300, 54), new Vector2(0, 36), Palette.Muted);
-        // Asked before the back button ends the run: "End this run? It counts as a game over."
-        var ask = Dialog(root, "确认面板", new Vector2(460, 300), new Vector2(0, 40));
-        var question = UIFactory.Text("确认提示", ask, "", 28, Palette.Text, TextAlign.Center);
-        question.RectTransform.Place(Top, new Vector2(400, 110), new Vector2(0, -30), Top);
-        LocalizationTextEx.Attach(question, "end_run_ask");
-        var keep = PillButton(ask, "取消按钮", "resume", Bottom, new Vector2(300, 60), new Vector2(0, 110), Palette.Cyan);
-        var end = PillButton(ask, "确认按钮", "end_run", Bottom, new Vector2(300, 54), new Vector2(0, 36), Palette.Muted);
-        ask.SetActive(false);
-        root.AddComponent<ParamList>().AddNode("返回按钮", back.SceneObject).AddNode("继续按钮", cont.SceneObject)
-            .AddNode("选项面板", panel).AddNode("确认面板", ask).AddNode("确认按钮", end.SceneObject).AddNode("取消按钮", keep.SceneObject);
-    }
-
-    static void BuildCountDown(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        var shade = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.25f));
-        shade.RaycastTarget = true;
-        shade.RectTransform.Stretch();
-        var backing = UIFactory.Image("Backing", root, Palette.Night.WithAlpha(0.75f));
-        backing.Texture = ScreenArt.Disc;
-        backing.RaycastTarget = false;
-        backing.RectTransform.Place(Centre, new Vector2(214, 214), new Vector2(0, 40));
-        var track = UIFactory.Image("Track", root, Palette.Track.WithAlpha(0.9f));
-        track.Texture = ScreenArt.Ring("countring", 16f / 220f);
-        track.RaycastTarget = false;
-        track.RectTransform.Place(Centre, new Vector2(220, 220), new Vector2(0, 40));
-        var fill = UIFactory.Image("倒计时图片", root, Palette.Cyan);
-        fill.Texture = ScreenArt.Ring("countring", 16f / 220f);
-        fill.RaycastTarget = false;
-        fill.FillMethod = UIFillMethod.Radial;
-        fill.FillAmount = 0;
-        fill.RectTransform.Place(Centre, new Vector2(220, 220), new Vector2(0, 40));
-        var number = Label(root, "倒计时", "3", 110, Palette.Text, Centre, new Vector2(200, 140), new Vector2(0, 40), bold: true);
-        var ready = Label(root, "GetReady", "", 28, Palette.SoftText, Centre, new Vector2(480, 40), new Vector2(0, -110));
-        LocalizationTextEx.Attach(ready, "get_ready");
-        root.AddComponent<ParamList>().AddNode("倒计时", number.SceneObject).AddNode("倒计时图片", fill.SceneObject);
-    }
 
     static void BuildGuide(SceneObject root)
     {
@@ -439,35 +394,6 @@ public static class RunTemplates
             .Track("Ring", UIAnimProperty.Scale).Key(0, 0.85f, 0.85f, ease: Ease.InOutSine).Key(0.5f, 1.1f, 1.1f, ease: Ease.InOutSine).Key(1f, 0.85f, 0.85f);
         anim.DefaultState = "Pulse";
         root.AddComponent<ParamList>();
-    }
-
-    // ---- revive offer ----
-
-    static void BuildRevive(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        var mask = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.65f));
-        mask.RectTransform.Stretch();
-        var panel = Dialog(root, "Panel", new Vector2(440, 470), new Vector2(0, 60));
-        var title = Label(panel, "Title", "", 38, Palette.Text, Top, new Vector2(400, 52), new Vector2(0, -34), bold: true);
-        LocalizationTextEx.Attach(title, "revive_title");
-        var ringBack = UIFactory.Image("Ring", panel, Palette.Magenta.WithAlpha(0.9f));
-        ringBack.Texture = ScreenArt.Ring("revivering", 12f / 170f);
-        ringBack.RaycastTarget = false;
-        ringBack.RectTransform.Place(Top, new Vector2(170, 170), new Vector2(0, -104), Top);
-        var count = Label(ringBack.SceneObject, "倒计时", "5", 84, Palette.Text, Centre, new Vector2(160, 110), Vector2.Zero, bold: true);
-        var ad = PillButton(panel, "广告按钮", "continue", Bottom, new Vector2(320, 66), new Vector2(0, 110), Palette.Magenta);
-        var adLabel = ad.SceneObject.Find("Text")!.GetComponent<UIText>()!;
-        adLabel.RectTransform.Stretch(40, 0, 0, 0);
-        var adIcon = AdBadge(ad.SceneObject, "AdIcon", 38, new Vector2(0, 0.5f), new Vector2(26, 0));
-        var thanks = UIFactory.Button("谢谢按钮", panel, "", Color.Clear, Palette.Muted, 24);
-        thanks.RectTransform.Place(Bottom, new Vector2(260, 48), new Vector2(0, 40), Bottom);
-        LocalizationTextEx.Attach(thanks.SceneObject.Find("Text")!.GetComponent<UIText>()!, "no_thanks");
-        root.AddComponent<ParamList>()
-            .AddNode("广告按钮", ad.SceneObject)
-            .AddNode("谢谢按钮", thanks.SceneObject)
-            .AddNode("倒计时", count.SceneObject)
-            .AddNode("AdIcon", adIcon);
     }
 
     // ---- result screen ----
@@ -691,7 +617,7 @@ public static class RunTemplates
     }
 
     /// <summary>The advertisement mark: a magenta disc with a white play triangle.</summary>
-    static SceneObject AdBadge(SceneObject parent, string name, float size, Vector2 anchor, Vector2 pos, Vector2? pivot = null)
+    internal static SceneObject AdBadge(SceneObject parent, string name, float size, Vector2 anchor, Vector2 pos, Vector2? pivot = null)
     {
         var disc = UIFactory.Image(name, parent, Palette.Magenta);
         disc.Texture = ScreenArt.Disc;

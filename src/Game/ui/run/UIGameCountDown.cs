@@ -8,7 +8,7 @@ namespace PulseRoad;
 /// The 3-2-1 countdown before every resume: the number and a ring that fills a third each second;
 /// after three seconds it hides and runs <see cref="OverAction"/> once. The banner shows while it counts.
 /// </summary>
-public sealed class UIGameCountDown : UIBase
+public sealed partial class UIGameCountDown : UIBase
 {
     public const string Template = "UIGameCountDown";
     public const int Seconds = 3;
@@ -26,8 +26,8 @@ public sealed class UIGameCountDown : UIBase
 
     public override void Init()
     {
-        number = paramList?.FindNode<UIText>("倒计时");
-        ring = paramList?.FindNode<UIImage>("倒计时图片");
+        number = Nodes.Number.In(paramList);
+        ring = Nodes.Ring.In(paramList);
     }
 
     public override void Show()

@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// shows while it is up. Its back button asks first ("End this run? It counts as a game over."): the
 /// run's result is booked as a game over, so a stray press must not end a run.
 /// </summary>
-public sealed class UIGamePause : UIBase
+public sealed partial class UIGamePause : UIBase
 {
     public const string Template = "UIGamePause";
 
@@ -22,12 +22,12 @@ public sealed class UIGamePause : UIBase
     {
         var p = paramList;
         if (p == null) return;
-        p.FindNode("返回按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(AskBack);
-        p.FindNode("继续按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Continue);
-        options = p.FindNode("选项面板");
-        ask = p.FindNode("确认面板");
-        p.FindNode("确认按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Back);
-        p.FindNode("取消按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(CancelBack);
+        Nodes.Back.In(p)?.OnClick.AddListener(AskBack);
+        Nodes.Continue.In(p)?.OnClick.AddListener(Continue);
+        options = Nodes.Options.In(p);
+        ask = Nodes.Ask.In(p);
+        Nodes.EndRun.In(p)?.OnClick.AddListener(Back);
+        Nodes.KeepPlaying.In(p)?.OnClick.AddListener(CancelBack);
     }
 
     /// <summary>The back button: asks whether to end the run (a template without the question ends it at once).</summary>

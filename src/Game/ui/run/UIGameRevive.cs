@@ -9,7 +9,7 @@ namespace PulseRoad;
 /// thanks" from 3 on; continuing costs one granted rewarded advertisement. A refused advertisement
 /// lets the count run on from where it stood; the count running out ends the run.
 /// </summary>
-public sealed class UIGameRevive : UIBase, IAdRewarded
+public sealed partial class UIGameRevive : UIBase, IAdRewarded
 {
     public const string Template = "UIGameRevive";
     public const int Seconds = 5;
@@ -29,10 +29,10 @@ public sealed class UIGameRevive : UIBase, IAdRewarded
     public override void Init()
     {
         var p = paramList;
-        adBtn = p?.FindNode("广告按钮");
-        thanksBtn = p?.FindNode("谢谢按钮");
-        countText = p?.FindNode<UIText>("倒计时");
-        p?.FindNode("AdIcon")?.SetActive(true);
+        adBtn = Nodes.Ad.In(p)?.SceneObject;
+        thanksBtn = Nodes.NoThanks.In(p)?.SceneObject;
+        countText = Nodes.Count.In(p);
+        Nodes.AdIcon.In(p)?.SetActive(true);
         adBtn?.GetComponent<UIButton>()?.OnClick.AddListener(AdClicked);
         thanksBtn?.GetComponent<UIButton>()?.OnClick.AddListener(NoThanks);
     }

@@ -101,7 +101,7 @@ public sealed class InAppReviewManager
 }
 
 /// <summary>The review form of our store: stars, submit and not now. What the player gives stays with the store (the log).</summary>
-public sealed class UIInAppReview : UIBase
+public sealed partial class UIInAppReview : UIBase
 {
     public const string Template = "UIInAppReview";
     Action? finished;
@@ -119,11 +119,11 @@ public sealed class UIInAppReview : UIBase
     {
         var p = paramList;
         if (p == null) return;
-        submit = p.FindNode("提交按钮");
+        submit = Nodes.Submit.In(p);
         submit?.SetActive(false);
         submit?.GetComponent<UIButton>()?.OnClick.AddListener(Submit);
-        p.FindNode("关闭按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Close);
-        var row = p.FindNode("星星");
+        Nodes.Close.In(p)?.OnClick.AddListener(Close);
+        var row = Nodes.Stars.In(p);
         for (int i = 0; i < 5; i++)
         {
             var star = row?.Find("star_" + i);

@@ -5,18 +5,19 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>
-/// The templates of the settings screens ("UI/UISetting", "UI/UILanguage",
-/// "UI/UISetDragSpeed", "UI/UIAboutUs", "UI/UIRateUs", "UI/UIInAppReview", "UI/UISleep",
-/// "UI/UIMusicDelayTime"), built in code for the 540 × 960 portrait screen, and their hook-up:
-/// the bottom menu's settings entry opens the settings, the idle watch opens the sleep screen.
+/// Registers the templates of the settings screens, built in code for the 540 × 960 portrait screen:
+/// "UI/UISetting" and "UI/UIMusicDelayTime" here, the dialogs' ("UI/UILanguage", "UI/UISetDragSpeed",
+/// "UI/UIAboutUs", "UI/UIRateUs", "UI/UIInAppReview", "UI/UISleep") beside their windows
+/// (<c>*.Template.cs</c>), with the helpers they share; and their hook-up: the bottom menu's settings
+/// entry opens the settings, the idle watch opens the sleep screen.
 /// </summary>
 public static class SettingTemplates
 {
-    static readonly Vector2 Centre = new(0.5f, 0.5f);
-    static readonly Vector2 Top = new(0.5f, 1);
-    static readonly Vector2 Bottom = new(0.5f, 0);
-    static readonly Vector2 Left = new(0, 0.5f);
-    static readonly Vector2 Right = new(1, 0.5f);
+    internal static readonly Vector2 Centre = new(0.5f, 0.5f);
+    internal static readonly Vector2 Top = new(0.5f, 1);
+    internal static readonly Vector2 Bottom = new(0.5f, 0);
+    internal static readonly Vector2 Left = new(0, 0.5f);
+    internal static readonly Vector2 Right = new(1, 0.5f);
 
     public const string IdleWatchName = "IdleWatch";
 
@@ -31,12 +32,12 @@ public static class SettingTemplates
             if (!t.Exists("UI/" + name)) t.Register("UI/" + name, build);
         }
         Add(UISetting.Template, BuildSetting);
-        Add(UILanguage.Template, BuildLanguage);
-        Add(UISetDragSpeed.Template, BuildDragSpeed);
-        Add(UIAboutUs.Template, BuildAbout);
-        Add(UIRateUs.Template, BuildRateUs);
-        Add(UIInAppReview.Template, BuildInAppReview);
-        Add(UISleep.Template, BuildSleep);
+        Add(UILanguage.Template, UILanguage.BuildTemplate);
+        Add(UISetDragSpeed.Template, UISetDragSpeed.BuildTemplate);
+        Add(UIAboutUs.Template, UIAboutUs.BuildTemplate);
+        Add(UIRateUs.Template, UIRateUs.BuildTemplate);
+        Add(UIInAppReview.Template, UIInAppReview.BuildTemplate);
+        Add(UISleep.Template, UISleep.BuildTemplate);
         Add(UIMusicDelayTime.Template, BuildDelay);
 
         // The idle watch lives on a persistent object of its own, so it watches the menus and the runs alike.
@@ -166,182 +167,13 @@ public static class SettingTemplates
         return b;
     }
 
-    // ---- language list ----
+    // ---- shared by the dialogs' templates (each beside its window) ----
 
-    static void BuildLanguage(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        Shade(root);
-        var panel = Dialog(root, "Panel", new Vector2(470, 840), new Vector2(0, 0));
-        var title = Label(panel, "Title", "", 32, Palette.Text, Top, new Vector2(360, 48), new Vector2(0, -26), bold: true);
-        LocalizationTextEx.Attach(title, "language");
-        var close = CloseButton(panel);
-
-        var scroll = UIFactory.ScrollArea("List", panel, Color.Clear);
-        scroll.SceneObject.GetComponent<RectTransform>()!.Stretch(24, 96, 24, 24);
-        var content = scroll.Content!;
-        content.SizeDelta = new Vector2(0, 0);
-
-        // The entry template: a row button with the name and the mark of the chosen language.
-        var item = UIFactory.Button("子节点", content.SceneObject, "", Color.White, Palette.Text, 24);
-        var img = item.TargetGraphic!.GetComponent<UIImage>()!;
-        img.Texture = ScreenArt.Rounded("langrow", 420, (int)UILanguage.ItemHeight, 16, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
-        item.RectTransform.AnchorMin = new Vector2(0, 1);
-        item.RectTransform.AnchorMax = new Vector2(1, 1);
-        item.RectTransform.Pivot = Top;
-        item.RectTransform.SizeDelta = new Vector2(0, UILanguage.ItemHeight);
-        item.RectTransform.AnchoredPosition = Vector2.Zero;
-        item.PressedScale = 0.98f;
-        item.SceneObject.Find("Text")!.SetActive(false);
-        var name = UIFactory.Text("名字", item.SceneObject, "", 24, Palette.Text, TextAlign.Left);
-        name.Wrap = false;
-        name.RectTransform.Place(Left, new Vector2(300, 40), new Vector2(24, 0), Left);
-        var mark = UIFactory.Image("选中", item.SceneObject, Palette.Cyan);
-        mark.Texture = ScreenArt.Disc;
-        mark.RaycastTarget = false;
-        mark.RectTransform.Place(Right, new Vector2(24, 24), new Vector2(-20, 0), Right);
-        var dot = UIFactory.Image("Dot", mark.SceneObject, Palette.Night);
-        dot.Texture = ScreenArt.Disc;
-        dot.RaycastTarget = false;
-        dot.RectTransform.Place(Centre, new Vector2(10, 10), Vector2.Zero);
-
-        root.AddComponent<ParamList>()
-            .AddNode("关闭按钮", close.SceneObject)
-            .AddNode("列表父节点", content.SceneObject)
-            .AddNode("子节点", item.SceneObject);
-    }
-
-    // ---- drag speed ----
-
-    static readonly ImmutableArray<string> DragKeys = ImmutableArray.Create("drag_slow", "drag_normal", "drag_fast", "drag_custom");
-
-    static void BuildDragSpeed(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        Shade(root);
-        var panel = Dialog(root, "Panel", new Vector2(470, 560), new Vector2(0, 40));
-        var title = Label(panel, "Title", "", 32, Palette.Text, Top, new Vector2(360, 48), new Vector2(0, -26), bold: true);
-        LocalizationTextEx.Attach(title, "drag_speed");
-        var close = CloseButton(panel);
-
-        var entries = new SceneObject[4];
-        for (int i = 0; i < 4; i++)
-        {
-            int col = i % 2, rowIndex = i / 2;
-            var b = UIFactory.Button("按钮" + i, panel, "", Color.Clear, Palette.Text, 24);
-            b.RectTransform.Place(Top, new Vector2(196, 64), new Vector2(col == 0 ? -104 : 104, -102 - rowIndex * 78), Top);
-            var on = UIFactory.Image("On", b.SceneObject, Color.White);
-            on.Texture = ScreenArt.Rounded("dragon", 196, 64, 18, Palette.CyanLight, Palette.Cyan, Palette.CyanGlow, 1);
-            on.RaycastTarget = false;
-            on.RectTransform.Stretch();
-            var off = UIFactory.Image("Off", b.SceneObject, Color.White);
-            off.Texture = ScreenArt.Rounded("dragoff", 196, 64, 18, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
-            off.RaycastTarget = false;
-            off.RectTransform.Stretch();
-            var label = b.SceneObject.Find("Text")!;
-            label.SetSiblingIndex(b.SceneObject.Children.Count - 1);
-            var text = label.GetComponent<UIText>()!;
-            text.RectTransform.Stretch(0, 0, 0, i < 3 ? 18 : 0);
-            LocalizationTextEx.Attach(text, DragKeys[i]);
-            if (i < 3)
-            {
-                var speed = Label(b.SceneObject, "Speed", (15 + 5 * i).ToString(System.Globalization.CultureInfo.InvariantCulture), 16, Palette.SoftText, Bottom, new Vector2(180, 22), new Vector2(0, 6));
-                speed.RaycastTarget = false;
-            }
-            var sw = b.SceneObject.AddComponent<Switcher>();
-            sw.turnOn = on.SceneObject;
-            sw.turnOff = off.SceneObject;
-            entries[i] = b.SceneObject;
-        }
-
-        var value = Label(panel, "滑动条数值", "", 30, Palette.Cyan, Top, new Vector2(300, 44), new Vector2(0, -270), bold: true);
-        value.Font = GameFonts.BoldFor("English");
-        var slider = UIFactory.Slider("滑动条", panel, Palette.Track, Palette.Cyan, Palette.Text, 10, 34);
-        slider.RectTransform.Place(Top, new Vector2(380, 44), new Vector2(0, -326), Top);
-        var low = Label(panel, "Min", "10", 18, Palette.Muted, Top, new Vector2(60, 26), new Vector2(-190, -372));
-        var high = Label(panel, "Max", "30", 18, Palette.Muted, Top, new Vector2(60, 26), new Vector2(190, -372));
-        low.RaycastTarget = false;
-        high.RaycastTarget = false;
-        var def = PillButton(panel, "默认按钮", "default", Bottom, new Vector2(240, 58), new Vector2(0, 40), Palette.Magenta);
-
-        root.AddComponent<ParamList>()
-            .AddNode("关闭按钮", close.SceneObject)
-            .AddNodeArray("按钮", entries)
-            .AddNode("默认按钮", def.SceneObject)
-            .AddNode("滑动条", slider.SceneObject)
-            .AddNode("滑动条数值", value.SceneObject);
-    }
-
-    // ---- about ----
-
-    static void BuildAbout(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        Shade(root);
-        var panel = Dialog(root, "Panel", new Vector2(450, 460), new Vector2(0, 30));
-        var title = Label(panel, "Title", "", 32, Palette.Text, Top, new Vector2(340, 48), new Vector2(0, -26), bold: true);
-        LocalizationTextEx.Attach(title, "about");
-        var close = CloseButton(panel);
-        var name = Label(panel, "Name", "PulseRoad", 46, Palette.Text, Top, new Vector2(400, 64), new Vector2(0, -104), bold: true);
-        name.Font = GameFonts.BoldFor("English");
-        var bar = UIFactory.Image("Bar", panel, Color.White);
-        bar.Texture = ScreenArt.HorizontalGradient("abouttitle", Palette.Magenta, Palette.Cyan);
-        bar.RaycastTarget = false;
-        bar.RectTransform.Place(Top, new Vector2(110, 4), new Vector2(0, -172), Top);
-        var version = Label(panel, "版本", "", 22, Palette.Muted, Top, new Vector2(400, 32), new Vector2(0, -190));
-        var privacy = PillButton(panel, "隐私", "privacy", Bottom, new Vector2(320, 56), new Vector2(0, 112), Palette.Cyan);
-        var terms = PillButton(panel, "条款", "terms", Bottom, new Vector2(320, 56), new Vector2(0, 38), Palette.Violet);
-        root.AddComponent<ParamList>()
-            .AddNode("关闭按钮", close.SceneObject)
-            .AddNode("隐私", privacy.SceneObject)
-            .AddNode("条款", terms.SceneObject)
-            .AddNode("版本", version.SceneObject);
-    }
-
-    // ---- rate us and the review form ----
-
-    static void BuildRateUs(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        Shade(root);
-        var panel = Dialog(root, "Panel", new Vector2(460, 430), new Vector2(0, 30));
-        var title = Label(panel, "Title", "", 32, Palette.Text, Top, new Vector2(360, 48), new Vector2(0, -34), bold: true);
-        LocalizationTextEx.Attach(title, "rate_us_title");
-        var hint = Label(panel, "Hint", "", 22, Palette.Muted, Top, new Vector2(400, 32), new Vector2(0, -92));
-        LocalizationTextEx.Attach(hint, "rate_us_hint");
-        var close = CloseButton(panel);
-        var stars = StarRow(panel, new Vector2(0, -150), Palette.PanelEdge);
-        var ok = PillButton(panel, "确定按钮", "ok", Bottom, new Vector2(240, 58), new Vector2(0, 40), Palette.Cyan);
-        root.AddComponent<ParamList>()
-            .AddNode("关闭按钮", close.SceneObject)
-            .AddNode("确定按钮", ok.SceneObject)
-            .AddNode("星星", stars);
-    }
-
-    static void BuildInAppReview(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        Shade(root);
-        // The store's own sheet: light, at the bottom, unlike the game's dialogs.
-        var sheet = UIFactory.Image("Sheet", root, Color.White);
-        sheet.Texture = ScreenArt.Rounded("reviewsheet", 540, 420, 30, Palette.Text, Palette.SoftText, Palette.Muted, 1);
-        sheet.RectTransform.Place(Bottom, new Vector2(540, 420), new Vector2(0, -30), Bottom);
-        var s = sheet.SceneObject;
-        var app = Label(s, "App", "PulseRoad", 30, Palette.Ink, Top, new Vector2(460, 44), new Vector2(0, -34), bold: true);
-        app.Font = GameFonts.BoldFor("English");
-        var ask = Label(s, "Ask", "", 22, Palette.Dusk, Top, new Vector2(460, 32), new Vector2(0, -84));
-        LocalizationTextEx.Attach(ask, "review_ask");
-        var stars = StarRow(s, new Vector2(0, -136), Palette.Muted.WithAlpha(0.6f));
-        var submit = PillButton(s, "提交按钮", "review_submit", Bottom, new Vector2(220, 56), new Vector2(-120, 64), Palette.Violet);
-        var later = PillButton(s, "关闭按钮", "review_later", Bottom, new Vector2(220, 56), new Vector2(120, 64), Palette.Muted);
-        root.AddComponent<ParamList>()
-            .AddNode("提交按钮", submit.SceneObject)
-            .AddNode("关闭按钮", later.SceneObject)
-            .AddNode("星星", stars);
-    }
+    /// <summary>The labels of the drag-speed entries 0 … 3.</summary>
+    internal static readonly ImmutableArray<string> DragKeys = ImmutableArray.Create("drag_slow", "drag_normal", "drag_fast", "drag_custom");
 
     /// <summary>Five stars "star_0" … "star_4", each with its lit picture "star" over a dim one.</summary>
-    static SceneObject StarRow(SceneObject parent, Vector2 pos, Color dim)
+    internal static SceneObject StarRow(SceneObject parent, Vector2 pos, Color dim)
     {
         var row = UIFactory.Element("星星", parent);
         row.Place(Top, new Vector2(400, 72), pos, Top);
@@ -356,31 +188,6 @@ public static class SettingTemplates
             lit.RectTransform.Stretch();
         }
         return row.SceneObject;
-    }
-
-    // ---- sleep ----
-
-    static void BuildSleep(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        var mask = UIFactory.Image("蒙版", root, Palette.Night.WithAlpha(0.9f));
-        mask.RectTransform.Stretch();
-        var moon = UIFactory.Image("Moon", root, Palette.Gold);
-        moon.Texture = ScreenArt.Disc;
-        moon.RaycastTarget = false;
-        moon.RectTransform.Place(Centre, new Vector2(120, 120), new Vector2(0, 90));
-        var bite = UIFactory.Image("Shadow", root, Palette.Night);
-        bite.Texture = ScreenArt.Disc;
-        bite.RaycastTarget = false;
-        bite.RectTransform.Place(Centre, new Vector2(104, 104), new Vector2(34, 112));
-        var text = Label(root, "Text", "", 28, Palette.Text, Centre, new Vector2(480, 44), new Vector2(0, -40));
-        LocalizationTextEx.Attach(text, "sleep_tap");
-        text.RaycastTarget = false;
-        var pulse = text.SceneObject.AddComponent<UIAnimator>();
-        pulse.AddState("Pulse", 2f, loop: true)
-            .Track("", UIAnimProperty.Alpha).Key(0, 1f, ease: Ease.InOutSine).Key(1f, 0.45f, ease: Ease.InOutSine).Key(2f, 1f);
-        pulse.DefaultState = "Pulse";
-        root.AddComponent<ParamList>().AddNode("蒙版", mask.SceneObject);
     }
 
     // ---- music delay ----
@@ -497,13 +304,13 @@ public static class SettingTemplates
 
     // ---- helpers ----
 
-    static void Shade(SceneObject root)
+    internal static void Shade(SceneObject root)
     {
         var mask = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.6f));
         mask.RectTransform.Stretch();
     }
 
-    static SceneObject Dialog(SceneObject parent, string name, Vector2 size, Vector2 pos)
+    internal static SceneObject Dialog(SceneObject parent, string name, Vector2 size, Vector2 pos)
     {
         var panel = UIFactory.Image(name, parent, Color.White);
         panel.Texture = ScreenArt.Rounded("dialog" + size.X + "x" + size.Y, (int)size.X, (int)size.Y, 28, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
@@ -511,7 +318,7 @@ public static class SettingTemplates
         return panel.SceneObject;
     }
 
-    static UIButton CloseButton(SceneObject panel)
+    internal static UIButton CloseButton(SceneObject panel)
     {
         var b = UIFactory.Button("关闭按钮", panel, "×", Color.White, Palette.Text, 30);
         b.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("close", 48, 48, 24, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
@@ -520,7 +327,7 @@ public static class SettingTemplates
         return b;
     }
 
-    static UIText Label(SceneObject parent, string name, string text, float size, Color c, Vector2 anchor, Vector2 box, Vector2 pos,
+    internal static UIText Label(SceneObject parent, string name, string text, float size, Color c, Vector2 anchor, Vector2 box, Vector2 pos,
         bool bold = false, Vector2? pivot = null, TextAlign align = TextAlign.Center)
     {
         var t = UIFactory.Text(name, parent, text, size, c, align);
@@ -530,7 +337,7 @@ public static class SettingTemplates
         return t;
     }
 
-    static UIButton PillButton(SceneObject parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 pos, Color accent)
+    internal static UIButton PillButton(SceneObject parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 pos, Color accent)
     {
         var b = UIFactory.Button(name, parent, "", Color.White, Palette.Text, size.Y > 50 ? 24 : 20);
         var img = b.TargetGraphic!.GetComponent<UIImage>()!;

@@ -3,7 +3,7 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>About us: the version and its commit, and the privacy and terms pages opened in the system browser.</summary>
-public sealed class UIAboutUs : UIBase
+public sealed partial class UIAboutUs : UIBase
 {
     public const string Template = "UIAboutUs";
 
@@ -13,10 +13,10 @@ public sealed class UIAboutUs : UIBase
     {
         var p = paramList;
         if (p == null) return;
-        p.FindNode("关闭按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Hide);
-        p.FindNode("隐私")?.GetComponent<UIButton>()?.OnClick.AddListener(() => SystemBrowser.Open(ContentSettings.PrivacyUrl));
-        p.FindNode("条款")?.GetComponent<UIButton>()?.OnClick.AddListener(() => SystemBrowser.Open(ContentSettings.TermsUrl));
-        var version = p.FindNode<UIText>("版本");
+        Nodes.Close.In(p)?.OnClick.AddListener(Hide);
+        Nodes.Privacy.In(p)?.OnClick.AddListener(() => SystemBrowser.Open(ContentSettings.PrivacyUrl));
+        Nodes.Terms.In(p)?.OnClick.AddListener(() => SystemBrowser.Open(ContentSettings.TermsUrl));
+        var version = Nodes.Version.In(p);
         if (version != null) version.Text = VersionText();
     }
 
@@ -26,7 +26,7 @@ public sealed class UIAboutUs : UIBase
     {
         LoadTemplate(Template, UILayer.Canvas2DMsg, false);
         base.Show();
-        var version = paramList?.FindNode<UIText>("版本");
+        var version = Nodes.Version.In(paramList);
         if (version != null) version.Text = VersionText();
     }
 

@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// and font. Choosing one stores it, reloads the texts and tells every entry (and every label of the
 /// game) at once. The top bar is hidden while the list is up.
 /// </summary>
-public sealed class UILanguage : UIBase
+public sealed partial class UILanguage : UIBase
 {
     public const string Template = "UILanguage";
     // Every language fits the list without scrolling.
@@ -23,9 +23,9 @@ public sealed class UILanguage : UIBase
 
     public override void Init()
     {
-        paramList?.FindNode("关闭按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Hide);
-        listParent = paramList?.FindNode("列表父节点");
-        itemTemplate = paramList?.FindNode("子节点");
+        Nodes.Close.In(paramList)?.OnClick.AddListener(Hide);
+        listParent = Nodes.ListParent.In(paramList);
+        itemTemplate = Nodes.Item.In(paramList);
         itemTemplate?.SetActive(false);
         itemList.Clear();
     }

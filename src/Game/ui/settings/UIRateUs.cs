@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// The rate-us dialog: five stars; a rating of 4 or 5 opens the in-app review, 1 to 3 only closes
 /// the dialog. Built once: a later opening shows the rating chosen before.
 /// </summary>
-public sealed class UIRateUs : UIBase
+public sealed partial class UIRateUs : UIBase
 {
     public const string Template = "UIRateUs";
 
@@ -22,12 +22,12 @@ public sealed class UIRateUs : UIBase
         var p = paramList;
         if (p == null) return;
         mRateStarNum = 0;
-        okButton = p.FindNode("确定按钮");
+        okButton = Nodes.Ok.In(p);
         okButton?.SetActive(false);
         okButton?.GetComponent<UIButton>()?.OnClick.AddListener(OnOk);
-        p.FindNode("关闭按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Hide);
+        Nodes.Close.In(p)?.OnClick.AddListener(Hide);
         mStarFive = new StarFive(OnStar);
-        var stars = p.FindNode("星星");
+        var stars = Nodes.Stars.In(p);
         for (int i = 0; i < 5; i++)
         {
             var star = stars?.Find("star_" + i);

@@ -8,7 +8,7 @@ namespace PulseRoad;
 /// entry is stored as "DragMoveNumber" (0…3) and the speed the ball control uses as DragMoveSpeed.
 /// Only a value change made while the player drags the slider picks the custom entry.
 /// </summary>
-public sealed class UISetDragSpeed : UIBase
+public sealed partial class UISetDragSpeed : UIBase
 {
     public const string Template = "UISetDragSpeed";
     public const int CustomEntry = 3;
@@ -29,9 +29,9 @@ public sealed class UISetDragSpeed : UIBase
     {
         var p = paramList;
         if (p == null) return;
-        p.FindNode("关闭按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(Hide);
-        p.FindNode("默认按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(OnDefault);
-        var buttons = p.FindNodeArray("按钮") ?? Array.Empty<SceneObject?>();
+        Nodes.Close.In(p)?.OnClick.AddListener(Hide);
+        Nodes.Default.In(p)?.OnClick.AddListener(OnDefault);
+        var buttons = p.FindNodeArray(Nodes.Entries.Name) ?? Array.Empty<SceneObject?>();
         entries = new Switcher?[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -39,9 +39,9 @@ public sealed class UISetDragSpeed : UIBase
             entries[i] = buttons[i]?.GetComponentInChildren<Switcher>(true);
             buttons[i]?.GetComponent<UIButton>()?.OnClick.AddListener(() => OnEntry(index));
         }
-        var sliderObj = p.FindNode("滑动条");
+        var sliderObj = Nodes.Slider.In(p);
         slider = sliderObj?.GetComponent<UISlider>();
-        sliderValue = p.FindNode<UIText>("滑动条数值");
+        sliderValue = Nodes.Value.In(p);
         if (slider != null)
         {
             slider.MinValue = MinSpeed;

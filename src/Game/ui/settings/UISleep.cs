@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// shows the banner; one tap anywhere takes it away, puts the music volume back and may show a
 /// native advertisement.
 /// </summary>
-public sealed class UISleep : UIBase
+public sealed partial class UISleep : UIBase
 {
     public const string Template = "UISleep";
     public const string NativePlacement = "welcomwndclose";
@@ -19,7 +19,7 @@ public sealed class UISleep : UIBase
 
     public override void Init()
     {
-        var mask = paramList?.FindNode("蒙版") ?? formTranform;
+        var mask = Nodes.Mask.In(paramList) ?? formTranform;
         if (mask != null) EventTriggerListener.Get(mask).onPointerClick += _ => OnClick();
     }
 

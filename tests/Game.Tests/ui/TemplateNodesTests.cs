@@ -1,0 +1,62 @@
+using System.Reflection;
+using PulseEngine;
+
+namespace PulseRoad.Tests.ui;
+
+/// <summary>Every child a window names in its <c>Nodes</c> is in its template's name list, with the component it is used through.</summary>
+public sealed class TemplateNodesTests : IDisposable
+{
+    public void Dispose() => World.ShutdownCurrent();
+
+    public static TheoryData<Type> Windows()
+    {
+        var data = new TheoryData<Type>();
+        foreach (var t in typeof(UIBase).Assembly.GetTypes().Where(t => typeof(UIBase).IsAssignableFrom(t) && t.GetNestedType("Nodes") != null).OrderBy(t => t.Name))
+            data.Add(t);
+        return data;
+    }
+
+    [Fact]
+    public void The_windows_whose_templates_sit_beside_them_are_all_checked()
+    {
+        var names = new List<string>();
+        foreach (var row in (IEnumerable<object?[]>)Windows()) names.Add(((Type)row[0]!).Name);
+        Assert.Contains("UIGamePause", names);
+        Assert.Contains("UISetDragSpeed", names);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Each_named_child_is_in_the_template_with_its_component(Type window)
+    {
+        var w = World.Create();
+        Log.ToConsole = false;
+        try
+        {
+            UIRoot.CreateSceneObject();
+            ScreenTemplates.Register(w);
+            string template = (string)window.GetField("Template")!.GetValue(null)!;
+            var prototype = w.Templates.Load("UI/" + template);
+            Assert.NotNull(prototype);
+            var list = prototype!.GetComponent<ParamList>();
+            Assert.NotNull(list);
+            var missing = new List<string>();
+            foreach (var f in window.GetNestedType("Nodes")!.GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                var node = f.GetValue(null)!;
+                string name = (string)node.GetType().GetField("Name")!.GetValue(node)!;
+                var child = list!.nameNode.FirstOrDefault(e => e.name == name)?.value
+                            ?? list.nameNodeArray.FirstOrDefault(e => e.name == name)?.value?.FirstOrDefault();
+                if (child == null) { missing.Add(f.Name + " \"" + name + "\" is not in the name list"); continue; }
+                if (f.FieldType.IsGenericType)
+                {
+                    var component = f.FieldType.GetGenericArguments()[0];
+                    if (!child.Components.Any(c => component.IsInstanceOfType(c)))
+                        missing.Add(f.Name + " \"" + name + "\" has no " + component.Name);
+                }
+            }
+            Assert.Empty(missing);
+        }
+        finally { Log.ToConsole = true; }
+    }
+}
