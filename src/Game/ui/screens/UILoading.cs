@@ -11,7 +11,7 @@ namespace PulseRoad;
 /// one the scene-load layout, which offers its back button after 5 s and returns to the menu by
 /// itself after 20 s. Destroyed on every hide.
 /// </summary>
-public sealed class UILoading : UIBaseDestory
+public sealed partial class UILoading : UIBaseDestory
 {
     public const string Template = "UILoading";
     public const float BackButtonSeconds = 5f;
@@ -50,15 +50,15 @@ public sealed class UILoading : UIBaseDestory
     {
         var p = paramList;
         if (p == null) return;
-        progress = p.FindNode<UIImage>("进度");
-        progressText = p.FindNode<UIText>("进度显示");
-        tip = p.FindNode<UIText>("提示");
-        options = p.FindNodeArray("选项");
-        progressAnchor = p.FindNode<RectTransform>("进度坐标点");
-        backButton = p.FindNode("返回按钮");
-        songAuthor = p.FindNode<UIText>("歌曲作者");
-        songName = p.FindNode<UIText>("歌曲名字");
-        songIcon = p.FindNode<UIImage>("歌曲图标");
+        progress = Nodes.Progress.In(p);
+        progressText = Nodes.ProgressText.In(p);
+        tip = Nodes.Tip.In(p);
+        options = p.FindNodeArray(Nodes.Layouts.Name);
+        progressAnchor = Nodes.ProgressAnchor.In(p);
+        backButton = Nodes.Back.In(p);
+        songAuthor = Nodes.SongAuthor.In(p);
+        songName = Nodes.SongName.In(p);
+        songIcon = Nodes.SongIcon.In(p);
         backButton?.GetComponent<UIButton>()?.OnClick.AddListener(() => Global.LoadScene(MenuScene));
         LanguagesManager.Instance.OnLanguageChange += RetextTip;
     }

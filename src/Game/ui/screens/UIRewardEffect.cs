@@ -3,7 +3,7 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>Coins flying into the top bar's coin count; touches are blocked until they have landed.</summary>
-public sealed class UIRewardEffect : UIBase
+public sealed partial class UIRewardEffect : UIBase
 {
     public const string Template = "UIRewardEffect";
 
@@ -19,9 +19,9 @@ public sealed class UIRewardEffect : UIBase
         var p = paramList;
         if (p == null) return;
         // The mask only blocks touches.
-        if (p.FindNode("蒙版") is { } mask) UIEventTriggerListener.Get(mask).onClick = (_, _) => { };
-        mover = p.FindNode<UIParMove>("金币特效");
-        fallbackTarget = p.FindNode<RectTransform>("目标");
+        if (Nodes.Mask.In(p) is { } mask) UIEventTriggerListener.Get(mask).onClick = (_, _) => { };
+        mover = Nodes.Effect.In(p);
+        fallbackTarget = Nodes.Target.In(p);
     }
 
     /// <summary>Flies at most <paramref name="count"/> coins into the top bar, then hides and runs <paramref name="okAction"/> once.</summary>

@@ -6,7 +6,7 @@ namespace PulseRoad;
 /// A short message over everything, closed by a tap on the backdrop or on OK once its opening
 /// animation has finished; then <see cref="OKAction"/> runs once. Destroyed when its closing ends.
 /// </summary>
-public sealed class UITips : UIBaseAniDestory
+public sealed partial class UITips : UIBaseAniDestory
 {
     public const string Template = "UITips";
 
@@ -23,9 +23,9 @@ public sealed class UITips : UIBaseAniDestory
     {
         var p = paramList;
         if (p == null) return;
-        content = p.FindNode<UIText>("显示内容2");
-        if (p.FindNode("蒙版") is { } mask) UIEventTriggerListener.Get(mask).onClick = (_, _) => Hide();
-        p.FindNode<UIButton>("确定按钮")?.OnClick.AddListener(Hide);
+        content = Nodes.Content.In(p);
+        if (Nodes.Mask.In(p) is { } mask) UIEventTriggerListener.Get(mask).onClick = (_, _) => Hide();
+        Nodes.Ok.In(p)?.OnClick.AddListener(Hide);
     }
 
     /// <summary>Shows <paramref name="msg"/>, or the localised text of key <paramref name="msg"/> when <paramref name="isLan"/>.</summary>

@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// The top bar with the player's stars and coins. It follows every change of the balances; with
 /// <see cref="isDymRefresh"/> set the counts run up (or down) to the new value in one second.
 /// </summary>
-public sealed class UITop : UIBase
+public sealed partial class UITop : UIBase
 {
     /// <summary>Shown beside another window, which owns its part of the pointer; it takes no keys.</summary>
     protected override bool IsStacked => false;
@@ -37,8 +37,8 @@ public sealed class UITop : UIBase
 
     public override void Init()
     {
-        star = paramList?.FindNode<UIText>("星星");
-        coin = paramList?.FindNode<UIText>("金币");
+        star = Nodes.Stars.In(paramList);
+        coin = Nodes.Coins.In(paramList);
     }
 
     public override void Show()
