@@ -26,6 +26,7 @@ public static class ImportMemoryBench
                 case "--game": game = args[++i]; break;
                 case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--only": only = args[++i]; break;
+                case "--playback": return Playback(args[++i]);
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -47,6 +48,29 @@ public static class ImportMemoryBench
                               $"({(best.PeakKb - bare.PeakKb) / 1024.0:F0} MB above listing), {best.Seconds:F1} s, exit {best.Exit}{(best.Exit != 0 ? ": " + best.Error : "")}; " +
                               $"{Path.GetFileName(yardstick[0])} decoding it: peak {baseline.PeakKb / 1024.0:F0} MB, {baseline.Seconds:F1} s");
         }
+        return 0;
+    }
+
+    /// <summary>How long the level takes to make the clip it plays from one file (OGG is decoded whole), best of 3.</summary>
+    static int Playback(string file)
+    {
+        World.Create(new HeadlessBackend { KeepsSceneDraws = false });
+        var data = File.ReadAllBytes(file);
+        double best = double.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            var clock = Stopwatch.StartNew();
+            var clip = AudioDecoding.PlaybackClip("bench", data, out var error);
+            clock.Stop();
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            if (clip == null) { Console.WriteLine("not played: " + error); return 1; }
+            best = Math.Min(best, clock.Elapsed.TotalSeconds);
+            Console.WriteLine($"{Path.GetFileName(file)}: clip of {clip.Length:F0} s made in {clock.Elapsed.TotalSeconds:F2} s, {allocated / 1048576.0:F0} MB allocated");
+        }
+        Console.WriteLine($"best of 3: {best:F2} s");
+        World.ShutdownCurrent();
         return 0;
     }
 

@@ -235,15 +235,37 @@ public static class AudioDecoding
         return true;
     }
 
-    /// <summary>The whole OGG file as a stereo clip at the mixer rate (the first two channels).</summary>
+    /// <summary>
+    /// The whole OGG file as a stereo clip at the mixer rate (the first two channels). At the mixer
+    /// rate the 16-bit samples are written straight into the clip's array, sized from the file's
+    /// length: no float copy of the song, no second array.
+    /// </summary>
     static AudioClip OggClip(string name, byte[] data)
     {
         using var ogg = new VorbisReader(new MemoryStream(data, writable: false), true);
         int channels = ogg.Channels, rate = ogg.SampleRate;
         if (channels < 1 || rate <= 0) return AudioClip.Empty(name);
-        var stereo = new FloatList(Math.Max(0, ogg.TotalSamples) * 2);
         var buffer = new float[Chunk * channels];
         int n;
+        if (rate == AudioClip.SampleRate)
+        {
+            var pcm = new short[Math.Clamp(Math.Max(0, ogg.TotalSamples) * 2, 0, Array.MaxLength & ~1)];
+            long at = 0;
+            while ((n = ogg.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                int frames = n / channels;
+                if (at + frames * 2L > pcm.Length) Array.Resize(ref pcm, (int)Math.Min(Array.MaxLength & ~1, Math.Max(at + frames * 2L, pcm.Length + pcm.Length / 4 + 2)));
+                for (int f = 0; f < frames && at + 1 < pcm.Length; f++)
+                {
+                    float l = buffer[f * channels];
+                    pcm[at++] = ToShort(l);
+                    pcm[at++] = ToShort(channels > 1 ? buffer[f * channels + 1] : l);
+                }
+            }
+            if (at != pcm.Length) Array.Resize(ref pcm, (int)at);
+            return new AudioClip(name, pcm);
+        }
+        var stereo = new FloatList(Math.Max(0, ogg.TotalSamples) * 2);
         while ((n = ogg.ReadSamples(buffer, 0, buffer.Length)) > 0)
         {
             int frames = n / channels;
@@ -254,10 +276,11 @@ public static class AudioDecoding
                 stereo.Add(channels > 1 ? buffer[f * channels + 1] : l);
             }
         }
-        var samples = stereo.ToArray();
-        if (rate != AudioClip.SampleRate) samples = ResampleStereo(samples, rate, AudioClip.SampleRate);
-        return new AudioClip(name, samples);
+        return new AudioClip(name, ResampleStereo(stereo.ToArray(), rate, AudioClip.SampleRate));
     }
+
+    /// <summary>A float sample as the clip stores it (as the engine rounds its own).</summary>
+    static short ToShort(float x) => (short)Math.Clamp(MathF.Round(x * 32768f), -32768f, 32767f);
 
     // ---- WAV ----
 
