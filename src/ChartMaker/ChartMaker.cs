@@ -80,6 +80,8 @@ public static class ChartMaker
                 return Fail(ChartStatus.NoBeat, $"Only {onsets.Count} note starts were heard: too few for a chart.", duration) with { Onsets = onsets };
 
             var grid = BeatTracker.Track(frames, onsets);
+            // The grid is extrapolated at its ends; only beats within the music are beats to play to.
+            if (grid is not null) grid = grid with { Beats = grid.Beats.Where(b => b >= 0 && b <= duration).ToList() };
             progress?.Report(0.9);
             if (ct.IsCancellationRequested) return Cancelled(duration);
             if (grid is null || grid.Beats.Count < 8)

@@ -46,7 +46,7 @@ internal static class Structure
                 var (c, e) = Colour(fr, beats[i], beats[i + 1]);
                 feat[i, 0] = c;
                 feat[i, 1] = e;
-                int f0 = (int)(beats[i] * fr.Rate), f1 = Math.Min(fr.Count, (int)(beats[i + 1] * fr.Rate));
+                int f0 = Math.Max(0, (int)(beats[i] * fr.Rate)), f1 = Math.Min(fr.Count, (int)(beats[i + 1] * fr.Rate));
                 double lf = 0;
                 for (int k = f0; k < f1; k++) lf += fr.LowFlux[k];
                 feat[i, 2] = lf / Math.Max(1, f1 - f0);
@@ -148,7 +148,7 @@ internal static class Structure
         var f = new double[bars, features];
         for (int b = 0; b < bars; b++)
         {
-            int a = (int)(downbeats[b] * fr.Rate), z = Math.Min(fr.Count, (int)(downbeats[b + 1] * fr.Rate));
+            int a = Math.Max(0, (int)(downbeats[b] * fr.Rate)), z = Math.Min(fr.Count, (int)(downbeats[b + 1] * fr.Rate));
             double e = 0, low = 0, c = 0;
             int cn = 0;
             for (int k = a; k < z; k++)

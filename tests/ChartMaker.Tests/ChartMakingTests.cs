@@ -156,6 +156,22 @@ public class ChartMakingTests
         }
     }
 
+    [Fact]
+    public void Four_minutes_of_one_tone_are_analysed_with_every_beat_inside_the_music()
+    {
+        // A 16-bit 440 Hz tone: the beat grid, extrapolated at its ends, once reached before the
+        // music's start and the bar and section passes read frames at negative indices.
+        var x = Enumerable.Range(0, 240 * Rate).Select(i => (float)(Math.Round(16384 * Math.Sin(2 * Math.PI * 440 * i / Rate)) / 32768)).ToArray();
+
+        var a = ChartMaker.Analyse(x, Rate);
+
+        Assert.NotEqual(ChartStatus.BadInput, a.Status);
+        Assert.False(string.IsNullOrWhiteSpace(a.Message));
+        Assert.All(a.Beats, b => Assert.InRange(b, 0, a.DurationSeconds));
+        Assert.All(a.Downbeats, b => Assert.InRange(b, 0, a.DurationSeconds));
+        if (a.Chart != null) Assert.All(a.Chart.Notes, n => Assert.InRange(n.TimeMs, 0, a.DurationSeconds * 1000));
+    }
+
     public static TheoryData<string, ChartStatus, string> BadInputs => new()
     {
         { "no samples", ChartStatus.BadInput, "no samples" },
