@@ -19,16 +19,22 @@ namespace PulseRoad.Bench;
 /// With --play, each made chart (at its own level and at the song's) also replaces the song's own
 /// in the headless game and is played by autoplay: it must run to the end with every landing
 /// perfect and three stars.
-/// Options: [--songs a,b] [--repeat N] (time and memory are the best and worst of N runs) [--play]
+/// Options: [--songs a,b] [--real DIR] (real recordings beside aubio, see RealMusicBench; --songs none for those alone) [--repeat N] (time and memory are the best and worst of N runs) [--play]
 /// [--write DIR] (the made charts as DIR/NAME.chart.tsv, for `difficulty --charts DIR`).
 /// CHART_MAKER_MISSED=1 lists the hand-built notes the made chart at the song's level misses.
+/// CHART_MAKER_DUMP=DIR writes each song's onsets (time, strength, peak, attack) and true note times there.
 /// </summary>
 static class ChartMakerBench
 {
     const double Tolerance = 0.025;
 
     sealed record Row(string Name, double TrueBpm, double Bpm, double BeatF, double DownbeatF, double NoteRecall, double NotePrecision,
-        double OnsetRecall, double RecallAtSongLevel, double PrecisionAtSongLevel, int TrueLevel, int Level, int TrueNotes, int Notes, double Seconds, double AnalysisS, double DecodeS, double PeakMb, bool Rules, string Played);
+        double OnsetRecall, double RecallAtSongLevel, double PrecisionAtSongLevel, int TrueLevel, int Level, int TrueNotes, int Notes, double Seconds, double AnalysisS, double DecodeS, double PeakMb, bool Rules, string Played)
+    {
+        /// <summary>mir_eval's beat F (±70 ms) of our beats and of aubio's against the true grid.</summary>
+        public double MirF { get; set; } = double.NaN;
+        public double AubioMirF { get; set; } = double.NaN;
+    }
 
     public static int Run(string[] args)
     {
@@ -44,7 +50,10 @@ static class ChartMakerBench
         var names = Directory.GetFiles(Path.Combine(root, "assets", "songs"), "*.song").Select(p => Path.GetFileNameWithoutExtension(p)!)
             .Where(n => only is null || only.Split(',').Contains(n)).OrderBy(n => n, StringComparer.Ordinal).ToList();
 
+        string? real = Option(args, "--real");
+        if (real != null && !Directory.Exists(real)) { Console.Error.WriteLine($"chart-maker: no folder {real} (scripts/real-music.sh DIR builds one)"); return 2; }
         var rows = new List<Row>();
+        var mirPairs = new List<(List<double>, List<double>)>();
         var joined = new List<float>();
         foreach (var name in names)
         {
@@ -84,6 +93,12 @@ static class ChartMakerBench
                     Console.WriteLine($"  missed {cn.TimeMs / 1000:0.000}  nearest onset {near.Time:0.000} strength {near.Strength:0.00}  made neighbours {string.Join(" ", atLevelNotes.Where(t => Math.Abs(t - cn.TimeMs / 1000) < 0.2).Select(t => t.ToString("0.000")))}");
                 }
             var trueNotes = chart.Select(n => n.TimeMs / 1000).ToList();
+            if (Environment.GetEnvironmentVariable("CHART_MAKER_DUMP") is { Length: > 0 } dump)
+            {
+                Directory.CreateDirectory(dump);
+                File.WriteAllLines(Path.Combine(dump, name + ".ours"), a.Onsets.Select(o => FormattableString.Invariant($"{o.Time:0.0000}\t{o.Strength:0.0000}\t{o.Peak:0.0000}\t{o.Attack:0.0000}")));
+                File.WriteAllLines(Path.Combine(dump, name + ".truth"), trueNotes.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
+            }
             var madeNotes = made.Select(n => n.TimeMs / 1000).ToList();
             var inBody = a.Beats.Where(b => b >= Composer.LeadInSeconds - 0.1 && b < fadeAt).ToList();
             bool rules = a.Chart is not null && ChartRules.Problems(made, a.Chart.Level).Count == 0;
@@ -93,11 +108,26 @@ static class ChartMakerBench
                 Hits(trueNotes, a.Onsets.Select(o => o.Time).ToList()), Hits(trueNotes, atLevelNotes), Hits(atLevelNotes, trueNotes), d.Difficulty, a.Chart?.Level ?? -1, chart.Count, made.Count,
                 mono.Length / (double)rate, best, decodeS, peak, rules, !play ? "-" : a.Chart is null || atLevelChart is null ? "no chart" : PlayBoth(root, name, a.Chart, atLevelChart)));
             var row = rows[^1];
+            if (real != null)
+            {
+                // The yardstick: aubio's beats on the same MP3, and ours, against the true grid, both scored by mir_eval.
+                var aubioBeats = RealMusicBench.Times(RealMusicBench.Aubio("beat", Path.Combine(root, "assets", "music", name + ".mp3")));
+                var f = RealMusicBench.BeatF([(trueBeats, a.Beats.ToList()), (trueBeats, aubioBeats)]);
+                (row.MirF, row.AubioMirF) = (f[0], f[1]);
+                Console.WriteLine($"{name,-17} mir_eval beat F: ours {f[0]:0.000}, aubio {f[1]:0.000}");
+            }
             Console.WriteLine($"{name,-17} bpm {row.Bpm,7:0.00} (true {row.TrueBpm,5:0.#})  beatF {row.BeatF:0.000}  downbeatF {row.DownbeatF:0.000}  recall {row.NoteRecall:0.000}  precision {row.NotePrecision:0.000}  " +
                               $"onsets {row.OnsetRecall:0.000}  at song's level {row.RecallAtSongLevel:0.000}/{row.PrecisionAtSongLevel:0.000}  level {row.Level} ({row.TrueLevel})  notes {row.Notes} ({row.TrueNotes})  {row.AnalysisS:0.000} s (decoding {row.DecodeS:0.000} s)  {row.PeakMb:0} MB  rules {(rules ? "ok" : "BROKEN")}  autoplay {row.Played}");
             if (!rules && a.Chart is not null)
                 foreach (var p in ChartRules.Problems(made, a.Chart.Level).Take(5)) Console.WriteLine("    " + p);
             if (a.Status != ChartStatus.Made) Console.WriteLine("    " + a.Message);
+        }
+
+        List<RealMusicBench.RealRow>? realRows = real != null ? RealMusicBench.Run(real) : null;
+        if (names.Count == 0)
+        {
+            if (realRows != null) Console.WriteLine(Environment.NewLine + RealMusicBench.Table(realRows));
+            return 0;
         }
 
         // One file of three minutes, analysed in a process of its own that holds only its samples,
@@ -136,6 +166,19 @@ static class ChartMakerBench
         Console.WriteLine($"all songs: analysis {rows.Sum(x => x.AnalysisS):0.00} s for {rows.Sum(x => x.Seconds) / 60:0.0} min of music ({rows.Sum(x => x.Seconds) / rows.Sum(x => x.AnalysisS):0}x real time), " +
                           $"{rows.Sum(x => x.AnalysisS) / rows.Sum(x => x.DecodeS):0.00} of the time the decoding took");
         bool ok = rows.All(x => x.BeatF >= 0.90 && Math.Abs(x.Bpm - x.TrueBpm) <= 0.5 && x.RecallAtSongLevel >= 0.90 && x.Rules && (x.Played == "-" || x.Played.StartsWith("all perfect", StringComparison.Ordinal))) && longBest < 2 && longPeak < 200 && processPeak < 200;
+        if (real != null)
+        {
+            Console.WriteLine();
+            Console.WriteLine("| song | beat F (mir_eval, ±70 ms) against the true grid: ours | aubio |");
+            Console.WriteLine("| --- | ---: | ---: |");
+            foreach (var r in rows) Console.WriteLine($"| {r.Name} | {r.MirF:0.000} | {r.AubioMirF:0.000} |");
+            Console.WriteLine($"| mean | {rows.Average(r => r.MirF):0.000} | {rows.Average(r => r.AubioMirF):0.000} |");
+            bool beatsAubio = rows.All(r => r.MirF >= r.AubioMirF);
+            Console.WriteLine(beatsAubio ? "ours at least aubio's on every song" : "aubio better on: " + string.Join(", ", rows.Where(r => r.MirF < r.AubioMirF).Select(r => r.Name)));
+            ok &= beatsAubio;
+            Console.WriteLine();
+            Console.WriteLine(RealMusicBench.Table(realRows!));
+        }
         Console.WriteLine(ok ? "all targets met" : "TARGETS MISSED");
         return ok ? 0 : 1;
     }

@@ -7,6 +7,8 @@ internal sealed record BeatGrid(double Bpm, IReadOnlyList<TempoSegment> Tempi, I
     public double Clarity { get; init; }
     /// <summary>Share of the beats with an onset of their own within 35 ms.</summary>
     public double Support { get; init; }
+    /// <summary>How strongly the envelope repeats at the beat period: its autocorrelation there (1 … 4 periods) against its variance.</summary>
+    public double Periodicity { get; init; }
 }
 
 /// <summary>
@@ -64,7 +66,13 @@ internal static class BeatTracker
         double onBeats = frames.Average(f => Peak(env, f));
         var grid = Fit(beats, segments);
         int held = grid.Beats.Count(b => { int i = LowerBound(onsets, b - 0.035); return i < onsets.Count && onsets[i].Time <= b + 0.035 && onsets[i].Strength >= 0.05; });
-        return grid with { Clarity = mean > 0 ? onBeats / mean : 0, Support = grid.Beats.Count > 0 ? held / (double)grid.Beats.Count : 0 };
+        double mainPeriod = 60 * rate / grid.Bpm;
+        return grid with
+        {
+            Clarity = mean > 0 ? onBeats / mean : 0,
+            Support = grid.Beats.Count > 0 ? held / (double)grid.Beats.Count : 0,
+            Periodicity = Comb(acf, mainPeriod) / acf[0],
+        };
     }
 
     /// <summary>The flux above its own half-second mean, scaled to unit spread.</summary>

@@ -20,9 +20,11 @@ public enum ChartStatus
 /// <summary>
 /// A detected note start: time in seconds from the first sample; strength, how much new sound
 /// starts (spectral flux against the piece's loud onsets, about 1 for a typical accent); peak,
-/// the highest sample level in the 40 ms after it (0 … 1 full scale), which tells loud hits.
+/// the highest sample level in the 40 ms after it (0 … 1 full scale), which tells loud hits;
+/// attack, how far the high-frequency content rises at it over the 60 ms before (a struck or
+/// bowed attack rises two or three times and more; a change of harmony under held notes hardly).
 /// </summary>
-public readonly record struct Onset(double Time, double Strength, double Peak = 0);
+public readonly record struct Onset(double Time, double Strength, double Peak = 0, double Attack = 0);
 
 /// <summary>A stretch of steady tempo, from <paramref name="Start"/> seconds on.</summary>
 public readonly record struct TempoSegment(double Start, double Bpm);
@@ -51,8 +53,12 @@ public sealed record ChartAnalysis
     public IReadOnlyList<Onset> Onsets { get; init; } = [];
     /// <summary>Times (seconds, on downbeats) where the music changes character: a new section starts.</summary>
     public IReadOnlyList<double> SectionStarts { get; init; } = [];
-    /// <summary>The chart, when one was made.</summary>
+    /// <summary>The chart, when one was made: at the level asked for, else at the one the music suggests.</summary>
     public MadeChart? Chart { get; init; }
+    /// <summary>The chart at every level (Easy … Expert) from the one analysis; null where a level has too few notes.</summary>
+    public IReadOnlyList<MadeChart?> Charts { get; init; } = [];
+    /// <summary>The level the music's density suggests (0 … 3), or -1 when no chart was made.</summary>
+    public int SuggestedLevel { get; init; } = -1;
 }
 
 /// <summary>

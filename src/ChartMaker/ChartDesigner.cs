@@ -13,6 +13,12 @@ internal static class ChartDesigner
     public const double MinStrength = 0.03;
     /// <summary>Below Expert, and off the sixteenth grid at Expert, an onset needs at least this strength.</summary>
     public const double ClearStrength = 0.12;
+    /// <summary>
+    /// A tile needs an onset that is heard: its high-frequency content at least this many times what
+    /// it was just before. A change of harmony under held strings makes spectral flux but no attack;
+    /// on real recordings onsets below this rise are mostly ones no listener (nor aubio) picks out.
+    /// </summary>
+    public const double MinAttack = 2.0;
 
     /// <summary>
     /// Notes a second of the Hard chart from which each level up is chosen (set so our own 14 songs
@@ -20,21 +26,53 @@ internal static class ChartDesigner
     /// </summary>
     public static readonly IReadOnlyList<double> LevelDensities = [3.7, 4.0, 4.5];
 
-    private sealed record Candidate(double Time, double Strength, int Pos, double Peak);
+    private sealed record Candidate(double Time, double Strength, int Pos, double Peak, bool Heard)
+    {
+        /// <summary>Heard onsets within a second either side (itself left out): a busy stretch has many.</summary>
+        public int HeardAround { get; set; }
+    }
 
     public static MadeChart? Design(IReadOnlyList<Onset> onsets, IReadOnlyList<double> beats, double swing,
         IReadOnlyList<double> downbeats, IReadOnlyList<FoundSection> sections, Frames fr, double duration, ChartOptions options, CancellationToken ct = default)
+    {
+        var candidates = Candidates(onsets, beats, swing, duration);
+        if (candidates.Count < ChartRules.MinNotes) return null;
+
+        int level = options.Level is int l ? Math.Clamp(l, 0, Difficulty.All.Count - 1) : LevelFor(candidates);
+        return Design(candidates, level, downbeats, sections, fr, options, ct);
+    }
+
+    /// <summary>The level the music suggests (see <see cref="LevelFor"/>), or -1 when too few onsets could carry a tile.</summary>
+    public static int SuggestLevel(IReadOnlyList<Onset> onsets, IReadOnlyList<double> beats, double swing, double duration)
+    {
+        var candidates = Candidates(onsets, beats, swing, duration);
+        return candidates.Count < ChartRules.MinNotes ? -1 : LevelFor(candidates);
+    }
+
+    /// <summary>The onsets that may carry a tile, with their place in the beat.</summary>
+    private static List<Candidate> Candidates(IReadOnlyList<Onset> onsets, IReadOnlyList<double> beats, double swing, double duration)
     {
         double first = ChartRules.FirstNoteMs / 1000.0, last = duration - 0.3;
         var candidates = new List<Candidate>();
         foreach (var o in onsets)
         {
             if (o.Time < first || o.Time > last || o.Strength < MinStrength) continue;
-            candidates.Add(new Candidate(o.Time, o.Strength, PlaceInBeat(o.Time, beats, swing), o.Peak));
+            candidates.Add(new Candidate(o.Time, o.Strength, PlaceInBeat(o.Time, beats, swing), o.Peak, o.Attack >= MinAttack));
         }
-        if (candidates.Count < ChartRules.MinNotes) return null;
+        // How busy the heard music is around each candidate: a hit the mix hides is part of a busy drum
+        // pattern, not a change of harmony under held notes.
+        for (int i = 0, lo = 0, hi = 0, heard = 0; i < candidates.Count; i++)
+        {
+            while (hi < candidates.Count && candidates[hi].Time <= candidates[i].Time + 1) { if (candidates[hi].Heard) heard++; hi++; }
+            while (candidates[lo].Time < candidates[i].Time - 1) { if (candidates[lo].Heard) heard--; lo++; }
+            candidates[i].HeardAround = heard - (candidates[i].Heard ? 1 : 0);
+        }
+        return candidates;
+    }
 
-        int level = options.Level is int l ? Math.Clamp(l, 0, Difficulty.All.Count - 1) : LevelFor(candidates);
+    private static MadeChart? Design(List<Candidate> candidates, int level, IReadOnlyList<double> downbeats, IReadOnlyList<FoundSection> sections,
+        Frames fr, ChartOptions options, CancellationToken ct)
+    {
         var d = Difficulty.Of(level);
         var picked = Thin(candidates.Where(c => Keep(c, level)).ToList(), d.MinGapMs + 3);
         if (picked.Count < ChartRules.MinNotes) return null;
@@ -81,7 +119,8 @@ internal static class ChartDesigner
     /// </summary>
     private static int LevelFor(List<Candidate> candidates)
     {
-        var notes = Thin(candidates.Where(c => Keep(c, 2)).ToList(), Difficulty.Hard.MinGapMs + 3);
+        // Every clear onset counts, heard or not: how much happens between the beats (the densities are set on that).
+        var notes = Thin(candidates.Where(c => Keep(c with { Heard = true }, 2)).ToList(), Difficulty.Hard.MinGapMs + 3);
         if (notes.Count < 2) return 0;
         double density = (notes.Count - 1) / Math.Max(1e-9, notes[^1].Time - notes[0].Time);
         int level = 0;
@@ -89,13 +128,17 @@ internal static class ChartDesigner
         return level;
     }
 
+    /// <summary>Heard onsets in the two seconds around a hit from which the hits the mix hides count at Expert (a busy pattern, 3 a second and more).</summary>
+    public const int BusyAround = 6;
+
     private static bool Keep(Candidate c, int level) => level switch
     {
-        0 => c.Pos == 0 && c.Strength >= ClearStrength,
-        1 => (c.Pos == 0 && c.Strength >= ClearStrength) || (c.Pos == 2 && c.Strength >= 0.4),
-        2 => (c.Pos is 0 or 2 && c.Strength >= ClearStrength) || (c.Pos is 1 or 3 && c.Strength >= 0.5),
-        // Expert: every onset on the grid, ghost notes too; off the grid only clear ones (not echoes).
-        _ => c.Pos <= 3 || c.Strength >= 0.3,
+        0 => c.Heard && c.Pos == 0 && c.Strength >= ClearStrength,
+        1 => c.Heard && ((c.Pos == 0 && c.Strength >= ClearStrength) || (c.Pos == 2 && c.Strength >= 0.4)),
+        2 => c.Heard && ((c.Pos is 0 or 2 && c.Strength >= ClearStrength) || (c.Pos is 1 or 3 && c.Strength >= 0.5)),
+        // Expert: every heard onset on the grid, ghost notes too; off the grid only clear ones (not
+        // echoes); and on the grid the hits a busy mix hides.
+        _ => c.Heard ? c.Pos <= 3 || c.Strength >= 0.3 : c.Pos <= 3 && c.Strength >= ClearStrength && c.HeardAround >= BusyAround,
     };
 
     /// <summary>Where two notes come closer than the gap, the one on the stronger place (then the louder) stays.</summary>

@@ -20,6 +20,8 @@ public static class ChartMaker
     public const double MinClarity = 12;
     /// <summary>Share of beats that must have an onset of their own (about 0.5 for hits at random times, 0.89 and up for our songs).</summary>
     public const double MinSupport = 0.7;
+    /// <summary>Autocorrelation of the onset envelope over the beat periods, against its variance, that shows a beat by itself (noise: 0.01; real music with a steady beat: 0.2 and up).</summary>
+    public const double MinPeriodicity = 0.1;
     /// <summary>One channel of interleaved samples: the mean of the channels.</summary>
     public static float[] ToMono(ReadOnlySpan<float> interleaved, int channels)
     {
@@ -90,14 +92,25 @@ public static class ChartMaker
             // A beat tracker finds "beats" in anything: noise (the envelope hardly stronger on them than
             // elsewhere), hits at random times (most beats with no onset of their own), slow chords
             // (a pulse slower than any tempo). None of those is a beat to play to.
-            if (grid.Clarity < MinClarity || grid.Support < MinSupport || grid.Bpm < BeatTracker.MinBpm * 0.95 || grid.Bpm > BeatTracker.MaxBpm * 1.05)
+            // A beat the envelope repeats clearly at (its autocorrelation over the beat periods a tenth of its
+            // variance and more: steady electronic music with a busy mix) is a beat even where the envelope
+            // on the beats stands less far above its mean; noise and random hits repeat at under 0.02.
+            bool repeats = grid.Periodicity >= MinPeriodicity;
+            if ((grid.Clarity < MinClarity && !repeats) || grid.Periodicity < MinPeriodicity / 5 || grid.Support < MinSupport || grid.Bpm < BeatTracker.MinBpm * 0.95 || grid.Bpm > BeatTracker.MaxBpm * 1.05)
                 return Fail(ChartStatus.NoBeat, "No steady beat was found in the music: a chart needs a beat to put its tiles on.", duration) with { Onsets = onsets };
             double swing = Structure.Swing(grid.Beats, onsets);
             int phase = Structure.DownbeatPhase(frames, grid.Beats);
             var downbeats = new List<double>();
             for (int i = phase; i < grid.Beats.Count; i += Structure.BeatsPerBar) downbeats.Add(grid.Beats[i]);
             var sections = Structure.Sections(frames, downbeats, onsets);
-            var chart = ChartDesigner.Design(onsets, grid.Beats, swing, downbeats, sections, frames, duration, options, ct);
+            // Every level from the one analysis: the player picks one, the music suggests one.
+            int suggested = ChartDesigner.SuggestLevel(onsets, grid.Beats, swing, duration);
+            var charts = new MadeChart?[Difficulty.All.Count];
+            if (suggested >= 0)
+                for (int l = 0; l < charts.Length; l++)
+                    charts[l] = ChartDesigner.Design(onsets, grid.Beats, swing, downbeats, sections, frames, duration, options with { Level = l }, ct);
+            int level = options.Level is int chosen ? Math.Clamp(chosen, 0, charts.Length - 1) : Math.Max(0, suggested);
+            var chart = charts[level];
             progress?.Report(1.0);
 
             var found = new ChartAnalysis
@@ -118,6 +131,8 @@ public static class ChartMaker
             return found with
             {
                 Chart = chart,
+                Charts = charts,
+                SuggestedLevel = suggested,
                 Message = $"Found {F(grid.Bpm, "0.0")} BPM and made {chart.Notes.Count} notes ({Difficulty.Of(chart.Level).Name}).",
             };
         }

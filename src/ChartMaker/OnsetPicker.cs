@@ -73,15 +73,40 @@ internal static class OnsetPicker
             double s = height / scales[k];
             double peak = 0;
             for (long i = (long)at, end = Math.Min(length, (long)at + (long)(0.04 * rate)); i < end; i++) peak = Math.Max(peak, Math.Abs(x[i]));
+            double attack = Attack(fr, t);
             if (found.Count > 0 && t - found[^1].Time < MergeSeconds)
             {
-                if (s > found[^1].Strength) found[^1] = new Onset(found[^1].Time, s, Math.Max(peak, found[^1].Peak));
+                if (s > found[^1].Strength) found[^1] = new Onset(found[^1].Time, s, Math.Max(peak, found[^1].Peak), Math.Max(attack, found[^1].Attack));
                 continue;
             }
-            found.Add(new Onset(t, s, peak));
+            found.Add(new Onset(t, s, peak, attack));
         }
         found.Sort((a, b) => a.Time.CompareTo(b.Time));
         return found;
+    }
+
+    /// <summary>
+    /// How sharply the sound rises at <paramref name="t"/>: the high-frequency content's top in the 25 ms
+    /// from there over its mean in the 60 ms before (struck and bowed attacks, hats, snares), or the
+    /// loudness's rise the same way, as an amplitude ratio (kicks and bass hits, which are low), counted
+    /// at 1 / 1.6.
+    /// </summary>
+    internal static double Attack(Frames fr, double t)
+    {
+        var h = fr.Hfc;
+        if (h.Length == 0) return 0;
+        int f = (int)Math.Round(t * fr.Rate);
+        double top = 0, before = 0, eTop = double.MinValue, eBefore = 0;
+        int k = 0;
+        for (int j = Math.Max(0, f - 1); j <= Math.Min(h.Length - 1, f + 4); j++) { top = Math.Max(top, h[j]); eTop = Math.Max(eTop, fr.Energy[j]); }
+        for (int j = Math.Max(0, f - 14); j <= Math.Min(h.Length - 1, f - 3); j++) { before += h[j]; eBefore += Math.Pow(10, fr.Energy[j]); k++; }
+        if (k == 0) return top > 0 ? 10 : 0;
+        before /= k;
+        eBefore /= k;
+        double hfcRise = top / Math.Max(before, 1e-9 + 1e-3 * top);
+        double loudRise = eTop == double.MinValue ? 0 : Math.Sqrt(Math.Pow(10, eTop) / Math.Max(eBefore, 1e-10));
+        // A swell of held strings gets louder too, but slowly: only a jump of loudness counts as much as a bright attack.
+        return Math.Max(hfcRise, loudRise / 1.6);
     }
 
     /// <summary>

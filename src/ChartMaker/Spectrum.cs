@@ -20,6 +20,8 @@ internal sealed class Frames
     public required float[] Centroid { get; init; }
     /// <summary>Twelve pitch-class energies a frame (row-major, 300 Hz … 5 kHz), for where the chords change.</summary>
     public required float[] Chroma { get; init; }
+    /// <summary>High-frequency content a frame: the magnitudes weighted by their bin, so attacks (wide-band, bright) stand out over held notes.</summary>
+    public float[] Hfc { get; init; } = [];
 
     public double TimeOf(double frame) => frame / Rate;
 }
@@ -52,6 +54,7 @@ internal static class Spectrum
         var lowFlux = new float[count];
         var energy = new float[count];
         var centroid = new float[count];
+        var hfc = new float[count];
         var chroma = new float[count * 12];
         // Pitch class of each bin from 300 Hz up (43 Hz bins are finer than a semitone from about 700 Hz).
         var pitchClass = new int[bins];
@@ -80,11 +83,12 @@ internal static class Spectrum
                         fft[i] = new Complex(at >= 0 && at < length ? x[at] * window[i] : 0, 0);
                     }
                     FftSharp.FFT.Forward(fft.AsSpan());
-                    double e = 0, cw = 0, cs = 0;
+                    double e = 0, cw = 0, cs = 0, h = 0;
                     for (int k = 1; k < bins; k++)
                     {
                         double m = fft[k].Magnitude * norm;
                         e += m * m;
+                        h += k * m;
                         if (k >= cLo && k <= cHi) { cw += m * k; cs += m; }
                         cur[k] = (float)Math.Log(1 + 100 * m);
                     }
@@ -105,6 +109,7 @@ internal static class Spectrum
                         lowFlux[f] = (float)lo;
                         energy[f] = (float)Math.Log10(e + 1e-10);
                         centroid[f] = cs > 0 ? (float)(cw / cs * rate / n) : 0;
+                        hfc[f] = (float)h;
                         for (int k = 1; k < bins; k++)
                             if (pitchClass[k] >= 0) chroma[f * 12 + pitchClass[k]] += cur[k];
                     }
@@ -123,6 +128,6 @@ internal static class Spectrum
             return null;
         }
         if (ct.IsCancellationRequested) return null;
-        return new Frames { Count = count, Rate = rate / (double)hop, Hop = hop, Flux = flux, LowFlux = lowFlux, Energy = energy, Centroid = centroid, Chroma = chroma };
+        return new Frames { Count = count, Rate = rate / (double)hop, Hop = hop, Flux = flux, LowFlux = lowFlux, Energy = energy, Centroid = centroid, Chroma = chroma, Hfc = hfc };
     }
 }
