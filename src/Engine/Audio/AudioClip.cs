@@ -48,6 +48,8 @@ public sealed class AudioClip
 
     /// <summary>True when the compressed data is kept and the samples are decoded from it on demand.</summary>
     internal bool DecodesOnDemand => source != null;
+    /// <summary>Bytes of the compressed data kept to decode from (0 for a clip made from samples).</summary>
+    public long SourceBytes => source?.LongLength ?? 0;
     /// <summary>Bytes held by decoded samples now.</summary>
     public long DecodedBytes => Volatile.Read(ref pcm)?.LongLength * sizeof(short) ?? 0;
 

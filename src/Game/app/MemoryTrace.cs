@@ -37,6 +37,15 @@ public sealed class MemoryTrace
         return $"Memory: managed heap {Mb(GC.GetTotalMemory(false))} MB, {Mb(info.HeapSizeBytes)} MB after the last collection "
             + $"({Mb(info.HeapSizeBytes - info.FragmentedBytes)} MB live), committed {Mb(info.TotalCommittedBytes)} MB, "
             + $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, "
-            + $"working set {Mb(Environment.WorkingSet)} MB";
+            + $"working set {Mb(Environment.WorkingSet)} MB{Music()}";
+    }
+
+    /// <summary>The music kept for the life of the app: a heap that grows with it is a cache filling, not a leak.</summary>
+    static string Music()
+    {
+        if (!ResourcesManager.HasInstance) return "";
+        var clips = ResourcesManager.Instance.MusicDic.Values;
+        long source = clips.Sum(c => c.SourceBytes), decoded = clips.Sum(c => c.DecodedBytes);
+        return FormattableString.Invariant($"; music cached: {clips.Count} songs, {source / 1048576.0:F1} MB compressed, {decoded / 1048576.0:F1} MB decoded");
     }
 }
