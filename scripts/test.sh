@@ -14,6 +14,8 @@ command -v lame >/dev/null 2>&1 || need+=(lame)
 command -v oggenc >/dev/null 2>&1 || need+=(vorbis-tools)
 # The audio output test plays through a private PulseAudio server with a null sink.
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
+# The monkey's smoke run drives a real window with xdotool on a virtual X server of its own.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # The download tests run a stock nginx of their own (foreground, private configuration, loopback);
 # only the program is needed, not the system service.
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light)
