@@ -153,15 +153,21 @@ public static partial class DataManager
     public static int LastSongID { get => Prefs.GetInt("LastSongID", 0); set => Prefs.SetInt("LastSongID", value); }
 
     /// <summary>
-    /// The stored language; when none is stored, the device's language if the language table has
-    /// it, else "English". Reading never stores: until the player picks one, it follows the device.
+    /// The stored language; when none is stored (or one the language table does not have), the
+    /// device's language if the language table has it, else "English". Reading never stores: until
+    /// the player picks one, it follows the device.
     /// </summary>
     public static string Language
     {
         get
         {
             string stored = Prefs.GetString("Language", "");
-            if (!string.IsNullOrEmpty(stored)) return stored;
+            if (!string.IsNullOrEmpty(stored))
+            {
+                if (IsSupported(stored)) return stored;
+                // Not a name the language window stores (edited by hand, or a language since removed): as if none were stored.
+                Log.Once(LogLevel.Warning, "profile-language", "The profile's Language '" + Log.Excerpt(stored, 40) + "' is not in the language table; following the device's language.");
+            }
             SystemLanguage device = DeviceLanguage.FromCultureName(Device.CultureName);
             string candidate = device == SystemLanguage.Unknown ? "English" : device.ToString();
             return IsSupported(candidate) ? candidate : "English";

@@ -129,4 +129,16 @@ public sealed class ProfileSafetyTests : IDisposable
         Assert.Equal(want, Read(), 4);
         Assert.Equal(3, DataManager.OpenSettlementCount);
     }
+
+    [Theory]
+    [InlineData("Japanese", "Japanese")]
+    [InlineData("Klingon", "English")]
+    [InlineData("japanese", "English")]
+    [InlineData("English\u001b[31m", "English")]
+    public void A_stored_language_the_language_table_lacks_reads_as_if_none_were_stored(string stored, string want)
+    {
+        Device.LanguageOverride = "en-US";
+        Load($"{{\"text\":{{\"Language\":\"{stored.Replace("\u001b", "\\u001b")}\"}}}}");
+        Assert.Equal(want, DataManager.Language);
+    }
 }
