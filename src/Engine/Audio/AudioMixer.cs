@@ -160,6 +160,10 @@ public sealed class AudioMixer
         }
         lock (Gate)
         {
+            // A clip without decoded samples has nothing to release: kept here it would only pin its
+            // compressed data (where nothing is heard no song is ever decoded, and every song played
+            // would stay for good).
+            decodedClips.RemoveAll(c => c != clip && c.DecodedBytes == 0);
             decodedClips.Remove(clip);
             decodedClips.Add(clip);
             if (RenderSamples) clip.EnsureDecoding();

@@ -430,6 +430,47 @@ public class StreamedClipTests : WorldTest
         Assert.Equal(new[] { false, true, true }, songs.Select(c => c.DecodedBytes > 0).ToArray());
     }
 
+    /// <summary>
+    /// Songs played one after another and then dropped by the game (a new clip each time, as a
+    /// reloaded song is) are not kept alive by the mixer: it holds only music whose decoded samples
+    /// it may have to release, within its budget. Silent (no device) and sounding alike.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Music_played_and_dropped_is_not_kept_by_the_mixer(bool sounding)
+    {
+        var m = W.Audio.Mixer;
+        m.RenderSamples = sounding;
+        m.DecodedMusicBudget = 1; // only the newest decoded song may stay
+        var speaker = Speaker(Song("first"));
+        var played = PlayOneAfterAnother(speaker, 20);
+        speaker.Stop();
+        speaker.Clip = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int alive = played.Take(played.Count - 1).Count(w => w.IsAlive);
+        Assert.True(alive == 0, $"{alive} of {played.Count - 1} songs played before the last are still held");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    List<WeakReference> PlayOneAfterAnother(AudioSource speaker, int songs)
+    {
+        var played = new List<WeakReference>();
+        for (int i = 0; i < songs; i++)
+        {
+            var clip = Song("song " + i);
+            played.Add(new WeakReference(clip));
+            speaker.Clip = clip;
+            speaker.Play();
+            if (W.Audio.Mixer.RenderSamples) Assert.True(clip.WaitDecoded(TimeSpan.FromSeconds(10)));
+            W.StepFrames(2);
+            speaker.Stop();
+        }
+        return played;
+    }
+
     [Fact]
     public void A_headless_world_leaves_effects_undecoded_until_they_sound_and_then_they_sound_at_once()
     {
