@@ -212,7 +212,7 @@ public sealed class CollectorStore : IDisposable
                 var r = doc.RootElement;
                 if (r.ValueKind != JsonValueKind.Object) throw new RowFormatException($"line {lineNo}: not a JSON object");
                 eventId = PeekEventId(r);
-                string? id = OptText(r, "batch_id", lineNo, 200);
+                string? id = FieldText(r, "batch_id", lineNo, 200);
                 if (id != null)
                 {
                     if (batchId != null && id != batchId) throw new BatchFormatException($"line {lineNo}: batch_id differs from the first line's");
@@ -248,39 +248,59 @@ public sealed class CollectorStore : IDisposable
         catch (InvalidOperationException) { return null; }
     }
 
+    /// <summary>One pass over the line's fields (a field named twice counts by its last value).</summary>
     static CollectedEvent ReadEvent(JsonElement r, int lineNo)
     {
-        string service = Text(r, "service", lineNo, 32);
-        foreach (char ch in service)
+        string? eventId = null, service = null, name = null, time = null, install = null, session = null, country = null, version = null, format = null, props = null;
+        long? timeMs = null;
+        long seq = 0;
+        double revenue = 0;
+        foreach (var f in r.EnumerateObject())
+        {
+            var v = f.Value;
+            switch (f.Name)
+            {
+                case "event_id": eventId = OptText(v, "event_id", lineNo, 64); break;
+                case "service": service = OptText(v, "service", lineNo, 32); break;
+                case "name": name = OptText(v, "name", lineNo, 128); break;
+                case "time_ms": timeMs = Int(v, "time_ms", lineNo); break;
+                case "time": time = OptText(v, "time", lineNo, 40); break;
+                case "seq": seq = Int(v, "seq", lineNo); break;
+                case "install_id": install = OptText(v, "install_id", lineNo, 64); break;
+                case "session_id": session = OptText(v, "session_id", lineNo, 64); break;
+                case "country": country = OptText(v, "country", lineNo, 8); break;
+                case "app_version": version = OptText(v, "app_version", lineNo, 32); break;
+                case "revenue": revenue = Number(v, "revenue", lineNo); break;
+                case "ad_format": format = OptText(v, "ad_format", lineNo, 32); break;
+                case "props": props = Props(v, lineNo); break;
+            }
+        }
+        Required(service, "service", lineNo);
+        foreach (char ch in service!)
             if (!(char.IsAsciiLetterLower(ch) || char.IsAsciiDigit(ch) || ch == '_'))
                 throw new RowFormatException($"line {lineNo}: service must be lower-case letters, digits and '_'");
-        return new CollectedEvent(
-            Text(r, "event_id", lineNo, 64),
-            service,
-            Text(r, "name", lineNo, 128),
-            Int(r, "time_ms", lineNo, required: true),
-            OptText(r, "time", lineNo, 40) ?? "",
-            Int(r, "seq", lineNo, required: false),
-            OptText(r, "install_id", lineNo, 64) ?? "",
-            OptText(r, "session_id", lineNo, 64) ?? "",
-            OptText(r, "country", lineNo, 8) ?? "",
-            OptText(r, "app_version", lineNo, 32) ?? "",
-            Number(r, "revenue", lineNo),
-            OptText(r, "ad_format", lineNo, 32) ?? "",
-            Props(r, lineNo));
+        Required(eventId, "event_id", lineNo);
+        Required(name, "name", lineNo);
+        if (timeMs == null) throw new RowFormatException($"line {lineNo}: \"time_ms\" is missing");
+        return new CollectedEvent(eventId!, service, name!, timeMs.Value, time ?? "", seq, install ?? "", session ?? "", country ?? "", version ?? "", revenue, format ?? "", props ?? "{}");
     }
 
-    static string Text(JsonElement r, string name, int line, int max) =>
-        OptText(r, name, line, max) is { Length: > 0 } s ? s : throw new RowFormatException($"line {line}: \"{name}\" is missing or empty");
-
-    static string? OptText(JsonElement r, string name, int line, int max)
+    static void Required(string? value, string name, int line)
     {
-        if (!r.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (string.IsNullOrEmpty(value)) throw new RowFormatException($"line {line}: \"{name}\" is missing or empty");
+    }
+
+    static string? OptText(JsonElement v, string name, int line, int max)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw new RowFormatException($"line {line}: \"{name}\" must be text");
         string s = StringOf(v, name, line);
         if (s.Length > max) throw new RowFormatException($"line {line}: \"{name}\" is longer than {max} characters");
         return s;
     }
+
+    static string? FieldText(JsonElement r, string name, int line, int max) =>
+        r.TryGetProperty(name, out var v) ? OptText(v, name, line, max) : null;
 
     /// <summary>A JSON string's text; an escaped lone surrogate ("\ud800") is not Unicode text and is refused.</summary>
     static string StringOf(JsonElement v, string name, int line)
@@ -289,38 +309,50 @@ public sealed class CollectorStore : IDisposable
         catch (InvalidOperationException) { throw new RowFormatException($"line {line}: \"{name}\" is not Unicode text (bytes that are not UTF-8, or an escaped lone surrogate)"); }
     }
 
-    static long Int(JsonElement r, string name, int line, bool required)
-    {
-        if (!r.TryGetProperty(name, out var v)) return required ? throw new RowFormatException($"line {line}: \"{name}\" is missing") : 0;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw new RowFormatException($"line {line}: \"{name}\" must be a whole number");
-        return n;
-    }
+    static long Int(JsonElement v, string name, int line) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : throw new RowFormatException($"line {line}: \"{name}\" must be a whole number");
 
-    static double Number(JsonElement r, string name, int line)
-    {
-        if (!r.TryGetProperty(name, out var v)) return 0;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) throw new RowFormatException($"line {line}: \"{name}\" must be a number");
-        return d;
-    }
+    static double Number(JsonElement v, string name, int line) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) ? d : throw new RowFormatException($"line {line}: \"{name}\" must be a number");
 
-    /// <summary>"props": a JSON object, given as text (the game's form) or as an object.</summary>
-    static string Props(JsonElement r, int line)
+    /// <summary>"props": a JSON object, given as text (the game's form) or as an object; null stands for none.</summary>
+    static string? Props(JsonElement v, int line)
     {
-        if (!r.TryGetProperty("props", out var v) || v.ValueKind == JsonValueKind.Null) return "{}";
-        string text = v.ValueKind switch
+        switch (v.ValueKind)
         {
-            JsonValueKind.String => StringOf(v, "props", line),
-            JsonValueKind.Object => v.GetRawText(),
-            _ => throw new RowFormatException($"line {line}: \"props\" must be a JSON object or its text"),
-        };
+            case JsonValueKind.Null: return null;
+            case JsonValueKind.Object:
+                if (!IsUnicode(v)) throw new RowFormatException($"line {line}: \"props\" holds text that is not Unicode (bytes that are not UTF-8, or an escaped lone surrogate)");
+                return v.GetRawText();
+            case JsonValueKind.String:
+                string text = StringOf(v, "props", line);
+                CheckObjectText(text, line);
+                return text;
+            default: throw new RowFormatException($"line {line}: \"props\" must be a JSON object or its text");
+        }
+    }
+
+    /// <summary>The text is one JSON object whose names and texts are all Unicode (read with a reader: no tree is built).</summary>
+    static void CheckObjectText(string text, int line)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        byte[]? rented = max > 1024 ? System.Buffers.ArrayPool<byte>.Shared.Rent(max) : null;
+        Span<byte> buf = rented ?? stackalloc byte[1024];
         try
         {
-            using var d = JsonDocument.Parse(text);
-            if (d.RootElement.ValueKind != JsonValueKind.Object) throw new RowFormatException($"line {line}: \"props\" is not a JSON object");
-            if (!IsUnicode(d.RootElement)) throw new RowFormatException($"line {line}: \"props\" holds text that is not Unicode (bytes that are not UTF-8, or an escaped lone surrogate)");
+            int n = Encoding.UTF8.GetBytes(text, buf);
+            var reader = new Utf8JsonReader(buf[..n], new JsonReaderOptions { MaxDepth = 16 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new RowFormatException($"line {line}: \"props\" is not a JSON object");
+            while (reader.Read())
+                if (reader.ValueIsEscaped && reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
+                    reader.GetString();
         }
         catch (JsonException) { throw new RowFormatException($"line {line}: \"props\" is not JSON"); }
-        return text;
+        catch (InvalidOperationException) { throw new RowFormatException($"line {line}: \"props\" holds text that is not Unicode (bytes that are not UTF-8, or an escaped lone surrogate)"); }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>False when a name or a text anywhere in the value is an escaped lone surrogate.</summary>
