@@ -5,10 +5,9 @@ namespace PulseRoad;
 
 /// <summary>
 /// Registers the templates of the run's screens, built in code for the 540 × 960 portrait screen, each
-/// with the name list its window reads: "UI/UIGameReady", "UI/UIGameMain", "UI/UIGuide",
-/// "UI/UIGuidePause" and "UI/UIGameSettlement" here; "UI/UIGamePause", "UI/UIGameCountDown" and
-/// "UI/UIGameRevive" beside their windows (<c>*.Template.cs</c>, with typed <c>Nodes</c>), using the
-/// helpers below.
+/// with the name list its window reads: "UI/UIGameReady" and "UI/UIGuidePause" here; "UI/UIGameMain",
+/// "UI/UIGamePause", "UI/UIGameCountDown", "UI/UIGuide", "UI/UIGameRevive" and "UI/UIGameSettlement"
+/// beside their windows (<c>*.Template.cs</c>, with typed <c>Nodes</c>), using the helpers below.
 /// </summary>
 public static class RunTemplates
 {
@@ -26,13 +25,13 @@ public static class RunTemplates
             if (!t.Exists("UI/" + name)) t.Register("UI/" + name, build);
         }
         Add(UIGameReady.Template, BuildReady);
-        Add(UIGameMain.Template, BuildMain);
+        Add(UIGameMain.Template, UIGameMain.BuildTemplate);
         Add(UIGamePause.Template, UIGamePause.BuildTemplate);
         Add(UIGameCountDown.Template, UIGameCountDown.BuildTemplate);
-        Add(UIGuide.Template, BuildGuide);
+        Add(UIGuide.Template, UIGuide.BuildTemplate);
         Add(UIGuidePause.Template, BuildGuidePause);
         Add(UIGameRevive.Template, UIGameRevive.BuildTemplate);
-        Add(UIGameSettlement.Template, BuildSettlement);
+        Add(UIGameSettlement.Template, UIGameSettlement.BuildTemplate);
         Add(UIPracticeEnd.Template, PracticeTemplates.BuildPracticeEnd);
     }
 
@@ -89,7 +88,7 @@ public static class RunTemplates
             .AddNodeArray("隐藏", start.SceneObject, pick.SceneObject);
     }
 
-    static SceneObject BuildPicker(SceneObject root)
+    internal static SceneObject BuildPicker(SceneObject root)
     {
         const float height = 430;
         var panelRt = UIFactory.Element("角色选择", root);
@@ -157,7 +156,7 @@ public static class RunTemplates
     }
 
     /// <summary>An item carousel across the picker with its cell template.</summary>
-    static SceneObject Carousel(SceneObject panel, string name)
+    internal static SceneObject Carousel(SceneObject panel, string name)
     {
         var area = UIFactory.Image(name, panel, Color.Clear);
         area.RectTransform.Place(Top, new Vector2(540, 210), new Vector2(0, -80), Top);
@@ -215,128 +214,10 @@ public static class RunTemplates
         return area.SceneObject;
     }
 
-    // ---- in-game screen ----
-
-    static void BuildMain(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        var shade = UIFactory.Image("TopShade", root, Color.White);
-        shade.Texture = ScreenArt.Gradient("mainshade", Palette.Night.WithAlpha(0.7f), Palette.Night.WithAlpha(0));
-        shade.RaycastTarget = false;
-        shade.RectTransform.Place(Top, new Vector2(540, 190), Vector2.Zero, Top);
-
-        const float barWidth = 380;
-        var slider = UIFactory.Slider("进度", root, Palette.Track, Palette.Cyan, Color.Clear, 10, 2);
-        slider.Interactable = false;
-        slider.RectTransform.Place(Top, new Vector2(barWidth, 24), new Vector2(0, -34), Top);
-        slider.SceneObject.GetComponent<UIImage>()!.RaycastTarget = false;
-        var fill = slider.FillRect!.SceneObject.GetComponent<UIImage>()!;
-        fill.Texture = ScreenArt.HorizontalGradient("runprogress", Palette.Magenta, Palette.Cyan);
-        fill.Color = Color.White;
-
-        // Star slots start at the bar's left end; the screen moves each to its note's place.
-        var slots = new SceneObject[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var slot = UIFactory.Image("Star" + i, root, Palette.Track.WithAlpha(0.95f));
-            slot.Texture = ScreenArt.Star;
-            slot.RaycastTarget = false;
-            slot.RectTransform.Place(Top, new Vector2(30, 30), new Vector2(-barWidth / 2, -34), Centre);
-            var lit = UIFactory.Image("Lit", slot.SceneObject, Color.White);
-            lit.Texture = ScreenArt.Star;
-            lit.RaycastTarget = false;
-            lit.RectTransform.Stretch();
-            lit.SceneObject.SetActive(false);
-            slots[i] = slot.SceneObject;
-        }
-
-        var score = Label(root, "分数", "", 52, Palette.Text, Top, new Vector2(300, 64), new Vector2(0, -62), bold: true);
-        var comboText = Label(root, "连击", "", 30, Palette.Magenta, Top, new Vector2(300, 40), new Vector2(0, -128), bold: true);
-
-        // The judgement word: hidden at "Idle", popped in by "perfect" or "good".
-        var hitRt = UIFactory.Element("击中动画", root);
-        hitRt.Place(Top, new Vector2(360, 60), new Vector2(0, -250), Centre);
-        var perfect = Label(hitRt.SceneObject, "Perfect", "", 44, Palette.Cyan, Centre, new Vector2(360, 60), Vector2.Zero, bold: true);
-        LocalizationTextEx.Attach(perfect, "perfect");
-        var good = Label(hitRt.SceneObject, "Good", "", 40, Palette.Gold, Centre, new Vector2(360, 60), Vector2.Zero, bold: true);
-        LocalizationTextEx.Attach(good, "good");
-        var hitAnim = hitRt.SceneObject.AddComponent<UIAnimator>();
-        var idle = hitAnim.AddState("Idle", 0);
-        idle.Track("Perfect", UIAnimProperty.Alpha).Key(0, 0);
-        idle.Track("Good", UIAnimProperty.Alpha).Key(0, 0);
-        foreach (var (state, word, other) in new[] { ("perfect", "Perfect", "Good"), ("good", "Good", "Perfect") })
-        {
-            var s = hitAnim.AddState(state, 0.6f);
-            s.Track(other, UIAnimProperty.Alpha).Key(0, 0);
-            s.Track(word, UIAnimProperty.Alpha).Key(0, 1).Key(0.4f, 1, ease: Ease.InQuad).Key(0.6f, 0);
-            s.Track(word, UIAnimProperty.Scale).Key(0, 1.4f, 1.4f, ease: Ease.OutBack).Key(0.18f, 1, 1);
-            hitAnim.AddTransition(state, state);
-        }
-        hitAnim.DefaultState = "Idle";
-
-        // The burst on a perfect: a ring that grows and fades.
-        var burstRt = UIFactory.Element("击中特效", root);
-        burstRt.Place(Centre, new Vector2(200, 200), new Vector2(0, -170), Centre);
-        var burst = UIFactory.Image("Ring", burstRt.SceneObject, Color.White);
-        burst.Texture = ScreenArt.Glow("burst" + Palette.Cyan, Palette.Cyan.WithAlpha(0.8f));
-        burst.RaycastTarget = false;
-        burst.RectTransform.Stretch();
-        var burstAnim = burstRt.SceneObject.AddComponent<UIAnimator>();
-        burstAnim.AddState("Idle", 0).Track("Ring", UIAnimProperty.Alpha).Key(0, 0);
-        var b = burstAnim.AddState("Burst", 0.35f);
-        b.Track("Ring", UIAnimProperty.Scale).Key(0, 0.3f, 0.3f, ease: Ease.OutQuad).Key(0.35f, 1.3f, 1.3f);
-        b.Track("Ring", UIAnimProperty.Alpha).Key(0, 0.9f).Key(0.35f, 0);
-        burstAnim.DefaultState = "Idle";
-
-        var flying = UIFactory.Image("星星动画", root, Color.White);
-        flying.Texture = ScreenArt.Star;
-        flying.RaycastTarget = false;
-        flying.RectTransform.Place(Centre, new Vector2(44, 44), Vector2.Zero, Centre);
-
-        var pause = UIFactory.Button("暂停按钮", root, "", Color.White, Palette.Text, 20);
-        pause.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("pausebtn", 52, 52, 26, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
-        pause.RectTransform.Place(new Vector2(1, 1), new Vector2(52, 52), new Vector2(-20, -20), new Vector2(1, 1));
-        for (int i = 0; i < 2; i++)
-        {
-            var bar = UIFactory.Image("Bar" + i, pause.SceneObject, Palette.Text, 2);
-            bar.RaycastTarget = false;
-            bar.RectTransform.Place(Centre, new Vector2(7, 22), new Vector2(i == 0 ? -7 : 7, 0));
-        }
-
-        var add = Label(root, "添加分数", "+100", 30, Color.White, Top, new Vector2(160, 40), new Vector2(120, -200), bold: true);
-
-        // The mark of a replay being watched, under the progress bar's left end.
-        var replayMark = Label(root, "回放标记", "", 24, Palette.Gold, new Vector2(0, 1), new Vector2(200, 36), new Vector2(24, -66),
-            bold: true, pivot: new Vector2(0, 1), align: TextAlign.Left);
-        LocalizationTextEx.Attach(replayMark, "replay_mark");
-        replayMark.SceneObject.SetActive(false);
-
-        root.AddComponent<ParamList>()
-            .AddNode("进度", slider.SceneObject)
-            .AddNodeArray("星星", slots)
-            .AddNode("击中动画", hitRt.SceneObject)
-            .AddNode("击中特效", burstRt.SceneObject)
-            .AddNode("连击", comboText.SceneObject)
-            .AddNode("星星动画", flying.SceneObject)
-            .AddNode("暂停按钮", pause.SceneObject)
-            .AddNode("分数", score.SceneObject)
-            .AddNode("添加分数", add.SceneObject)
-            .AddNode("回放标记", replayMark.SceneObject);
-    }
-
-    // ---- guide ----
-
-
-    static void BuildGuide(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        var page0 = GuidePage(root, "Page0", "guide_drag", "guide_hold", true);
-        var page1 = GuidePage(root, "Page1", "guide_land", "tip_2", false);
-        root.AddComponent<ParamList>().AddNodeArray("教程", page0, page1);
-    }
+    // ---- guide (the tutorial pages' template is beside UIGuide) ----
 
     /// <summary>A tutorial page over the lower screen: a hand that slides left and right and two lines of text.</summary>
-    static SceneObject GuidePage(SceneObject root, string name, string line1, string line2, bool slide)
+    internal static SceneObject GuidePage(SceneObject root, string name, string line1, string line2, bool slide)
     {
         // Between the title and the ball, clear of both.
         var page = UIFactory.Element(name, root);
@@ -396,152 +277,10 @@ public static class RunTemplates
         root.AddComponent<ParamList>();
     }
 
-    // ---- result screen ----
-
-    static void BuildSettlement(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<UICanvasGroup>();
-        // Everything but the top bar keeps clear of the banner advertisement.
-        var body = UIFactory.Stretched("Body", root).SceneObject;
-        body.AddComponent<BannerInset>();
-        var scroll = UIFactory.ScrollArea("主滚动", body, Color.Clear);
-        scroll.SceneObject.GetComponent<RectTransform>()!.Stretch(0, 96, 0, 96);
-        var page = scroll.Content!;
-        page.SizeDelta = new Vector2(0, 1180);
-        var p = page.SceneObject;
-
-        var passedTitle = Label(p, "Passed", "", 44, Palette.Cyan, Top, new Vector2(480, 60), new Vector2(0, -16), bold: true);
-        LocalizationTextEx.Attach(passedTitle, "level_complete");
-        var failedTitle = Label(p, "Failed", "", 44, Palette.Magenta, Top, new Vector2(480, 60), new Vector2(0, -16), bold: true);
-        LocalizationTextEx.Attach(failedTitle, "game_over");
-        var name = Label(p, "歌名", "", 28, Palette.Text, Top, new Vector2(460, 40), new Vector2(0, -80));
-        EllipsisText.Attach(name, 460);
-
-        var starNodes = new SceneObject[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var slot = UIFactory.Image("Star" + i, p, Palette.Track);
-            slot.Texture = ScreenArt.Star;
-            slot.RaycastTarget = false;
-            float x = (i - 1) * 110, y = i == 1 ? -150 : -170;
-            float size = i == 1 ? 104 : 86;
-            slot.RectTransform.Place(Top, new Vector2(size, size), new Vector2(x, y), Top);
-            var lit = UIFactory.Image("Lit", slot.SceneObject, Color.White);
-            lit.Texture = ScreenArt.Star;
-            lit.RaycastTarget = false;
-            lit.RectTransform.Stretch();
-            var anim = slot.SceneObject.AddComponent<UIAnimator>();
-            anim.AddState("Idle", 0).Track("Lit", UIAnimProperty.Alpha).Key(0, 0);
-            var st = anim.AddState("Star", 0.4f);
-            st.Track("Lit", UIAnimProperty.Alpha).Key(0, 0).Key(0.1f, 1);
-            st.Track("Lit", UIAnimProperty.Scale).Key(0, 1.8f, 1.8f, ease: Ease.OutBack).Key(0.4f, 1, 1);
-            anim.DefaultState = "Idle";
-            starNodes[i] = slot.SceneObject;
-        }
-
-        var scorePanel = Dialog(p, "ScorePanel", new Vector2(460, 196), new Vector2(0, 0), Top, new Vector2(0, -280));
-        var scoreCaption = Label(scorePanel, "ScoreCaption", "", 22, Palette.Muted, Top, new Vector2(420, 30), new Vector2(0, -16));
-        LocalizationTextEx.Attach(scoreCaption, "score");
-        var score = Label(scorePanel, "分数", "", 58, Palette.Text, Top, new Vector2(420, 70), new Vector2(0, -46), bold: true);
-        var bestCaption = Label(scorePanel, "BestCaption", "", 20, Palette.Muted, new Vector2(0.25f, 0), new Vector2(200, 28), new Vector2(0, 64), pivot: Centre);
-        LocalizationTextEx.Attach(bestCaption, "Best");
-        var best = Label(scorePanel, "最高分", "", 28, Palette.Gold, new Vector2(0.25f, 0), new Vector2(200, 36), new Vector2(0, 34), bold: true, pivot: Centre);
-        var coinIcon = UIFactory.Image("CoinIcon", scorePanel, Color.White);
-        coinIcon.Texture = ScreenArt.Coin;
-        coinIcon.RaycastTarget = false;
-        coinIcon.RectTransform.Place(new Vector2(0.75f, 0), new Vector2(28, 28), new Vector2(0, 64), Centre);
-        var coins = Label(scorePanel, "金币数量", "", 28, Palette.Gold, new Vector2(0.75f, 0), new Vector2(200, 36), new Vector2(0, 34), bold: true, pivot: Centre);
-
-        // Buttons: next (with the ad mark when the next song is locked), replay, favourite.
-        var next = PillButton(p, "下一关按钮", "next_song", Top, new Vector2(320, 66), new Vector2(0, -508), Palette.Cyan);
-        var adMark = AdBadge(next.SceneObject, "AdMark", 32, new Vector2(1, 1), new Vector2(6, 6));
-        var replay = PillButton(p, "重玩按钮1", "retry", Top, new Vector2(214, 56), new Vector2(-114, -590), Palette.Violet);
-        // Watch the run just played, as it was recorded (shown when there is a recording of it).
-        var watch = PillButton(p, "回放按钮", "watch_replay", Top, new Vector2(214, 56), new Vector2(114, -590), Palette.Gold);
-        // The favourite sits in the score panel's corner.
-        var fav = UIFactory.Button("收藏按钮", scorePanel, "", Color.White, Palette.Text, 20);
-        fav.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("favbtn", 64, 48, 24, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
-        fav.RectTransform.Place(new Vector2(1, 1), new Vector2(64, 48), new Vector2(-14, -14), new Vector2(1, 1));
-        var favOn = UIFactory.Image("On", fav.SceneObject, Palette.Magenta);
-        favOn.Texture = ScreenArt.Heart;
-        favOn.RaycastTarget = false;
-        favOn.RectTransform.Place(Centre, new Vector2(32, 32), Vector2.Zero);
-        var favOff = UIFactory.Image("Off", fav.SceneObject, Palette.Muted.WithAlpha(0.7f));
-        favOff.Texture = ScreenArt.Heart;
-        favOff.RaycastTarget = false;
-        favOff.RectTransform.Place(Centre, new Vector2(32, 32), Vector2.Zero);
-        var favSwitch = fav.SceneObject.AddComponent<Switcher>();
-        favSwitch.turnOn = favOn.SceneObject;
-        favSwitch.turnOff = favOff.SceneObject;
-
-        var failHint = Label(p, "FailHint", "", 22, Palette.SoftText, Top, new Vector2(460, 30), new Vector2(0, -470));
-        LocalizationTextEx.Attach(failHint, "song_failed");
-        var guide = Label(p, "新手引导", "", 22, Palette.SoftText, Top, new Vector2(460, 56), new Vector2(0, -660));
-        guide.Wrap = true;
-        LocalizationTextEx.Attach(guide, "result_guide");
-
-        var recTitle = Label(p, "Recommended", "", 26, Palette.Text, Top, new Vector2(460, 36), new Vector2(0, -730), bold: true);
-        LocalizationTextEx.Attach(recTitle, "recommended");
-        var listArea = UIFactory.ScrollArea("滚动列表", p, Color.Clear);
-        var listRt = listArea.SceneObject.GetComponent<RectTransform>()!;
-        listRt.Place(Top, new Vector2(480, 420), new Vector2(0, -774), Top);
-        var songCell = SongCell(listArea.Content!.SceneObject);
-        var list = listArea.SceneObject.AddComponent<UICircularScrollView>();
-        list.m_CellTemplates.Add(songCell);
-        list.m_Spacing = 10;
-        list.m_ScrollRect = listArea;
-
-        // Below the page, always in reach: home, and a second replay and next while the page's are scrolled away.
-        var barRt = UIFactory.Element("BottomBar", body);
-        barRt.AnchorMin = Vector2.Zero;
-        barRt.AnchorMax = new Vector2(1, 0);
-        barRt.Pivot = Bottom;
-        barRt.SizeDelta = new Vector2(0, 96);
-        var barBack = UIFactory.Image("Back", barRt.SceneObject, Palette.Night.WithAlpha(0.92f));
-        barBack.RectTransform.Stretch();
-        var home = PillButton(barRt.SceneObject, "主界面按钮", "home", new Vector2(0.2f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Muted, pivot: Centre);
-        var replay2 = PillButton(barRt.SceneObject, "重玩按钮2", "retry", new Vector2(0.5f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Violet, pivot: Centre);
-        var next2 = PillButton(barRt.SceneObject, "下一关按钮2", "next_song", new Vector2(0.8f, 0.5f), new Vector2(150, 56), Vector2.Zero, Palette.Cyan, pivot: Centre);
-        var adMark2 = AdBadge(next2.SceneObject, "AdMark", 26, new Vector2(1, 1), new Vector2(6, 6));
-
-        var coinBar = UIFactory.Element("金币条", root);
-        coinBar.Place(Top, new Vector2(540, 84), Vector2.Zero, Top);
-        root.AddComponent<BarCopies>();
-
-        var anim2 = root.AddComponent<UIAnimator>();
-        var show = anim2.AddState("Show", 0.35f);
-        show.Track("", UIAnimProperty.Alpha).Key(0, 0, ease: Ease.OutQuad).Key(0.35f, 1);
-        show.Track("Body/主滚动", UIAnimProperty.Scale).Key(0, 0.92f, 0.92f, ease: Ease.OutBack).Key(0.35f, 1, 1);
-        show.Event(0.35f, AnimatorActionRelay.FunctionName, "Show");
-        var hide = anim2.AddState("Hide", 0.2f);
-        hide.Track("", UIAnimProperty.Alpha).Key(0, 1).Key(0.2f, 0);
-        hide.Event(0.2f, AnimatorActionRelay.FunctionName, "Hide");
-
-        root.AddComponent<ParamList>()
-            .AddNode("滚动列表", listArea.SceneObject)
-            .AddNode("主滚动", scroll.SceneObject)
-            .AddNode("主界面按钮", home.SceneObject)
-            .AddNode("收藏按钮", fav.SceneObject)
-            .AddNode("下一关按钮", next.SceneObject)
-            .AddNode("下一关按钮2", next2.SceneObject)
-            .AddNode("重玩按钮1", replay.SceneObject)
-            .AddNode("重玩按钮2", replay2.SceneObject)
-            .AddNode("回放按钮", watch.SceneObject)
-            .AddNodeArray("星星", starNodes)
-            .AddNode("分数", score.SceneObject)
-            .AddNode("金币数量", coins.SceneObject)
-            .AddNode("最高分", best.SceneObject)
-            .AddNode("歌名", name.SceneObject)
-            .AddNode("金币条", coinBar.SceneObject)
-            .AddNodeArray("广告按钮显示", adMark, adMark2)
-            .AddNodeArray("通过显示", passedTitle.SceneObject, starNodes[0], starNodes[1], starNodes[2])
-            .AddNodeArray("未通过显示", failedTitle.SceneObject, failHint.SceneObject)
-            .AddNode("新手引导", guide.SceneObject);
-    }
+    // ---- result screen's song rows (its template is beside UIGameSettlement) ----
 
     /// <summary>A recommended song row: cover, title, artist and a play button.</summary>
-    static SceneObject SongCell(SceneObject content)
+    internal static SceneObject SongCell(SceneObject content)
     {
         var cell = UIFactory.Image("SongCell", content, Color.White);
         cell.Texture = ScreenArt.Rounded("songcell", 480, 92, 18, Palette.Panel, Palette.Dusk, Palette.PanelEdge);

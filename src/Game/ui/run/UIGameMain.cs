@@ -11,7 +11,7 @@ namespace PulseRoad;
 /// a perfect, the combo, the "+N" pop-ups, the score and the pause button. The run books score and
 /// combo (<see cref="GameManager.ScoreLanding"/>); this screen only shows them.
 /// </summary>
-public sealed class UIGameMain : UIBase
+public sealed partial class UIGameMain : UIBase
 {
     public const string Template = "UIGameMain";
     /// <summary>Seconds a pop-up takes to fade and rise.</summary>
@@ -57,17 +57,17 @@ public sealed class UIGameMain : UIBase
     {
         var p = paramList;
         if (p == null) return;
-        progress = p.FindNode<UISlider>("进度");
-        stars = p.FindNodeArray("星星") ?? Array.Empty<SceneObject?>();
+        progress = Nodes.Progress.In(p);
+        stars = p.FindNodeArray(Nodes.Stars.Name) ?? Array.Empty<SceneObject?>();
         starHome = stars.Select(s => s?.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero).ToArray();
-        hitAnimation = p.FindNode<UIAnimator>("击中动画");
-        hitEffect = p.FindNode<UIAnimator>("击中特效");
-        combo = p.FindNode<UIText>("连击");
-        flyingStar = p.FindNode<RectTransform>("星星动画");
-        pauseBtn = p.FindNode("暂停按钮");
-        replayMark = p.FindNode("回放标记");
-        score = p.FindNode<UIText>("分数");
-        addScore = p.FindNode<UIText>("添加分数");
+        hitAnimation = Nodes.HitAnimation.In(p);
+        hitEffect = Nodes.HitEffect.In(p);
+        combo = Nodes.Combo.In(p);
+        flyingStar = Nodes.FlyingStar.In(p);
+        pauseBtn = Nodes.Pause.In(p);
+        replayMark = Nodes.ReplayMark.In(p);
+        score = Nodes.Score.In(p);
+        addScore = Nodes.AddScore.In(p);
         addScore?.SceneObject.SetActive(false);
         progress?.SetValueWithoutNotify(0);
         flyingStar?.SceneObject.SetActive(false);

@@ -11,7 +11,7 @@ namespace PulseRoad;
 /// recommends songs, and offers replay, the next song (unlocked by a rewarded advertisement when
 /// locked) and the return to the song list.
 /// </summary>
-public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
+public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
 {
     public const string Template = "UIGameSettlement";
 
@@ -80,28 +80,28 @@ public sealed class UIGameSettlement : UIBaseAni, IAdRewarded
     {
         var p = paramList;
         if (p == null) return;
-        list = p.FindNode<UICircularScrollView>("滚动列表");
+        list = Nodes.List.In(p);
         list?.Init(RecommendedCell);
-        mainScroll = p.FindNode<UIScrollArea>("主滚动");
-        homeBtn = p.FindNode("主界面按钮");
+        mainScroll = Nodes.MainScroll.In(p);
+        homeBtn = Nodes.Home.In(p)?.SceneObject;
         homeBtn?.GetComponent<UIButton>()?.OnClick.AddListener(Return);
-        favBtn = p.FindNode("收藏按钮");
+        favBtn = Nodes.Favourite.In(p);
         favSwitch = favBtn?.GetComponent<Switcher>();
         favBtn?.GetComponent<UIButton>()?.OnClick.AddListener(ToggleFavourite);
-        foreach (var n in new[] { "下一关按钮", "下一关按钮2" }) p.FindNode(n)?.GetComponent<UIButton>()?.OnClick.AddListener(Next);
-        foreach (var n in new[] { "重玩按钮1", "重玩按钮2" }) p.FindNode(n)?.GetComponent<UIButton>()?.OnClick.AddListener(Replay);
-        watchBtn = p.FindNode("回放按钮");
+        foreach (var n in new[] { Nodes.Next, Nodes.Next2 }) n.In(p)?.OnClick.AddListener(Next);
+        foreach (var n in new[] { Nodes.Replay, Nodes.Replay2 }) n.In(p)?.OnClick.AddListener(Replay);
+        watchBtn = Nodes.Watch.In(p)?.SceneObject;
         watchBtn?.GetComponent<UIButton>()?.OnClick.AddListener(WatchReplay);
-        stars = p.FindNodeArray("星星") ?? Array.Empty<SceneObject?>();
-        scoreText = p.FindNode<UIText>("分数");
-        coinText = p.FindNode<UIText>("金币数量");
-        bestText = p.FindNode<UIText>("最高分");
-        nameText = p.FindNode<UIText>("歌名");
-        coinBar = p.FindNode("金币条");
-        adMarks = p.FindNodeArray("广告按钮显示") ?? Array.Empty<SceneObject?>();
-        passed = p.FindNodeArray("通过显示") ?? Array.Empty<SceneObject?>();
-        notPassed = p.FindNodeArray("未通过显示") ?? Array.Empty<SceneObject?>();
-        guide = p.FindNode("新手引导");
+        stars = p.FindNodeArray(Nodes.Stars.Name) ?? Array.Empty<SceneObject?>();
+        scoreText = Nodes.Score.In(p);
+        coinText = Nodes.Coins.In(p);
+        bestText = Nodes.Best.In(p);
+        nameText = Nodes.Name.In(p);
+        coinBar = Nodes.CoinBar.In(p);
+        adMarks = p.FindNodeArray(Nodes.AdMarks.Name) ?? Array.Empty<SceneObject?>();
+        passed = p.FindNodeArray(Nodes.Passed.Name) ?? Array.Empty<SceneObject?>();
+        notPassed = p.FindNodeArray(Nodes.NotPassed.Name) ?? Array.Empty<SceneObject?>();
+        guide = Nodes.Guide.In(p);
     }
 
     public override void Show()

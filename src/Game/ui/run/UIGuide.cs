@@ -3,7 +3,7 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>The tutorial page of the first two runs: page 0 (drag to steer, keep holding) in the first run, page 1 in the second.</summary>
-public sealed class UIGuide : UIBase
+public sealed partial class UIGuide : UIBase
 {
     /// <summary>A picture over the run's screens; the screen beneath keeps the keys.</summary>
     protected override bool IsStacked => false;
@@ -17,7 +17,7 @@ public sealed class UIGuide : UIBase
     /// <summary>The index of the page shown, −1 for none.</summary>
     public int ShownPage => Array.FindIndex(pages, p => p is { ActiveSelf: true });
 
-    public override void Init() => pages = paramList?.FindNodeArray("教程") ?? Array.Empty<SceneObject?>();
+    public override void Init() => pages = paramList?.FindNodeArray(Nodes.Pages.Name) ?? Array.Empty<SceneObject?>();
 
     public override void Show()
     {
