@@ -11,7 +11,9 @@ namespace PulseRoad.Bench;
 /// machine. Per round (frames per side) it reports the frame interval (median, 99th percentile),
 /// the process's CPU time per frame (renderer threads included) and the game's landing lag.
 /// Targets: p99 at most 1.05× the bare scene's, CPU at most 1.3× its CPU, landing lag within one
-/// frame (16.7 ms). Needs a display: xvfb-run -a -s "-screen 0 1280x1024x24".
+/// frame (16.7 ms). In the same turns a plain raylib scene of the same kind of picture
+/// (<see cref="ExampleScene"/>) is drawn too: the bare scene's CPU against it shows the baseline
+/// asks no more of raylib than a raylib example would. Needs a display: xvfb-run -a -s "-screen 0 1280x1024x24".
 /// Options: [frames per side and round, default 600] [rounds, default 3].
 /// PULSEROAD_MSAA=0 or 4 chooses the window's multisampling for both.
 /// </summary>
@@ -43,9 +45,10 @@ static class FrameBench
         if (music == null) { Console.Error.WriteLine("frame: assets/music was not found above " + AppContext.BaseDirectory); return 2; }
         if (BenchWindow.Open() is not { } backend) return 2;
         string dir = Directory.CreateTempSubdirectory("pulse-framebench-").FullName;
-        var results = new List<(Side Game, Side Bare, double LagMs)>();
+        var results = new List<(Side Game, Side Bare, Side Example, double LagMs)>();
         string gameShot = Path.Combine(Path.GetTempPath(), "pulseroad-frame-game.png");
         string bareShot = Path.Combine(Path.GetTempPath(), "pulseroad-frame-bare.png");
+        string exampleShot = Path.Combine(Path.GetTempPath(), "pulseroad-frame-example.png");
         try
         {
             var world = World.Create(backend);
@@ -74,10 +77,11 @@ static class FrameBench
             world.StepFrames(60);
 
             using var bare = new BareScene();
+            var example = new ExampleScene();
             var rec = new FrameRecording();
             for (int round = 0; round < rounds && !report.Ended; round++)
             {
-                Side game = new(), baseline = new();
+                Side game = new(), baseline = new(), plain = new();
                 report.LandingLagMaxMs = 0;
                 while (game.Frames < frames && !report.Ended)
                 {
@@ -90,16 +94,19 @@ static class FrameBench
                     Raylib_cs.Raylib.SetTargetFPS(60);
                     int k = 0;
                     Measure(baseline, Block, () => bare.DrawFrame(rec.Frames[k++ % rec.Frames.Count]));
+                    Measure(plain, Block, () => example.DrawFrame());
                     Raylib_cs.Raylib.SetTargetFPS(0);
                 }
                 double lag = report.LandingLagMaxMs;
-                results.Add((game, baseline, lag));
+                results.Add((game, baseline, plain, lag));
                 var (gm, gp) = game.Stats();
                 var (bm, bp) = baseline.Stats();
+                var (em, ep) = plain.Stats();
                 Console.WriteLine(FormattableString.Invariant(
-                    $"  round {round + 1}: game p50 {gm,5:0.00} p99 {gp,5:0.00} ms, cpu {game.CpuPerFrame,5:0.00} ms/frame, landing lag max {lag,4:0.0} ms | bare p50 {bm,5:0.00} p99 {bp,5:0.00} ms, cpu {baseline.CpuPerFrame,5:0.00} ms/frame | p99 x{gp / bp:0.00}, cpu x{game.CpuPerFrame / baseline.CpuPerFrame:0.00}"));
+                    $"  round {round + 1}: game p50 {gm,5:0.00} p99 {gp,5:0.00} ms, cpu {game.CpuPerFrame,5:0.00} ms/frame, landing lag max {lag,4:0.0} ms | bare p50 {bm,5:0.00} p99 {bp,5:0.00} ms, cpu {baseline.CpuPerFrame,5:0.00} ms/frame | p99 x{gp / bp:0.00}, cpu x{game.CpuPerFrame / baseline.CpuPerFrame:0.00} | example p50 {em,5:0.00} p99 {ep,5:0.00} ms, cpu {plain.CpuPerFrame,5:0.00} ms/frame, bare/example cpu x{baseline.CpuPerFrame / plain.CpuPerFrame:0.00}"));
             }
             if (rec.Frames.Count > 0) bare.DrawFrame(rec.Frames[^1], bareShot);
+            example.DrawFrame(exampleShot);
             backend.RestartFrameClock();
             world.Step();
             backend.Screenshot(gameShot);
@@ -115,10 +122,12 @@ static class FrameBench
         double p99 = Median(results.Select(x => x.Game.Stats().P99 / x.Bare.Stats().P99));
         double cpu = Median(results.Select(x => x.Game.CpuPerFrame / x.Bare.CpuPerFrame));
         double lagMax = results.Max(x => x.LagMs);
+        double fair = Median(results.Select(x => x.Bare.CpuPerFrame / x.Example.CpuPerFrame));
         Console.WriteLine($"frame: window multisampling {(backend.Multisampled ? "4x" : "off")} ({backend.Renderer}), {Block}-frame turns");
         Console.WriteLine(FormattableString.Invariant(
             $"  {rounds} rounds of {frames} frames a side; median of ratios: p99 x{p99:0.00} (target <= {P99Target}), cpu x{cpu:0.00} (target <= {CpuTarget}); landing lag max {lagMax:0.0} ms (target <= {FrameMs:0.0})"));
-        Console.WriteLine($"  screenshots: {gameShot}, {bareShot}");
+        Console.WriteLine(FormattableString.Invariant($"  baseline check: bare scene cpu x{fair:0.00} of the plain raylib example scene (median of rounds)"));
+        Console.WriteLine($"  screenshots: {gameShot}, {bareShot}, {exampleShot}");
         bool ok = p99 <= P99Target && cpu <= CpuTarget && lagMax <= FrameMs;
         Console.WriteLine(ok ? "  targets met" : "  TARGET MISSED");
         return ok ? 0 : 1;
