@@ -14,6 +14,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["heard-sync"] = ("a whole song in the window under a real-time null sink: drift, onset distances, gaps and heard offset of the recording (needs xvfb-run, pulseaudio)", HeardSyncBench.Run),
     ["memory-cycles"] = ("memory after laps of song list -> level -> song list in the window: live heap and resident memory per lap, and their rise per lap once the caches are full (needs a display: xvfb-run)", MemoryCyclesBench.Run),
     ["music-memory"] = ("peak memory of one process that plays every song in the window (target <= 250 MB; needs a display: xvfb-run)", MusicMemoryBench.Run),
+    ["cold-run"] = ("headless runs as started from the command line, a process each: every song with --song N --autoplay --report and one --chain 14, game seconds per wall second over the whole process (targets >= 500x, >= 1,000x) and where a run's time goes", ColdRunBench.Run),
     ["startup"] = ("a returning player's start to the song list, headless and in the window, against a bare start of the program", StartupBench.Run),
     ["catalogue"] = ("the song catalogue in the raylib window with 14 and 2,000 songs scrolled down and back: frame median/p99 and cells made (needs a display: xvfb-run)", CatalogueBench.Run),
     ["chart-maker"] = ("the chart maker on the 14 MP3s as a player's files: tempo, beat F, note recall/precision against the hand-built charts, time and memory; and a 3-minute file", ChartMakerBench.Run),
