@@ -109,6 +109,9 @@ public static partial class TableParser
         }
     }
 
+    /// <summary>Cells a field fills by reflection before it gets a compiled setter.</summary>
+    public const int SetterCompileAfter = 256;
+
     enum FieldKind { Enum, Int32, Byte, Single, Double, Int64, Text, Other }
 
     /// <summary>One field and how a cell converts to its type (types tried in the format's order).</summary>
@@ -139,15 +142,24 @@ public static partial class TableParser
 
         // Compiled setters for the common column types, so a cell is stored without boxing or
         // reflection; null where code cannot be compiled at run time (the reflection path is used).
+        // Compiling one costs far more than a few hundred reflection stores (the first one loads the
+        // expression compiler), so a field gets its setter only once it has filled that many cells:
+        // the shipped tables of a few dozen rows never pay for it, a large table does once.
         Action<object?, int>? setInt;
         Action<object?, float>? setFloat;
         Action<object?, string>? setText;
         bool settersBuilt;
+        int stores;
 
         /// <summary>Converts and stores an Int32, Single or text cell directly; false when the slow path must run.</summary>
         public bool TrySetFast(object obj, ReadOnlySpan<char> cell)
         {
-            if (!settersBuilt) BuildSetters();
+            if (!settersBuilt)
+            {
+                // Counted without a lock: tables parsed on two threads at once only compile a little later.
+                if (++stores < SetterCompileAfter) return false;
+                BuildSetters();
+            }
             object? target = IsStatic ? null : obj;
             switch (kind)
             {

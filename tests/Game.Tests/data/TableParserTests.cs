@@ -65,6 +65,20 @@ public class TableParserTests
         Assert.Equal(expected, Rows(Head + "Id\tName\n1\t" + cell + "\n")[0].Name);
     }
 
+    [Fact]
+    public void A_long_table_fills_every_row_alike_before_and_after_its_setters_are_compiled()
+    {
+        // Past a few hundred cells a field switches from reflection to a compiled setter.
+        var text = new StringBuilder(Head + "Id\tName\tSpeed\tShared\n");
+        int n = 3 * TableParser.SetterCompileAfter;
+        for (int i = 0; i < n; i++) text.Append(CultureInfo.InvariantCulture, $"{i}\tn{i}\t{i * 0.5f}\t{i}\n");
+        var rows = Rows(text.ToString());
+        Assert.Equal(n, rows.Length);
+        for (int i = 0; i < n; i++)
+            Assert.Equal((i, "n" + i, i * 0.5f), (rows[i].Id, rows[i].Name, rows[i].Speed));
+        Assert.Equal(n - 1, Row.Shared);
+    }
+
     [Theory]
     [InlineData("12", 12)]
     [InlineData("12.0", 12)]
