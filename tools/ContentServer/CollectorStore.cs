@@ -496,6 +496,8 @@ public sealed class CollectorStore : IDisposable
     {
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
         DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+        // Answers go to programs and logs, never into a page: quotes stay readable as \".
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>Runs a read-only query with parameters (report and tests).</summary>
