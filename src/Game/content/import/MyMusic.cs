@@ -276,11 +276,15 @@ public static class MyMusic
 
     /// <summary>
     /// Once a session, when the first walk saw the whole folder and every file it found has been
-    /// looked at: the cache keeps only the contents of files in the folder.
+    /// looked at: the cache keeps only the contents of files in the folder (of which there is one
+    /// at least).
     /// </summary>
     static void PruneOnce(Library lib, ImportCache cache)
     {
         if (!Volatile.Read(ref lib.FirstWalkComplete) || Interlocked.Exchange(ref lib.Pruned, 1) != 0) return;
+        // A folder found empty (or missing) is more likely a drive not there than a player who took
+        // every file out: its songs' analyses are kept for when it is back.
+        if (lib.Seen.IsEmpty) return;
         var keep = new HashSet<string>(lib.Seen.Keys, StringComparer.Ordinal);
         int removed = cache.Prune(keep);
         if (removed > 0) GameDebug.Log("My music: " + removed + " cache entries of files no longer in the folder were removed");
@@ -573,6 +577,7 @@ public static class MyMusic
     {
         error = null;
         ImportResult result;
+        long sourceLength;
         using (var file = SongImporter.OpenFile(source, out var openError))
         {
             if (file == null)
@@ -580,6 +585,8 @@ public static class MyMusic
                 error = source + ": " + openError;
                 return null;
             }
+            // The length of what the link (if it is one) leads to, not of the link.
+            sourceLength = file.Length;
             var limitTime = ImportLimit;
             using var limit = new CancellationTokenSource(limitTime);
             var importer = Importer();
@@ -610,7 +617,7 @@ public static class MyMusic
                 return null;
             }
         }
-        string? path = FindByContent(result.Hash, new FileInfo(source).Length) ?? CopyIn(source, result.Hash, out error);
+        string? path = FindByContent(result.Hash, sourceLength) ?? CopyIn(source, result.Hash, out error);
         if (path == null) return null;
         var lib = L;
         if (!lib.ByPath.TryGetValue(path, out var song))
@@ -633,12 +640,13 @@ public static class MyMusic
     {
         foreach (var (f, _) in MyMusicFolder.Walk(Folder, MaxFiles).Files)
         {
+            using var s = SongImporter.OpenFile(f, out _);
+            if (s == null || s.Length != length) continue;
             try
             {
-                if (PlayerFiles.KindOf(f) != PlayerFileKind.Regular || new FileInfo(f).Length != length) continue;
+                if (SongImporter.HashOf(s) == hash) return f;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
-            if (SongImporter.HashOf(f, out _) == hash) return f;
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
         return null;
     }

@@ -49,7 +49,9 @@ public static class MyMusicFolder
             try
             {
                 // Real entries before links, so a file is listed under its real path where it has one.
+                // No more names are taken from one folder than the walk may still look at.
                 names = new DirectoryInfo(dir).EnumerateFileSystemInfos("*", Options)
+                    .Take(MaxEntries - looked + 1)
                     .OrderBy(e => (e.Attributes & FileAttributes.ReparsePoint) != 0)
                     .ThenBy(e => e.Name, StringComparer.Ordinal)
                     .Select(e => e.FullName)

@@ -58,6 +58,30 @@ public sealed class MyMusicCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_found_empty_keeps_the_cache_for_when_its_files_are_back()
+    {
+        f.Drop("song.wav", MyMusicFixture.TaggedWav(f.Dir.Path, "Song", "X"));
+        MyMusic.Scan();
+        f.WaitSettled();
+        string hash = MyMusic.Songs.Single().Entry!.Info.Hash;
+
+        // The folder gone (a drive not mounted, say): nothing is analysed and nothing removed.
+        Directory.Move(MyMusic.Folder, MyMusic.Folder + " elsewhere");
+        f.NewSession();
+        MyMusic.Scan();
+        f.WaitSettled();
+        Assert.Empty(MyMusic.Songs);
+        Assert.Equal(new[] { hash }, CacheNames());
+
+        Directory.Move(MyMusic.Folder + " elsewhere", MyMusic.Folder);
+        f.NewSession();
+        MyMusic.Scan();
+        f.WaitSettled();
+        Assert.Equal(MyMusicState.Ready, MyMusic.Songs.Single().State);
+        Assert.Equal(1, f.Maker.Calls);
+    }
+
+    [Fact]
     public void A_file_that_failed_is_not_analysed_again_at_the_next_start_unless_it_changed()
     {
         // Too short for a chart: the chart maker refuses it.
