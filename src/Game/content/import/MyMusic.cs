@@ -74,6 +74,7 @@ public static class MyMusic
         /// <summary>Bumped when the game stops the imports: answers of walks begun before are dropped.</summary>
         public int Session;
         public TimeSpan Limit = TimeSpan.FromMinutes(2);
+        public string FolderPath = "";
         /// <summary>Contents (hashes) of the files looked at this session: what the cache keeps.</summary>
         public readonly ConcurrentDictionary<string, byte> Seen = new(StringComparer.Ordinal);
         /// <summary>1 once the cache's leftovers were swept, once it was pruned (this session).</summary>
@@ -250,12 +251,17 @@ public static class MyMusic
         var importer = Importer();
         var stop = lib.Stop.Token;
         var limit = lib.Limit;
+        lib.FolderPath = Folder;
         lib.Worker = Task.Run(() => Work(world, lib, importer, limit, stop));
     }
 
     static void Work(World world, Library lib, SongImporter importer, TimeSpan limit, CancellationToken stop)
     {
-        if (Interlocked.Exchange(ref lib.Swept, 1) == 0) importer.Cache.SweepLeftovers();
+        if (Interlocked.Exchange(ref lib.Swept, 1) == 0)
+        {
+            importer.Cache.SweepLeftovers();
+            SweepParts(lib.FolderPath);
+        }
         while (true)
         {
             try
@@ -576,6 +582,7 @@ public static class MyMusic
     public static SongData? ImportNow(string source, Action<float>? progress, out string? error)
     {
         error = null;
+        SweepParts(Folder);
         ImportResult result;
         long sourceLength;
         using (var file = SongImporter.OpenFile(source, out var openError))
@@ -633,6 +640,24 @@ public static class MyMusic
         Ready(song, SongImporter.NamedFor(result.Entry, tags));
         GameDebug.Log("My music: " + source + " imported as song " + song.Song.SongId + (result.FromCache ? " (from the cache)" : ""));
         return song.Song;
+    }
+
+    /// <summary>
+    /// Removes the copies `--import` had not finished when the game was killed ("song.wav.part"
+    /// in the folder; one game runs on a data folder at a time, so none is being written).
+    /// </summary>
+    static void SweepParts(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var part in Directory.EnumerateFiles(folder, "*.part"))
+                if (MyMusicFolder.IsAudioFile(part[..^".part".Length]) && PlayerFiles.KindOf(part) == PlayerFileKind.Regular) File.Delete(part);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogWarning("My music: an unfinished copy could not be removed (" + ex.Message + ")");
+        }
     }
 
     /// <summary>A file of the folder with this content, or null.</summary>

@@ -27,6 +27,9 @@ public sealed class MyMusicCacheTests : IDisposable
         File.Delete(Path.Combine(MyMusic.Folder, "gone.wav"));
         File.Delete(Path.Combine(MyMusic.Folder, "bad.mp3"));
         Directory.CreateDirectory(Path.Combine(MyMusic.CacheFolder, kept + ".tmp-0123"));
+        // An --import killed while it copied, and a file of the player's that only looks alike.
+        f.Drop("new song.mp3.part", new byte[] { 1, 2, 3 });
+        f.Drop("notes.part", new byte[] { 4 });
         File.WriteAllText(Path.Combine(MyMusic.CacheFolder, bad + ImportCache.FailureSuffix + ".tmp-4567"), "half");
         f.NewSession();
         MyMusic.Scan();
@@ -34,6 +37,7 @@ public sealed class MyMusicCacheTests : IDisposable
 
         Assert.True(f.Until(() => !MyMusic.IsBusy && CacheNames().Length == 1), "the cache holds " + string.Join(", ", CacheNames()));
         Assert.Equal(new[] { kept }, CacheNames());
+        Assert.Equal(new[] { "kept.wav", "notes.part" }, Directory.GetFiles(MyMusic.Folder).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal));
         // The song left was served from the cache, not analysed again.
         Assert.Equal(2, f.Maker.Calls);
         Assert.Equal(MyMusicState.Ready, MyMusic.Songs.Single().State);
