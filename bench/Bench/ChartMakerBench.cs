@@ -20,7 +20,8 @@ namespace PulseRoad.Bench;
 /// in the headless game and is played by autoplay: it must run to the end with every landing
 /// perfect and three stars.
 /// Options: [--songs a,b] [--real DIR] (real recordings beside aubio, see RealMusicBench; --songs none for those alone) [--repeat N] (time and memory are the best and worst of N runs) [--play]
-/// [--write DIR] (the made charts as DIR/NAME.chart.tsv, for `difficulty --charts DIR`).
+/// [--write DIR] (the made charts as DIR/NAME.chart.tsv, for `difficulty --charts DIR`; with --real also
+/// every level's chart of each real file as DIR/FILE.LEVEL.chart.tsv, for scripts/real-music-survival.sh).
 /// CHART_MAKER_MISSED=1 lists the hand-built notes the made chart at the song's level misses.
 /// CHART_MAKER_DUMP=DIR writes each song's onsets (time, strength, peak, attack) and true note times there.
 /// </summary>
@@ -123,7 +124,7 @@ static class ChartMakerBench
             if (a.Status != ChartStatus.Made) Console.WriteLine("    " + a.Message);
         }
 
-        List<RealMusicBench.RealRow>? realRows = real != null ? RealMusicBench.Run(real) : null;
+        List<RealMusicBench.RealRow>? realRows = real != null ? RealMusicBench.Run(real, write) : null;
         if (names.Count == 0)
         {
             if (realRows != null) Console.WriteLine(Environment.NewLine + RealMusicBench.Table(realRows));

@@ -25,7 +25,7 @@ static class RealMusicBench
     public sealed record RealRow(string Name, string Status, double Seconds, double Bpm, double AubioBpm, double AubioSteady, double BeatF,
         double[] OnOnset, int[] Tiles, double Chance, int Suggested, double AnalysisS, double DecodeS);
 
-    public static List<RealRow> Run(string dir)
+    public static List<RealRow> Run(string dir, string? write = null)
     {
         var files = Directory.GetFiles(dir).Where(f => f.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)
             || f.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)).OrderBy(f => f, StringComparer.Ordinal).ToList();
@@ -38,7 +38,10 @@ static class RealMusicBench
             double decodeS = clock.Elapsed.TotalSeconds;
             if (mono is null) { Console.WriteLine($"{name}: not decoded: {error}"); rows.Add(new RealRow(name, "not decoded: " + error, 0, 0, 0, 0, 0, new double[4], new int[4], 0, -1, 0, decodeS)); continue; }
             clock.Restart();
-            var a = ChartMaker.Analyse(mono, 44100, options: new ChartOptions { Seed = 1 });
+            // The seed the import gives the file (from its SHA-256), so the charts are the ones the game makes.
+            var bytes = File.ReadAllBytes(file);
+            ulong seed = BitConverter.ToUInt64(System.Security.Cryptography.SHA256.HashData(bytes).AsSpan(0, 8));
+            var a = ChartMaker.Analyse(mono, 44100, options: new ChartOptions { Seed = seed });
             double analysisS = clock.Elapsed.TotalSeconds;
 
             var aubioOnsets = Times(Aubio("onset", file));
@@ -62,6 +65,7 @@ static class RealMusicBench
                 if (chart is null) continue;
                 var times = chart.Notes.Select(n => n.TimeMs / 1000).ToList();
                 tiles[l] = times.Count;
+                if (write != null) File.WriteAllText(Path.Combine(write, $"{name}.{l}.chart.tsv"), chart.ToText(), new UTF8Encoding(false));
                 onOnset[l] = times.Count(t => Near(aubioOnsets, t, OnsetWindow)) / (double)Math.Max(1, times.Count);
             }
             // A tile at a random time lands this often within 30 ms of an onset: the share of the piece the windows cover.

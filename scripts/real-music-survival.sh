@@ -1,0 +1,79 @@
+#!/bin/bash
+# The person models on the made charts of real recordings, at every level: each file of DIR is
+# imported headless once, then each level's chart (CHARTS/FILE.LEVEL.chart.tsv, written by
+# `bench chart-maker --real DIR --write CHARTS`) is put in the import cache in its place and played
+# by `--bot human` at three skills (quick 80 ms / 5 px, middle 120 ms / 10 px, slow 180 ms / 20 px),
+# SEEDS seeds each. Prints "file level skill finished-without-death/runs" lines and a summary per
+# level and skill. Needs the built game and python3.
+set -eu
+dir=${1:?usage: real-music-survival.sh DIR CHARTS [SEEDS]}
+charts=${2:?usage: real-music-survival.sh DIR CHARTS [SEEDS]}
+seeds=${3:-5}
+root=$(cd "$(dirname "$0")/.." && pwd)
+game=$root/src/Game/bin/Release/net10.0/PulseRoad.dll
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+jobs=""
+for f in "$dir"/*; do
+    b=$(basename "$f")
+    base=$work/base-$b
+    dotnet "$game" --headless --data-dir "$base" --import "$f" --list-songs >/dev/null 2>&1 || true
+    entry=$(ls -d "$base"/MyMusicCache/*/ 2>/dev/null | head -1)
+    [ -n "$entry" ] && [ -f "$entry/chart.tsv" ] || { echo "$b: no chart (refused)"; continue; }
+    for level in 0 1 2 3; do
+        chart=$charts/$b.$level.chart.tsv
+        [ -f "$chart" ] || continue
+        for skill in "quick 80 5" "middle 120 10" "slow 180 20"; do
+            set -- $skill
+            for seed in $(seq 1 "$seeds"); do
+                echo "$f|$b|$level|$1|$2|$3|$seed|$base|$chart"
+            done
+        done
+    done
+done > "$work/runs"
+run_one() {
+    IFS='|' read -r f b level skill lag noise seed base chart <<EOT
+$1
+EOT
+    d=$work/run-$b-$level-$skill-$seed
+    cp -r "$base" "$d"
+    entry=$(ls -d "$d"/MyMusicCache/*/ | head -1)
+    cp "$chart" "$entry/chart.tsv"
+    python3 - "$entry" <<'PY'
+import hashlib, json, sys, os
+e = sys.argv[1]
+text = open(os.path.join(e, "chart.tsv"), "rb").read()
+info = json.load(open(os.path.join(e, "song.json")))
+info["ChartSha256"] = hashlib.sha256(text).hexdigest()
+json.dump(info, open(os.path.join(e, "song.json"), "w"))
+PY
+    timeout 600 dotnet "$game" --headless --data-dir "$d" --import "$f" --bot human --bot-lag "$lag" --bot-noise "$noise" --bot-seed "$seed" --report "$d/report.json" >/dev/null 2>&1 || true
+    python3 - "$d/report.json" "$b" "$level" "$skill" <<'PY'
+import json, sys
+try: r = json.load(open(sys.argv[1]))
+except Exception: r = {}
+ok = 1 if r.get("finished") and r.get("deaths", 1) == 0 else 0
+print(sys.argv[2], sys.argv[3], sys.argv[4], ok, r.get("notes", 0), r.get("first_death_s"))
+PY
+    rm -rf "$d"
+}
+export work game
+export -f run_one
+while IFS= read -r line; do
+    echo "$line"
+done < "$work/runs" | xargs -P 4 -I{} bash -c 'run_one "$@"' _ {} > "$work/results"
+sort "$work/results"
+python3 - "$work/results" <<'PY'
+import sys, collections
+runs = collections.defaultdict(lambda: [0, 0])
+for line in open(sys.argv[1]):
+    b, level, skill, ok = line.split()[:4]
+    for key in [(b, level, skill), ("all", level, skill)]:
+        runs[key][0] += int(ok); runs[key][1] += 1
+names = ["Easy", "Normal", "Hard", "Expert"]
+print("| level | quick survival | middle survival | slow survival |")
+print("| --- | ---: | ---: | ---: |")
+for l in range(4):
+    cells = [runs[("all", str(l), s)] for s in ("quick", "middle", "slow")]
+    print("| %s | %s |" % (names[l], " | ".join("%.0f %%" % (100 * a / b) if b else "-" for a, b in cells)))
+PY
