@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using NLayer;
 using NVorbis;
 using PulseEngine;
@@ -128,6 +129,14 @@ public static class AudioDecoding
         return null;
     }
 
+    /// <summary>Whether the engine's own WAV reader plays the file as it stands (16-bit PCM, one or two channels).</summary>
+    static bool WavReadByEngine(byte[] data)
+    {
+        using var input = new MemoryStream(data, writable: false);
+        try { return FindWav(input, out _) is { Format.EngineReads: true }; }
+        catch (EndOfStreamException) { return false; }
+    }
+
     /// <summary>A clip of the file for playing, or null with <paramref name="error"/>.</summary>
     public static AudioClip? PlaybackClip(string name, byte[] data, out string? error)
     {
@@ -139,9 +148,10 @@ public static class AudioDecoding
             AudioClip clip = format switch
             {
                 AudioFormat.Mp3 => AudioClip.FromMp3(name, data),
-                AudioFormat.Wav => AudioClip.FromWav(name, data),
+                AudioFormat.Wav => WavReadByEngine(data) ? AudioClip.FromWav(name, data) : WavClip(name, data, out error) ?? AudioClip.Empty(name),
                 _ => OggClip(name, data),
             };
+            if (clip.IsEmpty && error != null) return null;
             if (!clip.IsEmpty) return clip;
             error = format == AudioFormat.Wav ? WavProblem(data) ?? "The file holds no sound." : "The file could not be decoded.";
             return null;
@@ -284,17 +294,107 @@ public static class AudioDecoding
 
     // ---- WAV ----
 
+    /// <summary>How a WAV file's samples are stored: integer PCM of 8, 16, 24 or 32 bits or float of 32 or 64, any number of channels.</summary>
+    sealed record WavFormat(int Channels, int Rate, int Bits, bool Float, int BlockAlign, int ChannelMask)
+    {
+        public int BytesPerSample => Bits / 8;
+
+        /// <summary>The engine's own reader plays this one as it stands (16-bit PCM, mono or stereo).</summary>
+        public bool EngineReads => !Float && Bits == 16 && Channels <= 2;
+
+        /// <summary>
+        /// Left and right weights of each channel for a stereo downmix, by the speakers the channel
+        /// mask names (or the usual layout for the count): front left and right at full weight, the
+        /// centre, the surround and back ones at 0.707 (to both sides when in the middle), the
+        /// subwoofer left out; each side then scaled so a full-scale signal on every channel stays
+        /// within full scale.
+        /// </summary>
+        public (float[] L, float[] R) Downmix()
+        {
+            var l = new float[Channels];
+            var r = new float[Channels];
+            if (Channels == 1) { l[0] = r[0] = 1; return (l, r); }
+            int mask = ChannelMask != 0 ? ChannelMask : Channels switch
+            {
+                2 => 0x3, 3 => 0x7, 4 => 0x33, 5 => 0x37, 6 => 0x3F, 7 => 0x13F, 8 => 0x63F, _ => 0,
+            };
+            const float side = 0.7071f;
+            int c = 0;
+            for (int bit = 0; bit < 18 && c < Channels; bit++)
+            {
+                if ((mask & (1 << bit)) == 0) continue;
+                // Speaker bits: FL FR FC LFE BL BR FLC FRC BC SL SR TC TFL TFC TFR TBL TBC TBR.
+                (l[c], r[c]) = bit switch
+                {
+                    0 => (1f, 0f), 1 => (0f, 1f), 2 => (side, side), 3 => (0f, 0f),
+                    4 or 6 or 9 or 12 or 15 => (side, 0f), 5 or 7 or 10 or 14 or 17 => (0f, side),
+                    _ => (side * side, side * side),
+                };
+                c++;
+            }
+            // Channels the mask does not name: odd ones left, even ones right, beside the rest.
+            for (; c < Channels; c++) (l[c], r[c]) = c % 2 == 0 ? (side, 0f) : (0f, side);
+            float sl = l.Sum(), sr = r.Sum();
+            for (int i = 0; i < Channels; i++) { l[i] /= Math.Max(1, sl); r[i] /= Math.Max(1, sr); }
+            return (l, r);
+        }
+
+        /// <summary>Sample <paramref name="i"/> of <paramref name="raw"/> as a float in −1 … 1.</summary>
+        public float Sample(ReadOnlySpan<byte> raw, int i)
+        {
+            int at = i * BytesPerSample;
+            if (Float)
+                return Bits == 32 ? BinaryPrimitives.ReadSingleLittleEndian(raw[at..]) : (float)BinaryPrimitives.ReadDoubleLittleEndian(raw[at..]);
+            return Bits switch
+            {
+                8 => (raw[at] - 128) / 128f,
+                16 => BinaryPrimitives.ReadInt16LittleEndian(raw[at..]) / 32768f,
+                24 => ((raw[at] | raw[at + 1] << 8 | (sbyte)raw[at + 2] << 16)) / 8388608f,
+                _ => BinaryPrimitives.ReadInt32LittleEndian(raw[at..]) / 2147483648f,
+            };
+        }
+    }
+
+    /// <summary>The format of a WAV file from its fmt chunk's body, or null with the reason it cannot be read.</summary>
+    static WavFormat? ReadWavFormat(ReadOnlySpan<byte> f, out string? error)
+    {
+        error = null;
+        int tag = BinaryPrimitives.ReadUInt16LittleEndian(f), channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
+        int rate = BinaryPrimitives.ReadInt32LittleEndian(f[4..]), align = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
+        int bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]), mask = 0;
+        if (tag == 0xFFFE)
+        {
+            // The extensible header names the kind of samples in its sub-format (PCM 1, float 3) and the speakers.
+            if (f.Length < 40) { error = "The WAV file's header is damaged."; return null; }
+            mask = BinaryPrimitives.ReadInt32LittleEndian(f[20..]);
+            tag = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]);
+        }
+        bool isFloat = tag == 3;
+        if (tag != 1 && tag != 3) { error = "This WAV file holds compressed sound, not PCM samples; save it as PCM WAV, MP3 or OGG."; return null; }
+        if (isFloat ? bits is not (32 or 64) : bits is not (8 or 16 or 24 or 32))
+        {
+            error = $"This WAV file has {bits}-bit {(isFloat ? "float" : "integer")} samples; the game reads 8-, 16-, 24- and 32-bit PCM and 32- or 64-bit float: save it as one of those, MP3 or OGG.";
+            return null;
+        }
+        if (channels < 1 || channels > MaxWavChannels) { error = $"This WAV file claims {channels} channels; the game reads 1 to {MaxWavChannels}."; return null; }
+        if (align != channels * bits / 8) { error = "The WAV file's header is damaged (its frame size does not match its channels and samples)."; return null; }
+        return new WavFormat(channels, rate, bits, isFloat, align, mask);
+    }
+
+    /// <summary>Most channels a WAV file may have (a 22.2 layout has 24).</summary>
+    public const int MaxWavChannels = 32;
+
     /// <summary>
-    /// 16-bit PCM read straight to one channel, by the engine's reader's rules (the first data
-    /// chunk; one claiming more than the file holds is read as far as it goes), a block at a time.
+    /// The fmt chunk and where the data chunk's samples start and how many bytes it holds, by the
+    /// engine's reader's rules (the first data chunk; one claiming more than the file holds is read
+    /// as far as it goes); null with the reason when there is none that can be read.
     /// </summary>
-    static bool WavMono(Stream input, StreamResampler output, Action<float>? progress, CancellationToken cancel, out string? error)
+    static (WavFormat Format, long Start, long Bytes)? FindWav(Stream input, out string? error)
     {
         error = null;
         long length = input.Length;
         var header = new byte[8];
-        int channels = 0, rate = 0;
-        bool format = false;
+        WavFormat? format = null;
         long p = 12;
         while (p + 8 <= length)
         {
@@ -303,68 +403,96 @@ public static class AudioDecoding
             int size = BitConverter.ToInt32(header, 4);
             if (header[0] == 'f' && header[1] == 'm' && header[2] == 't' && header[3] == ' ')
             {
-                if (size < 16 || p + 24 > length) { error = "The WAV file's header is damaged."; return false; }
-                var f = new byte[16];
-                input.ReadExactly(f);
-                int tag = BitConverter.ToUInt16(f, 0), bits = BitConverter.ToUInt16(f, 14);
-                channels = BitConverter.ToUInt16(f, 2);
-                rate = BitConverter.ToInt32(f, 4);
-                if (tag != 1 && tag != 0xFFFE) { error = "This WAV file is not plain PCM; save it as 16-bit PCM WAV, MP3 or OGG."; return false; }
-                if (bits != 16) { error = $"This WAV file has {bits}-bit samples; save it as 16-bit PCM WAV, MP3 or OGG."; return false; }
-                if (channels < 1 || channels > 2) { error = $"This WAV file has {channels} channels; save it as mono or stereo."; return false; }
-                format = true;
+                if (size < 16 || p + 8 + 16 > length) { error = "The WAV file's header is damaged."; return null; }
+                var f = new byte[Math.Min(size, 40)];
+                int got = input.ReadAtLeast(f, 16, throwOnEndOfStream: false);
+                format = ReadWavFormat(f.AsSpan(0, got), out error);
+                if (format == null) return null;
             }
             else if (header[0] == 'd' && header[1] == 'a' && header[2] == 't' && header[3] == 'a')
             {
-                if (!format) break;
-                long bytes = Math.Min((uint)size, length - (p + 8));
-                long frames = bytes / (2 * channels);
-                if ((error = Implausible(rate, frames)) != null) return false;
-                output.Begin(rate, frames, MaxSeconds);
-                var raw = new byte[Chunk * 2 * channels];
-                var mono = new float[Chunk];
-                long done = 0;
-                while (done < frames)
-                {
-                    cancel.ThrowIfCancellationRequested();
-                    int n = (int)Math.Min(Chunk, frames - done);
-                    input.ReadExactly(raw, 0, n * 2 * channels);
-                    var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(raw.AsSpan(0, n * 2 * channels));
-                    for (int i = 0; i < n; i++)
-                        mono[i] = channels == 2 ? (pcm[i * 2] + pcm[i * 2 + 1]) * (0.5f / 32768f) : pcm[i] / 32768f;
-                    if (!output.Add(mono.AsSpan(0, n), out error)) return false;
-                    done += n;
-                    progress?.Invoke(done / (float)frames);
-                }
-                return true;
+                if (format == null) break;
+                return (format, p + 8, Math.Min((uint)size, length - (p + 8)));
             }
             if (size < 0) break;
             p += 8 + (long)size + (size & 1);
         }
-        error = format ? "The WAV file holds no sound that can be read." : "The WAV file's header is damaged (no format chunk).";
-        return false;
+        error = format != null ? "The WAV file holds no sound that can be read." : "The WAV file's header is damaged (no format chunk).";
+        return null;
+    }
+
+    /// <summary>The WAV file's samples read to one channel (the mean of the stereo downmix's sides), a block at a time.</summary>
+    static bool WavMono(Stream input, StreamResampler output, Action<float>? progress, CancellationToken cancel, out string? error)
+    {
+        if (FindWav(input, out error) is not var (format, start, bytes)) return false;
+        long frames = bytes / format.BlockAlign;
+        if ((error = Implausible(format.Rate, frames)) != null) return false;
+        output.Begin(format.Rate, frames, MaxSeconds);
+        var (wl, wr) = format.Downmix();
+        var raw = new byte[Chunk * format.BlockAlign];
+        var mono = new float[Chunk];
+        input.Position = start;
+        long done = 0;
+        int channels = format.Channels;
+        while (done < frames)
+        {
+            cancel.ThrowIfCancellationRequested();
+            int n = (int)Math.Min(Chunk, frames - done);
+            input.ReadExactly(raw, 0, n * format.BlockAlign);
+            for (int i = 0; i < n; i++)
+            {
+                float l = 0, r = 0;
+                for (int c = 0; c < channels; c++)
+                {
+                    float v = format.Sample(raw, i * channels + c);
+                    l += wl[c] * v;
+                    r += wr[c] * v;
+                }
+                mono[i] = channels == 1 ? l : (l + r) * 0.5f;
+            }
+            if (!output.Add(mono.AsSpan(0, n), out error)) return false;
+            done += n;
+            progress?.Invoke(done / (float)frames);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A WAV file the engine's reader does not take (other sample sizes, float, more than two
+    /// channels) as a stereo clip at the mixer rate; null with the reason when it cannot be read.
+    /// </summary>
+    static AudioClip? WavClip(string name, byte[] data, out string? error)
+    {
+        using var input = new MemoryStream(data, writable: false);
+        if (FindWav(input, out error) is not var (format, start, bytes)) return null;
+        long frames = bytes / format.BlockAlign;
+        if ((error = Implausible(format.Rate, frames)) != null) return null;
+        var (wl, wr) = format.Downmix();
+        var stereo = new float[checked(frames * 2)];
+        var raw = data.AsSpan((int)start, (int)(frames * format.BlockAlign));
+        int channels = format.Channels;
+        for (long i = 0; i < frames; i++)
+        {
+            float l = 0, r = 0;
+            var frame = raw.Slice((int)(i * format.BlockAlign), format.BlockAlign);
+            for (int c = 0; c < channels; c++)
+            {
+                float v = format.Sample(frame, c);
+                l += wl[c] * v;
+                r += wr[c] * v;
+            }
+            stereo[2 * i] = l;
+            stereo[2 * i + 1] = r;
+        }
+        return new AudioClip(name, format.Rate == AudioClip.SampleRate ? stereo : ResampleStereo(stereo, format.Rate, AudioClip.SampleRate));
     }
 
     /// <summary>Why the WAV file cannot be read (its kind of samples), or null when it can.</summary>
     static string? WavProblem(byte[] d)
     {
-        int p = 12;
-        while (p + 8 <= d.Length)
-        {
-            int size = BitConverter.ToInt32(d, p + 4);
-            if (d[p] == 'f' && d[p + 1] == 'm' && d[p + 2] == 't' && d[p + 3] == ' ')
-            {
-                if (size < 16 || p + 24 > d.Length) return "The WAV file's header is damaged.";
-                int tag = BitConverter.ToUInt16(d, p + 8), channels = BitConverter.ToUInt16(d, p + 10), bits = BitConverter.ToUInt16(d, p + 22);
-                if (tag != 1 && tag != 0xFFFE) return "This WAV file is not plain PCM; save it as 16-bit PCM WAV, MP3 or OGG.";
-                if (bits != 16) return $"This WAV file has {bits}-bit samples; save it as 16-bit PCM WAV, MP3 or OGG.";
-                if (channels < 1 || channels > 2) return $"This WAV file has {channels} channels; save it as mono or stereo.";
-                return null;
-            }
-            if (size < 0) break;
-            p += 8 + size + (size & 1);
-        }
-        return "The WAV file's header is damaged (no format chunk).";
+        using var input = new MemoryStream(d, writable: false);
+        try { return FindWav(input, out var error) == null ? error : null; }
+        catch (EndOfStreamException) { return "The WAV file's header is damaged."; }
     }
 
     // ---- resampling ----

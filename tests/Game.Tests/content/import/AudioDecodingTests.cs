@@ -28,6 +28,49 @@ public sealed class AudioDecodingTests
         Assert.InRange(second / (double)wanted, 2.25, 2.251);
     }
 
+    public static TheoryData<string, int, int, int, bool, bool> WavKinds => new()
+    {
+        { "8-bit mono", 22050, 1, 8, false, false },
+        { "16-bit stereo at 96 kHz", 96000, 2, 16, false, false },
+        { "24-bit stereo", 44100, 2, 24, false, false },
+        { "24-bit extensible 5.1", 48000, 6, 24, false, true },
+        { "32-bit integer mono", 44100, 1, 32, false, false },
+        { "32-bit float stereo", 48000, 2, 32, true, false },
+        { "64-bit float extensible quad", 32000, 4, 64, true, true },
+        { "16-bit 8 channels at 11 kHz", 11025, 8, 16, false, false },
+    };
+
+    /// <summary>
+    /// Every kind of PCM a player's WAV may hold is analysed with its sounds in place, and plays as a
+    /// clip of its length with the click where it was written and as loud on both sides.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WavKinds))]
+    public void A_wav_of_any_sample_kind_channels_and_rate_decodes_and_plays(string kind, int rate, int channels, int bits, bool isFloat, bool extensible)
+    {
+        var wav = ImportFixtures.Wav(2, rate, channels, bits, isFloat, extensible, 0.5, 1.25);
+
+        var mono = AudioDecoding.DecodeMono(wav, 22050, null, CancellationToken.None, out var error);
+        Assert.True(error == null, kind + ": " + error);
+        Assert.InRange(mono!.Length, 2 * 22050 - 2, 2 * 22050 + 2);
+        // Within a couple of milliseconds (11 025 Hz puts 0.5 s between two samples).
+        Assert.InRange(FirstLoud(mono, 0) / 22050.0, 0.499, 0.502);
+        Assert.InRange(FirstLoud(mono, (int)(1.0 * 22050)) / 22050.0, 1.25, 1.252);
+        // The same signal on every channel comes out at the level it was written (0.8 peak).
+        Assert.InRange(mono.Max(MathF.Abs), 0.6f, 0.81f);
+
+        World.Create(new HeadlessBackend());
+        var clip = AudioDecoding.PlaybackClip("wav", wav, out var playError);
+        Assert.True(playError == null, kind + ": " + playError);
+        Assert.InRange(clip!.Length, 1.99, 2.01);
+        var pcm = clip.ToFloats();
+        var left = Enumerable.Range(0, pcm.Length / 2).Select(i => pcm[2 * i]).ToArray();
+        var right = Enumerable.Range(0, pcm.Length / 2).Select(i => pcm[2 * i + 1]).ToArray();
+        Assert.InRange(FirstLoud(left, 0) / (double)AudioClip.SampleRate, 0.499, 0.502);
+        Assert.InRange(left.Max(MathF.Abs), 0.6f, 0.81f);
+        Assert.Equal(left.Max(MathF.Abs), right.Max(MathF.Abs), 0.02f);
+    }
+
     [Theory]
     [InlineData(48000, 44100, 3.0)]
     [InlineData(22050, 44100, 2.5)]

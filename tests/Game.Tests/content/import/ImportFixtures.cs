@@ -32,8 +32,15 @@ internal static class ImportFixtures
 {
     public static string OggPath => Path.Combine(RepoFiles.Root, "tests", "Game.Tests", "content", "import", "fixtures", "clicks.ogg");
 
-    /// <summary>A 16-bit PCM WAV: clicks (a short decaying tone) at <paramref name="clicksAt"/> seconds, silence between.</summary>
-    public static byte[] Wav(double seconds, int rate = 44100, int channels = 2, int bits = 16, params double[] clicksAt)
+    /// <summary>
+    /// A WAV: clicks (a short decaying tone) at <paramref name="clicksAt"/> seconds, silence between,
+    /// the same on every channel; 8-, 16-, 24- or 32-bit PCM or 32- or 64-bit float
+    /// (<paramref name="isFloat"/>), with the plain or the extensible header.
+    /// </summary>
+    public static byte[] Wav(double seconds, int rate = 44100, int channels = 2, int bits = 16, params double[] clicksAt) =>
+        Wav(seconds, rate, channels, bits, false, false, clicksAt);
+
+    public static byte[] Wav(double seconds, int rate, int channels, int bits, bool isFloat, bool extensible, params double[] clicksAt)
     {
         int frames = (int)(seconds * rate);
         var samples = new float[frames];
@@ -47,16 +54,27 @@ internal static class ImportFixtures
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
         int dataBytes = frames * channels * bytesPer;
-        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        int fmtBytes = extensible ? 40 : 16;
+        w.Write("RIFF"u8); w.Write(20 + fmtBytes + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(fmtBytes); w.Write((short)(extensible ? -2 : isFloat ? 3 : 1)); w.Write((short)channels); w.Write(rate);
         w.Write(rate * channels * bytesPer); w.Write((short)(channels * bytesPer)); w.Write((short)bits);
+        if (extensible)
+        {
+            // cbSize, valid bits, channel mask (0: the usual layout), the sub-format GUID (PCM 1 or float 3).
+            w.Write((short)22); w.Write((short)bits); w.Write(0);
+            w.Write((short)(isFloat ? 3 : 1)); w.Write(new byte[] { 0, 0, 0, 0, 0x10, 0, 0x80, 0, 0, 0xAA, 0, 0x38, 0x9B, 0x71 });
+        }
         w.Write("data"u8); w.Write(dataBytes);
         foreach (float s in samples)
             for (int c = 0; c < channels; c++)
             {
-                int v = (int)Math.Round(Math.Clamp(s, -1, 1) * (bits == 16 ? 32767 : 8388607));
-                if (bits == 16) w.Write((short)v);
-                else { w.Write((byte)v); w.Write((byte)(v >> 8)); w.Write((byte)(v >> 16)); }
+                double x = Math.Clamp(s, -1, 1);
+                if (isFloat && bits == 32) w.Write((float)x);
+                else if (isFloat) w.Write(x);
+                else if (bits == 8) w.Write((byte)Math.Round(128 + x * 127));
+                else if (bits == 16) w.Write((short)Math.Round(x * 32767));
+                else if (bits == 24) { int v = (int)Math.Round(x * 8388607); w.Write((byte)v); w.Write((byte)(v >> 8)); w.Write((byte)(v >> 16)); }
+                else w.Write((int)Math.Round(x * 2147483647.0));
             }
         w.Flush();
         return ms.ToArray();
