@@ -2,7 +2,7 @@
 # Builds a set of real recordings for `bench chart-maker --real DIR` from the freely licensed music
 # that Debian's game-music packages install (the files are not kept in the repository: licences and
 # size). Each piece is its first 90 s (or all of it when shorter), kept as OGG Vorbis, except one
-# written as 16-bit WAV and one as MP3, so all three of the import's decoders are measured.
+# written as 24-bit WAV and one as MP3, so all three of the import's decoders are measured.
 # Needs sox and lame, and the packages: wesnoth-1.16-music hyperrogue-music singularity-music
 # planetblupi-music-ogg drascula-music supertux-data pushover-data.
 set -eu
@@ -14,7 +14,7 @@ one() { # name source format
     [ -f "$src" ] || { echo "missing $src (install its package)" >&2; return 1; }
     case $3 in
         ogg) sox "$src" -C 6 "$out/$1.ogg" trim 0 90 ;;
-        wav) sox "$src" -b 16 "$out/$1.wav" trim 0 90 ;;
+        wav) sox "$src" -b 24 "$out/$1.wav" trim 0 90 ;;
         mp3) sox "$src" -t wav - trim 0 90 | lame --quiet -b 192 - "$out/$1.mp3" ;;
     esac
 }
