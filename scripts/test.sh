@@ -52,11 +52,12 @@ $ci && build+=(-warnaserror)
 # Cleanup on exit: what this script made (test results, the virtual X server, the ALSA setting,
 # and any ClickHouse server a test started and did not stop: the tests list their ids here).
 results=""
-xvfb_pid=""
+logs=""
+xvfb_pids=()
 PULSEROAD_TEST_PIDS="$(mktemp -d)"
 export PULSEROAD_TEST_PIDS
 cleanup() {
-  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi
+  for pid in "${xvfb_pids[@]}"; do kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
   if [ -s "$PULSEROAD_TEST_PIDS/clickhouse.pids" ]; then
     # Only a server still running on a test's own configuration (an id may have been reused since).
     while read -r pid; do
@@ -64,40 +65,103 @@ cleanup() {
     done < "$PULSEROAD_TEST_PIDS/clickhouse.pids"
   fi
   rm -rf "$PULSEROAD_TEST_PIDS"
-  if [ -n "$results" ]; then rm -rf "$results"; fi
+  if [ -n "$results" ]; then
+    if [ -n "${keep:-}" ]; then mkdir -p "$keep" && cp -r "$results"/. "$keep"/; fi
+    rm -rf "$results"
+  fi
+  if [ -n "$logs" ]; then rm -rf "$logs"; fi
   if [ -n "${alsa_conf:-}" ]; then rm -f "$alsa_conf"; fi
 }
 trap cleanup EXIT
 
-# Without a display, a virtual X server of our own. Xvfb picks a free display number itself and
-# writes it to us (-displayfd): choosing one beforehand (xvfb-run -a) races with other test runs on
-# the same machine, and a window test then loses its display to the other run's server.
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+# A virtual X server of our own, one per test project that opens windows: Xvfb picks a free display
+# number itself and writes it to us (-displayfd): choosing one beforehand (xvfb-run -a) races with
+# other test runs on the same machine, and a window test then loses its display to the other run's
+# server. A window that opens takes the keyboard focus from the others on its display (there is no
+# window manager to say otherwise), and a game window that loses the focus pauses its run, so
+# projects that run side by side never share a display.
+start_display() { # sets display
+  local display_file number
+  display=""
   display_file="$(mktemp)"
   Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
-  xvfb_pid=$!
+  xvfb_pids+=($!)
   for _ in $(seq 100); do [ -s "$display_file" ] && break; sleep 0.1; done
   number="$(tr -dc 0-9 < "$display_file")"
   rm -f "$display_file"
   if [ -z "$number" ]; then
     echo "The virtual X server did not start within 10 s; window tests cannot run." >&2
-    $ci && exit 1
-  else
-    export DISPLAY=":$number"
+    return 1
   fi
-fi
+  display=":$number"
+}
 
-# One test assembly at a time, so windows are never opened side by side.
 args=("$@")
-if $ci; then
-  results="$(mktemp -d)"
-  args+=(--logger trx --results-directory "$results")
+$ci && results="$(mktemp -d)"
+# PULSEROAD_TEST_RESULTS=DIR keeps every project's test results (.trx, with each test's duration) in DIR.
+keep="${PULSEROAD_TEST_RESULTS:-}"
+# The arguments for one project: its results go to a folder of its own (the file names only tell
+# the second they were written in).
+project_args() { # project
+  project_args=("${args[@]}")
+  if $ci; then project_args+=(--logger trx --results-directory "$results/$(basename "$1")")
+  elif [ -n "$keep" ]; then project_args+=(--logger trx --results-directory "$keep/$(basename "$1")"); fi
+}
+
+# The test projects run side by side, each in its own process (the tests of one project run one
+# at a time: the current world is process-wide). Those that open windows get a display each when
+# we can start our own; on the caller's display they take turns.
+window_projects=(tests/Engine.Tests tests/Game.Tests)
+other_projects=(tests/ContentPack.Tests tests/SongGen.Tests tests/ChartMaker.Tests)
+logs="$(mktemp -d)"
+own_displays=false
+command -v Xvfb >/dev/null 2>&1 && own_displays=true
+pids=()
+names=()
+run_project() { # project display
+  local project="$1" on="$2" log
+  log="$logs/$(basename "$project").log"
+  project_args "$project"
+  if [ -n "$on" ]; then
+    DISPLAY="$on" dotnet test "$project" -c Release --no-build -nologo "${project_args[@]}" >"$log" 2>&1 &
+  else
+    dotnet test "$project" -c Release --no-build -nologo "${project_args[@]}" >"$log" 2>&1 &
+  fi
+  pids+=($!)
+  names+=("$project")
+}
+for project in "${other_projects[@]}"; do run_project "$project" ""; done
+if $own_displays; then
+  for project in "${window_projects[@]}"; do
+    if start_display; then run_project "$project" "$display"
+    else $ci && exit 1; run_project "$project" ""; fi
+  done
+else
+  # The caller's display (or none): one window project after the other, in the background.
+  (
+    code=0
+    for project in "${window_projects[@]}"; do
+      project_args "$project"
+      dotnet test "$project" -c Release --no-build -nologo "${project_args[@]}" >"$logs/$(basename "$project").log" 2>&1 || code=1
+    done
+    exit $code
+  ) &
+  pids+=($!)
+  names+=("${window_projects[*]}")
 fi
-dotnet test PulseRoad.sln -c Release --no-build -nologo -m:1 "${args[@]}"
+failed=()
+for i in "${!pids[@]}"; do
+  if ! wait "${pids[$i]}"; then failed+=("${names[$i]}"); fi
+done
+for log in "$logs"/*.log; do cat "$log"; done
+if ((${#failed[@]})); then
+  echo "Tests failed in: ${failed[*]}" >&2
+  exit 1
+fi
 
 # Under CI every test runs: a skip means the machine lacks something the tests need (a display, lame).
 if $ci; then
-  skipped="$(cat "$results"/*.trx | tr '\n' ' ' | grep -o '<UnitTestResult [^>]*outcome="NotExecuted"' | grep -o 'testName="[^"]*"' | cut -d'"' -f2 || true)"
+  skipped="$(cat "$results"/*/*.trx | tr '\n' ' ' | grep -o '<UnitTestResult [^>]*outcome="NotExecuted"' | grep -o 'testName="[^"]*"' | cut -d'"' -f2 || true)"
   if [ -n "$skipped" ]; then
     echo "Under CI every test must run, but these were skipped:" >&2
     echo "$skipped" | sed 's/^/  /' >&2

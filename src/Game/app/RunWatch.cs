@@ -56,7 +56,7 @@ public sealed class RunWatch
         {
             giveUpsSeen = loading.GiveUpCount;
             string cause = ResourcesManager.HasInstance && ResourcesManager.Instance.LastMusicError is { } e ? e : "the level was still loading";
-            return new Stop("loading_gave_up", "the loading screen gave up after " + Seconds(UILoading.GiveUpSeconds) + " s: " + cause);
+            return new Stop("loading_gave_up", "the loading screen gave up after " + Seconds(UILoading.GiveUpAfter) + " s: " + cause);
         }
         if (nobodyTouches && GuideManager.HasInstance && UIGuidePause.I().isShow)
             return new Stop("guide_waits_for_touch", "the guided first run goes on only while the screen is held, and nobody touches it");

@@ -216,6 +216,40 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.InRange(glyph, 20, 40 * 30);
     }
 
+    /// <summary>
+    /// A scripted window: every step is exactly 1/60 s of game time, however fast frames come, and
+    /// with drawing off a frame draws nothing until a picture is asked for, which shows the last one.
+    /// </summary>
+    [WindowFact]
+    public void Fixed_steps_are_a_sixtieth_each_and_an_undrawn_frame_is_drawn_for_its_picture()
+    {
+        var b = new RaylibBackend(enableAudio: false) { FixedSteps = true, DrawsEveryFrame = false };
+        var w = World.Create(b);
+        var steps = new List<float>();
+        for (int i = 0; i < 30; i++) { w.Step(); steps.Add(w.Time.UnscaledDeltaTime); }
+        Assert.All(steps, s => Assert.Equal(1f / 60f, s));
+        Assert.Equal(0.5, w.Time.UnscaledTime, 6);
+
+        // Nothing was drawn into the back buffer by the frames themselves...
+        b.Render(Overlay(new Draw2D { Kind = Draw2DKind.Rect, Rect = new Rect(0, 0, 540, 960), Color = Color.Red }));
+        // ...but the picture draws the last frame's list.
+        string dir = Path.Combine(Path.GetTempPath(), "pulseroad-fixed-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string file = Path.Combine(dir, "frame.png");
+            Assert.True(b.Screenshot(file));
+            var px = new Pixels(b);
+            Assert.Equal(px.Width * px.Height, px.Count(0, 0, px.Width, px.Height, Reddish));
+        }
+        finally { Directory.Delete(dir, true); }
+
+        // While the world waits on the outside world, fixed steps keep to real time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using (w.PaceToWallClock())
+            for (int i = 0; i < 12; i++) w.Step();
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.18, $"12 paced steps took {clock.Elapsed.TotalSeconds:F3} s");
+    }
+
     [WindowFact]
     public void A_wider_window_is_letterboxed_and_screenshots_go_to_new_folders()
     {

@@ -7,8 +7,9 @@ namespace PulseRoad.Tests.app;
 
 /// <summary>
 /// A level whose music must be downloaded from a server that answers and then sends nothing: the
-/// loading screen offers its back button after 5 s and goes back to the menu after 20 s, whichever
-/// way the level was asked for.
+/// loading screen offers its back button and later goes back to the menu, in real seconds, whichever
+/// way the level was asked for. The world's waits are shortened to 1.5 s and 4 s (the screen's own
+/// 5 s and 20 s are checked on game time in the shared screens' tests).
 /// </summary>
 public sealed class LoadingGiveUpTests : IDisposable
 {
@@ -44,7 +45,11 @@ public sealed class LoadingGiveUpTests : IDisposable
         GameScene.SceneryOverride = 0;
         DataManager.OpenSettlementCount = 1;
         remote.IsUnLock = true;
+        UILoading.BackButtonAfter = BackButton;
+        UILoading.GiveUpAfter = GiveUp;
     }
+
+    const float BackButton = 1.5f, GiveUp = 4f;
 
     public void Dispose()
     {
@@ -85,11 +90,11 @@ public sealed class LoadingGiveUpTests : IDisposable
         Assert.True(Until(() => Loading.isShow, 5) >= 0, "no loading screen");
         double shown = Until(() => Loading.IsBackButtonShown, 10);
         Assert.True(shown >= 0, "no back button within 10 s");
-        Assert.InRange(shown, UILoading.BackButtonSeconds - 1, UILoading.BackButtonSeconds + 1.5);
-        // Back in the menu at the latest when the screen gives up (sooner when the download's
-        // attempts end first, with the connection tip).
+        Assert.InRange(shown, BackButton - 1, BackButton + 1.5);
+        // Back in the menu when the screen gives up: the download's first attempt waits 5 s
+        // without data, so only the screen can end this wait.
         double menu = Until(() => MainScene.Instance != null && SongListScreen.Current.IsShown, 25);
         Assert.True(menu >= 0, "never went back to the menu");
-        Assert.InRange(shown + menu, 0, UILoading.GiveUpSeconds + 2);
+        Assert.InRange(shown + menu, GiveUp - 1, GiveUp + 2);
     }
 }

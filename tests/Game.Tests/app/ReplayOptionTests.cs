@@ -7,14 +7,29 @@ namespace PulseRoad.Tests.app;
 /// The built game records a run it plays (a model of a person steering) to its data folder, and
 /// --replay plays the file back: headless and in the window it prints the recorded and the played
 /// report and says whether they are the same; a file it cannot play is refused with the reason.
+/// The headless recording is made once for the class (the game records the same run each time
+/// from the same arguments); every test reads it and writes its own copies.
 /// </summary>
-public sealed class ReplayOptionTests : IDisposable
+public sealed class ReplayOptionTests(ReplayOptionTests.HeadlessRecording recording) : IDisposable, IClassFixture<ReplayOptionTests.HeadlessRecording>
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pulse-replay-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The headless run file, recorded the first time a test asks for it.</summary>
+    public sealed class HeadlessRecording : IDisposable
+    {
+        readonly string dir = Path.Combine(Path.GetTempPath(), "pulse-replay-rec-" + Guid.NewGuid().ToString("N"));
+        readonly Lazy<string> file;
+        public HeadlessRecording() { file = new(() => RecordInto(Path.Combine(dir, "rec"), window: false)); }
+        public string File => file.Value;
+        public void Dispose()
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     static string GameDll()
@@ -55,9 +70,10 @@ public sealed class ReplayOptionTests : IDisposable
     /// A person who aims badly plays the first song's guided first play until their third miss (a
     /// few seconds with three deaths, revives and countdowns); the run file the game kept.
     /// </summary>
-    string Record(bool window = false, string name = "rec")
+    string Record(bool window = false) => window ? RecordInto(Path.Combine(dir, "rec"), window: true) : recording.File;
+
+    static string RecordInto(string data, bool window)
     {
-        string data = Path.Combine(dir, name);
         var args = new List<string> { "--data-dir", data, "--song", "1001", "--bot", "human", "--bot-noise", "120", "--report", Path.Combine(data, "report.json") };
         if (!window) args.Insert(0, "--headless");
         var (code, _, all) = Game(args.ToArray());
@@ -116,6 +132,7 @@ public sealed class ReplayOptionTests : IDisposable
             var f = run.Frames[i];
             run.Frames[i] = f with { Input = f.Input with { Pointer = f.Input.Pointer with { X = f.Input.Pointer.X - 100 } } };
         }
+        Directory.CreateDirectory(dir);
         string changed = Path.Combine(dir, "changed" + ReplayFile.Extension);
         File.WriteAllBytes(changed, run.ToBytes());
         var (code, output, all) = Replay(changed);

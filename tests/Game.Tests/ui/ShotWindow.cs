@@ -7,6 +7,7 @@ namespace PulseRoad.Tests.ui;
 /// A real window for taking pictures of screens, to be looked at by eye. The pictures go to the
 /// folder PULSEROAD_SHOTS names (e.g. PULSEROAD_SHOTS=docs ./scripts/test.sh --filter RunScreenShots),
 /// and without it to a temporary folder that is removed afterwards: every screen still has to draw.
+/// Frames are fixed 1/60 s steps that wait for nothing, and only the frame of each picture is drawn.
 /// The world gets a temporary data folder; the log is watched from the start, and
 /// <see cref="AssertNoErrors"/> fails the test on any error the screens logged. Needs a display
 /// (use it from a [WindowFact]).
@@ -31,7 +32,9 @@ public sealed class ShotWindow : IDisposable
         Dir = string.IsNullOrEmpty(keep) ? Path.Combine(Work, "shots") : Path.GetFullPath(keep);
         Directory.CreateDirectory(Dir);
         capture = Log.Capture();
-        Backend = new RaylibBackend(title, enableAudio: false);
+        // Fixed 1/60 s steps taken as fast as the machine allows, and only the pictures drawn: the
+        // frames between them are the same game time as in a paced window, without waiting for it.
+        Backend = new RaylibBackend(title, enableAudio: false) { FixedSteps = true, DrawsEveryFrame = false };
         World = World.Create(Backend);
         Paths.PersistentDataPath = Path.Combine(Work, "data");
         Paths.RawAssetPath = Path.Combine(Work, "raw");

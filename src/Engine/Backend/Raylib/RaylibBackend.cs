@@ -50,6 +50,21 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Frames presented per second at most (60); 0 presents as fast as frames are drawn.</summary>
     public int TargetFps { get => pacer.TargetFps; set => pacer.TargetFps = value; }
 
+    /// <summary>
+    /// Every frame is exactly 1/60 s of game time and nothing waits for its present: a scripted
+    /// window (a test taking pictures of screens) runs the same game time as fast as it draws. While
+    /// the world is paced to the wall clock (something waits on the outside world) frames still
+    /// keep to real time, as headless ones do.
+    /// </summary>
+    public bool FixedSteps { get; set; }
+
+    /// <summary>
+    /// Whether every frame is drawn (the default). Off, a frame only reads the window's events and
+    /// keeps its draw list; <see cref="Screenshot"/> draws the last one, so a script that steps many
+    /// frames to let a screen settle draws one frame per picture.
+    /// </summary>
+    public bool DrawsEveryFrame { get; set; } = true;
+
     /// <summary>Opens the window. Throws with a clear message when there is no display to open it on.</summary>
     public RaylibBackend(string title = "PulseRoad", int width = 540, int height = 960, bool enableAudio = true)
     {
@@ -153,10 +168,19 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public FrameInput BeginFrame()
     {
-        long now = WallClock.Ticks;
-        double elapsed = lastFrameTicks == 0 ? 1.0 / 60 : WallClock.Seconds(lastFrameTicks, now);
-        lastFrameTicks = now;
-        float dt = stepper.Next(elapsed);
+        float dt;
+        if (FixedSteps)
+        {
+            dt = FixedStep;
+            KeepToWallClockWhilePaced();
+        }
+        else
+        {
+            long now = WallClock.Ticks;
+            double elapsed = lastFrameTicks == 0 ? 1.0 / 60 : WallClock.Seconds(lastFrameTicks, now);
+            lastFrameTicks = now;
+            dt = stepper.Next(elapsed);
+        }
 
         // Two sets in turn: the input system compares this frame's set with the previous one.
         var keys = keySets[keySet ^= 1];
@@ -191,6 +215,20 @@ public sealed unsafe class RaylibBackend : IBackend
         pad.Pressed = queued.PadPressed;
         input.Pad = pad;
         return new FrameInput { DeltaTime = dt, Input = input, Unfocused = !IsWindowFocused(), Minimized = IsWindowMinimized() };
+    }
+
+    const float FixedStep = 1f / 60f;
+    long pacingSince;
+    double pacedSeconds;
+
+    /// <summary>With fixed steps, while the world is paced to the wall clock: each step waits until its 1/60 s has passed.</summary>
+    void KeepToWallClockWhilePaced()
+    {
+        if (world == null || !world.IsPacedToWallClock) { pacingSince = 0; return; }
+        if (pacingSince == 0) { pacingSince = WallClock.Ticks; pacedSeconds = 0; }
+        pacedSeconds += FixedStep;
+        double ahead = pacedSeconds - WallClock.SecondsSince(pacingSince);
+        if (ahead > 0.0005) MainThread.SleepAndDrain(TimeSpan.FromSeconds(ahead));
     }
 
     public string Title
@@ -231,13 +269,19 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Render(RenderList list)
     {
         lastList = list;
+        if (!DrawsEveryFrame)
+        {
+            // Not drawn: the window's events are still read, as a present would.
+            PollInputEvents();
+            return;
+        }
         FrameProfile.Begin();
         BeginDrawing();
         DrawList(list);
         Rlgl.DrawRenderBatchActive();
         // Wait before the present (not after it, as raylib does), so input is read right after the wait.
         // While waiting, read the window's events often, so quick clicks and key taps are queued.
-        pacer.Wait(pollInput);
+        if (!FixedSteps) pacer.Wait(pollInput);
         FrameProfile.End(FrameProfile.Phase.Pacing, finish: false);
         EndDrawing();
         FrameProfile.End(FrameProfile.Phase.Present, finish: false);

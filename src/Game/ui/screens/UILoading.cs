@@ -18,6 +18,27 @@ public sealed partial class UILoading : UIBaseDestory
     public const float GiveUpSeconds = 20f;
     public const SceneId MenuScene = SceneId.MainScene;
     public const string LoadingKey = "Loading...";
+    /// <summary>
+    /// The world's waits of the scene-load layout, in real seconds: the back button after
+    /// <see cref="BackButtonSeconds"/>, back to the menu after <see cref="GiveUpSeconds"/>. Tests
+    /// that wait for them on a real server may shorten both (the back button never after the give-up).
+    /// </summary>
+    public static float BackButtonAfter
+    {
+        get => Waits.BackButton;
+        set => Waits.BackButton = Math.Max(0, value);
+    }
+
+    /// <inheritdoc cref="BackButtonAfter"/>
+    public static float GiveUpAfter
+    {
+        get => Waits.GiveUp;
+        set => Waits.GiveUp = Math.Max(0, value);
+    }
+
+    sealed class LoadingWaits { public float BackButton = BackButtonSeconds, GiveUp = GiveUpSeconds; }
+    static LoadingWaits Waits => World.Current.Get<LoadingWaits>();
+
     /// <summary>Where the progress bar moves in the scene-load layout.</summary>
     public static readonly Vector2 SongLayoutProgressPosition = new(0, 273);
 
@@ -147,11 +168,12 @@ public sealed partial class UILoading : UIBaseDestory
 
     IEnumerator GiveUp()
     {
-        yield return new WaitRealtime(BackButtonSeconds);
+        float back = Math.Min(BackButtonAfter, GiveUpAfter), end = GiveUpAfter;
+        yield return new WaitRealtime(back);
         ShowBackBtn();
-        yield return new WaitRealtime(GiveUpSeconds - BackButtonSeconds);
+        yield return new WaitRealtime(end - back);
         giveUp = null;
-        GameDebug.LogWarning("Loading took longer than {0} s: back to the menu.", GiveUpSeconds);
+        GameDebug.LogWarning("Loading took longer than {0} s: back to the menu.", end);
         GiveUpSong = DataManager.mCurrentSong;
         GiveUpCount++;
         Global.LoadScene(MenuScene);
