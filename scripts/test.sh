@@ -102,52 +102,62 @@ $ci && results="$(mktemp -d)"
 keep="${PULSEROAD_TEST_RESULTS:-}"
 # The arguments for one project: its results go to a folder of its own (the file names only tell
 # the second they were written in).
-project_args() { # project
+project_args() { # job name
   project_args=("${args[@]}")
-  if $ci; then project_args+=(--logger trx --results-directory "$results/$(basename "$1")")
-  elif [ -n "$keep" ]; then project_args+=(--logger trx --results-directory "$keep/$(basename "$1")"); fi
+  if $ci; then project_args+=(--logger trx --results-directory "$results/$1")
+  elif [ -n "$keep" ]; then project_args+=(--logger trx --results-directory "$keep/$1"); fi
 }
 
-# The test projects run side by side, each in its own process (the tests of one project run one
-# at a time: the current world is process-wide). Those that open windows get a display each when
-# we can start our own; on the caller's display they take turns.
-window_projects=(tests/Engine.Tests tests/Game.Tests)
-other_projects=(tests/ContentPack.Tests tests/SongGen.Tests tests/ChartMaker.Tests)
+# The test projects run side by side, each in its own process (the tests of one process run one
+# at a time: the current world is process-wide). The game's tests, by far the longest, run as three
+# processes by namespace (the third takes whatever the first two do not, so every test runs once),
+# unless the caller gives a filter of their own. Those that open windows get a display each when we
+# can start our own; on the caller's display they take turns.
+filtered=false
+for a in "${args[@]}"; do [ "$a" = --filter ] && filtered=true; done
+# name|project|filter (empty: all of it)
+window_jobs=("Engine.Tests|tests/Engine.Tests|")
+if $filtered; then
+  window_jobs+=("Game.Tests|tests/Game.Tests|")
+else
+  window_jobs+=(
+    "Game.Tests-app|tests/Game.Tests|FullyQualifiedName~PulseRoad.Tests.app."
+    "Game.Tests-ui-ads|tests/Game.Tests|FullyQualifiedName~PulseRoad.Tests.ui.|FullyQualifiedName~PulseRoad.Tests.ads."
+    "Game.Tests-rest|tests/Game.Tests|FullyQualifiedName!~PulseRoad.Tests.app.&FullyQualifiedName!~PulseRoad.Tests.ui.&FullyQualifiedName!~PulseRoad.Tests.ads."
+  )
+fi
+other_jobs=("ContentPack.Tests|tests/ContentPack.Tests|" "SongGen.Tests|tests/SongGen.Tests|" "ChartMaker.Tests|tests/ChartMaker.Tests|")
 logs="$(mktemp -d)"
 own_displays=false
 command -v Xvfb >/dev/null 2>&1 && own_displays=true
 pids=()
 names=()
-run_project() { # project display
-  local project="$1" on="$2" log
-  log="$logs/$(basename "$project").log"
-  project_args "$project"
-  if [ -n "$on" ]; then
-    DISPLAY="$on" dotnet test "$project" -c Release --no-build -nologo "${project_args[@]}" >"$log" 2>&1 &
-  else
-    dotnet test "$project" -c Release --no-build -nologo "${project_args[@]}" >"$log" 2>&1 &
-  fi
-  pids+=($!)
-  names+=("$project")
+test_job() { # job [display]: runs one job in the foreground
+  local name project filter on="${2:-}"
+  IFS='|' read -r name project filter <<<"$1"
+  project_args "$name"
+  [ -n "$filter" ] && project_args+=(--filter "$filter")
+  if [ -n "$on" ]; then DISPLAY="$on" dotnet test "$project" -c Release --no-build -nologo "${project_args[@]}" >"$logs/$name.log" 2>&1
+  else dotnet test "$project" -c Release --no-build -nologo "${project_args[@]}" >"$logs/$name.log" 2>&1; fi
 }
-for project in "${other_projects[@]}"; do run_project "$project" ""; done
+for job in "${other_jobs[@]}"; do
+  test_job "$job" "" & pids+=($!); names+=("${job%%|*}")
+done
 if $own_displays; then
-  for project in "${window_projects[@]}"; do
-    if start_display; then run_project "$project" "$display"
-    else $ci && exit 1; run_project "$project" ""; fi
+  for job in "${window_jobs[@]}"; do
+    if start_display; then test_job "$job" "$display" &
+    else $ci && exit 1; test_job "$job" "" & fi
+    pids+=($!); names+=("${job%%|*}")
   done
 else
-  # The caller's display (or none): one window project after the other, in the background.
+  # The caller's display (or none): one window job after the other, in the background.
   (
     code=0
-    for project in "${window_projects[@]}"; do
-      project_args "$project"
-      dotnet test "$project" -c Release --no-build -nologo "${project_args[@]}" >"$logs/$(basename "$project").log" 2>&1 || code=1
-    done
+    for job in "${window_jobs[@]}"; do test_job "$job" "${DISPLAY:-}" || code=1; done
     exit $code
   ) &
   pids+=($!)
-  names+=("${window_projects[*]}")
+  names+=("the window projects")
 fi
 failed=()
 for i in "${!pids[@]}"; do
@@ -169,5 +179,9 @@ if $ci; then
   fi
 fi
 
-# The players' packages, built from this tree and checked as a player's machine sees them.
+# The players' packages, built from this tree and checked as a player's machine sees them (and run
+# in a window: on a display of our own when the caller has none).
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && $own_displays && start_display; then
+  export DISPLAY="$display"
+fi
 ./scripts/check-package.sh
