@@ -12,9 +12,16 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     public EGameState mEGameState;
     public float GameTime;
     public int CoinCount;
-    public int ComBoNum;
-    public int Score;
     public int DeadCount;
+
+    /// <summary>The rules of the run being played: judgement, score and combo, the next target (a new one at every level build).</summary>
+    public LevelRun Run { get; private set; } = new(Array.Empty<MusicNoteData>());
+
+    /// <summary>The run's combo (see <see cref="Run"/>).</summary>
+    public int ComBoNum { get => Run.ComBoNum; set => Run.ComBoNum = value; }
+
+    /// <summary>The run's score (see <see cref="Run"/>).</summary>
+    public int Score { get => Run.Score; set => Run.Score = value; }
     /// <summary>Counts the levels built in this world, so a run's result is booked once.</summary>
     public int RunSerial;
 
@@ -70,8 +77,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         RunSerial++;
         GameTime = 0;
         CoinCount = 0;
-        ComBoNum = 0;
-        Score = 0;
+        Run = NewRun(RoadMananger.Instance.mMusicNoteDatas);
         // The deaths of this run: the guided first play ends at its third, not at the third of the world.
         DeadCount = 0;
         GameDebug.Log(SceneObject.Name + " Init End");
@@ -207,6 +213,22 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         player.Jump(notes[1].StartTime - notes[0].StartTime, tile.Transform.Position, null);
     }
 
+    /// <summary>
+    /// The level's run over its note list: a miss is the run's death; every landing is shown on
+    /// its tile, the ball flies on to the next target and the screens show a landing that was not a death.
+    /// </summary>
+    LevelRun NewRun(IReadOnlyList<MusicNoteData> notes)
+    {
+        var run = new LevelRun(notes) { Died = _ => GameDie() };
+        run.Landed += landing =>
+        {
+            landing.Note.Road?.OnLanded(landing);
+            PlayerMananger.Instance.player?.FlyOn(landing, run);
+            if (!landing.IsDeath) LevelScreens.Current.PlayHitEff(landing.Result);
+        };
+        return run;
+    }
+
     public bool IsGamePlaying() => mEGameState == EGameState.eGamePlaying;
 
     public void GamePause()
@@ -329,20 +351,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     /// Books a judged landing: a perfect scores 100 and adds one to the combo, a good scores 50 and
     /// breaks the combo; a death books nothing. The screens only show what this keeps.
     /// </summary>
-    public void ScoreLanding(RoadObj.ERoadResult result)
-    {
-        switch (result)
-        {
-            case RoadObj.ERoadResult.ePrefect:
-                AddScore(PerfectScore);
-                AddCombo();
-                break;
-            case RoadObj.ERoadResult.eGood:
-                AddScore(GoodScore);
-                ComBoNum = 0;
-                break;
-        }
-    }
+    public void ScoreLanding(RoadObj.ERoadResult result) => Run.Book(result);
 
     public void AddCoin(int count) => CoinCount += count;
     public void AddCombo() => ComBoNum++;

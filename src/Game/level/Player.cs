@@ -72,9 +72,7 @@ public class Player : Component
                 // The landing starts the next jump, which brings its own callback: keep this one's.
                 var end = mJumpEndAction;
                 mJumpEndAction = null;
-                var judged = road.GetNextRoad();
-                road.NextRoad();
-                died = judged != null && judged.roadResult == RoadObj.ERoadResult.eDie;
+                died = road.NextRoad() is { IsDeath: true };
                 end?.Invoke();
             }
         }
@@ -98,6 +96,27 @@ public class Player : Component
         float z = mParent!.Transform.Position.Z;
         if (z != carrierZWritten) carrierZ = z;
         return carrierZ;
+    }
+
+    /// <summary>
+    /// After a judged landing: fly on to the run's next target, or, after the last note, rise off
+    /// the road at twice the speed and run <see cref="EndRoadAction"/> once. A death starts nothing.
+    /// </summary>
+    public void FlyOn(Landing landing, LevelRun run)
+    {
+        if (landing.IsDeath) return;
+        if (run.IsLast(landing.Note))
+        {
+            speedRate = 2;
+            EndJump(null);
+            var end = EndRoadAction;
+            EndRoadAction = null;
+            end?.Invoke();
+            return;
+        }
+        if (run.NextTarget(landing) is not { } next) return;
+        var target = next.Road?.Transform.Position ?? next.TilePosition(RoadMananger.Instance.RoadY, GameScene.MoveSpeedOrDefault);
+        Jump(next.StartTime - landing.Note.StartTime, target, null);
     }
 
     public void Die()

@@ -91,12 +91,20 @@ public class RoadMananger : MonoSingleton<RoadMananger>, IManager
         for (int i = 0; i <= last; i++) mMusicNoteDatas[i].CreatRoad(true, blockid);
     }
 
-    /// <summary>The ball has landed: judge the tile it flew to and move the window on.</summary>
-    public void NextRoad()
+    /// <summary>
+    /// The ball has landed: the run judges the tile it flew to (<see cref="LevelRun.Land"/>) and the
+    /// window moves on. The landing, or none when there was no tile to land on.
+    /// </summary>
+    public Landing? NextRoad()
     {
         int c = mCurrentRoadIndex;
-        if (c >= RoadCount) return;
-        mMusicNoteDatas[c].Road?.Hit();
+        if (c >= RoadCount) return null;
+        Landing? landing = null;
+        if (mMusicNoteDatas[c].Road != null)
+        {
+            var ball = PlayerMananger.Instance.player;
+            landing = GameManager.Instance.Run.Land(mMusicNoteDatas[c], ball?.Transform.Position.X ?? float.NaN);
+        }
         if (c > 1 && mMusicNoteDatas[c - 2].Road is { } behind)
         {
             behind.Recycle();
@@ -108,6 +116,7 @@ public class RoadMananger : MonoSingleton<RoadMananger>, IManager
             mRoadIndex++;
             mMusicNoteDatas[mRoadIndex].CreatRoad(false, -1);
         }
+        return landing;
     }
 
     /// <summary>The tile the ball stands on (the one before the tile it flies to).</summary>

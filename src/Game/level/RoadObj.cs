@@ -45,7 +45,7 @@ public class RoadObj : IObj
     public SceneObject? Effect;
     public ERoadResult roadResult;
 
-    /// <summary>Raised after every judged landing (the run report listens).</summary>
+    /// <summary>Raised after every judged landing on a tile, once the run has booked it (the run report, the replay recorder and the landing sounds listen).</summary>
     public static event Action<RoadObj, ERoadResult>? Landed
     {
         add => World.Current.Get<Listeners>().Landed += value;
@@ -59,7 +59,7 @@ public class RoadObj : IObj
     }
 
     /// <summary>Tells the listeners of <see cref="Landed"/>.</summary>
-    static void RaiseLanded(RoadObj road, ERoadResult result) => World.Current.Get<Listeners>().Landed?.Invoke(road, result);
+    protected static void RaiseLanded(RoadObj road, ERoadResult result) => World.Current.Get<Listeners>().Landed?.Invoke(road, result);
 
     public virtual float Width => 3;
 
@@ -134,12 +134,15 @@ public class RoadObj : IObj
         }
     }
 
-    public virtual void PlayEff(ERoadResult eRoadResult)
+    public virtual void PlayEff(ERoadResult eRoadResult) => PlayEff(eRoadResult, GameManager.Instance.ComBoNum);
+
+    /// <summary>The perfect effect, chosen by the combo as it stood before the landing.</summary>
+    protected virtual void PlayEff(ERoadResult eRoadResult, int comboBefore)
     {
         if (eRoadResult != ERoadResult.ePrefect) return;
         string name = nodeData?.IsHit == 6
             ? "Posui"
-            : (GameManager.Instance.ComBoNum > 5 ? "Lianji" : "Jizhong") + (DataManager.SelectRoad - 1999);
+            : (comboBefore > 5 ? "Lianji" : "Jizhong") + (DataManager.SelectRoad - 1999);
         SpawnEffect(name, true);
     }
 
@@ -153,31 +156,27 @@ public class RoadObj : IObj
         Effect.Transform.Rotation = withRotation ? Transform.Rotation : Quaternion.Identity;
     }
 
+    /// <summary>
+    /// The ball landed on this tile (or lands again at the end of a revive): the run judges and
+    /// books it (<see cref="LevelRun.Land"/>) and tells its listeners, among them this tile
+    /// (<see cref="OnLanded"/>) and the ball, which flies on to the run's next target.
+    /// </summary>
     public virtual void Hit()
     {
-        var r = DragResult();
+        if (nodeData == null) return;
+        var ball = PlayerMananger.Instance.player;
+        GameManager.Instance.Run.Land(nodeData, ball?.Transform.Position.X ?? float.NaN);
+    }
+
+    /// <summary>Shows a judged landing on this tile: the effects, the bounce, the fade, the centre marker and the star.</summary>
+    public virtual void OnLanded(Landing landing)
+    {
+        var r = landing.Result;
         roadResult = r;
-        PlayEff(r);
+        PlayEff(r, landing.ComboBefore);
         Vibration.Vibrate(Const.Vibrate_Time_Fierce);
         RaiseLanded(this, r);
         if (r == ERoadResult.eDie) return;
-        var player = PlayerMananger.Instance.player;
-        if (IsLastNote)
-        {
-            if (player != null)
-            {
-                player.speedRate = 2;
-                player.EndJump(null);
-                var end = player.EndRoadAction;
-                player.EndRoadAction = null;
-                end?.Invoke();
-            }
-        }
-        else if (player != null && NextNote is { } next && nodeData != null)
-        {
-            var target = next.Road?.Transform.Position ?? next.TilePosition(RoadMananger.Instance.RoadY, MoveSpeed);
-            player.Jump(next.StartTime - nodeData.StartTime, target, null);
-        }
         if (animator != null) animator.SetTrigger("play");
         else
         {
@@ -186,8 +185,6 @@ public class RoadObj : IObj
         }
         SetAlpha(true);
         if (r == ERoadResult.ePrefect) center?.SetActive(false);
-        GameManager.Instance.ScoreLanding(r);
-        LevelScreens.Current.PlayHitEff(r);
         GetItem();
     }
 

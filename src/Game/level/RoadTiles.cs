@@ -50,10 +50,10 @@ public class RoadNormal : RoadObj
         }
     }
 
-    public override void Hit()
+    public override void OnLanded(Landing landing)
     {
         SetNextInput();
-        base.Hit();
+        base.OnLanded(landing);
         int kind = nodeData?.IsHit ?? 0;
         if (kind == 6 && roadResult != ERoadResult.eDie)
         {
@@ -84,16 +84,16 @@ public class RoadChangeColor : RoadObj
 {
     public override float Width => 6;
 
-    public override void Hit()
+    public override void OnLanded(Landing landing)
     {
         SetNextInput();
         GameDebug.Log("ChangeColor at " + nodeData?.StartTime);
         ColorMananger.Instance.RefreshColorIndex();
         World.Current.Messages.Send("ChangeColor");
-        base.Hit();
+        base.OnLanded(landing);
     }
 
-    public override void PlayEff(ERoadResult eRoadResult)
+    protected override void PlayEff(ERoadResult eRoadResult, int comboBefore)
     {
         if (eRoadResult != ERoadResult.ePrefect) return;
         SpawnEffect("Changkuai", false);
@@ -103,20 +103,20 @@ public class RoadChangeColor : RoadObj
 /// <summary>A tile that logs its note's time when hit, then behaves as the base tile.</summary>
 public class RoadMove : RoadObj
 {
-    public override void Hit()
+    public override void OnLanded(Landing landing)
     {
         GameDebug.Log("RoadMove hit at " + nodeData?.StartTime);
-        base.Hit();
+        base.OnLanded(landing);
     }
 }
 
 /// <summary>The same as <see cref="RoadMove"/>.</summary>
 public class RoadXie : RoadObj
 {
-    public override void Hit()
+    public override void OnLanded(Landing landing)
     {
         GameDebug.Log("RoadXie hit at " + nodeData?.StartTime);
-        base.Hit();
+        base.OnLanded(landing);
     }
 }
 
