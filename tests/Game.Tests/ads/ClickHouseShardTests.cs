@@ -222,8 +222,9 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
         ]);
         WaitForwarded(c);
 
-        // Inserts held 150 ms on the way back, so the backlog is still being forwarded when the faults strike.
-        proxy.DelayMs = 150;
+        // Inserts held 300 ms on the way back, so the backlog (26 inserts) is still being forwarded when
+        // the faults strike, however slowly a loaded machine stores it.
+        proxy.DelayMs = 300;
 
         // Fault 3: shard 2 killed while the forwarder works through a backlog, then started again with its data.
         long before = Stored;
