@@ -41,22 +41,32 @@ public sealed class TemplateNodesTests : IDisposable
             var list = prototype!.GetComponent<ParamList>();
             Assert.NotNull(list);
             var missing = new List<string>();
-            foreach (var f in window.GetNestedType("Nodes")!.GetFields(BindingFlags.Public | BindingFlags.Static))
+            Check(window.GetNestedType("Nodes")!, list!, missing);
+            // A panel with a name list of its own (the ready screen's picker) lists its children in its own class.
+            if (window.GetNestedType("PickerNodes") is { } pickerNodes)
             {
-                var node = f.GetValue(null)!;
-                string name = (string)node.GetType().GetField("Name")!.GetValue(node)!;
-                var child = list!.nameNode.FirstOrDefault(e => e.name == name)?.value
-                            ?? list.nameNodeArray.FirstOrDefault(e => e.name == name)?.value?.FirstOrDefault();
-                if (child == null) { missing.Add(f.Name + " \"" + name + "\" is not in the name list"); continue; }
-                if (f.FieldType.IsGenericType)
-                {
-                    var component = f.FieldType.GetGenericArguments()[0];
-                    if (!child.Components.Any(c => component.IsInstanceOfType(c)))
-                        missing.Add(f.Name + " \"" + name + "\" has no " + component.Name);
-                }
+                var panel = list!.FindNode("角色选择")?.GetComponent<ParamList>();
+                Assert.NotNull(panel);
+                Check(pickerNodes, panel!, missing);
             }
             Assert.Empty(missing);
         }
         finally { Log.ToConsole = true; }
+    }
+
+    static void Check(Type nodes, ParamList list, List<string> missing)
+    {
+        foreach (var f in nodes.GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            var node = f.GetValue(null)!;
+            string name = (string)node.GetType().GetField("Name")!.GetValue(node)!;
+            var child = list.nameNode.FirstOrDefault(e => e.name == name)?.value
+                        ?? list.nameNodeArray.FirstOrDefault(e => e.name == name)?.value?.FirstOrDefault();
+            if (child == null) { missing.Add(f.Name + " \"" + name + "\" is not in the name list"); continue; }
+            if (!f.FieldType.IsGenericType) continue;
+            var component = f.FieldType.GetGenericArguments()[0];
+            if (!child.Components.Any(c => component.IsInstanceOfType(c)))
+                missing.Add(f.Name + " \"" + name + "\" has no " + component.Name);
+        }
     }
 }

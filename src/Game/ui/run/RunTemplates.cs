@@ -5,7 +5,7 @@ namespace PulseRoad;
 
 /// <summary>
 /// Registers the templates of the run's screens, built in code for the 540 × 960 portrait screen, each
-/// with the name list its window reads: "UI/UIGameReady" and "UI/UIGuidePause" here; "UI/UIGameMain",
+/// with the name list its window reads: "UI/UIGuidePause" here; "UI/UIGameReady", "UI/UIGameMain",
 /// "UI/UIGamePause", "UI/UIGameCountDown", "UI/UIGuide", "UI/UIGameRevive" and "UI/UIGameSettlement"
 /// beside their windows (<c>*.Template.cs</c>, with typed <c>Nodes</c>), using the helpers below.
 /// </summary>
@@ -24,7 +24,7 @@ public static class RunTemplates
         {
             if (!t.Exists("UI/" + name)) t.Register("UI/" + name, build);
         }
-        Add(UIGameReady.Template, BuildReady);
+        Add(UIGameReady.Template, UIGameReady.BuildTemplate);
         Add(UIGameMain.Template, UIGameMain.BuildTemplate);
         Add(UIGamePause.Template, UIGamePause.BuildTemplate);
         Add(UIGameCountDown.Template, UIGameCountDown.BuildTemplate);
@@ -35,125 +35,7 @@ public static class RunTemplates
         Add(UIPracticeEnd.Template, PracticeTemplates.BuildPracticeEnd);
     }
 
-    // ---- ready screen ----
-
-    static void BuildReady(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        var shade = UIFactory.Image("TopShade", root, Color.White);
-        shade.Texture = ScreenArt.Gradient("readyshade", Palette.Night.WithAlpha(0.85f), Palette.Night.WithAlpha(0));
-        shade.RaycastTarget = false;
-        shade.RectTransform.Place(Top, new Vector2(540, 300), Vector2.Zero, Top);
-        var bottomShade = UIFactory.Image("BottomShade", root, Color.White);
-        bottomShade.Texture = ScreenArt.Gradient("readyshadebottom", Palette.Night.WithAlpha(0), Palette.Night.WithAlpha(0.8f));
-        bottomShade.RaycastTarget = false;
-        bottomShade.RectTransform.Place(Bottom, new Vector2(540, 300), Vector2.Zero, Bottom);
-
-        var name = Label(root, "歌名", "", 40, Palette.Text, Top, new Vector2(480, 56), new Vector2(0, -92), bold: true);
-        // A player's file can carry a title of any length: it stays on the screen.
-        EllipsisText.Attach(name, 480);
-        var best = Label(root, "最高分", "", 24, Palette.Gold, Top, new Vector2(480, 34), new Vector2(0, -152));
-
-        // The start area: everything between the title and the bottom buttons starts on a press.
-        // The lower part keeps clear of the banner advertisement.
-        var body = UIFactory.Stretched("Body", root).SceneObject;
-        body.AddComponent<BannerInset>();
-        var start = UIFactory.Image("开始游戏按钮", body, Color.Clear);
-        start.RectTransform.Stretch(0, 210, 0, 150);
-        // Measured from the top, between the tutorial page and the ball: the bottom of this area moves
-        // up with the banner, and a label kept at the bottom would land on the ball and its tile.
-        var tapGroup = UIFactory.Element("TapToStart", start.SceneObject);
-        tapGroup.Place(Top, new Vector2(480, 60), new Vector2(0, -322), Top);
-        var tap = Label(tapGroup.SceneObject, "Text", "", 30, Palette.Text, Centre, new Vector2(480, 44), Vector2.Zero, bold: true);
-        LocalizationTextEx.Attach(tap, "tap_to_start");
-        var pulse = tapGroup.SceneObject.AddComponent<UIAnimator>();
-        pulse.AddState("Pulse", 1.2f, loop: true)
-            .Track("Text", UIAnimProperty.Scale).Key(0, 0.94f, 0.94f, ease: Ease.InOutSine).Key(0.6f, 1.06f, 1.06f, ease: Ease.InOutSine).Key(1.2f, 0.94f, 0.94f);
-        pulse.DefaultState = "Pulse";
-
-        var back = PillButton(root, "返回按钮", "back", new Vector2(0, 1), new Vector2(124, 46), new Vector2(20, -24), Palette.Cyan);
-        var pick = PillButton(body, "角色选择按钮", "choose_character", Bottom, new Vector2(280, 58), new Vector2(0, 64), Palette.Magenta);
-
-        var picker = BuildPicker(body);
-        var (practiceBtn, practicePanel) = PracticeTemplates.BuildReadyParts(root, body);
-        root.AddComponent<ParamList>()
-            .AddNode(PracticeTemplates.ButtonNode, practiceBtn)
-            .AddNode(PracticeTemplates.PanelNode, practicePanel)
-            .AddNode("歌名", name.SceneObject)
-            .AddNode("最高分", best.SceneObject)
-            .AddNode("开始游戏按钮", start.SceneObject)
-            .AddNode("返回按钮", back.SceneObject)
-            .AddNode("角色选择按钮", pick.SceneObject)
-            .AddNode("角色选择", picker)
-            .AddNodeArray("隐藏", start.SceneObject, pick.SceneObject);
-    }
-
-    internal static SceneObject BuildPicker(SceneObject root)
-    {
-        const float height = 430;
-        var panelRt = UIFactory.Element("角色选择", root);
-        panelRt.AnchorMin = Vector2.Zero;
-        panelRt.AnchorMax = new Vector2(1, 0);
-        panelRt.Pivot = Bottom;
-        panelRt.SizeDelta = new Vector2(0, height);
-        panelRt.AnchoredPosition = Vector2.Zero;
-        var panel = panelRt.SceneObject;
-        var back = UIFactory.Image("Panel", panel, Color.White);
-        back.Texture = ScreenArt.Rounded("picker", 540, (int)height, 28, Palette.Dusk.WithAlpha(0.96f), Palette.Night.WithAlpha(0.98f), Palette.PanelEdge);
-        back.RectTransform.Stretch(0, 0, 0, -28);
-
-        var tabs = new SceneObject[2];
-        string[] keys = { "characters", "roads" };
-        for (int i = 0; i < 2; i++)
-        {
-            var text = ToggleButton(panel, "Tab" + i, "tab", new Vector2(220, 46), new Vector2(i == 0 ? -118 : 118, -20), Palette.Cyan);
-            LocalizationTextEx.Attach(text, keys[i]);
-            tabs[i] = text.SceneObject.Parent!;
-        }
-
-        var actors = Carousel(panel, "滚动");
-        var roads = Carousel(panel, "块滚动");
-
-        var equipped = PillButton(panel, "已装备按钮", "selected", Bottom, new Vector2(260, 58), new Vector2(0, 92), Palette.Muted, interactable: false);
-        var equip = PillButton(panel, "装备按钮", "select", Bottom, new Vector2(260, 58), new Vector2(0, 92), Palette.Cyan);
-        var coin = PillButton(panel, "金币按钮", "", Bottom, new Vector2(260, 58), new Vector2(0, 92), Palette.Gold);
-        var coinIcon = UIFactory.Image("Icon", coin.SceneObject, Color.White);
-        coinIcon.Texture = ScreenArt.Coin;
-        coinIcon.RaycastTarget = false;
-        coinIcon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(-44, 0));
-        var coinNum = Label(coin.SceneObject, "金币数量", "", 26, Palette.Gold, Centre, new Vector2(120, 40), new Vector2(24, 0), bold: true);
-        var ad = PillButton(panel, "广告按钮", "", Bottom, new Vector2(260, 58), new Vector2(0, 92), Palette.Magenta);
-        AdBadge(ad.SceneObject, "Icon", 30, new Vector2(0.5f, 0.5f), new Vector2(-52, 0), Centre);
-        var adNum = Label(ad.SceneObject, "广告数量", "", 24, Palette.Text, Centre, new Vector2(130, 40), new Vector2(22, 0), bold: true);
-
-        var close = PillButton(panel, "返回按钮", "close", Bottom, new Vector2(170, 44), new Vector2(0, 26), Palette.Muted);
-
-        // Where the top bar sits while the picker is open: just above the panel.
-        var coinBar = UIFactory.Element("金币条", panel);
-        coinBar.Place(Top, new Vector2(540, 84), new Vector2(0, 84), Top);
-
-        var anim = panel.AddComponent<UIAnimator>();
-        var open = anim.AddState("Open", 0.25f);
-        open.Track("", UIAnimProperty.Position).Key(0, 0, -height, ease: Ease.OutCubic).Key(0.25f, 0, 0);
-        var over = anim.AddState("Over", 0.2f);
-        over.Track("", UIAnimProperty.Position).Key(0, 0, 0, ease: Ease.InQuad).Key(0.2f, 0, -height);
-        over.Track("", UIAnimProperty.Position).Key(0.2f, 0, 0);
-        over.Event(0.2f, AnimatorActionRelay.FunctionName, "Over");
-
-        panel.AddComponent<ParamList>()
-            .AddNodeArray("选项", tabs)
-            .AddNode("滚动", actors)
-            .AddNode("块滚动", roads)
-            .AddNode("返回按钮", close.SceneObject)
-            .AddNode("已装备按钮", equipped.SceneObject)
-            .AddNode("装备按钮", equip.SceneObject)
-            .AddNode("广告按钮", ad.SceneObject)
-            .AddNode("金币按钮", coin.SceneObject)
-            .AddNode("金币数量", coinNum.SceneObject)
-            .AddNode("广告数量", adNum.SceneObject)
-            .AddNode("金币条", coinBar.SceneObject);
-        return panel;
-    }
+    // ---- the ready screen's picker (its template is beside UIGameReady) ----
 
     /// <summary>An item carousel across the picker with its cell template.</summary>
     internal static SceneObject Carousel(SceneObject panel, string name)

@@ -8,7 +8,7 @@ namespace PulseRoad;
 /// the picker of the ball character and the road skin. The picker's centred item is previewed live
 /// on the ball and the road; its one button equips it, pays its coins or plays its advertisement.
 /// </summary>
-public sealed class UIGameReady : UIBase, IAdRewarded
+public sealed partial class UIGameReady : UIBase, IAdRewarded
 {
     public const string Template = "UIGameReady";
 
@@ -63,13 +63,13 @@ public sealed class UIGameReady : UIBase, IAdRewarded
     {
         var p = paramList;
         if (p == null) return;
-        songName = p.FindNode<UIText>("歌名");
-        bestScore = p.FindNode<UIText>("最高分");
-        startBtn = p.FindNode("开始游戏按钮");
-        backBtn = p.FindNode("返回按钮");
-        pickerBtn = p.FindNode("角色选择按钮");
-        picker = p.FindNode("角色选择");
-        hides = p.FindNodeArray("隐藏") ?? Array.Empty<SceneObject?>();
+        songName = Nodes.SongName.In(p);
+        bestScore = Nodes.Best.In(p);
+        startBtn = Nodes.Start.In(p);
+        backBtn = Nodes.Back.In(p)?.SceneObject;
+        pickerBtn = Nodes.PickerButton.In(p)?.SceneObject;
+        picker = Nodes.Picker.In(p);
+        hides = p.FindNodeArray(Nodes.Hide.Name) ?? Array.Empty<SceneObject?>();
         if (startBtn != null) EventTriggerListener.Get(startBtn).onPointerDown = _ => StartRun();
         pickerBtn?.GetComponent<UIButton>()?.OnClick.AddListener(OpenPicker);
         backBtn?.GetComponent<UIButton>()?.OnClick.AddListener(Back);
@@ -77,7 +77,7 @@ public sealed class UIGameReady : UIBase, IAdRewarded
 
         var pl = picker?.GetComponent<ParamList>();
         if (picker == null || pl == null) return;
-        tabs = pl.FindNodeArray("选项") ?? Array.Empty<SceneObject?>();
+        tabs = pl.FindNodeArray(PickerNodes.Tabs.Name) ?? Array.Empty<SceneObject?>();
         for (int i = 0; i < tabs.Length; i++)
         {
             int t = i;
@@ -87,21 +87,21 @@ public sealed class UIGameReady : UIBase, IAdRewarded
         pickerAnimator = picker.GetComponent<UIAnimator>();
         // The closing animation ends with an event: the panel goes and the screen's parts come back.
         AnimatorActionRelay.Attach(picker).action = _ => ClosePickerNow();
-        pl.FindNode("返回按钮")?.GetComponent<UIButton>()?.OnClick.AddListener(ClosePicker);
+        PickerNodes.Back.In(pl)?.OnClick.AddListener(ClosePicker);
         btnList.Clear();
-        btnList.Add(pl.FindNode("已装备按钮"));
-        btnList.Add(pl.FindNode("装备按钮"));
-        btnList.Add(pl.FindNode("金币按钮"));
-        btnList.Add(pl.FindNode("广告按钮"));
+        btnList.Add(PickerNodes.Equipped.In(pl));
+        btnList.Add(PickerNodes.Equip.In(pl));
+        btnList.Add(PickerNodes.Coin.In(pl));
+        btnList.Add(PickerNodes.Ad.In(pl));
         btnList[3]?.GetComponent<UIButton>()?.OnClick.AddListener(RequestAd);
         btnList[2]?.GetComponent<UIButton>()?.OnClick.AddListener(PayCoins);
         btnList[1]?.GetComponent<UIButton>()?.OnClick.AddListener(Equip);
-        coinNum = pl.FindNode<UIText>("金币数量");
-        adNum = pl.FindNode<UIText>("广告数量");
-        coinBar = pl.FindNode("金币条");
+        coinNum = PickerNodes.CoinAmount.In(pl);
+        adNum = PickerNodes.AdAmount.In(pl);
+        coinBar = PickerNodes.CoinBar.In(pl);
         scrollViews.Clear();
-        if (pl.FindNode<GameShopScrollView>("滚动") is { } actors) scrollViews.Add(actors);
-        if (pl.FindNode<GameShopScrollView>("块滚动") is { } roads) scrollViews.Add(roads);
+        if (PickerNodes.Actors.In(pl) is { } actors) scrollViews.Add(actors);
+        if (PickerNodes.Roads.In(pl) is { } roads) scrollViews.Add(roads);
         if (scrollViews.Count == 2)
         {
             scrollViews[0].UpdateData(ActorDataManager.Instance.GetAllItem());
