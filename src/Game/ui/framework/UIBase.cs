@@ -168,7 +168,7 @@ public abstract class UIBase : IStackedWindow
         if (f != null && _isShow) f.SetActive(false);
         _isShow = false;
         IsClosing = false;
-        WindowStack.Current.Pop(this);
+        if (World.Exists) WindowStack.Current.Pop(this);
     }
 
     public static void HideAll() => HideAll(null);

@@ -37,6 +37,9 @@ public class GuideManager : MonoSingleton<GuideManager>
         {
             // Only a pause the guide made is resumed (not the frame's pause of a first-run death).
             if (!UIGuidePause.I().isShow) return;
+            // A window over the run (a tip, an advertisement) takes the finger: the run waits under it.
+            var top = WindowStack.Current.Top;
+            if (top != null && top != UIGameMain.I()) return;
             UIGuidePause.I().Hide();
             if (gm.mEGameState is EGameState.eGamePaused or EGameState.eGamePausedB) gm.GameUnPause();
         }

@@ -35,6 +35,33 @@ public sealed class FirstRunHoldTests
     }
 
     [Fact]
+    public void A_window_over_the_guided_first_run_takes_the_finger_and_the_run_waits_until_it_has_gone()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(40, gapMs: 400), openSettlementCount: 0);
+        UIGameMain.I().Show();
+        var replay = new Replay(f.Level) { Script = Held((30, false)) };
+        replay.Run(maxFrames: 20);
+        Assert.Equal(EGameState.eGamePaused, f.State);
+        f.Backend.InputScript = null;
+        ScreenTemplates.Register(f.World);
+        var tip = UITips.I();
+        tip.ShowTip("hello", false);
+        f.Until(() => tip.isShowOver, 60);
+        // Space is the guide's finger; under the tip it does not resume the run.
+        f.Backend.Press(Key.Space);
+        f.Frames(10);
+        Assert.Equal(EGameState.eGamePaused, f.State);
+        Assert.True(tip.isShow);
+        f.Backend.Release(Key.Space);
+        f.Key(Key.Escape);
+        f.Until(() => !tip.isShow, 60);
+        f.Backend.Press(Key.Space);
+        f.Frames(3);
+        Assert.Equal(EGameState.eGamePlaying, f.State);
+        Assert.False(UIGuidePause.I().isShow);
+    }
+
+    [Fact]
     public void A_first_run_started_without_a_held_pointer_waits_for_a_press()
     {
         using var f = new RunScreensFixture(LevelFixture.EvenChart(8), openSettlementCount: 0);
