@@ -109,8 +109,8 @@ project_args() { # job name
 }
 
 # The test projects run side by side, each in its own process (the tests of one process run one
-# at a time: the current world is process-wide). The game's tests, by far the longest, run as three
-# processes by namespace (the third takes whatever the first two do not, so every test runs once),
+# at a time: the current world is process-wide). The game's tests, by far the longest, run as five
+# processes by namespace (the last takes whatever the others do not, so every test runs once),
 # unless the caller gives a filter of their own. Those that open windows get a display each when we
 # can start our own; on the caller's display they take turns.
 filtered=false
@@ -120,9 +120,14 @@ window_jobs=("Engine.Tests|tests/Engine.Tests|")
 if $filtered; then
   window_jobs+=("Game.Tests|tests/Game.Tests|")
 else
+  # The programs the app tests start (a recording played back in the window, the monkey) take as
+  # long as the rest of the app tests together.
+  slow="FullyQualifiedName~PulseRoad.Tests.app.ReplayOptionTests|FullyQualifiedName~PulseRoad.Tests.app.MonkeyScriptTests"
   window_jobs+=(
-    "Game.Tests-app|tests/Game.Tests|FullyQualifiedName~PulseRoad.Tests.app."
-    "Game.Tests-ui-ads|tests/Game.Tests|FullyQualifiedName~PulseRoad.Tests.ui.|FullyQualifiedName~PulseRoad.Tests.ads."
+    "Game.Tests-app-programs|tests/Game.Tests|$slow"
+    "Game.Tests-app|tests/Game.Tests|FullyQualifiedName~PulseRoad.Tests.app.&FullyQualifiedName!~PulseRoad.Tests.app.ReplayOptionTests&FullyQualifiedName!~PulseRoad.Tests.app.MonkeyScriptTests"
+    "Game.Tests-ui|tests/Game.Tests|FullyQualifiedName~PulseRoad.Tests.ui."
+    "Game.Tests-ads|tests/Game.Tests|FullyQualifiedName~PulseRoad.Tests.ads."
     "Game.Tests-rest|tests/Game.Tests|FullyQualifiedName!~PulseRoad.Tests.app.&FullyQualifiedName!~PulseRoad.Tests.ui.&FullyQualifiedName!~PulseRoad.Tests.ads."
   )
 fi
