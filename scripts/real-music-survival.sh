@@ -1,19 +1,19 @@
 #!/bin/bash
 # The person models on the made charts of real recordings, at every level: each file of DIR is
-# imported headless once, then each level's chart (CHARTS/FILE.LEVEL.chart.tsv, written by
-# `bench chart-maker --real DIR --write CHARTS`) is put in the import cache in its place and played
-# by `--bot human` at three skills (quick 80 ms / 5 px, middle 120 ms / 10 px, slow 180 ms / 20 px),
-# SEEDS seeds each. Prints "file level skill finished-without-death/runs" lines and a summary per
-# level and skill. Needs the built game and python3.
+# imported headless once (all four levels are charted and cached), then played at each level (the
+# level picked for the song, as the ready screen's level button stores it) by `--bot human` at three
+# skills (quick 80 ms / 5 px, middle 120 ms / 10 px, slow 180 ms / 20 px), SEEDS seeds each, from a
+# copy of the built game. Prints "file level skill survived notes first-death" lines and a table of
+# survival per level and skill. Needs the built game and python3.
 set -eu
-dir=${1:?usage: real-music-survival.sh DIR CHARTS [SEEDS]}
-charts=${2:?usage: real-music-survival.sh DIR CHARTS [SEEDS]}
-seeds=${3:-5}
+dir=${1:?usage: real-music-survival.sh DIR [SEEDS] [JOBS]}
+seeds=${2:-5}
+jobs=${3:-4}
 root=$(cd "$(dirname "$0")/.." && pwd)
-game=$root/src/Game/bin/Release/net10.0/PulseRoad.dll
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-jobs=""
+cp -r "$root/src/Game/bin/Release/net10.0" "$work/game"
+game=$work/game/PulseRoad.dll
 for f in "$dir"/*; do
     b=$(basename "$f")
     base=$work/base-$b
@@ -21,32 +21,23 @@ for f in "$dir"/*; do
     entry=$(ls -d "$base"/MyMusicCache/*/ 2>/dev/null | head -1)
     [ -n "$entry" ] && [ -f "$entry/chart.tsv" ] || { echo "$b: no chart (refused)"; continue; }
     for level in 0 1 2 3; do
-        chart=$charts/$b.$level.chart.tsv
-        [ -f "$chart" ] || continue
+        [ -f "$entry/chart-$level.tsv" ] || continue
         for skill in "quick 80 5" "middle 120 10" "slow 180 20"; do
             set -- $skill
             for seed in $(seq 1 "$seeds"); do
-                echo "$f|$b|$level|$1|$2|$3|$seed|$base|$chart"
+                echo "$f|$b|$level|$1|$2|$3|$seed|$base"
             done
         done
     done
 done > "$work/runs"
 run_one() {
-    IFS='|' read -r f b level skill lag noise seed base chart <<EOT
+    IFS='|' read -r f b level skill lag noise seed base <<EOT
 $1
 EOT
     d=$work/run-$b-$level-$skill-$seed
     cp -r "$base" "$d"
     entry=$(ls -d "$d"/MyMusicCache/*/ | head -1)
-    cp "$chart" "$entry/chart.tsv"
-    python3 - "$entry" <<'PY'
-import hashlib, json, sys, os
-e = sys.argv[1]
-text = open(os.path.join(e, "chart.tsv"), "rb").read()
-info = json.load(open(os.path.join(e, "song.json")))
-info["ChartSha256"] = hashlib.sha256(text).hexdigest()
-json.dump(info, open(os.path.join(e, "song.json"), "w"))
-PY
+    printf '%s' "$level" > "${entry%/}.level"
     timeout 600 dotnet "$game" --headless --data-dir "$d" --import "$f" --bot human --bot-lag "$lag" --bot-noise "$noise" --bot-seed "$seed" --report "$d/report.json" >/dev/null 2>&1 || true
     python3 - "$d/report.json" "$b" "$level" "$skill" <<'PY'
 import json, sys
@@ -61,16 +52,27 @@ export work game
 export -f run_one
 while IFS= read -r line; do
     echo "$line"
-done < "$work/runs" | xargs -P 4 -I{} bash -c 'run_one "$@"' _ {} > "$work/results"
+done < "$work/runs" | xargs -P "$jobs" -I{} bash -c 'run_one "$@"' _ {} > "$work/results"
 sort "$work/results"
 python3 - "$work/results" <<'PY'
 import sys, collections
 runs = collections.defaultdict(lambda: [0, 0])
 for line in open(sys.argv[1]):
-    b, level, skill, ok = line.split()[:4]
+    parts = line.split()
+    if len(parts) < 4 or parts[3] not in ("0", "1"): continue
+    b, level, skill, ok = parts[:4]
     for key in [(b, level, skill), ("all", level, skill)]:
         runs[key][0] += int(ok); runs[key][1] += 1
 names = ["Easy", "Normal", "Hard", "Expert"]
+print()
+print("| file | level | quick | middle | slow |")
+print("| --- | --- | ---: | ---: | ---: |")
+for b in sorted({k[0] for k in runs if k[0] != "all"}):
+    for l in range(4):
+        cells = [runs.get((b, str(l), s), [0, 0]) for s in ("quick", "middle", "slow")]
+        if all(c[1] == 0 for c in cells): continue
+        print("| %s | %s | %s |" % (b, ["Easy", "Normal", "Hard", "Expert"][l], " | ".join("%d/%d" % (a, n) for a, n in cells)))
+print()
 print("| level | quick survival | middle survival | slow survival |")
 print("| --- | ---: | ---: | ---: |")
 for l in range(4):

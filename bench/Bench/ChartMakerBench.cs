@@ -21,7 +21,7 @@ namespace PulseRoad.Bench;
 /// perfect and three stars.
 /// Options: [--songs a,b] [--real DIR] (real recordings beside aubio, see RealMusicBench; --songs none for those alone) [--repeat N] (time and memory are the best and worst of N runs) [--play]
 /// [--write DIR] (the made charts as DIR/NAME.chart.tsv, for `difficulty --charts DIR`; with --real also
-/// every level's chart of each real file as DIR/FILE.LEVEL.chart.tsv, for scripts/real-music-survival.sh).
+/// every level's chart of each real file as DIR/FILE.LEVEL.chart.tsv).
 /// CHART_MAKER_MISSED=1 lists the hand-built notes the made chart at the song's level misses.
 /// CHART_MAKER_DUMP=DIR writes each song's onsets (time, strength, peak, attack) and true note times there.
 /// </summary>

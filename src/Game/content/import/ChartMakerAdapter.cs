@@ -22,7 +22,7 @@ public sealed class ChartMakerAdapter : IChartMaker
             return null;
         }
         error = null;
-        return new ChartMade(a.Chart.ToText(), a.Chart.Level, a.Message);
+        return new ChartMade(a.Chart.ToText(), a.Chart.Level, a.Message, a.Charts.Select(c => c?.ToText()).ToList());
     }
 
     /// <summary>Passes the progress straight on, from whichever thread reports it.</summary>

@@ -23,5 +23,9 @@ public interface IChartMaker
     ChartMade? Make(ChartSound sound, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error);
 }
 
-/// <summary>A chart the maker made: its table text, its level (0 easy … 3 mad) and a line for the log.</summary>
-public sealed record ChartMade(string Text, int Level, string Summary);
+/// <summary>
+/// A chart the maker made: its table text, its level (0 easy … 3 mad) and a line for the log; and,
+/// when the maker charts every level from the one analysis, the text at each level (null where a
+/// level has too few notes), so the player can pick one.
+/// </summary>
+public sealed record ChartMade(string Text, int Level, string Summary, IReadOnlyList<string?>? Levels = null);

@@ -21,10 +21,19 @@ public sealed class ImportedSongInfo
     public string Maker { get; set; } = "";
     public string ChartSha256 { get; set; } = "";
     public string CoverSha256 { get; set; } = "";
+    /// <summary>SHA-256 of the chart at each level (chart-0.tsv … chart-3.tsv), "" where the level has none; empty when only one chart was made.</summary>
+    public string[] LevelChartSha256 { get; set; } = [];
 }
 
-/// <summary>One cached import: the facts, the chart text and the cover picture.</summary>
-public sealed record ImportCacheEntry(ImportedSongInfo Info, string Chart, byte[] Cover);
+/// <summary>One cached import: the facts, the chart text (at the level the music suggests) and the cover picture.</summary>
+public sealed record ImportCacheEntry(ImportedSongInfo Info, string Chart, byte[] Cover)
+{
+    /// <summary>The chart at each level (Easy … Expert), null where there is none; empty when only one chart was made.</summary>
+    public IReadOnlyList<string?> Levels { get; init; } = [];
+
+    /// <summary>The chart at <paramref name="level"/> when there is one, else the suggested one.</summary>
+    public string ChartAt(int? level) => level is int l && l >= 0 && l < Levels.Count && Levels[l] is { } text ? text : Chart;
+}
 
 /// <summary>
 /// The cache of imported files in the data folder, one folder per file content ("&lt;sha-256&gt;/":
@@ -37,6 +46,12 @@ public sealed class ImportCache(string folder)
 {
     public const int FormatVersion = 1;
     public const string InfoFile = "song.json", ChartFile = "chart.tsv", CoverFile = "cover.png";
+    /// <summary>Beside an entry, "&lt;sha-256&gt;.level": the level the player picked for the song (it outlives a new analysis; pruned with the entry).</summary>
+    public const string LevelSuffix = ".level";
+
+    public string LevelPickFile(string hash) => Path.Combine(Folder, hash + LevelSuffix);
+
+    public static string LevelChartFile(int level) => "chart-" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tsv";
 
     public string Folder { get; } = folder;
 
@@ -68,7 +83,17 @@ public sealed class ImportCache(string folder)
                 if (info.Hash != hash) damage = "song.json names another file";
                 else if (Sha(Encoding.UTF8.GetBytes(chart)) != info.ChartSha256) damage = "chart.tsv does not match its hash";
                 else if (Sha(cover) != info.CoverSha256) damage = "cover.png does not match its hash";
-                else return new ImportCacheEntry(info, chart, cover);
+                else
+                {
+                    var levels = new string?[info.LevelChartSha256.Length];
+                    for (int l = 0; l < levels.Length && damage == null; l++)
+                    {
+                        if (info.LevelChartSha256[l].Length == 0) continue;
+                        levels[l] = File.ReadAllText(Path.Combine(dir, LevelChartFile(l)), Encoding.UTF8);
+                        if (Sha(Encoding.UTF8.GetBytes(levels[l]!)) != info.LevelChartSha256[l]) damage = LevelChartFile(l) + " does not match its hash";
+                    }
+                    if (damage == null) return new ImportCacheEntry(info, chart, cover) { Levels = levels };
+                }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or ArgumentException)
@@ -81,11 +106,13 @@ public sealed class ImportCache(string folder)
     }
 
     /// <summary>Writes the entry whole, replacing any older one; false (logged) when the disk refuses.</summary>
-    public bool Write(ImportedSongInfo info, string chart, byte[] cover)
+    public bool Write(ImportedSongInfo info, string chart, byte[] cover, IReadOnlyList<string?>? levels = null)
     {
         var chartBytes = Encoding.UTF8.GetBytes(chart);
         info.ChartSha256 = Sha(chartBytes);
         info.CoverSha256 = Sha(cover);
+        var levelBytes = (levels ?? []).Select(t => t == null ? null : Encoding.UTF8.GetBytes(t)).ToList();
+        info.LevelChartSha256 = levelBytes.Select(b => b == null ? "" : Sha(b)).ToArray();
         string target = EntryFolder(info.Hash);
         string temp = target + ".tmp-" + Guid.NewGuid().ToString("N");
         try
@@ -93,6 +120,8 @@ public sealed class ImportCache(string folder)
             Directory.CreateDirectory(temp);
             File.WriteAllBytes(Path.Combine(temp, ChartFile), chartBytes);
             File.WriteAllBytes(Path.Combine(temp, CoverFile), cover);
+            for (int l = 0; l < levelBytes.Count; l++)
+                if (levelBytes[l] is { } b) File.WriteAllBytes(Path.Combine(temp, LevelChartFile(l)), b);
             File.WriteAllText(Path.Combine(temp, InfoFile), JsonSerializer.Serialize(info, new JsonSerializerOptions { WriteIndented = true }));
             if (Directory.Exists(target)) Directory.Delete(target, true);
             Directory.Move(temp, target);
@@ -103,6 +132,37 @@ public sealed class ImportCache(string folder)
             GameDebug.LogError("My music: the cache entry of " + info.Hash + " could not be written (" + ex.Message + ")");
             try { if (Directory.Exists(temp)) Directory.Delete(temp, true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>The level the player picked for the content <paramref name="hash"/> (0 … 3), or null when none was picked or it does not read.</summary>
+    public int? ChosenLevel(string hash)
+    {
+        try
+        {
+            string file = LevelPickFile(hash);
+            if (!File.Exists(file)) return null;
+            return int.TryParse(File.ReadAllText(file).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int l) && l is >= 0 and <= 3 ? l : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Remembers the level the player picked for the content <paramref name="hash"/>; false (logged) when its entry is gone or the disk refuses.</summary>
+    public bool ChooseLevel(string hash, int level)
+    {
+        if (!Directory.Exists(EntryFolder(hash))) return false;
+        string target = LevelPickFile(hash), temp = target + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            File.WriteAllText(temp, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.Move(temp, target, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameDebug.LogError("My music: the level picked for " + hash + " could not be stored (" + ex.Message + ")");
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
@@ -178,7 +238,7 @@ public sealed class ImportCache(string folder)
     }
 
     /// <summary>
-    /// Removes the entries (and failure records) of every content not in <paramref name="keep"/>:
+    /// Removes the entries (and failure records and level picks) of every content not in <paramref name="keep"/>:
     /// files no longer in the folder. Returns how many were removed.
     /// </summary>
     public int Prune(IReadOnlySet<string> keep)
@@ -200,6 +260,12 @@ public sealed class ImportCache(string folder)
                 if (!IsHash(name) || keep.Contains(name)) continue;
                 File.Delete(f);
                 removed++;
+            }
+            foreach (var f in Directory.GetFiles(Folder, "*" + LevelSuffix))
+            {
+                string name = Path.GetFileName(f)[..^LevelSuffix.Length];
+                if (!IsHash(name) || keep.Contains(name)) continue;
+                File.Delete(f);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -26,6 +26,8 @@ public sealed class MyMusicSong
     /// <summary>Why the file was skipped (English, for the log and tests); the player sees a localised line.</summary>
     public string? Error { get; internal set; }
     public ImportCacheEntry? Entry { get; internal set; }
+    /// <summary>The level the player picked (remembered in the cache entry), or null: the level the music suggests.</summary>
+    public int? ChosenLevel { get; internal set; }
     internal Texture? CoverTexture;
     /// <summary>The last write time of the file when it was queued: a changed file is imported again.</summary>
     internal DateTime Stamp;
@@ -425,7 +427,8 @@ public static class MyMusic
         song.Error = null;
         row.Name = info.Title;
         row.Author = info.Artist;
-        row.DifficultyLevel = Math.Clamp(info.Difficulty, 0, 3);
+        song.ChosenLevel = entry.Levels.Count > 0 ? new ImportCache(CacheFolder).ChosenLevel(info.Hash) is int picked && entry.Levels.ElementAtOrDefault(picked) != null ? picked : null : null;
+        row.DifficultyLevel = Math.Clamp(song.ChosenLevel ?? info.Difficulty, 0, 3);
         row.MP3 = row.Note = row.Cover = NamePrefix + info.Hash;
         row.UnlockType = (int)EUnlockType.eFree;
         row.TryStart = (float)(info.Seconds * 0.3);
@@ -474,9 +477,35 @@ public static class MyMusic
 
     // ---- what the level and the catalogue load ----
 
-    /// <summary>The chart text of an imported song's chart name, or null.</summary>
+    /// <summary>The chart text of an imported song's chart name, at the level the player picked (else the one the music suggests), or null.</summary>
     public static string? ChartText(string noteName) =>
-        World.Current.Find<Library>() is { } lib && lib.ByName.TryGetValue(noteName, out var s) ? s.Entry?.Chart : null;
+        World.Current.Find<Library>() is { } lib && lib.ByName.TryGetValue(noteName, out var s) ? s.Entry?.ChartAt(s.ChosenLevel) : null;
+
+    /// <summary>The levels (0 Easy … 3 Expert) an imported song can be played at; empty for other songs and for one charted at one level only.</summary>
+    public static IReadOnlyList<int> LevelsOf(SongData? song)
+    {
+        if (song == null || World.Current.Find<Library>() is not { } lib || !lib.ByName.TryGetValue(song.Note, out var s) || s.Entry is not { } entry) return [];
+        return Enumerable.Range(0, entry.Levels.Count).Where(l => entry.Levels[l] != null).ToList();
+    }
+
+    /// <summary>
+    /// Plays the imported song at <paramref name="level"/> from the next time its level is built,
+    /// remembered for the song (its cache entry keeps it across sessions and a new analysis); false
+    /// when the song has no chart at that level.
+    /// </summary>
+    public static bool ChooseLevel(SongData song, int level)
+    {
+        if (!LevelsOf(song).Contains(level) || World.Current.Find<Library>() is not { } lib || !lib.ByName.TryGetValue(song.Note, out var s) || s.Entry is not { } entry) return false;
+        new ImportCache(CacheFolder).ChooseLevel(entry.Info.Hash, level);
+        // The chart loaded before is the old level's.
+        if (ResourcesManager.HasInstance) ResourcesManager.Instance.NoteDic.Remove(Global.GetBase64Name(song.Note));
+        foreach (var twin in lib.Songs.Where(x => x.Entry?.Info.Hash == entry.Info.Hash))
+        {
+            twin.ChosenLevel = level;
+            twin.Song.DifficultyLevel = level;
+        }
+        return true;
+    }
 
     /// <summary>The cover of an imported song's cover name, or null.</summary>
     public static Texture? Cover(string coverName)

@@ -166,10 +166,12 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
             };
             var cover = MyMusicCover.Png(Convert.FromHexString(hash));
             // A cache that cannot be written costs a second analysis next time, not this song.
-            Cache.Write(info, chart, cover);
+            var levels = made.Levels is { Count: > 0 } given && given.Any(t => t != null && CountNotes(t, out _) > 0)
+                ? given.Select(t => t != null && CountNotes(t, out _) > 0 ? t : null).ToList() : null;
+            Cache.Write(info, chart, cover, levels);
             GameDebug.Log("My music: " + fileName + " imported: " + made.Summary);
             progress?.Invoke(1f);
-            return new ImportResult(hash, new ImportCacheEntry(info, chart, cover), false, null);
+            return new ImportResult(hash, new ImportCacheEntry(info, chart, cover) { Levels = levels ?? [] }, false, null);
         }
         catch (OperationCanceledException)
         {
@@ -195,6 +197,7 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
         {
             Version = info.Version, Hash = info.Hash, Title = title, Artist = artist, Format = info.Format, Seconds = info.Seconds,
             Notes = info.Notes, Difficulty = info.Difficulty, Maker = info.Maker, ChartSha256 = info.ChartSha256, CoverSha256 = info.CoverSha256,
+            LevelChartSha256 = info.LevelChartSha256,
         };
         return entry with { Info = named };
     }

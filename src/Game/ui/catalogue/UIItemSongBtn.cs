@@ -11,7 +11,7 @@ namespace PulseRoad;
 /// </summary>
 public sealed class UIItemSongBtn : Component, IAdRewarded
 {
-    static readonly string[] DifficultyKeys = { "easy", "hard", "expert", "mad" };
+    internal static readonly string[] DifficultyKeys = { "easy", "hard", "expert", "mad" };
 
     public SongData? mData;
     /// <summary>The window that owns the cell (the catalogue or the search).</summary>

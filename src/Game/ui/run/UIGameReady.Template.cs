@@ -23,6 +23,8 @@ public sealed partial class UIGameReady
         public static readonly UINode Picker = new("角色选择");
         /// <summary>"隐藏", the parts the picker hides.</summary>
         public static readonly UINode Hide = new("隐藏");
+        /// <summary>An imported song's level: its name; a press plays the song at the next level.</summary>
+        public static readonly UINode<UIButton> Level = new("LevelButton");
     }
 
     /// <summary>The children of the picker panel's own name list.</summary>
@@ -91,7 +93,10 @@ public sealed partial class UIGameReady
 
         var picker = BuildPicker(body);
         var (practiceBtn, practicePanel) = PracticeTemplates.BuildReadyParts(root, body);
+        // Under the practice button.
+        var level = PillButton(root, Nodes.Level.Name, "", new Vector2(1, 1), new Vector2(150, 46), new Vector2(-20, -80), Palette.Cyan);
         root.AddComponent<ParamList>()
+            .Add(Nodes.Level, level.SceneObject)
             .AddNode(PracticeTemplates.ButtonNode, practiceBtn)
             .AddNode(PracticeTemplates.PanelNode, practicePanel)
             .Add(Nodes.SongName, name.SceneObject)

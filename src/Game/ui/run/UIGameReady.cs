@@ -27,7 +27,7 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
     SceneObject?[] hides = Array.Empty<SceneObject?>();
     SceneObject?[] tabs = Array.Empty<SceneObject?>();
     UIAnimator? pickerAnimator;
-    SceneObject? practiceBtn, practicePanel;
+    SceneObject? practiceBtn, practicePanel, levelBtn;
     UISlider? practiceSlider;
     UIText? practiceAt, practiceTo;
     SceneObject?[] practiceMarks = Array.Empty<SceneObject?>();
@@ -50,6 +50,10 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
     public string SongNameText => songName?.Text ?? "";
     public bool IsPracticeOpen => practicePanel is { ActiveSelf: true };
     public bool IsPracticeButtonShown => practiceBtn is { ActiveSelf: true };
+    public bool IsLevelButtonShown => levelBtn is { ActiveSelf: true };
+    public string LevelText => levelBtn?.Find("Text")?.GetComponent<UIText>()?.Text ?? "";
+    /// <summary>The language key the level button shows (the song list's: easy, hard, expert, mad).</summary>
+    public string LevelKey => levelBtn?.Find("Text")?.GetComponent<LocalizationTextEx>()?.key ?? "";
     /// <summary>The practice picker's start point (song seconds) and speed.</summary>
     public double PracticeFrom => practiceSlider?.Value ?? 0;
     public double PracticeSpeed => PracticeStart.Speeds[Math.Clamp(practiceSpeed, 0, PracticeStart.Speeds.Count - 1)];
@@ -74,6 +78,8 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
         pickerBtn?.GetComponent<UIButton>()?.OnClick.AddListener(OpenPicker);
         backBtn?.GetComponent<UIButton>()?.OnClick.AddListener(Back);
         InitPractice(p);
+        levelBtn = Nodes.Level.In(p)?.SceneObject;
+        Nodes.Level.In(p)?.OnClick.AddListener(NextLevel);
 
         var pl = picker?.GetComponent<ParamList>();
         if (picker == null || pl == null) return;
@@ -131,6 +137,7 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
         backBtn?.SetActive(!beginner);
         practicePanel?.SetActive(false);
         practiceBtn?.SetActive(!beginner && PracticeStart.Chart is { LastNote: > 0 } chart && chart.SongId == song?.SongId);
+        ShowLevel(song, beginner || practice != null);
         if (practice == null) AnalyticDataHelper.Track(EventName.enter_ingame, new Dictionary<string, object> { ["songid"] = song?.SongId ?? 0 });
         if (AdsContext.Exists) AdsManager.canShowOpenAdOnStart = false;
         picker?.SetActive(false);
@@ -195,6 +202,39 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
         var song = DataManager.mCurrentSong;
         AnalyticDataHelper.Track(EventName.click_ingame_taptoplay, new Dictionary<string, object> { ["songid"] = song?.SongId ?? 0 });
         if (DataManager.OpenSettlementCount == 0) AnalyticDataHelper.Track(EventName.nu_ingame_taptoplay);
+    }
+
+    // ---- an imported song's level ----
+
+    void ShowLevel(SongData? song, bool hidden)
+    {
+        if (levelBtn == null) return;
+        bool shown = !hidden && MyMusic.LevelsOf(song).Count > 1;
+        levelBtn.SetActive(shown);
+        if (shown && levelBtn.Find("Text")?.GetComponent<UIText>() is { } label)
+        {
+            // The song list's names of the levels, in the player's language.
+            string key = UIItemSongBtn.DifficultyKeys[Math.Clamp(song!.DifficultyLevel, 0, UIItemSongBtn.DifficultyKeys.Length - 1)];
+            (label.SceneObject.GetComponent<LocalizationTextEx>() ?? LocalizationTextEx.Attach(label, key)).ChangeKey(key);
+        }
+    }
+
+    /// <summary>
+    /// Plays an imported song at its next level (after the last, the first): remembered for the song,
+    /// and the level is built again with that chart; its ready screen then waits for the start.
+    /// </summary>
+    public void NextLevel()
+    {
+        var song = DataManager.mCurrentSong;
+        if (!isShow || !IsLevelButtonShown || song == null) return;
+        var levels = MyMusic.LevelsOf(song);
+        if (levels.Count < 2) return;
+        int at = levels.ToList().IndexOf(song.DifficultyLevel);
+        int next = levels[(at + 1) % levels.Count];
+        if (!MyMusic.ChooseLevel(song, next)) return;
+        Hide();
+        UIGuide.I().Hide();
+        Global.LoadScene(SceneId.GameScene);
     }
 
     // ---- practice ----

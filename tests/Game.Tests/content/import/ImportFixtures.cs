@@ -27,6 +27,29 @@ internal sealed class CountingChartMaker(string version = "test-maker 1", int sa
     }
 }
 
+/// <summary>A test chart maker that charts every level (level l: a note every 1 / (l + 1) s) and suggests Normal.</summary>
+internal sealed class LevelledChartMaker : IChartMaker
+{
+    public int Calls;
+    public int SampleRate => 22050;
+    public string Version => "test-levels 1";
+    public ChartMade? Make(ChartSound sound, ulong seed, Action<float>? progress, CancellationToken cancel, out string? error)
+    {
+        Interlocked.Increment(ref Calls);
+        error = null;
+        var levels = Enumerable.Range(0, 4).Select(l =>
+        {
+            var sb = new StringBuilder("lane\tstart\nLine\tStartTime\n");
+            for (double t = 1.0; t < sound.Seconds - 0.4; t += 1.0 / (l + 1))
+                sb.Append(256).Append('\t').Append(Math.Round(t * 1000).ToString(CultureInfo.InvariantCulture)).Append('\n');
+            return (string?)sb.ToString();
+        }).ToList();
+        return new ChartMade(levels[1]!, 1, "levelled", levels);
+    }
+
+    public static int NotesOf(string chart) => chart.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length - 2;
+}
+
 /// <summary>Small audio files made by the tests themselves.</summary>
 internal static class ImportFixtures
 {

@@ -127,6 +127,38 @@ public sealed class MyMusicTests : IDisposable
     }
 
     [Fact]
+    public void A_song_charted_at_every_level_plays_at_the_level_picked_and_keeps_it_at_the_next_start()
+    {
+        var maker = new LevelledChartMaker();
+        f.NewSession(maker);
+        f.Drop("song.wav", MyMusicFixture.TaggedWav(f.Dir.Path, "Tide", "Mara", seconds: 6));
+        MyMusic.Scan();
+        f.WaitSettled();
+        var row = MyMusic.Songs[0].Song;
+
+        // At first the level the music suggests.
+        Assert.Equal(new[] { 0, 1, 2, 3 }, MyMusic.LevelsOf(row));
+        Assert.Equal(1, row.DifficultyLevel);
+        int suggested = LevelledChartMaker.NotesOf(MyMusic.ChartText(row.Note)!);
+
+        Assert.True(MyMusic.ChooseLevel(row, 3));
+        Assert.Equal(3, row.DifficultyLevel);
+        int expert = LevelledChartMaker.NotesOf(MyMusic.ChartText(row.Note)!);
+        Assert.True(expert > suggested, $"Expert {expert} notes, Normal {suggested}");
+        Assert.False(MyMusic.ChooseLevel(row, 4));
+
+        f.NewSession(maker);
+        MyMusic.Scan();
+        f.WaitSettled();
+        row = MyMusic.Songs[0].Song;
+        Assert.Equal(1, maker.Calls);
+        Assert.Equal(3, row.DifficultyLevel);
+        Assert.Equal(expert, LevelledChartMaker.NotesOf(MyMusic.ChartText(row.Note)!));
+        // A song charted at one level only offers none to pick.
+        Assert.Empty(MyMusic.LevelsOf(new SongData { Note = "not imported" }));
+    }
+
+    [Fact]
     public void The_next_start_finds_the_songs_in_the_cache_with_the_same_ids_and_analyses_nothing()
     {
         f.Drop("song.wav", MyMusicFixture.TaggedWav(f.Dir.Path, "Tide", "Mara"));

@@ -112,6 +112,42 @@ public sealed class SongImporterTests : IDisposable
         Assert.Equal("test-maker 2", r.Entry!.Info.Maker);
     }
 
+    public static TheoryData<string, Action<string>> LevelDamages => new()
+    {
+        { "a level's chart changed", e => File.AppendAllText(Path.Combine(e, ImportCache.LevelChartFile(2)), "256\t99999\n") },
+        { "a level's chart gone", e => File.Delete(Path.Combine(e, ImportCache.LevelChartFile(0))) },
+    };
+
+    /// <summary>Every level's chart is kept with the entry and checked like the rest; the level the player picked outlives a new analysis.</summary>
+    [Theory]
+    [MemberData(nameof(LevelDamages))]
+    public void Each_level_s_chart_is_cached_checked_and_the_pick_kept_when_it_is_made_again(string damage, Action<string> spoil)
+    {
+        var levelled = new LevelledChartMaker();
+        var withLevels = new SongImporter(new ImportCache(dir.File("levels")), levelled);
+        string path = Write("song.wav", GoodWav());
+        var first = withLevels.Import(path, null, CancellationToken.None);
+        Assert.Equal(4, first.Entry!.Levels.Count);
+        Assert.True(withLevels.Cache.ChooseLevel(first.Hash, 2));
+        var cached = withLevels.Import(path, null, CancellationToken.None);
+        Assert.True(cached.FromCache);
+        Assert.Equal(first.Entry.Levels, cached.Entry!.Levels);
+        Assert.Equal(first.Entry.Levels[2], cached.Entry.ChartAt(2));
+        Assert.Equal(first.Entry.Chart, cached.Entry.ChartAt(null));
+
+        spoil(withLevels.Cache.EntryFolder(first.Hash));
+        var again = withLevels.Import(path, null, CancellationToken.None);
+
+        Assert.False(again.FromCache, damage);
+        Assert.Equal(2, levelled.Calls);
+        Assert.Equal(first.Entry.Levels, again.Entry!.Levels);
+        Assert.Equal(2, withLevels.Cache.ChosenLevel(first.Hash));
+        // The pick goes with the entry when its file is gone from the folder.
+        withLevels.Cache.Prune(new HashSet<string>());
+        Assert.Null(withLevels.Cache.ChosenLevel(first.Hash));
+        Assert.False(File.Exists(withLevels.Cache.LevelPickFile(first.Hash)));
+    }
+
     public static TheoryData<string, Func<byte[]>, string> BadFiles => new()
     {
         { "empty.mp3", () => Array.Empty<byte>(), "The file is empty." },
