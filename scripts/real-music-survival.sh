@@ -19,7 +19,7 @@ for f in "$dir"/*; do
     base=$work/base-$b
     dotnet "$game" --headless --data-dir "$base" --import "$f" --list-songs >/dev/null 2>&1 || true
     entry=$(ls -d "$base"/MyMusicCache/*/ 2>/dev/null | head -1)
-    [ -n "$entry" ] && [ -f "$entry/chart.tsv" ] || { echo "$b: no chart (refused)"; continue; }
+    [ -n "$entry" ] && [ -f "$entry/chart.tsv" ] || { echo "$b: no chart (refused)" >&2; continue; }
     for level in 0 1 2 3; do
         [ -f "$entry/chart-$level.tsv" ] || continue
         for skill in "quick 80 5" "middle 120 10" "slow 180 20"; do
@@ -39,7 +39,7 @@ EOT
     entry=$(ls -d "$d"/MyMusicCache/*/ | head -1)
     printf '%s' "$level" > "${entry%/}.level"
     timeout 600 dotnet "$game" --headless --data-dir "$d" --import "$f" --bot human --bot-lag "$lag" --bot-noise "$noise" --bot-seed "$seed" --report "$d/report.json" >/dev/null 2>&1 || true
-    python3 - "$d/report.json" "$b" "$level" "$skill" <<'PY'
+    python3 - "$d/report.json" "$b" "$level" "$skill" > "$work/res/$b-$level-$skill-$seed" <<'PY'
 import json, sys
 try: r = json.load(open(sys.argv[1]))
 except Exception: r = {}
@@ -48,11 +48,13 @@ print(sys.argv[2], sys.argv[3], sys.argv[4], ok, r.get("notes", 0), r.get("first
 PY
     rm -rf "$d"
 }
+mkdir -p "$work/res"
 export work game
 export -f run_one
 while IFS= read -r line; do
     echo "$line"
-done < "$work/runs" | xargs -P "$jobs" -I{} bash -c 'run_one "$@"' _ {} > "$work/results"
+done < "$work/runs" | xargs -P "$jobs" -I{} bash -c 'run_one "$@"' _ {}
+cat "$work"/res/* > "$work/results"
 sort "$work/results"
 python3 - "$work/results" <<'PY'
 import sys, collections
