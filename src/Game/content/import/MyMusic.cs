@@ -481,6 +481,24 @@ public static class MyMusic
     public static string? ChartText(string noteName) =>
         World.Current.Find<Library>() is { } lib && lib.ByName.TryGetValue(noteName, out var s) ? s.Entry?.ChartAt(s.ChosenLevel) : null;
 
+    /// <summary>The player's songs that are ready to play, in the folder's order (copies of one file once).</summary>
+    public static IReadOnlyList<SongData> ReadySongs()
+    {
+        if (World.Current.Find<Library>() is not { } lib) return [];
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        return lib.Songs.Where(s => s.State == MyMusicState.Ready && seen.Add(s.Song.MP3)).Select(s => s.Song).ToList();
+    }
+
+    /// <summary>The player's song after <paramref name="song"/> in the folder (after the last, the first); null when it is not one of them or the only one.</summary>
+    public static SongData? After(SongData? song)
+    {
+        if (song == null || !Owns(song.MP3)) return null;
+        var ready = ReadySongs();
+        int at = ready.ToList().FindIndex(s => s.MP3 == song.MP3);
+        if (at < 0 || ready.Count < 2) return null;
+        return ready[(at + 1) % ready.Count];
+    }
+
     /// <summary>The levels (0 Easy … 3 Expert) an imported song can be played at; empty for other songs and for one charted at one level only.</summary>
     public static IReadOnlyList<int> LevelsOf(SongData? song)
     {

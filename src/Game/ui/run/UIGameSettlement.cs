@@ -183,7 +183,7 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         mainScroll?.StopMovement();
         if (mainScroll?.Content is { } c) c.AnchoredPosition = c.AnchoredPosition with { Y = 0 };
         list?.StopScroll();
-        songDatas = SongDataManager.Instance.GetRecommendedSongList();
+        songDatas = Recommended(song, SongDataManager.Instance.GetRecommendedSongList());
         list?.ShowList(songDatas.Count);
         isShowOver = false;
 
@@ -245,12 +245,31 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         base.Hide();
     }
 
+    /// <summary>Most of the player's own songs among the recommendations.</summary>
+    public const int PlayerSongsRecommended = 3;
+
     /// <summary>
-    /// The next song: the first row, in table order, that can be played and was never opened on the
-    /// ready screen; else the first locked row; else the rows in turn by the stored rotating index.
+    /// The result screen's recommendations: up to <see cref="PlayerSongsRecommended"/> of the player's
+    /// own songs first (those never played first, the one just played left out), then the song
+    /// table's, as many as the table's list holds.
+    /// </summary>
+    public static List<SongData> Recommended(SongData? current, List<SongData> fromTable)
+    {
+        var mine = MyMusic.ReadySongs().Where(s => current == null || s.MP3 != current.MP3)
+            .OrderBy(s => DataManager.GetUnlockAndPlayedSongID(s.SongId) < 0 ? 0 : 1).Take(PlayerSongsRecommended).ToList();
+        if (mine.Count == 0) return fromTable;
+        int count = Math.Max(fromTable.Count, mine.Count);
+        return mine.Concat(fromTable).Take(count).ToList();
+    }
+
+    /// <summary>
+    /// The next song: after one of the player's own songs, the next of them in the folder; else the
+    /// first row, in table order, that can be played and was never opened on the ready screen; else
+    /// the first locked row; else the rows in turn by the stored rotating index.
     /// </summary>
     public static SongData? GetNextSongTableData()
     {
+        if (MyMusic.After(DataManager.mCurrentSong) is { } mine) return mine;
         var rows = SongDataManager.Instance.GetAllItem();
         if (rows.Length == 0) return null;
         foreach (var s in rows)

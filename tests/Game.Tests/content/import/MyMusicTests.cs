@@ -159,6 +159,36 @@ public sealed class MyMusicTests : IDisposable
     }
 
     [Fact]
+    public void After_a_players_song_the_result_screen_offers_the_next_of_them_and_recommends_them()
+    {
+        f.Drop("a.wav", MyMusicFixture.TaggedWav(f.Dir.Path, "Alpha", "Mara"));
+        f.Drop("b.wav", MyMusicFixture.TaggedWav(f.Dir.Path, "Beta", "Mara"));
+        f.Drop("c.wav", MyMusicFixture.TaggedWav(f.Dir.Path, "Gamma", "Mara"));
+        MyMusic.Scan();
+        f.WaitSettled();
+        var (a, b, c) = (MyMusic.Songs[0].Song, MyMusic.Songs[1].Song, MyMusic.Songs[2].Song);
+        var table = SongDataManager.Instance.GetAllItem().Take(5).ToList();
+        try
+        {
+            DataManager.mCurrentSong = a;
+            Assert.Same(b, UIGameSettlement.GetNextSongTableData());
+            DataManager.mCurrentSong = c;
+            Assert.Same(a, UIGameSettlement.GetNextSongTableData());
+            // After a song of the table the table's next song, as before.
+            DataManager.mCurrentSong = table[0];
+            Assert.False(MyMusic.Owns(UIGameSettlement.GetNextSongTableData()?.MP3));
+
+            // The player's songs lead the recommendations (the one just played left out), as many in all as the table gives.
+            DataManager.SetPlayedSong(b.SongId);
+            var rec = UIGameSettlement.Recommended(a, table);
+            Assert.Equal(table.Count, rec.Count);
+            Assert.Equal(new[] { c, b }, rec.Take(2));
+            Assert.Equal(table.Take(3), rec.Skip(2));
+        }
+        finally { DataManager.mCurrentSong = null; }
+    }
+
+    [Fact]
     public void The_next_start_finds_the_songs_in_the_cache_with_the_same_ids_and_analyses_nothing()
     {
         f.Drop("song.wav", MyMusicFixture.TaggedWav(f.Dir.Path, "Tide", "Mara"));
