@@ -71,6 +71,19 @@ public static class GameFonts
         return RtlText.IsRightToLeft(text) ? arabic : latin;
     }
 
+    /// <summary>
+    /// The font a label keeps across a language change: a language chain (of any language, as a label
+    /// made in another language holds) becomes <paramref name="language"/>'s chain of the same weight;
+    /// any other font, and null (the interface default), stays as it is.
+    /// </summary>
+    public static FontRef? Follow(FontRef? font, string language)
+    {
+        if (font == null) return null;
+        foreach (var (key, chain) in State.Chains)
+            if (ReferenceEquals(chain, font)) return Chain(language, key.StartsWith("b:", StringComparison.Ordinal));
+        return font;
+    }
+
     /// <summary>The chain of the current interface language.</summary>
     public static FontRef? Current => For(DataManager.Language);
 
@@ -82,8 +95,20 @@ public static class GameFonts
         var chains = State.Chains;
         if (chains.TryGetValue(cacheKey, out var cached)) return cached;
         var names = FilesFor(language).ToList();
-        // Bold only where the language's own font is the Latin one, which has a bold cut.
-        if (bold && names.Count > 0 && names[0] == "noto_sans.ttf") names[0] = BoldFile;
+        // Only the Latin font has a bold cut: a Latin-script language takes it in its place; Chinese,
+        // Japanese, Korean and Thai put it first, so digits and Latin letters of a bold label stay bold
+        // while their own script falls through to their font. Arabic keeps its font first: it draws
+        // the spaces and digits of Arabic text (Latin text there takes the Latin chain, see ForText).
+        if (bold && names.Count > 0)
+        {
+            int latin = names.IndexOf("noto_sans.ttf");
+            if (latin == 0 || language == ArabicLanguage && latin > 0) names[latin] = BoldFile;
+            else if (latin > 0)
+            {
+                names.RemoveAt(latin);
+                names.Insert(0, BoldFile);
+            }
+        }
         var refs = new List<FontRef>();
         foreach (var n in names)
             if (FileRef(n) is { } f) refs.Add(f);

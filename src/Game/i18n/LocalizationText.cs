@@ -5,7 +5,8 @@ namespace PulseRoad;
 /// <summary>
 /// Keeps the label on its object in the current language. On its first frame an empty key takes the
 /// label's text; it then follows every language change. Outside Thai the label's own font is put
-/// back at each refresh (Thai keeps whatever font the label has, whose chain draws the Thai letters).
+/// back at each refresh, in the new language's chain of the same weight when it is a language chain
+/// (Thai keeps whatever font the label has, whose chain draws the Thai letters).
 /// </summary>
 public class LocalizationText : Component
 {
@@ -45,7 +46,7 @@ public class LocalizationText : Component
         if (DataManager.Language != GameFonts.ThaiLanguage)
         {
             if (!fontRecorded) { MyFont = text.Font; fontRecorded = true; }
-            text.Font = MyFont;
+            text.Font = GameFonts.Follow(MyFont, DataManager.Language);
         }
         if (!string.IsNullOrEmpty(key)) text.Text = UILocalization.Name(key);
     }

@@ -7,7 +7,8 @@ namespace PulseRoad;
 /// A label in the current language, set up as soon as the component is made: the text of
 /// <see cref="key"/>, without "{0}" when <see cref="isHideSpecail"/>, and one frame later followed by
 /// <see cref="addString"/> (so layout that runs on the text first sees it without the suffix).
-/// Outside Thai the label's original font is put back at each refresh.
+/// Outside Thai the label's original font is put back at each refresh (a language chain as the new
+/// language's chain of the same weight).
 /// </summary>
 public class LocalizationTextEx : Component
 {
@@ -52,7 +53,7 @@ public class LocalizationTextEx : Component
         string s = UILocalization.Name(key);
         if (isHideSpecail) s = s.Replace("{0}", "");
         text.Text = s;
-        if (DataManager.Language != GameFonts.ThaiLanguage) text.Font = oriFont;
+        if (DataManager.Language != GameFonts.ThaiLanguage) text.Font = GameFonts.Follow(oriFont, DataManager.Language);
         // A refresh replaces a suffix still waiting, so it is appended once.
         suffix?.Stop();
         suffix = null;

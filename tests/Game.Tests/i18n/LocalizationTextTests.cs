@@ -158,12 +158,31 @@ public class GameFontsTests : IDisposable
         Assert.All(chain.Chain, f => Assert.True(File.Exists(f.Path), f.Path + " ships beside the program"));
     }
 
-    [Fact]
-    public void Bold_replaces_only_the_latin_font()
+    [Theory]
+    // language, its bold chain's files in order
+    [InlineData("French", "noto_sans_bold.ttf noto_sc.otf noto_arabic.ttf noto_thai.ttf")]
+    [InlineData("Japanese", "noto_sans_bold.ttf noto_jp.otf noto_arabic.ttf noto_thai.ttf")]
+    [InlineData("Korean", "noto_sans_bold.ttf noto_kr.otf noto_arabic.ttf noto_thai.ttf")]
+    [InlineData("Thai", "noto_sans_bold.ttf noto_thai.ttf noto_sc.otf noto_arabic.ttf")]
+    [InlineData("Arabic", "noto_arabic.ttf noto_sans_bold.ttf noto_sc.otf noto_thai.ttf")]
+    public void Bold_chains_draw_latin_letters_and_digits_from_the_bold_cut(string language, string files)
     {
         World.Create();
-        Assert.Equal(GameFonts.BoldFile, Path.GetFileName(GameFonts.BoldFor("French")!.Path));
-        Assert.Equal("noto_jp.otf", Path.GetFileName(GameFonts.BoldFor("Japanese")!.Path));
+        var chain = GameFonts.BoldFor(language)!;
+        Assert.Equal(files, string.Join(" ", chain.Chain.Select(f => Path.GetFileName(f.Path))));
+        Assert.Equal(GameFonts.For(language)!.SizeScale, chain.SizeScale);
+    }
+
+    [Fact]
+    public void A_language_chain_follows_a_change_with_its_weight_and_other_fonts_stay()
+    {
+        World.Create();
+        var own = new FontRef("own", "own.ttf");
+        Assert.Same(GameFonts.BoldFor("Korean"), GameFonts.Follow(GameFonts.BoldFor("English"), "Korean"));
+        Assert.Same(GameFonts.For("Korean"), GameFonts.Follow(GameFonts.For("Japanese"), "Korean"));
+        Assert.Same(GameFonts.BoldFor("English"), GameFonts.Follow(GameFonts.BoldFor("Arabic"), "English"));
+        Assert.Same(own, GameFonts.Follow(own, "Korean"));
+        Assert.Null(GameFonts.Follow(null, "Korean"));
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public sealed class LanguageFont : Component
         // A Latin text in the Arabic interface keeps the Latin bold (one size, its spaces kept).
         if (GetComponent<UIText>() is { } text) text.Font = GameFonts.ForText(font, text.Text);
         if (GetComponent<LocalizationTextEx>() is { } loc) loc.oriFont = font;
+        if (GetComponent<LocalizationText>() is { } plain) plain.MyFont = font;
     }
 
     protected override void OnCloned(Component original) => applied = null;

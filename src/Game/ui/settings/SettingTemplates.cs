@@ -332,7 +332,7 @@ public static class SettingTemplates
     {
         var t = UIFactory.Text(name, parent, text, size, c, align);
         t.Wrap = false;
-        if (bold) t.Font = GameFonts.CurrentBold;
+        if (bold) LanguageFont.Attach(t);
         t.RectTransform.Place(anchor, box, pos, pivot ?? anchor);
         return t;
     }
@@ -345,8 +345,8 @@ public static class SettingTemplates
             Color.Lerp(accent, Palette.Dusk, 0.55f), Color.Lerp(accent, Palette.Night, 0.7f), accent);
         b.RectTransform.Place(anchor, size, pos, anchor);
         var label = b.SceneObject.Find("Text")!.GetComponent<UIText>()!;
-        label.Font = GameFonts.CurrentBold;
         if (key.Length > 0) LocalizationTextEx.Attach(label, key);
+        LanguageFont.Attach(label);
         return b;
     }
 }
