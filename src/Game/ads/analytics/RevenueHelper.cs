@@ -84,8 +84,9 @@ public sealed class RevenueHelper : Component
         using (World.Current.PaceToWallClock())
         {
             req = WebRequest.GetText(url, TimeSpan.FromSeconds(10), (t, _) => { answer = t; done = true; });
-            // Polled every 0.1 s until it is done.
-            while (!done) yield return new WaitRealtime(0.1f);
+            // Looked at every frame: while it is pending a headless world runs at real time, so
+            // the answer (or a refused connection) must end that at once, not at the next tenth of a second.
+            while (!done) yield return null;
         }
         RemoteDone = true;
         if (answer == null)
