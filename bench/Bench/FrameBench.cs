@@ -112,6 +112,9 @@ static class FrameBench
             backend.Screenshot(gameShot);
             using var self = Process.GetCurrentProcess();
             Console.WriteLine($"  peak memory of the process {self.PeakWorkingSet64 / 1048576.0:0} MB");
+            if (rec.Frames.Count > 0)
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  last turn's frames: {rec.Frames.Average(f => f.Meshes.Length):0} meshes ({rec.Frames.Average(f => f.Meshes.Count(m => m.Color.A is > 0.001f and < 0.999f)):0} see-through), {rec.Frames.Average(f => f.Billboards.Length):0} billboards, {rec.Frames.Average(f => f.Overlay.Length):0} texts and rectangles a frame"));
             World.ShutdownCurrent();
         }
         finally
