@@ -46,10 +46,12 @@ public sealed class HeadlessBackend : IBackend
     {
         if (world != null && world.IsPacedToWallClock)
         {
+            // A paced frame starts once the wall clock has caught up with the steps before it: the
+            // first one at once (no step has run ahead yet), each later one a step after the last.
             if (pacingSince == 0) { pacingSince = WallClock.Ticks; pacedSeconds = 0; }
-            pacedSeconds += Step;
             double ahead = pacedSeconds - WallClock.SecondsSince(pacingSince);
             if (ahead > 0.0005) MainThread.SleepAndDrain(TimeSpan.FromSeconds(ahead));
+            pacedSeconds += Step;
         }
         else pacingSince = 0;
 
