@@ -4,10 +4,10 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>
-/// Registers the templates of the run's screens, built in code for the 540 × 960 portrait screen, each
-/// with the name list its window reads: "UI/UIGuidePause" here; "UI/UIGameReady", "UI/UIGameMain",
-/// "UI/UIGamePause", "UI/UIGameCountDown", "UI/UIGuide", "UI/UIGameRevive" and "UI/UIGameSettlement"
-/// beside their windows (<c>*.Template.cs</c>, with typed <c>Nodes</c>), using the helpers below.
+/// Registers the templates of the run's screens ("UI/UIGameReady", "UI/UIGameMain", "UI/UIGamePause",
+/// "UI/UIGameCountDown", "UI/UIGuide", "UI/UIGuidePause", "UI/UIGameRevive", "UI/UIGameSettlement"),
+/// built in code for the 540 × 960 portrait screen, each beside its window (<c>*.Template.cs</c>, with
+/// the name list its window reads as typed <c>Nodes</c>), using the helpers below.
 /// </summary>
 public static class RunTemplates
 {
@@ -29,7 +29,7 @@ public static class RunTemplates
         Add(UIGamePause.Template, UIGamePause.BuildTemplate);
         Add(UIGameCountDown.Template, UIGameCountDown.BuildTemplate);
         Add(UIGuide.Template, UIGuide.BuildTemplate);
-        Add(UIGuidePause.Template, BuildGuidePause);
+        Add(UIGuidePause.Template, UIGuidePause.BuildTemplate);
         Add(UIGameRevive.Template, UIGameRevive.BuildTemplate);
         Add(UIGameSettlement.Template, UIGameSettlement.BuildTemplate);
         Add(UIPracticeEnd.Template, PracticeTemplates.BuildPracticeEnd);
@@ -96,7 +96,7 @@ public static class RunTemplates
         return area.SceneObject;
     }
 
-    // ---- guide (the tutorial pages' template is beside UIGuide) ----
+    // ---- the tutorial pages ----
 
     /// <summary>A tutorial page over the lower screen: a hand that slides left and right and two lines of text.</summary>
     internal static SceneObject GuidePage(SceneObject root, string name, string line1, string line2, bool slide)
@@ -136,28 +136,6 @@ public static class RunTemplates
         return o;
     }
 
-    static void BuildGuidePause(SceneObject root)
-    {
-        root.AddComponent<RectTransform>().Stretch();
-        var mask = UIFactory.Image("蒙版", root, Color.Black.WithAlpha(0.45f));
-        mask.RaycastTarget = false;
-        mask.RectTransform.Stretch();
-        var ring = UIFactory.Image("Ring", root, Color.White);
-        ring.Texture = ScreenArt.Glow("holdring" + Palette.Cyan, Palette.Cyan.WithAlpha(0.7f));
-        ring.RaycastTarget = false;
-        ring.RectTransform.Place(Centre, new Vector2(180, 180), new Vector2(0, -60));
-        var dot = UIFactory.Image("Dot", ring.SceneObject, Palette.Text);
-        dot.Texture = ScreenArt.Disc;
-        dot.RaycastTarget = false;
-        dot.RectTransform.Place(Centre, new Vector2(56, 56), Vector2.Zero);
-        var text = Label(root, "Text", "", 30, Palette.Text, Centre, new Vector2(480, 48), new Vector2(0, -180), bold: true);
-        LocalizationTextEx.Attach(text, "guide_paused");
-        var anim = root.AddComponent<UIAnimator>();
-        anim.AddState("Pulse", 1f, loop: true)
-            .Track("Ring", UIAnimProperty.Scale).Key(0, 0.85f, 0.85f, ease: Ease.InOutSine).Key(0.5f, 1.1f, 1.1f, ease: Ease.InOutSine).Key(1f, 0.85f, 0.85f);
-        anim.DefaultState = "Pulse";
-        root.AddComponent<ParamList>();
-    }
 
     // ---- result screen's song rows (its template is beside UIGameSettlement) ----
 

@@ -30,7 +30,7 @@ public sealed partial class UIGuide : UIBase
 }
 
 /// <summary>The hold-to-play overlay of the first run: shown while the finger is off the screen.</summary>
-public sealed class UIGuidePause : UIBase
+public sealed partial class UIGuidePause : UIBase
 {
     /// <summary>A picture over the run's screens; the screen beneath keeps the keys.</summary>
     protected override bool IsStacked => false;

@@ -3,7 +3,7 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>The latency window: holds the <see cref="MusicDelayTool"/> ("处理工具"), which runs while the window is up.</summary>
-public sealed class UIMusicDelayTime : UIBase
+public sealed partial class UIMusicDelayTime : UIBase
 {
     public const string Template = "UIMusicDelayTime";
 
@@ -14,26 +14,25 @@ public sealed class UIMusicDelayTime : UIBase
     public override void Init()
     {
         var p = paramList;
-        tool = p?.FindNode<MusicDelayTool>("处理工具");
+        tool = Nodes.Tool.In(p);
         if (p == null || tool == null) return;
         var t = tool;
         t.closeEvent = Close;
-        p.FindNode<UISlider>("滑动条")?.OnValueChanged.AddListener(_ => t.OnSlider());
-        Bind("减少按钮", () => t.AddDelay(-StepSeconds));
-        Bind("增加按钮", () => t.AddDelay(StepSeconds));
-        Bind("使用结果按钮", t.UseTapResult);
-        Bind("保存按钮", t.OnSave);
-        Bind("取消按钮", t.OnCancel);
-        Bind("默认按钮", t.OnSetDefault);
+        Nodes.Slider.In(p)?.OnValueChanged.AddListener(_ => t.OnSlider());
+        Bind(Nodes.StepDown, () => t.AddDelay(-StepSeconds));
+        Bind(Nodes.StepUp, () => t.AddDelay(StepSeconds));
+        Bind(Nodes.UseResult, t.UseTapResult);
+        Bind(Nodes.Save, t.OnSave);
+        Bind(Nodes.Cancel, t.OnCancel);
+        Bind(Nodes.Default, t.OnSetDefault);
         // A tap counts when the finger comes down, not when it lifts.
-        if (p.FindNode("敲击按钮") is { } pad) EventTriggerListener.Get(pad).onPointerDown += _ => t.Tap();
+        if (Nodes.TapPad.In(p) is { } pad) EventTriggerListener.Get(pad).onPointerDown += _ => t.Tap();
     }
 
     /// <summary>The step of the − and + buttons: a hundredth of a second.</summary>
     public const float StepSeconds = 0.01f;
 
-    void Bind(string child, Action action) =>
-        paramList?.FindNode(child)?.GetComponent<UIButton>()?.OnClick.AddListener(action);
+    void Bind(UINode<UIButton> child, Action action) => child.In(paramList)?.OnClick.AddListener(action);
 
     /// <summary>Space taps along with the clicks; Escape closes without saving, as the cancel button.</summary>
     protected internal override void OnKeys(WindowKeys keys)
