@@ -112,8 +112,10 @@ static class ChartMakerBench
             if (real != null)
             {
                 // The yardstick: aubio's beats on the same MP3, and ours, against the true grid, both scored by mir_eval.
-                var aubioBeats = RealMusicBench.Times(RealMusicBench.Aubio("beat", Path.Combine(root, "assets", "music", name + ".mp3")));
-                var f = RealMusicBench.BeatF([(trueBeats, a.Beats.ToList()), (trueBeats, aubioBeats)]);
+                // Both scored over the stretch the true grid covers (the lead-in to the fade), as an annotation's span is.
+                bool Annotated(double t) => t >= Composer.LeadInSeconds - 0.1 && t < fadeAt;
+                var aubioBeats = RealMusicBench.Times(RealMusicBench.Aubio("beat", Path.Combine(root, "assets", "music", name + ".mp3"))).Where(Annotated).ToList();
+                var f = RealMusicBench.BeatF([(trueBeats, a.Beats.Where(Annotated).ToList()), (trueBeats, aubioBeats)]);
                 (row.MirF, row.AubioMirF) = (f[0], f[1]);
                 Console.WriteLine($"{name,-17} mir_eval beat F: ours {f[0]:0.000}, aubio {f[1]:0.000}");
             }
