@@ -9,12 +9,7 @@ public static class CatalogueText
     /// Sets a song's title or artist: Arabic text has its written "\n" turned into line breaks and
     /// is shaped for display (Latin words inside keep their order and spaces); other text is set as is.
     /// </summary>
-    public static void Set(PulseEngine.UIText label, string? text)
-    {
-        text ??= "";
-        if (Global.IsArabic(text)) text = ArabicShaper.Shape(text.Replace("\\n", "\n"));
-        RtlText.SetText(label, text);
-    }
+    public static void Set(PulseEngine.UIText label, string? text) => RtlText.SetSongText(label, text);
 
     /// <summary>A download share 0…1 as a whole percent: 0.429 → "42%".</summary>
     public static string Percent(float v)

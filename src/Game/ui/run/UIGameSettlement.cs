@@ -140,7 +140,7 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         if (scoreText != null) scoreText.Text = RunScore.ToString(CultureInfo.InvariantCulture);
         if (book && song != null && song.BestScore < RunScore) song.BestScore = RunScore;
         if (bestText != null) bestText.Text = (song?.BestScore ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (nameText != null) RtlText.SetText(nameText, song?.Name ?? "");
+        if (nameText != null) RtlText.SetSongText(nameText, song?.Name);
 
         top.isDymRefresh = true;
         if (book) Global.AddCoin(RunCoins);
@@ -443,8 +443,8 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         if (BindSongCell is { } bind) { bind(cell, song, this); return; }
         var cellList = cell.GetComponent<ParamList>();
         if (cellList == null) return;
-        if (cellList.FindNode<UIText>("歌名") is { } n) RtlText.SetText(n, song.Name);
-        if (cellList.FindNode<UIText>("歌手") is { } a) a.Text = song.Author;
+        if (cellList.FindNode<UIText>("歌名") is { } n) RtlText.SetSongText(n, song.Name);
+        if (cellList.FindNode<UIText>("歌手") is { } a) RtlText.SetSongText(a, song.Author);
         if (cellList.FindNode<UIImage>("图标") is { } icon && ScreenArt.Cover(song.Cover) is { } cover) icon.Texture = cover;
         var play = cellList.FindNode<UIButton>("按钮");
         if (play != null)

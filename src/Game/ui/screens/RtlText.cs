@@ -54,6 +54,12 @@ public static class RtlText
     }
 
     /// <summary>
+    /// Sets a song's title or artist: the written "\n" becomes a line break and Arabic text is shaped
+    /// for display whatever the interface language (Latin words inside keep their order and spaces).
+    /// </summary>
+    public static void SetSongText(UIText label, string? text) => SetText(label, UILoading.SongText(text));
+
+    /// <summary>
     /// Sets <paramref name="label"/>'s text, wrapping right-to-left text for its width first. In the Arabic
     /// interface a text without Arabic letters takes the Latin font (see <see cref="GameFonts.ForText"/>).
     /// </summary>
