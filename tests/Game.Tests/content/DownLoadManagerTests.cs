@@ -233,8 +233,10 @@ public sealed class DownLoadManagerTests : IDisposable
     [Fact]
     public void Slow_server_that_shows_progress_is_never_timed_out()
     {
+        // 1.5 s of transfer, three times the attempt's limit, with progress every 50 ms: the limit
+        // leaves room for a loaded machine's pauses between two pieces.
         using var server = Serve(new FaultOptions { SlowBytesPerSecond = 1_000_000 });
-        DowningTask.AttemptSeconds = 0.2f;
+        DowningTask.AttemptSeconds = 0.5f;
         var (result, attempts) = DownloadCountingAttempts(server, 30);
         Assert.True(result.Succeeded, result.Error);
         Assert.Equal(1, attempts);
