@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using PulseRoad.ContentServer;
+using PulseRoad.Tests.app;
 
 namespace PulseRoad.Tests.ads;
 
@@ -23,18 +24,6 @@ public sealed class HeadlessRunTests : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>The game built beside these tests (same configuration), found from the solution folder.</summary>
-    static string GameDll()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "PulseRoad.sln"))) d = d.Parent;
-        Assert.NotNull(d);
-        string config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        string dll = Path.Combine(d!.FullName, "src", "Game", "bin", config, "net10.0", "PulseRoad.dll");
-        Assert.True(File.Exists(dll), "build the solution first: " + dll);
-        return dll;
-    }
-
     ContentServerHost Server(int delayMs = 0) => ContentServerHost.Start(new ContentServerOptions
     {
         Root = Path.Combine(dir, "content"),
@@ -43,35 +32,14 @@ public sealed class HeadlessRunTests : IDisposable
         CollectDelayMs = delayMs,
     });
 
-    Process Game(string url, params string[] extra)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameDll(), "--headless", "--autoplay", "--data-dir", Data, "--content-server", url, "--setting", "analyticsCollector=" + url + Collector.Path })
-            psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    static void Finish(Process p, int seconds)
-    {
-        if (!p.WaitForExit(seconds * 1000))
-        {
-            p.Kill(true);
-            Assert.Fail("the game did not stop in " + seconds + " s");
-        }
-        Assert.Equal(0, p.ExitCode);
-    }
+    Process Game(string url, params string[] extra) =>
+        BuiltGame.Start(new[] { "--headless", "--autoplay", "--data-dir", Data, "--content-server", url, "--setting", "analyticsCollector=" + url + Collector.Path }.Concat(extra));
 
     [Fact]
     public void A_killed_run_loses_no_event_and_stores_none_twice()
     {
         using (var s = Server())
-            Finish(Game(s.BaseUrl, "--quit-after", "30"), 120);
+            BuiltGame.Finish(Game(s.BaseUrl, "--quit-after", "30"), 120);
 
         int duplicates;
         using (var s = Server(delayMs: 4000))
@@ -86,7 +54,7 @@ public sealed class HeadlessRunTests : IDisposable
         }
         using (var s = Server())
         {
-            Finish(Game(s.BaseUrl, "--song", "1004", "--quit-after", "20"), 120);
+            BuiltGame.Finish(Game(s.BaseUrl, "--song", "1004", "--quit-after", "20"), 120);
             duplicates = s.Collector.Duplicates;
             var ids = new List<string>();
             foreach (var f in Directory.GetFiles(Path.Combine(Data, "analytics"), "*.jsonl"))

@@ -26,18 +26,6 @@ public sealed class HarnessTests : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>The game built beside these tests (same configuration), found from the solution folder.</summary>
-    static string GameDll()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "PulseRoad.sln"))) d = d.Parent;
-        Assert.NotNull(d);
-        string config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        string dll = Path.Combine(d!.FullName, "src", "Game", "bin", config, "net10.0", "PulseRoad.dll");
-        Assert.True(File.Exists(dll), "build the solution first: " + dll);
-        return dll;
-    }
-
     sealed record Outcome(int Code, string Stderr, JsonElement? Report)
     {
         public string? Stopped => Report?.GetProperty("stopped_because") is { ValueKind: JsonValueKind.String } s ? s.GetString() : null;
@@ -47,24 +35,12 @@ public sealed class HarnessTests : IDisposable
     Outcome Run(int seconds, params string[] args)
     {
         if (File.Exists(ReportPath)) File.Delete(ReportPath);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameDll(), "--headless", "--data-dir", Data, "--report", ReportPath }) psi.ArgumentList.Add(a);
-        if (!args.Contains("--content-server")) { psi.ArgumentList.Add("--content-server"); psi.ArgumentList.Add(StartupFixture.Unreachable); }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(seconds * 1000))
-        {
-            p.Kill(true);
-            Assert.Fail("the game did not end within " + seconds + " s: " + string.Join(' ', args));
-        }
-        p.WaitForExit();
+        var all = new List<string> { "--headless", "--data-dir", Data, "--report", ReportPath };
+        if (!args.Contains("--content-server")) all.AddRange(["--content-server", StartupFixture.Unreachable]);
+        all.AddRange(args);
+        var (code, _, err) = BuiltGame.Run(all, seconds);
         JsonElement? report = File.Exists(ReportPath) ? JsonDocument.Parse(File.ReadAllText(ReportPath)).RootElement : null;
-        lock (err) return new Outcome(p.ExitCode, err.ToString(), report);
+        return new Outcome(code, err, report);
     }
 
     /// <summary>The stderr lines that say why a run stopped (the game's log lines also go to stderr).</summary>

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using PulseRoad.Testing;
-
 namespace PulseRoad.Tests.app;
 
 /// <summary>`--list-songs` as a terminal sees it: the built game started as its own process.</summary>
@@ -14,32 +11,11 @@ public sealed class ListSongsTests : IDisposable
         catch (IOException) { }
     }
 
-    static string GameDll()
-    {
-        string config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        string dll = Path.Combine(RepoFiles.Root, "src", "Game", "bin", config, "net10.0", "PulseRoad.dll");
-        Assert.True(File.Exists(dll), "build the solution first: " + dll);
-        return dll;
-    }
-
     (int Code, string Out, string Err) Run(params string[] args)
     {
         Directory.CreateDirectory(home);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll());
-        foreach (var a in args) psi.ArgumentList.Add(a);
         // The per-user data folder would be made under this home.
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("--list-songs did not end in 60 s");
-        }
-        return (p.ExitCode, output, err.Result);
+        return BuiltGame.Run(args, 60, new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "share") });
     }
 
     [Fact]

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace PulseRoad.Tests.app;
 
 /// <summary>
@@ -32,38 +29,12 @@ public sealed class ReplayOptionTests(ReplayOptionTests.HeadlessRecording record
         }
     }
 
-    static string GameDll()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "PulseRoad.sln"))) d = d.Parent;
-        Assert.NotNull(d);
-        string config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        string dll = Path.Combine(d!.FullName, "src", "Game", "bin", config, "net10.0", "PulseRoad.dll");
-        Assert.True(File.Exists(dll), "build the solution first: " + dll);
-        return dll;
-    }
-
     /// <summary>Runs the built game; its exit code, what it printed (standard output) and everything it wrote.</summary>
     static (int Code, string Out, string All) Game(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll());
         // No content server: the shipped song needs none, and one another program runs must not answer.
-        foreach (var a in args.Concat(new[] { "--content-server", "http://127.0.0.1:9" })) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var all = new StringBuilder();
-        var stdout = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (all) { all.AppendLine(e.Data); stdout.AppendLine(e.Data); } };
-        p.ErrorDataReceived += (_, e) => { lock (all) all.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the game did not stop in 180 s");
-        }
-        p.WaitForExit();
-        lock (all) return (p.ExitCode, stdout.ToString(), all.ToString());
+        var (code, output, err) = BuiltGame.Run([.. args, "--content-server", "http://127.0.0.1:9"], 180);
+        return (code, output, output + err);
     }
 
     /// <summary>

@@ -41,23 +41,7 @@ public sealed class VersionTests : IDisposable
     (int Code, string Out, string Err) Run(params string[] args)
     {
         Directory.CreateDirectory(home);
-        string config = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        string dll = Path.Combine(RepoFiles.Root, "src", "Game", "bin", config, "net10.0", "PulseRoad.dll");
-        Assert.True(File.Exists(dll), "build the solution first: " + dll);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "share");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the game did not end in 60 s: " + string.Join(' ', args));
-        }
-        return (p.ExitCode, output, err.Result);
+        return BuiltGame.Run(args, 60, new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "share") });
     }
 
     [Theory]
