@@ -9,65 +9,13 @@ namespace PulseRoad.Tests.content;
 /// Downloads against servers that misbehave: stalls after some bytes, endless or length-less
 /// bodies, ranges answered from the wrong place, and a disk that fills up.
 /// </summary>
-public sealed class DownloadFaultTests : IDisposable
+public sealed class DownloadFaultTests() : DownloadTest("fedcba9876543210fedcba9876543210", 600_000, seed: 11)
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pulse-dlf-" + Guid.NewGuid().ToString("N"));
-    readonly string root;
-    readonly byte[] song;
-    const string Hash = "fedcba9876543210fedcba9876543210";
-    const string Rel = "resources/Songs/" + Hash + ".mp3";
-    readonly DownLoadManager dlm = new();
-
-    public DownloadFaultTests()
-    {
-        World.Create();
-        root = Path.Combine(dir, "content");
-        Directory.CreateDirectory(Path.Combine(root, "resources", "Songs"));
-        song = new byte[600_000];
-        new Random(11).NextBytes(song);
-        File.WriteAllBytes(Path.Combine(root, Rel), song);
-        DownLoadManager.CacheUrl = Path.Combine(dir, "Cache");
-        DowningTask.AttemptSeconds = 5f;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    string Target => Path.Combine(DownLoadManager.CacheUrl, Rel);
-    string Temp => Target + ".temp";
-
-    void Frame() { World.Current.Step(); dlm.Tick(); }
-
-    void RunUntil(Func<bool> done, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out: the download waited without an end");
-            Frame();
-        }
-    }
-
-    /// <summary>Loads the URL through the queue; returns how it ended and how many requests were sent.</summary>
-    (WebRequest Result, int Attempts) Download(string url, double seconds = 20)
-    {
-        WebRequest? result = null;
-        var sent = new HashSet<WebRequest>();
-        dlm.Load(url, Rel, "song", (r, _) => result = r, null, true);
-        RunUntil(() =>
-        {
-            foreach (var t in dlm.downingTaskList) if (t.www != null) sent.Add(t.www);
-            return result != null;
-        }, seconds);
-        return (result!, sent.Count);
-    }
 
     void WriteTemp(int bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
-        File.WriteAllBytes(Temp, song[..bytes]);
+        File.WriteAllBytes(Temp, SongBytes[..bytes]);
     }
 
     [Theory]
@@ -78,16 +26,16 @@ public sealed class DownloadFaultTests : IDisposable
     public void Download_that_stalls_is_given_up_after_three_attempts_as_a_connection_error(int kept, int stallAfter)
     {
         if (kept > 0) WriteTemp(kept);
-        using var server = ContentServerHost.Start(new ContentServerOptions { Root = root, Port = 0, Faults = new FaultOptions { StallAfter = stallAfter } });
+        using var server = ContentServerHost.Start(new ContentServerOptions { Root = ServerRoot, Port = 0, Faults = new FaultOptions { StallAfter = stallAfter } });
         DowningTask.AttemptSeconds = 0.3f;
         var (result, attempts) = Download(server.SongUrl(Hash));
         Assert.Equal(3, attempts);
         Assert.Equal(WebResult.ConnectionError, result.Result);
-        Assert.Empty(dlm.downInfoDic);
+        Assert.Empty(Dlm.downInfoDic);
         // What arrived is kept for a later resume, and it is the head of the file.
         byte[] temp = File.ReadAllBytes(Temp);
         Assert.True(temp.Length >= kept, $"temporary file shrank to {temp.Length}");
-        Assert.Equal(song[..temp.Length], temp);
+        Assert.Equal(SongBytes[..temp.Length], temp);
         Assert.False(File.Exists(Target));
     }
 
@@ -118,7 +66,7 @@ public sealed class DownloadFaultTests : IDisposable
     public void Announced_length_above_the_limit_is_refused_before_any_byte_is_written()
     {
         ContentSettings.MaxDownloadBytes = 100_000;
-        using var server = ContentServerHost.Start(new ContentServerOptions { Root = root, Port = 0 });
+        using var server = ContentServerHost.Start(new ContentServerOptions { Root = ServerRoot, Port = 0 });
         var (result, _) = Download(server.SongUrl(Hash));
         Assert.False(result.Succeeded);
         Assert.Contains("larger than the limit", result.Error);
@@ -134,11 +82,11 @@ public sealed class DownloadFaultTests : IDisposable
         using var server = new ScriptedServer(async (_, s, ct) =>
         {
             await ScriptedServer.Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n", ct);
-            for (int at = 0; at < song.Length; at += 50_000)
+            for (int at = 0; at < SongBytes.Length; at += 50_000)
             {
-                int n = Math.Min(50_000, song.Length - at);
+                int n = Math.Min(50_000, SongBytes.Length - at);
                 await ScriptedServer.Write(s, n.ToString("x", CultureInfo.InvariantCulture) + "\r\n", ct);
-                await s.WriteAsync(song.AsMemory(at, n), ct);
+                await s.WriteAsync(SongBytes.AsMemory(at, n), ct);
                 await ScriptedServer.Write(s, "\r\n", ct);
                 await Task.Delay(60, ct);
             }
@@ -147,7 +95,7 @@ public sealed class DownloadFaultTests : IDisposable
         var (result, attempts) = Download(server.Url());
         Assert.True(result.Succeeded, result.Error);
         Assert.Equal(1, attempts);
-        Assert.Equal(song, File.ReadAllBytes(Target));
+        Assert.Equal(SongBytes, File.ReadAllBytes(Target));
         Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(Target, out _));
     }
 
@@ -163,7 +111,7 @@ public sealed class DownloadFaultTests : IDisposable
         {
             int from = 0;
             if (contentRange != null) from = int.Parse(contentRange.Split(' ', '-')[1], CultureInfo.InvariantCulture);
-            var body = song.AsMemory(from);
+            var body = SongBytes.AsMemory(from);
             string range = contentRange == null ? "" : "Content-Range: " + contentRange + "\r\n";
             await ScriptedServer.Write(s, $"HTTP/1.1 206 Partial Content\r\n{range}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n", ct);
             await s.WriteAsync(body, ct);
@@ -171,7 +119,7 @@ public sealed class DownloadFaultTests : IDisposable
         var (result, _) = Download(server.Url());
         Assert.False(result.Succeeded);
         Assert.Contains("wrong place", result.Error);
-        Assert.Equal(song[..300_000], File.ReadAllBytes(Temp));
+        Assert.Equal(SongBytes[..300_000], File.ReadAllBytes(Temp));
         Assert.False(File.Exists(Target));
     }
 
@@ -190,7 +138,7 @@ public sealed class DownloadFaultTests : IDisposable
         var (result, _) = Download(server.Url());
         Assert.Equal(WebResult.ProtocolError, result.Result);
         Assert.Equal(status, result.StatusCode);
-        Assert.Equal(song[..300_000], File.ReadAllBytes(Temp));
+        Assert.Equal(SongBytes[..300_000], File.ReadAllBytes(Temp));
         Assert.False(File.Exists(Target));
     }
 
@@ -202,11 +150,11 @@ public sealed class DownloadFaultTests : IDisposable
         {
             Assert.Equal("bytes=300000-", req.Range);
             await ScriptedServer.Write(s, $"HTTP/1.1 206 Partial Content\r\nContent-Range: bytes 300000-599999/600000\r\nContent-Length: 300000\r\nConnection: close\r\n\r\n", ct);
-            await s.WriteAsync(song.AsMemory(300_000), ct);
+            await s.WriteAsync(SongBytes.AsMemory(300_000), ct);
         });
         var (result, _) = Download(server.Url());
         Assert.True(result.Succeeded, result.Error);
-        Assert.Equal(song, File.ReadAllBytes(Target));
+        Assert.Equal(SongBytes, File.ReadAllBytes(Target));
         Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(Target, out _));
     }
 
@@ -220,8 +168,8 @@ public sealed class DownloadFaultTests : IDisposable
         void Text(string t) => body.Write(System.Text.Encoding.ASCII.GetBytes(t));
         foreach (var (from, to) in parts)
         {
-            Text($"\r\n--{boundary}\r\nContent-Type: audio/mpeg\r\nContent-Range: bytes {from}-{to}/{song.Length}\r\n\r\n");
-            body.Write(song, from, to - from + 1);
+            Text($"\r\n--{boundary}\r\nContent-Type: audio/mpeg\r\nContent-Range: bytes {from}-{to}/{SongBytes.Length}\r\n\r\n");
+            body.Write(SongBytes, from, to - from + 1);
         }
         Text($"\r\n--{boundary}--\r\n");
         return body.ToArray();
@@ -252,7 +200,7 @@ public sealed class DownloadFaultTests : IDisposable
         if (accepted)
         {
             Assert.True(result.Succeeded, result.Error);
-            Assert.Equal(song, File.ReadAllBytes(Target));
+            Assert.Equal(SongBytes, File.ReadAllBytes(Target));
             Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(Target, out _));
         }
         else
@@ -260,9 +208,9 @@ public sealed class DownloadFaultTests : IDisposable
             Assert.False(result.Succeeded);
             Assert.Contains("wrong place", result.Error);
             Assert.False(File.Exists(Target));
-            // What was appended before the bad part is still the song's own bytes, in order.
+            // What was appended before the bad part is still the SongBytes's own bytes, in order.
             byte[] temp = File.ReadAllBytes(Temp);
-            Assert.Equal(song[..temp.Length], temp);
+            Assert.Equal(SongBytes[..temp.Length], temp);
         }
     }
 
@@ -295,7 +243,7 @@ public sealed class DownloadFaultTests : IDisposable
     [Fact]
     public void Full_disk_fails_the_download_keeps_the_written_head_and_a_later_attempt_resumes()
     {
-        using var server = ContentServerHost.Start(new ContentServerOptions { Root = root, Port = 0 });
+        using var server = ContentServerHost.Start(new ContentServerOptions { Root = ServerRoot, Port = 0 });
         var req = WebRequest.Get(server.SongUrl(Hash));
         var handler = new DownloadHandlerFileRange(Target, req,
             (path, mode) => new FullDiskStream(new FileStream(path, mode, FileAccess.Write), 250_000));
@@ -306,17 +254,17 @@ public sealed class DownloadFaultTests : IDisposable
         handler.Dispose();
         Assert.False(ended!.Succeeded);
         Assert.Contains("No space left on device", ended.Error);
-        Assert.Equal(song[..250_000], File.ReadAllBytes(Temp));
+        Assert.Equal(SongBytes[..250_000], File.ReadAllBytes(Temp));
         Assert.False(File.Exists(Target));
 
         // Space freed: the queue resumes from byte 250000 and completes the same file.
         WebRequest? second = null;
-        dlm.Load(server.SongUrl(Hash), Rel, "song", (r, _) => second = r, null, true);
+        Dlm.Load(server.SongUrl(Hash), Rel, "song", (r, _) => second = r, null, true);
         Frame();
-        Assert.Equal("bytes=250000-", dlm.downingTaskList[0].www!.GetRequestHeader("Range"));
+        Assert.Equal("bytes=250000-", Dlm.downingTaskList[0].www!.GetRequestHeader("Range"));
         RunUntil(() => second != null);
         Assert.True(second!.Succeeded, second.Error);
-        Assert.Equal(song, File.ReadAllBytes(Target));
+        Assert.Equal(SongBytes, File.ReadAllBytes(Target));
     }
 
     [Fact]
@@ -324,31 +272,31 @@ public sealed class DownloadFaultTests : IDisposable
     {
         using var server = new ScriptedServer(async (_, s, ct) =>
         {
-            await ScriptedServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {song.Length}\r\nConnection: close\r\n\r\n", ct);
-            await s.WriteAsync(song.AsMemory(0, 200_000), ct);
+            await ScriptedServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {SongBytes.Length}\r\nConnection: close\r\n\r\n", ct);
+            await s.WriteAsync(SongBytes.AsMemory(0, 200_000), ct);
         });
         var (result, _) = Download(server.Url());
         Assert.False(result.Succeeded);
         Assert.False(File.Exists(Target));
-        Assert.Equal(song[..200_000], File.ReadAllBytes(Temp));
+        Assert.Equal(SongBytes[..200_000], File.ReadAllBytes(Temp));
     }
 
     [Fact]
     public void Completion_is_taken_on_the_frame_after_it_happens_not_at_the_next_visit()
     {
         // Three stalled loads keep the round robin long (a visit every fourth frame).
-        using var stalled = ContentServerHost.Start(new ContentServerOptions { Root = root, Port = 0, Faults = new FaultOptions { StallAfter = 0 } });
-        using var server = ContentServerHost.Start(new ContentServerOptions { Root = root, Port = 0 });
-        for (int i = 0; i < 3; i++) dlm.Load(stalled.SongUrl(Hash) + "?s=" + i, Rel + i, "s" + i, null, null, false);
+        using var stalled = ContentServerHost.Start(new ContentServerOptions { Root = ServerRoot, Port = 0, Faults = new FaultOptions { StallAfter = 0 } });
+        using var server = ContentServerHost.Start(new ContentServerOptions { Root = ServerRoot, Port = 0 });
+        for (int i = 0; i < 3; i++) Dlm.Load(stalled.SongUrl(Hash) + "?s=" + i, Rel + i, "s" + i, null, null, false);
         for (int i = 0; i < 3; i++) Frame();
         long doneFrame = -1, heardFrame = -1;
-        dlm.Load(server.SongUrl(Hash), Rel, "song", (_, _) => heardFrame = Time.FrameCount, null, true);
+        Dlm.Load(server.SongUrl(Hash), Rel, "song", (_, _) => heardFrame = Time.FrameCount, null, true);
         var clock = Stopwatch.StartNew();
         while (heardFrame < 0)
         {
             Assert.True(clock.Elapsed.TotalSeconds < 20, "never completed");
             Frame();
-            var task = dlm.downingTaskList.FirstOrDefault(t => t.downInfo.url == server.SongUrl(Hash));
+            var task = Dlm.downingTaskList.FirstOrDefault(t => t.downInfo.url == server.SongUrl(Hash));
             if (doneFrame < 0 && task?.www is { IsDone: true }) doneFrame = Time.FrameCount;
             if (doneFrame < 0 && heardFrame >= 0) doneFrame = heardFrame;
         }

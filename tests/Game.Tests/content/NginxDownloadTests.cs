@@ -7,71 +7,32 @@ namespace PulseRoad.Tests.content;
 /// The download queue against a stock nginx: its own status lines and reason phrases, its 206
 /// from the asked offset and its 416 for a range at or past the end of the file.
 /// </summary>
-public sealed class NginxDownloadTests : IDisposable
+public sealed class NginxDownloadTests : DownloadTest
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pulse-ngx-" + Guid.NewGuid().ToString("N"));
-    readonly string root;
-    readonly byte[] song;
-    const string Hash = "00112233445566778899aabbccddeeff";
-    const string Rel = "resources/Songs/" + Hash + ".mp3";
-    readonly DownLoadManager dlm = new();
+    public NginxDownloadTests() : base("00112233445566778899aabbccddeeff", 700_000, seed: 5, serverRoot: "www", site: "velmora") => Log.ToConsole = false;
 
-    public NginxDownloadTests()
-    {
-        World.Create();
-        Log.ToConsole = false;
-        root = Path.Combine(dir, "www");
-        Directory.CreateDirectory(Path.Combine(root, "velmora", "resources", "Songs"));
-        song = new byte[700_000];
-        new Random(5).NextBytes(song);
-        File.WriteAllBytes(Path.Combine(root, "velmora", Rel), song);
-        DownLoadManager.CacheUrl = Path.Combine(dir, "Cache");
-        DowningTask.AttemptSeconds = 5f;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    string Target => Path.Combine(DownLoadManager.CacheUrl, Rel);
-    string Temp => Target + ".temp";
-
-    WebRequest Download(string url)
-    {
-        WebRequest? result = null;
-        dlm.Load(url, Rel, "song", (r, _) => result = r, null, true);
-        var clock = Stopwatch.StartNew();
-        while (result == null)
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < 20, "the download never ended");
-            World.Current.Step();
-            dlm.Tick();
-        }
-        return result;
-    }
 
     [NginxTheory]
     [InlineData(0)]        // a whole temporary file: the last attempt ended just before its rename
-    [InlineData(4_096)]    // longer than the server's file: the song was replaced by a shorter one
+    [InlineData(4_096)]    // longer than the server's file: the SongBytes was replaced by a shorter one
     public void Range_past_the_end_is_refused_by_nginx_the_temporary_file_deleted_and_the_next_load_fetches_it_whole(int beyond)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
-        var old = new byte[song.Length + beyond];
+        var old = new byte[SongBytes.Length + beyond];
         new Random(9).NextBytes(old);
         File.WriteAllBytes(Temp, old);
-        using var nginx = NginxServer.Start(root);
+        using var nginx = NginxServer.Start(ServerRoot);
         string url = nginx.Url("velmora/" + Rel);
 
-        var first = Download(url);
+        var (first, _) = Download(url);
         Assert.Equal(WebResult.ProtocolError, first.Result);
         Assert.Equal(416, first.StatusCode);
         Assert.False(File.Exists(Temp), "the refused temporary file was kept, so every later attempt asks for the same range");
         Assert.False(File.Exists(Target));
 
-        var second = Download(url);
+        var (second, _) = Download(url);
         Assert.True(second.Succeeded, second.Error);
-        Assert.Equal(song, File.ReadAllBytes(Target));
+        Assert.Equal(SongBytes, File.ReadAllBytes(Target));
         Assert.Equal(CacheIntegrity.Verdict.Whole, CacheIntegrity.Check(Target, out _));
         Assert.Equal(new[] { $"416 \"bytes={old.Length}-\"", "206 \"bytes=0-\"" }, nginx.AccessLog(2).Select(l => l[..l.LastIndexOf(' ')]));
     }
@@ -80,12 +41,12 @@ public sealed class NginxDownloadTests : IDisposable
     public void Interrupted_download_resumes_from_nginx_with_only_the_missing_tail()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
-        File.WriteAllBytes(Temp, song[..250_000]);
-        using var nginx = NginxServer.Start(root);
-        var result = Download(nginx.Url("velmora/" + Rel));
+        File.WriteAllBytes(Temp, SongBytes[..250_000]);
+        using var nginx = NginxServer.Start(ServerRoot);
+        var (result, _) = Download(nginx.Url("velmora/" + Rel));
         Assert.True(result.Succeeded, result.Error);
         Assert.Equal(206, result.StatusCode);
-        Assert.Equal(song, File.ReadAllBytes(Target));
+        Assert.Equal(SongBytes, File.ReadAllBytes(Target));
         Assert.Equal(new[] { "206 \"bytes=250000-\" 450000" }, nginx.AccessLog(1));
     }
 
@@ -95,8 +56,8 @@ public sealed class NginxDownloadTests : IDisposable
         // The queue asks for one range; asking nginx for two makes it answer multipart/byteranges,
         // as some servers and proxies do even for one.
         Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
-        File.WriteAllBytes(Temp, song[..300_000]);
-        using var nginx = NginxServer.Start(root);
+        File.WriteAllBytes(Temp, SongBytes[..300_000]);
+        using var nginx = NginxServer.Start(ServerRoot);
         var req = WebRequest.Get(nginx.Url("velmora/" + Rel));
         using var handler = new DownloadHandlerFileRange(Target, req);
         req.SetHeader("Range", "bytes=300000-450000,450001-");
@@ -112,15 +73,15 @@ public sealed class NginxDownloadTests : IDisposable
         }
         Assert.True(ended.Succeeded, ended.Error);
         Assert.StartsWith("multipart/byteranges", ended.GetResponseHeader("Content-Type"));
-        Assert.Equal(song, File.ReadAllBytes(Target));
+        Assert.Equal(SongBytes, File.ReadAllBytes(Target));
         Assert.Equal(1f, handler.GetProgress());
     }
 
     [NginxFact]
     public void Missing_file_on_nginx_fails_with_its_status_and_leaves_nothing_in_the_cache()
     {
-        using var nginx = NginxServer.Start(root);
-        var result = Download(nginx.Url("velmora/resources/Songs/none.mp3"));
+        using var nginx = NginxServer.Start(ServerRoot);
+        var (result, _) = Download(nginx.Url("velmora/resources/Songs/none.mp3"));
         Assert.Equal(WebResult.ProtocolError, result.Result);
         Assert.Equal(404, result.StatusCode);
         Assert.False(File.Exists(Target));
