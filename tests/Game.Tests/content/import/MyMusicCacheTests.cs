@@ -7,6 +7,21 @@ public sealed class MyMusicCacheTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
+    /// <summary>The next start: a new session (with another chart maker, if one is given) scans the folder and settles.</summary>
+    void Restart(IChartMaker? maker = null)
+    {
+        f.NewSession(maker);
+        MyMusic.Scan();
+        f.WaitSettled();
+    }
+
+    /// <summary>The player replaces a file with other content, stamped a few minutes on.</summary>
+    static void Rewrite(string path, byte[] data, int minutesLater)
+    {
+        File.WriteAllBytes(path, data);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(minutesLater));
+    }
+
     static string[] CacheNames() => Directory.Exists(MyMusic.CacheFolder)
         ? Directory.GetFileSystemEntries(MyMusic.CacheFolder).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray()
         : Array.Empty<string>();
@@ -31,9 +46,7 @@ public sealed class MyMusicCacheTests : IDisposable
         f.Drop("new song.mp3.part", new byte[] { 1, 2, 3 });
         f.Drop("notes.part", new byte[] { 4 });
         File.WriteAllText(Path.Combine(MyMusic.CacheFolder, bad + ImportCache.FailureSuffix + ".tmp-4567"), "half");
-        f.NewSession();
-        MyMusic.Scan();
-        f.WaitSettled();
+        Restart();
 
         Assert.True(f.Until(() => !MyMusic.IsBusy && CacheNames().Length == 1), "the cache holds " + string.Join(", ", CacheNames()));
         Assert.Equal(new[] { kept }, CacheNames());
@@ -71,16 +84,12 @@ public sealed class MyMusicCacheTests : IDisposable
 
         // The folder gone (a drive not mounted, say): nothing is analysed and nothing removed.
         Directory.Move(MyMusic.Folder, MyMusic.Folder + " elsewhere");
-        f.NewSession();
-        MyMusic.Scan();
-        f.WaitSettled();
+        Restart();
         Assert.Empty(MyMusic.Songs);
         Assert.Equal(new[] { hash }, CacheNames());
 
         Directory.Move(MyMusic.Folder + " elsewhere", MyMusic.Folder);
-        f.NewSession();
-        MyMusic.Scan();
-        f.WaitSettled();
+        Restart();
         Assert.Equal(MyMusicState.Ready, MyMusic.Songs.Single().State);
         Assert.Equal(1, f.Maker.Calls);
     }
@@ -96,32 +105,22 @@ public sealed class MyMusicCacheTests : IDisposable
         Assert.Equal(MyMusicState.Failed, first.State);
         Assert.Equal(1, f.Maker.Calls);
 
-        f.NewSession();
-        MyMusic.Scan();
-        f.WaitSettled();
+        Restart();
         Assert.Equal(MyMusicState.Failed, MyMusic.Songs.Single().State);
         Assert.Equal(first.Error, MyMusic.Songs.Single().Error);
         Assert.Equal(1, f.Maker.Calls);
 
         // Changed: tried again (and now it makes a chart).
-        File.WriteAllBytes(path, ImportFixtures.Wav(4, clicksAt: 1.0));
-        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
-        f.NewSession();
-        MyMusic.Scan();
-        f.WaitSettled();
+        Rewrite(path, ImportFixtures.Wav(4, clicksAt: 1.0), minutesLater: 1);
+        Restart();
         Assert.Equal(MyMusicState.Ready, MyMusic.Songs.Single().State);
         Assert.Equal(2, f.Maker.Calls);
 
         // Another chart maker tries what the last one could not.
-        File.WriteAllBytes(path, ImportFixtures.Wav(0.6, clicksAt: 0.2));
-        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(2));
-        f.NewSession();
-        MyMusic.Scan();
-        f.WaitSettled();
+        Rewrite(path, ImportFixtures.Wav(0.6, clicksAt: 0.2), minutesLater: 2);
+        Restart();
         var newer = new CountingChartMaker("test-maker 2");
-        f.NewSession(newer);
-        MyMusic.Scan();
-        f.WaitSettled();
+        Restart(newer);
         Assert.Equal(1, newer.Calls);
     }
 }
