@@ -186,10 +186,11 @@ public static class LanePlanner
 }
 
 /// <summary>
-/// The level's camera as the game sets it up: 7.2 units up and 9.5 behind the ball, pitched down
-/// 24°, a 62° vertical field of view on a 9:16 screen, following the ball sideways by 2 × the frame
-/// time (so about half a second behind). It tells how far from where the camera looks a tile down
-/// the road is still on screen, so charts keep the next tiles in view.
+/// The sideways view the charts are made for: a camera 7.2 units up and 9.5 behind the ball, pitched
+/// down 24°, a 62° vertical field of view on a 9:16 screen, following the ball sideways by 2 × the
+/// frame time (so about half a second behind). The game's camera stands higher and closer and sees
+/// at least this wide at every tile ahead (a test holds it to that). It tells how far from where the
+/// camera looks a tile down the road is still on screen, so charts keep the next tiles in view.
 /// </summary>
 public static class CameraView
 {

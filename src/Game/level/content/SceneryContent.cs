@@ -20,14 +20,24 @@ public static class SceneryContent
         world.Scenes.Register("101", BuildSunsetDesert);
     }
 
+    /// <summary>Where the level camera stands (from the ball's start), how far it looks down and how wide.</summary>
+    public static class Framing
+    {
+        public static readonly Vector3 Offset = new(0, 12f, -9f);
+        public const float Pitch = 33, FieldOfView = 69;
+    }
+
     public static void BuildLevelScene(Scene scene)
     {
         var camObj = new SceneObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 62;
+        // High behind the ball and looking down the road: the ball lands in the lowest quarter of the
+        // screen, the next tiles stand tall above it, and sideways the view is at least as wide at
+        // every tile ahead as the charts were made for (CameraView).
+        cam.FieldOfView = Framing.FieldOfView;
         cam.Far = 400;
-        camObj.Transform.Position = new Vector3(0, 7.2f, -9.5f);
-        camObj.Transform.EulerAngles = new Vector3(24, 0, 0);
+        camObj.Transform.Position = Framing.Offset;
+        camObj.Transform.EulerAngles = new Vector3(Framing.Pitch, 0, 0);
 
         var plane = new SceneObject("plane");
         var ground = plane.AddComponent<MeshRenderer>();
