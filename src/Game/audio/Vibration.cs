@@ -17,6 +17,7 @@ public static class Vibration
         public object? Device;
         public bool Inited;
         public int PulseCount;
+        public bool HasDevice;
     }
 
     static Vibrator State => World.Current.Get<Vibrator>();
@@ -24,6 +25,12 @@ public static class Vibration
     public static object? currentActivity { get => State.CurrentActivity; set => State.CurrentActivity = value; }
     public static object? vibrator { get => State.Device; set => State.Device = value; }
     public static bool inited { get => State.Inited; set => State.Inited = value; }
+
+    /// <summary>
+    /// Whether this machine can vibrate at all. A computer cannot, so the game offers no vibration
+    /// switch there; a platform with a vibrator sets this at start.
+    /// </summary>
+    public static bool HasVibrator { get => State.HasDevice; set => State.HasDevice = value; }
 
     /// <summary>Number of pulses asked for since start (for tests and diagnostics).</summary>
     public static int PulseCount { get => State.PulseCount; private set => State.PulseCount = value; }

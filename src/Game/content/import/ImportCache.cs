@@ -182,20 +182,22 @@ public sealed class ImportCache(string folder)
         public int Version { get; set; } = FormatVersion;
         public string Maker { get; set; } = "";
         public string Error { get; set; } = "";
+        /// <summary>What the player is told (records written before it was kept read as unreadable).</summary>
+        public ImportFailure Failure { get; set; }
     }
 
     public string FailureFile(string hash) => Path.Combine(Folder, hash + FailureSuffix);
     public const string FailureSuffix = ".failed.json";
 
     /// <summary>Remembers that the content <paramref name="hash"/> could not be imported by <paramref name="maker"/>, and why.</summary>
-    public void WriteFailure(string hash, string maker, string error)
+    public void WriteFailure(string hash, string maker, string error, ImportFailure failure = ImportFailure.Unreadable)
     {
         if (hash.Length == 0) return;
         string target = FailureFile(hash), temp = target + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {
             Directory.CreateDirectory(Folder);
-            File.WriteAllText(temp, JsonSerializer.Serialize(new FailureRecord { Maker = maker, Error = error }));
+            File.WriteAllText(temp, JsonSerializer.Serialize(new FailureRecord { Maker = maker, Error = error, Failure = failure }));
             File.Move(temp, target, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -207,14 +209,17 @@ public sealed class ImportCache(string folder)
     }
 
     /// <summary>Why the content <paramref name="hash"/> could not be imported by <paramref name="maker"/>, or null when that is not known.</summary>
-    public string? ReadFailure(string hash, string maker)
+    public string? ReadFailure(string hash, string maker) => ReadFailureRecord(hash, maker)?.Error;
+
+    /// <summary>The remembered failure of <paramref name="hash"/> by <paramref name="maker"/>; null (and the record removed) when there is none for it.</summary>
+    public FailureRecord? ReadFailureRecord(string hash, string maker)
     {
         string file = FailureFile(hash);
         try
         {
             if (!File.Exists(file)) return null;
             var record = JsonSerializer.Deserialize<FailureRecord>(File.ReadAllText(file));
-            if (record != null && record.Version == FormatVersion && record.Maker == maker && record.Error.Length > 0) return record.Error;
+            if (record != null && record.Version == FormatVersion && record.Maker == maker && record.Error.Length > 0) return record;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException) { }
         // Another chart maker, or a record that does not read: the file is tried again.

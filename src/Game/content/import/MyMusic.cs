@@ -25,6 +25,8 @@ public sealed class MyMusicSong
     public float Progress { get; internal set; }
     /// <summary>Why the file was skipped (English, for the log and tests); the player sees a localised line.</summary>
     public string? Error { get; internal set; }
+    /// <summary>Why it failed, as the player is told (meaningful while <see cref="State"/> is Failed).</summary>
+    public ImportFailure Failure { get; internal set; }
     public ImportCacheEntry? Entry { get; internal set; }
     /// <summary>The level the player picked (remembered in the cache entry), or null: the level the music suggests.</summary>
     public int? ChosenLevel { get; internal set; }
@@ -378,6 +380,7 @@ public static class MyMusic
         }
         song.State = MyMusicState.Failed;
         song.Error = result.Error;
+        song.Failure = result.Failure;
         GameDebug.LogWarning("My music: " + song.FileName + " could not be read and is skipped: " + result.Error);
         Raise(song);
         try { L.Failed?.Invoke(song); }

@@ -4,7 +4,18 @@ using PulseRoad.ChartMaking;
 namespace PulseRoad;
 
 /// <summary>How an import ended: the cached song, or the message for the player.</summary>
-public sealed record ImportResult(string Hash, ImportCacheEntry? Entry, bool FromCache, string? Error)
+/// <summary>Why a file gave no song, in the words the player is shown.</summary>
+public enum ImportFailure
+{
+    /// <summary>The file could not be opened or decoded as audio.</summary>
+    Unreadable,
+    /// <summary>The sound is shorter than a chart needs.</summary>
+    TooShort,
+    /// <summary>The sound decoded but no steady beat (or too few clear notes) was found to put tiles on.</summary>
+    NoBeat,
+}
+
+public sealed record ImportResult(string Hash, ImportCacheEntry? Entry, bool FromCache, string? Error, ImportFailure Failure = ImportFailure.Unreadable)
 {
     public bool Succeeded => Entry != null;
 }
@@ -131,7 +142,7 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
                 return new ImportResult(hash, NamedFor(cached, SongTags.Read(file, fileName, format)), true, null);
             }
             // A file that could not be imported before is not analysed again until it changes (or the chart maker does).
-            if (Cache.ReadFailure(hash, Maker.Version) is { } before) return new ImportResult(hash, null, true, before);
+            if (Cache.ReadFailureRecord(hash, Maker.Version) is { } before) return new ImportResult(hash, null, true, before.Error, before.Failure);
             if (AudioDecoding.Unsupported(format) is { } unsupported) return Failed(hash, fileName, unsupported, lasting: true);
             var (title, artist) = SongTags.Read(file, fileName, format);
             named?.Invoke(title, artist);
@@ -149,10 +160,12 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
             var made = Maker.Make(sound, seed, p => progress?.Invoke(DecodeShare + (1 - DecodeShare) * Math.Clamp(p, 0, 1)), cancel, out var makeError);
             sound = null;
             cancel.ThrowIfCancellationRequested();
-            if (made == null) return Failed(hash, fileName, makeError ?? "No chart could be made from this song.", lasting: true);
+            // The maker refuses a sound too short to play, else one without a beat to put tiles on.
+            var refused = seconds < PulseRoad.ChartMaking.ChartMaker.MinSeconds ? ImportFailure.TooShort : ImportFailure.NoBeat;
+            if (made == null) return Failed(hash, fileName, makeError ?? "No chart could be made from this song.", lasting: true, refused);
             string chart = made.Text;
             int notes = CountNotes(chart, out var chartError);
-            if (notes == 0) return Failed(hash, fileName, "No chart could be made from this song (" + chartError + ").", lasting: true);
+            if (notes == 0) return Failed(hash, fileName, "No chart could be made from this song (" + chartError + ").", lasting: true, ImportFailure.NoBeat);
             var info = new ImportedSongInfo
             {
                 Hash = hash,
@@ -203,11 +216,11 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
     }
 
     /// <param name="lasting">The same content would fail the same way again: remembered in the cache, so it is not analysed at every start.</param>
-    ImportResult Failed(string hash, string fileName, string error, bool lasting)
+    ImportResult Failed(string hash, string fileName, string error, bool lasting, ImportFailure failure = ImportFailure.Unreadable)
     {
         GameDebug.LogWarning("My music: " + fileName + " was not imported: " + error);
-        if (lasting) Cache.WriteFailure(hash, Maker.Version, error);
-        return new ImportResult(hash, null, false, error);
+        if (lasting) Cache.WriteFailure(hash, Maker.Version, error, failure);
+        return new ImportResult(hash, null, false, error, failure);
     }
 
     /// <summary>The notes of a chart text as the level would read them; 0 with the reason when it has none or is out of order.</summary>

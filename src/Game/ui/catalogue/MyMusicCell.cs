@@ -20,6 +20,16 @@ public sealed class MyMusicCell : Component
 
     public bool IsAnalysisShown => shade is { ActiveSelf: true };
     public bool IsUnreadableShown => unreadable is { ActiveSelf: true };
+    /// <summary>The text key the failed cell shows (why the file gave no song).</summary>
+    public string UnreadableKey => unreadable?.GetComponent<LocalizationTextEx>()?.key ?? "";
+
+    /// <summary>The short words a failed file's cell shows; with "_tip", the sentence of the tip.</summary>
+    public static string FailureKey(ImportFailure failure) => failure switch
+    {
+        ImportFailure.TooShort => "my_music_too_short",
+        ImportFailure.NoBeat => "my_music_no_beat",
+        _ => "my_music_unreadable",
+    };
     public bool IsWaitingShown => waiting is { ActiveSelf: true };
     public float AnalysisFill => fill?.FillAmount ?? 0;
     public string AnalysisPercent => percent?.Text ?? "";
@@ -91,6 +101,7 @@ public sealed class MyMusicCell : Component
         analysing?.SetActive(song is { State: MyMusicState.Analysing });
         waiting?.SetActive(song is { State: MyMusicState.Waiting });
         unreadable?.SetActive(song is { State: MyMusicState.Failed });
+        if (song is { State: MyMusicState.Failed }) unreadable?.GetComponent<LocalizationTextEx>()?.ChangeKey(FailureKey(song.Failure));
         if (working)
         {
             if (fill != null) fill.FillAmount = song!.Progress;

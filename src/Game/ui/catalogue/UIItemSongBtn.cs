@@ -11,7 +11,8 @@ namespace PulseRoad;
 /// </summary>
 public sealed class UIItemSongBtn : Component, IAdRewarded
 {
-    internal static readonly string[] DifficultyKeys = { "easy", "hard", "expert", "mad" };
+    /// <summary>The language keys of the chart levels 0–3, named as the chart maker's levels are.</summary>
+    internal static readonly string[] DifficultyKeys = { "easy", "normal", "hard", "expert" };
 
     public SongData? mData;
     /// <summary>The window that owns the cell (the catalogue or the search).</summary>
@@ -166,7 +167,7 @@ public sealed class UIItemSongBtn : Component, IAdRewarded
         RefreshSongType(data.DifficultyLevel);
     }
 
-    /// <summary>The difficulty picture and word of a level (0 easy … 3 mad); another level keeps the word.</summary>
+    /// <summary>The difficulty picture and word of a level (0 Easy, 1 Normal, 2 Hard, 3 Expert); another level keeps the word.</summary>
     public void RefreshSongType(int level)
     {
         if (difficultyType != null)

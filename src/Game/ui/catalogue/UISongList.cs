@@ -124,7 +124,8 @@ public sealed class UISongList : UIBase, IAdRewarded
         disc = p.FindNode<DiscSpin>("歌曲播放控制");
         dailyButton = p.FindNode("每日奖励按钮");
         redPoint = dailyButton?.Find("redPoint");
-        // The daily reward is not part of this game yet: the button only shows its red dot.
+        // The seven-day reward window is not built: its button would do nothing, so it is not shown.
+        dailyButton?.SetActive(false);
         p.FindNode("模型父节点");
         formTranform?.GetOrAddComponent<CatalogueKeys>();
         formTranform?.GetOrAddComponent<MyMusicWatch>();
@@ -409,7 +410,7 @@ public sealed class UISongList : UIBase, IAdRewarded
     {
         // Only over the player's own list: a bad file in the folder must not interrupt every start.
         if (!isShow || CurrentView != myList) return;
-        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UILocalization.Name("my_music_unreadable_tip"), song.FileName);
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UILocalization.Name(MyMusicCell.FailureKey(song.Failure) + "_tip"), song.FileName);
         UITips.I().ShowTip(text, false);
     }
 

@@ -40,6 +40,7 @@ public sealed class UISetting : UIBase
         Bind("服务条款", () => SystemBrowser.Open(ContentSettings.TermsUrl));
         Bind("隐私", () => SystemBrowser.Open(ContentSettings.PrivacyUrl));
 
+        LeaveOutVibration(p);
         vibrateSwitch = p.FindNode("震动")?.GetComponentInChildren<Switcher>(true);
         musicSwitch = p.FindNode("背景音乐")?.GetComponentInChildren<Switcher>(true);
         soundSwitch = p.FindNode(SoundRow)?.GetComponentInChildren<Switcher>(true);
@@ -55,6 +56,21 @@ public sealed class UISetting : UIBase
         // The row values follow a language change made while the screen is open.
         languageChanged = RefreshValues;
         LanguagesManager.Instance.OnLanguageChange += languageChanged;
+    }
+
+    /// <summary>
+    /// Without a vibrator the vibration switch would do nothing: its row is hidden and the rows,
+    /// links and version below it close up.
+    /// </summary>
+    static void LeaveOutVibration(ParamList p)
+    {
+        if (Vibration.HasVibrator || p.FindNode("震动") is not { } row) return;
+        row.SetActive(false);
+        int at = SettingTemplates.Rows.Select(r => r.Child).ToList().IndexOf("震动");
+        var below = SettingTemplates.Rows.Skip(at + 1).Select(r => r.Child).Concat(new[] { "服务条款", "隐私", "当前版本" });
+        foreach (var child in below)
+            if (p.FindNode(child)?.GetComponent<RectTransform>() is { } rt)
+                rt.AnchoredPosition += new System.Numerics.Vector2(0, SettingTemplates.RowStep);
     }
 
     void Bind(string child, Action action) =>

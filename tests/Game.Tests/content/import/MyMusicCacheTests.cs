@@ -108,6 +108,9 @@ public sealed class MyMusicCacheTests : IDisposable
         Restart();
         Assert.Equal(MyMusicState.Failed, MyMusic.Songs.Single().State);
         Assert.Equal(first.Error, MyMusic.Songs.Single().Error);
+        // The player is told the same reason as the first time.
+        Assert.Equal(ImportFailure.TooShort, first.Failure);
+        Assert.Equal(first.Failure, MyMusic.Songs.Single().Failure);
         Assert.Equal(1, f.Maker.Calls);
 
         // Changed: tried again (and now it makes a chart).

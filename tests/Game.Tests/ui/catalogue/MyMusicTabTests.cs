@@ -153,6 +153,36 @@ public sealed class MyMusicTabTests : IDisposable
         Assert.Equal("free", fine.ShownPlayButton);
     }
 
+    public static TheoryData<string, int, string, string> RefusedFiles => new()
+    {
+        // name, what it holds (0 bytes that are no audio, 1 silence, 2 a few clicks), cell, tip
+        { "broken.mp3", 0, "Could not be read", "broken.mp3 could not be read and was skipped." },
+        { "hum.wav", 1, "No steady beat", "hum.wav has no steady beat to put tiles on and was skipped." },
+        { "blip.wav", 2, "Too short", "blip.wav is too short for a chart and was skipped." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedFiles))]
+    public void A_refused_file_says_why_on_its_cell_and_in_the_tip(string name, int content, string cellText, string tip)
+    {
+        MyMusic.Maker = new ChartMakerAdapter();
+        var list = f.ShowList();
+        list.SelectTab(UISongList.MyMusicTab);
+        Drop(name, content switch
+        {
+            0 => new byte[] { 0xFF, 0xFB, 0x90, 0x00, 1, 2, 3 },
+            1 => ImportFixtures.Wav(12),
+            _ => ImportFixtures.Wav(3, clicksAt: new[] { 0.5, 1.0, 1.5 }),
+        });
+        list.ScanMyMusic();
+        Assert.True(Until(() => MyMusic.Songs is [{ State: MyMusicState.Failed }] && !MyMusic.IsBusy));
+        f.World.StepFrames(2);
+        var cell = f.Cell(list, list.MyArray[0]).SceneObject.GetComponent<MyMusicCell>()!;
+        Assert.True(cell.IsUnreadableShown);
+        Assert.Equal(cellText, UILocalization.Name(cell.UnreadableKey));
+        Assert.Equal(tip, CatalogueFixture.TipText);
+    }
+
     [Fact]
     public void A_bad_file_in_the_folder_does_not_interrupt_the_other_tabs_with_a_tip()
     {

@@ -37,6 +37,15 @@ public sealed class SongListTests : IDisposable
     }
 
     [Fact]
+    public void The_daily_reward_button_is_not_shown_while_it_leads_nowhere()
+    {
+        var list = f.ShowList();
+        var daily = list.paramList!.FindNode("每日奖励按钮");
+        Assert.NotNull(daily);
+        Assert.False(daily!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_favourite_toggled_in_one_tab_shows_in_all_three()
     {
         var list = f.ShowList();
@@ -91,18 +100,20 @@ public sealed class SongListTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "easy")]
-    [InlineData(1, "hard")]
-    [InlineData(2, "expert")]
-    [InlineData(3, "mad")]
-    [InlineData(4, "expert")]       // an unknown level keeps the word it had
-    [InlineData(-1, "expert")]
-    public void A_cell_names_the_difficulty_by_its_level_and_keeps_the_word_for_an_unknown_level(int level, string key)
+    [InlineData(0, "easy", "Easy")]
+    [InlineData(1, "normal", "Normal")]
+    [InlineData(2, "hard", "Hard")]
+    [InlineData(3, "expert", "Expert")]
+    [InlineData(4, "hard", "Hard")]       // an unknown level keeps the word it had
+    [InlineData(-1, "hard", "Hard")]
+    public void A_cell_names_the_difficulty_as_the_chart_levels_are_named_and_keeps_the_word_for_an_unknown_level(int level, string key, string english)
     {
         var cell = f.Cell(f.ShowList(), Song(1001));
         cell.RefreshSongType(2);
         cell.RefreshSongType(level);
         Assert.Equal(key, cell.DifficultyKey);
+        Assert.Equal(english, UILocalization.Name(key));
+        if (level is >= 0 and <= 3) Assert.Equal(PulseRoad.ChartMaking.Difficulty.Of(level).Name, english);
     }
 
     [Theory]

@@ -26,15 +26,15 @@ public sealed class ReadyLevelTests
         LevelLauncher.Start(f.World, song!, autoplay: false);
         Assert.True(f.Wait(() => GameScene.Instance?.IsBuilt == true && ready.isShow), "the level was not built");
         Assert.True(ready.IsLevelButtonShown);
-        // The song list's names of the levels: the suggested level 1 is "hard" there.
-        Assert.Equal("hard", ready.LevelKey);
+        // The song list's names of the levels: the suggested level 1 is Normal.
+        Assert.Equal("normal", ready.LevelKey);
         int normal = RoadMananger.Instance.mMusicNoteDatas.Count;
         int normalNotes = LevelledChartMaker.NotesOf(MyMusic.ChartText(song!.Note)!);
 
         ready.NextLevel();
         Assert.True(f.Wait(() => GameScene.Instance?.IsBuilt == true && ready.isShow && RoadMananger.Instance.mMusicNoteDatas.Count != normal), "the level was not built again");
 
-        Assert.Equal("expert", ready.LevelKey);
+        Assert.Equal("hard", ready.LevelKey);
         Assert.Equal(2, song!.DifficultyLevel);
         // The road holds the new level's chart (the level adds the same start to both).
         int expertNotes = LevelledChartMaker.NotesOf(MyMusic.ChartText(song.Note)!);

@@ -220,3 +220,31 @@ public sealed class SystemBrowserTests : IDisposable
         Assert.True(log.Contains("could not start (permission denied)"));
     }
 }
+
+/// <summary>The settings screen on a computer, which cannot vibrate.</summary>
+public sealed class SettingScreenWithoutVibratorTests : IDisposable
+{
+    readonly SettingsFixture f = new(vibrator: false);
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Without_a_vibrator_there_is_no_vibration_switch_and_the_rows_below_close_up()
+    {
+        UISetting.I().Show();
+        f.Frames(2);
+        Assert.False(SettingsFixture.Node(UISetting.I(), "震动").ActiveInHierarchy);
+        var sound = SettingsFixture.Node(UISetting.I(), UISetting.SoundRow).GetComponent<RectTransform>()!.ScreenRect;
+        var language = SettingsFixture.Node(UISetting.I(), "语言").GetComponent<RectTransform>()!.ScreenRect;
+        var terms = SettingsFixture.Node(UISetting.I(), "服务条款").GetComponent<RectTransform>()!.ScreenRect;
+        var about = SettingsFixture.Node(UISetting.I(), "关于我们").GetComponent<RectTransform>()!.ScreenRect;
+        // The language row takes the vibration row's place, right under the sound row; the links follow.
+        Assert.Equal(SettingTemplates.RowStep, language.Y - sound.Y, 1);
+        Assert.InRange(terms.Y - about.YMax, 0, SettingTemplates.RowStep);
+        Assert.DoesNotContain("Vibration", f.Texts());
+        // The sound switch still works.
+        bool before = SoundManager.IsSoundOn;
+        f.Click(SettingsFixture.Node(UISetting.I(), UISetting.SoundRow));
+        Assert.Equal(!before, SoundManager.IsSoundOn);
+    }
+}

@@ -15,7 +15,7 @@ internal sealed class SettingsFixture : IDisposable
     public readonly List<ProcessStartInfo> Opened = new();
     readonly string dir = Directory.CreateTempSubdirectory("pulse-settings").FullName;
 
-    public SettingsFixture(string language = "English")
+    public SettingsFixture(string language = "English", bool vibrator = true)
     {
         Backend = new HeadlessBackend();
         World = World.Create(Backend);
@@ -26,6 +26,8 @@ internal sealed class SettingsFixture : IDisposable
         ScreenTemplates.Register(World);
         DataManager.Language = language;
         LanguagesManager.Instance.InitLanguage();
+        // The screens as on a machine that can vibrate, so the vibration switch is there to test.
+        Vibration.HasVibrator = vibrator;
         SystemBrowser.FindProgram = name => "/test-opener-folder/" + name; // a stand-in: nothing is looked up on the machine
         SystemBrowser.Launch = info => { Opened.Add(info); return true; };
     }
