@@ -68,7 +68,9 @@ public static class GameFonts
         var latin = Chain("English", bold);
         bool ours = current == null || current == arabic || current == latin;
         if (!ours) return current;
-        return RtlText.IsRightToLeft(text) ? arabic : latin;
+        if (!RtlText.IsRightToLeft(text)) return latin;
+        // A label without a font of its own already draws Arabic in the interface's default font.
+        return current == null ? null : arabic;
     }
 
     /// <summary>

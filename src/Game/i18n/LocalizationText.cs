@@ -48,7 +48,7 @@ public class LocalizationText : Component
             if (!fontRecorded) { MyFont = text.Font; fontRecorded = true; }
             text.Font = GameFonts.Follow(MyFont, DataManager.Language);
         }
-        if (!string.IsNullOrEmpty(key)) text.Text = UILocalization.Name(key);
+        if (!string.IsNullOrEmpty(key)) RtlText.SetText(text, UILocalization.Name(key));
     }
 
     protected override void OnDestroy()

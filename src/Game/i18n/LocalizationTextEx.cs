@@ -52,8 +52,9 @@ public class LocalizationTextEx : Component
         if (text == null) return;
         string s = UILocalization.Name(key);
         if (isHideSpecail) s = s.Replace("{0}", "");
-        text.Text = s;
         if (DataManager.Language != GameFonts.ThaiLanguage) text.Font = GameFonts.Follow(oriFont, DataManager.Language);
+        // Right-to-left text is wrapped here so its lines come top to bottom in reading order.
+        RtlText.SetText(text, s);
         // A refresh replaces a suffix still waiting, so it is appended once.
         suffix?.Stop();
         suffix = null;
@@ -63,7 +64,7 @@ public class LocalizationTextEx : Component
     IEnumerator AppendLater()
     {
         yield return null;
-        if (text != null) text.Text += addString;
+        if (text != null) text.Text = RtlText.Append(text.Text, addString);
         suffix = null;
     }
 

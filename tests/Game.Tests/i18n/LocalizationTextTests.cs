@@ -114,6 +114,42 @@ public class LocalizationTextTests : IDisposable
         Assert.Same(own, label.Font);
     }
 
+    /// <summary>A wrapping label 200 wide in the Arabic interface, localised by either component.</summary>
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "")]
+    [InlineData(true, "*")]
+    public void Wrapped_arabic_label_reads_top_line_first_with_its_suffix_at_the_end(bool ex, string suffix)
+    {
+        var w = NewWorld("Arabic");
+        var label = Label();
+        label.Wrap = true;
+        label.FontSize = 24;
+        label.RectTransform.SizeDelta = new System.Numerics.Vector2(200, 100);
+        if (ex) LocalizationTextEx.Attach(label, "tip_6", suffix);
+        else label.SceneObject.AddComponent<LocalizationText>().key = "tip_6";
+        label.SceneObject.SetActive(true);
+        w.Step();
+        w.Step();
+        string visual = UILocalization.Name("tip_6");
+        var words = visual.Split(' ');
+        var lines = label.Text.Split('\n');
+        Assert.True(lines.Length > 1, "the text wraps: " + label.Text);
+        // The text's first word stands at the visual right end of the top line, its last at the left of the bottom one.
+        Assert.EndsWith(words[^1], lines[0]);
+        Assert.StartsWith(suffix + words[0], lines[^1]);
+        // Bottom line first and joined again, the lines give back the visual string.
+        string joined = string.Join(" ", lines.Reverse());
+        Assert.Equal(visual, suffix.Length == 0 ? joined : joined.Replace(suffix, ""));
+    }
+
+    [Theory]
+    [InlineData("Back", "!", "Back!")]
+    [InlineData("\uFEB1\uFEE8\n\uFE8D\uFEDF", "!", "\uFEB1\uFEE8\n!\uFE8D\uFEDF")]   // visual order: reading ends at the left of the last line
+    [InlineData("\uFEB1\uFEE8", "", "\uFEB1\uFEE8")]
+    public void A_suffix_goes_where_reading_ends(string shown, string suffix, string expected) =>
+        Assert.Equal(expected, RtlText.Append(shown, suffix));
+
     [Fact]
     public void Removed_labels_stop_following_the_language()
     {

@@ -46,6 +46,17 @@ public static class RtlText
         return string.Join("\n", output);
     }
 
+    /// <summary>
+    /// <paramref name="suffix"/> after <paramref name="shown"/> in reading order: at the end of left-to-right
+    /// text; for right-to-left text in visual order, where reading ends: the left end of its last line.
+    /// </summary>
+    public static string Append(string shown, string suffix)
+    {
+        if (suffix.Length == 0 || !IsRightToLeft(shown)) return shown + suffix;
+        int lastLine = shown.LastIndexOf('\n') + 1;
+        return shown.Insert(lastLine, suffix);
+    }
+
     /// <summary>A whole percentage in Arabic-Indic digits with the Arabic percent sign: 42 → "٤٢٪".</summary>
     public static string ArabicPercent(int percent)
     {
