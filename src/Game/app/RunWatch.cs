@@ -75,7 +75,7 @@ public sealed class RunWatch
     Stop? Stalled()
     {
         var world = World.Current;
-        string state = (GameManager.HasInstance ? GameManager.Instance.mEGameState.ToString() : "-") + "/" +
+        string state = (GameManager.HasInstance ? GameManager.Instance.Run.State.ToString() : "-") + "/" +
                        world.Scenes.ActiveScene.Name + "/" + landings.ToString(CultureInfo.InvariantCulture);
         double now = world.Time.UnscaledTime;
         if (state != lastState || world.IsPacedToWallClock)

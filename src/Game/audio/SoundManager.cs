@@ -219,12 +219,7 @@ public class SoundManager : MonoSingleton<SoundManager>
         old?.Stop();
         mCurrentMusicAudioSource = old == mMusicAudioSourceA ? mMusicAudioSourceB : mMusicAudioSourceA;
         if (mCurrentMusicAudioSource != null) mCurrentMusicAudioSource.Clip = null;
-        if (GameScene.Instance != null && GameManager.HasInstance && GameManager.Instance.mEGameState == EGameState.eGamePlaying
-            && DataManager.OpenSettlementCount != 0)
-        {
-            LevelScreens.Current.OpenPause();
-            GameManager.Instance.mEGameState = EGameState.eGamePausedB;
-        }
+        if (GameScene.Instance != null && GameManager.HasInstance) GameManager.Instance.PauseForOutputChange();
         string? name = currentClipName;
         if (string.IsNullOrEmpty(name)) return;
         var target = mCurrentMusicAudioSource;
@@ -246,7 +241,7 @@ public class SoundManager : MonoSingleton<SoundManager>
                 TakeOver(target, stood);
                 return;
             }
-            var state = GameManager.Instance.mEGameState;
+            var state = GameManager.Instance.Run.State;
             var clock = RoadMananger.Instance.Clock;
             target.Speed = clock.Speed;
             target.Loop = false;

@@ -9,13 +9,16 @@ namespace PulseRoad;
 /// </summary>
 public class GameManager : MonoSingleton<GameManager>, IManager
 {
-    public EGameState mEGameState;
+    /// <summary>The run's state (<see cref="LevelRun.State"/>): the run decides it, this reads it.</summary>
+    public EGameState mEGameState { get => Run.State; set => Run.State = value; }
     public float GameTime;
     public int CoinCount;
     public int DeadCount;
 
     /// <summary>The rules of the run being played: judgement, score and combo, the next target (a new one at every level build).</summary>
-    public LevelRun Run { get; private set; } = new(Array.Empty<MusicNoteData>());
+    public LevelRun Run { get; private set; }
+
+    public GameManager() { Run = NewRun(Array.Empty<MusicNoteData>()); }
 
     /// <summary>The run's combo (see <see cref="Run"/>).</summary>
     public int ComBoNum { get => Run.ComBoNum; set => Run.ComBoNum = value; }
@@ -68,15 +71,15 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         if (paused) OnAppPause();
     }
 
-    public static bool IsPlaying => HasInstance && Instance.mEGameState == EGameState.eGamePlaying;
+    public static bool IsPlaying => HasInstance && Instance.Run.IsPlaying;
 
     public IEnumerator StartLoad()
     {
         GameDebug.Log(SceneObject.Name + " Init Start");
-        mEGameState = EGameState.eGameStart;
         RunSerial++;
         GameTime = 0;
         CoinCount = 0;
+        // A new run stands at its start.
         Run = NewRun(RoadMananger.Instance.mMusicNoteDatas);
         // The deaths of this run: the guided first play ends at its third, not at the third of the world.
         DeadCount = 0;
@@ -86,12 +89,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
 
     public void GameStart()
     {
-        if (mEGameState != EGameState.eGameStart)
-        {
-            GameDebug.LogWarning("GameStart ignored in state " + mEGameState);
-            return;
-        }
-        if (!Outside(RunCall.Start)) return;
+        if (!Run.Start()) return;
         StartRoutine(StartRun());
     }
 
@@ -100,7 +98,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         int d = DataManager.MusicDelayTime;
         if (d > 0)
         {
-            mEGameState = EGameState.eGamePlaying;
+            Run.Play();
             FirstJump();
             World.Current.Messages.Send("InputIsEnable", true);
             yield return new WaitSeconds(d / 1000f);
@@ -125,7 +123,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     /// </summary>
     void EndRunThatCannotContinue()
     {
-        if (mEGameState != EGameState.eGamePlaying || !RoadMananger.HasInstance) return;
+        if (!Run.IsPlaying || !RoadMananger.HasInstance) return;
         var road = RoadMananger.Instance;
         // The level's notes keep their times in seconds.
         double last = 0;
@@ -148,7 +146,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         if (!World.Current.Audio.Mixer.FollowsDevice || !RoadMananger.HasInstance) return;
         var clock = RoadMananger.Instance.Clock;
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
-        if (mEGameState != EGameState.eGamePlaying || src == null || !src.IsPlaying)
+        if (!Run.IsPlaying || src == null || !src.IsPlaying)
         {
             clock.Rate = 1;
             return;
@@ -186,7 +184,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
 
     void Go()
     {
-        mEGameState = EGameState.eGamePlaying;
+        Run.Play();
         World.Current.Messages.Send("InputIsEnable", true);
         FirstJump();
     }
@@ -219,7 +217,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     /// </summary>
     LevelRun NewRun(IReadOnlyList<MusicNoteData> notes)
     {
-        var run = new LevelRun(notes) { Died = _ => GameDie() };
+        var run = new LevelRun(notes) { Died = _ => GameDie(), Allows = Outside };
         run.Landed += landing =>
         {
             landing.Note.Road?.OnLanded(landing);
@@ -229,23 +227,32 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         return run;
     }
 
-    public bool IsGamePlaying() => mEGameState == EGameState.eGamePlaying;
+    public bool IsGamePlaying() => Run.IsPlaying;
 
     public void GamePause()
     {
-        if (!Outside(RunCall.Pause)) return;
-        mEGameState = EGameState.eGamePaused;
+        if (!Run.Pause()) return;
         SoundManager.Instance.mCurrentMusicAudioSource?.Pause();
     }
 
     public void GameUnPause()
     {
-        if (!Outside(RunCall.Resume)) return;
+        if (!Run.Resume(out var was)) return;
         var src = SoundManager.Instance.mCurrentMusicAudioSource;
-        if (mEGameState == EGameState.eGamePausedB) src?.PlayFromPosition();
+        if (was == EGameState.eGamePausedB) src?.PlayFromPosition();
         else src?.UnPause();
-        mEGameState = EGameState.eGamePlaying;
         AlignMusicToClock();
+    }
+
+    /// <summary>
+    /// The audio output changed under a run in play: after the first run it pauses with the pause
+    /// screen, and the player's resume restarts the music from its place. The first run plays on.
+    /// </summary>
+    public void PauseForOutputChange()
+    {
+        if (!Run.IsPlaying || DataManager.OpenSettlementCount == 0) return;
+        LevelScreens.Current.OpenPause();
+        Run.PauseForOutputChange();
     }
 
     /// <summary>
@@ -254,9 +261,9 @@ public class GameManager : MonoSingleton<GameManager>, IManager
     /// </summary>
     public void OnAppPause()
     {
-        if (mEGameState != EGameState.eGamePlaying || DataManager.OpenSettlementCount == 0) return;
+        if (!Run.IsPlaying || DataManager.OpenSettlementCount == 0) return;
         GamePause();
-        if (mEGameState == EGameState.eGamePaused) LevelScreens.Current.OpenPause();
+        if (Run.State == EGameState.eGamePaused) LevelScreens.Current.OpenPause();
     }
 
     public void GameDie()
@@ -278,7 +285,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         }
         else if (DataManager.OpenSettlementCount != 0)
         {
-            mEGameState = EGameState.eGameDie;
+            Run.Fall();
             SoundManager.Instance.mCurrentMusicAudioSource?.Pause();
             PlayerMananger.Instance.player?.Die();
             StartRoutine(OpenReviveLater());
@@ -311,8 +318,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
 
     public void GameRevive()
     {
-        if (!Outside(RunCall.Revive)) return;
-        mEGameState = EGameState.eGameRevive;
+        if (!Run.Revive()) return;
         RoadMananger.Instance.Revive();
         PlayerMananger.Instance.player?.Revive();
         LevelScreens.Current.OpenCountDown(() =>
@@ -324,19 +330,18 @@ public class GameManager : MonoSingleton<GameManager>, IManager
 
     public void GameStartRevive()
     {
-        if (!Outside(RunCall.ReviveStart)) return;
+        if (!Run.ReviveStart()) return;
         RoadMananger.Instance.GetCurrentRoad()?.Hit();
     }
 
     public void GameOver(bool isEnd)
     {
-        if (mEGameState == EGameState.eGameOver) return;
         // Reaching the end is the run's own play; giving up (the revive offer refused or run out) is not.
-        if (!isEnd && !Outside(RunCall.Quit)) return;
+        if (!Run.MayEnd(isEnd)) return;
         // A practice run is not booked: it ends on its own screen, not on the result.
         if (PracticeStart.IsPracticing) LevelScreens.Current.OpenPracticeEnd(isEnd);
         else LevelScreens.Current.OpenSettlement(isEnd);
-        mEGameState = EGameState.eGameOver;
+        Run.Over();
         SoundManager.Instance.mCurrentMusicAudioSource?.Stop();
         World.Current.Get<Listeners>().RunEnded?.Invoke(isEnd);
     }

@@ -55,7 +55,7 @@ public class GameSceneManager : Component
 
     protected override void LateUpdate()
     {
-        if (!GameManager.HasInstance || GameManager.Instance.mEGameState == EGameState.eGameDie) return;
+        if (!GameManager.HasInstance || GameManager.Instance.Run.State == EGameState.eGameDie) return;
         if (cameraTransform == null || MainCamer == null || !MainCamer.IsAlive) return;
         var ball = PlayerMananger.Instance.player;
         if (ball == null || !ball.IsAlive) return;

@@ -28,6 +28,18 @@ public sealed class LevelRun
     /// <summary>The run's notes, in order (the level's note list).</summary>
     public IReadOnlyList<MusicNoteData> Notes { get; }
 
+    /// <summary>The run's state: where it stands between its start and its end.</summary>
+    public EGameState State { get; set; } = EGameState.eGameStart;
+
+    /// <summary>Whether the ball is in play (not before the start, paused, fallen, reviving or ended).</summary>
+    public bool IsPlaying => State == EGameState.eGamePlaying;
+
+    /// <summary>
+    /// Whether a call from outside the run's own play may change it: the level lets the replay
+    /// recorder hear it and a playback refuse the calls it does not make. Everything passes without one.
+    /// </summary>
+    public Func<RunCall, bool> Allows { get; set; } = _ => true;
+
     public int Score { get; set; }
     public int ComBoNum { get; set; }
     public int Perfect { get; private set; }
@@ -88,6 +100,77 @@ public sealed class LevelRun
                 break;
         }
     }
+
+    /// <summary>Whether the run may start (it stands at its start and the call is allowed); the start itself plays later (<see cref="Play"/>).</summary>
+    public bool Start()
+    {
+        if (State != EGameState.eGameStart)
+        {
+            GameDebug.LogWarning("GameStart ignored in state " + State);
+            return false;
+        }
+        return Allows(RunCall.Start);
+    }
+
+    /// <summary>The ball is in play: the first jump left, or a pause or revive ended.</summary>
+    public void Play() => State = EGameState.eGamePlaying;
+
+    /// <summary>The player (or the app going away) pauses the run; false when the call is refused.</summary>
+    public bool Pause()
+    {
+        if (!Allows(RunCall.Pause)) return false;
+        State = EGameState.eGamePaused;
+        return true;
+    }
+
+    /// <summary>
+    /// The audio output changed under a run in play: it pauses as "paused for the output"
+    /// (<see cref="EGameState.eGamePausedB"/>: its music restarts from its place on resume). Not a
+    /// call the replay keeps: it comes from the device, and the resume after it is kept. False when not in play.
+    /// </summary>
+    public bool PauseForOutputChange()
+    {
+        if (!IsPlaying) return false;
+        State = EGameState.eGamePausedB;
+        return true;
+    }
+
+    /// <summary>The run goes on after a pause or a revive's countdown; <paramref name="was"/> is the state it left. False when refused.</summary>
+    public bool Resume(out EGameState was)
+    {
+        was = State;
+        if (!Allows(RunCall.Resume)) return false;
+        State = EGameState.eGamePlaying;
+        return true;
+    }
+
+    /// <summary>The ball fell and waits for the revive offer.</summary>
+    public void Fall() => State = EGameState.eGameDie;
+
+    /// <summary>The run is revived (the road re-centred, a countdown before it goes on); false when refused.</summary>
+    public bool Revive()
+    {
+        if (!Allows(RunCall.Revive)) return false;
+        State = EGameState.eGameRevive;
+        return true;
+    }
+
+    /// <summary>Whether the revived run may land again on its current tile (the countdown ended).</summary>
+    public bool ReviveStart() => Allows(RunCall.ReviveStart);
+
+    /// <summary>
+    /// Whether the run may end: not twice, and giving up (<paramref name="isEnd"/> false: the
+    /// revive offer refused or run out, the pause screen's back) is a call from outside; reaching
+    /// the end is the run's own. The end itself is <see cref="Over"/>, once the screens are open.
+    /// </summary>
+    public bool MayEnd(bool isEnd)
+    {
+        if (State == EGameState.eGameOver) return false;
+        return isEnd || Allows(RunCall.Quit);
+    }
+
+    /// <summary>The run is over.</summary>
+    public void Over() => State = EGameState.eGameOver;
 
     /// <summary>Whether <paramref name="note"/> is the run's last.</summary>
     public bool IsLast(MusicNoteData note) => Notes.Count > 0 && note.Index == Notes.Count - 1;

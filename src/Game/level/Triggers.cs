@@ -28,7 +28,7 @@ public class TriggerGameOverBox : ITrigger
 {
     public override void Hit()
     {
-        if (GameManager.Instance.mEGameState == EGameState.eGamePlaying) GameManager.Instance.GameOver(true);
+        if (GameManager.Instance.Run.IsPlaying) GameManager.Instance.GameOver(true);
     }
 }
 

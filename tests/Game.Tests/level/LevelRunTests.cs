@@ -80,4 +80,66 @@ public sealed class LevelRunTests
         Assert.True(run.Land(run.Notes[1], float.NaN).IsDeath);
         Assert.Equal(0, run.Score);
     }
+
+    /// <summary>One transition of the run, named as the level calls it; Over follows a MayEnd that passed.</summary>
+    static bool Call(LevelRun run, string call)
+    {
+        switch (call)
+        {
+            case "start": return run.Start();
+            case "pause": return run.Pause();
+            case "output": return run.PauseForOutputChange();
+            case "resume": return run.Resume(out _);
+            case "revive": return run.Revive();
+            case "reviveStart": return run.ReviveStart();
+            case "quit": if (!run.MayEnd(false)) return false; run.Over(); return true;
+            case "end": if (!run.MayEnd(true)) return false; run.Over(); return true;
+            default: throw new ArgumentException(call);
+        }
+    }
+
+    [Theory]
+    // state before, call, whether the gate lets outside calls through, the gate call asked (or none), done, state after
+    [InlineData(EGameState.eGameStart, "start", true, "Start", true, EGameState.eGameStart)]
+    [InlineData(EGameState.eGamePlaying, "start", true, null, false, EGameState.eGamePlaying)]
+    [InlineData(EGameState.eGamePlaying, "pause", true, "Pause", true, EGameState.eGamePaused)]
+    [InlineData(EGameState.eGamePlaying, "pause", false, "Pause", false, EGameState.eGamePlaying)]
+    [InlineData(EGameState.eGamePlaying, "output", false, null, true, EGameState.eGamePausedB)]
+    [InlineData(EGameState.eGamePaused, "output", true, null, false, EGameState.eGamePaused)]
+    [InlineData(EGameState.eGameDie, "output", true, null, false, EGameState.eGameDie)]
+    [InlineData(EGameState.eGamePausedB, "resume", true, "Resume", true, EGameState.eGamePlaying)]
+    [InlineData(EGameState.eGameRevive, "resume", true, "Resume", true, EGameState.eGamePlaying)]
+    [InlineData(EGameState.eGamePaused, "resume", false, "Resume", false, EGameState.eGamePaused)]
+    [InlineData(EGameState.eGameDie, "revive", true, "Revive", true, EGameState.eGameRevive)]
+    [InlineData(EGameState.eGameDie, "revive", false, "Revive", false, EGameState.eGameDie)]
+    [InlineData(EGameState.eGameRevive, "reviveStart", false, "ReviveStart", false, EGameState.eGameRevive)]
+    [InlineData(EGameState.eGameDie, "quit", true, "Quit", true, EGameState.eGameOver)]
+    [InlineData(EGameState.eGameDie, "quit", false, "Quit", false, EGameState.eGameDie)]
+    [InlineData(EGameState.eGamePlaying, "end", false, null, true, EGameState.eGameOver)]
+    [InlineData(EGameState.eGameOver, "quit", true, null, false, EGameState.eGameOver)]
+    [InlineData(EGameState.eGameOver, "end", true, null, false, EGameState.eGameOver)]
+    public void Outside_calls_change_the_state_only_through_the_gate(EGameState before, string call, bool allowed, string? asked, bool done, EGameState after)
+    {
+        var heard = new List<RunCall>();
+        var run = new LevelRun(Notes((256, 0), (256, 0))) { State = before, Allows = c => { heard.Add(c); return allowed; } };
+        Assert.Equal(done, Call(run, call));
+        Assert.Equal(after, run.State);
+        Assert.Equal(asked == null ? [] : [Enum.Parse<RunCall>(asked)], heard);
+    }
+
+    [Fact]
+    public void A_resume_tells_the_state_it_left_so_an_output_pause_restarts_the_music()
+    {
+        var run = new LevelRun(Notes((256, 0), (256, 0)));
+        Assert.Equal(EGameState.eGameStart, run.State);
+        Assert.False(run.IsPlaying);
+        run.Play();
+        Assert.True(run.PauseForOutputChange());
+        Assert.True(run.Resume(out var was));
+        Assert.Equal(EGameState.eGamePausedB, was);
+        Assert.True(run.IsPlaying);
+        Assert.True(run.Pause());
+        Assert.True(run.Resume(out was));
+        Assert.Equal(EGameState.eGamePaused, was);
+    }
 }

@@ -41,13 +41,13 @@ public class GuideManager : MonoSingleton<GuideManager>
             var top = WindowStack.Current.Top;
             if (top != null && top != UIGameMain.I()) return;
             UIGuidePause.I().Hide();
-            if (gm.mEGameState is EGameState.eGamePaused or EGameState.eGamePausedB) gm.GameUnPause();
+            if (gm.Run.State is EGameState.eGamePaused or EGameState.eGamePausedB) gm.GameUnPause();
         }
         // Not held while playing (lifted now, lifted during a countdown, or a run started by a key):
         // the run waits for the finger.
         else if (!held)
         {
-            if (gm.mEGameState != EGameState.eGamePlaying) return;
+            if (!gm.Run.IsPlaying) return;
             gm.GamePause();
             UIGuidePause.I().Show();
         }

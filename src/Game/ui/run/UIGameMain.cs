@@ -83,7 +83,7 @@ public sealed partial class UIGameMain : UIBase
     /// <summary>The pause button: only while the ball is in play.</summary>
     public void PauseClicked()
     {
-        if (!GameManager.HasInstance || !GameManager.Instance.IsGamePlaying()) return;
+        if (!GameManager.HasInstance || !GameManager.Instance.Run.IsPlaying) return;
         GameManager.Instance.GamePause();
         UIGamePause.I().Show();
     }
