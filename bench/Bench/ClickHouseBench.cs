@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using PulseRoad.ContentServer;
+using PulseRoad.Testing;
 
 namespace PulseRoad.Bench;
 
@@ -50,7 +50,7 @@ static class ClickHouseBench
         var nodes = new List<(Process Process, string Url)>();
         try
         {
-            var ports = FreePorts(4);
+            var ports = FreePorts.Take(4);
             for (int n = 0; n < 2; n++) nodes.Add(Start(server, Path.Combine(root, "shard" + (n + 1)), ports[2 * n], ports[2 * n + 1], [ports[1], ports[3]]));
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
             foreach (var (_, url) in nodes) ClickHouseReport.CreateSchema(http, url);
@@ -297,15 +297,6 @@ static class ClickHouseBench
             Console.WriteLine($"  {what,-32} {times[times.Count / 2],8:0.0}  {shown}");
         }
         foreach (var (_, u) in nodes) ClickHouseReport.Run(http, u, "SYSTEM START MERGES");
-    }
-
-    static int[] FreePorts(int count)
-    {
-        var listeners = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        foreach (var l in listeners) l.Start();
-        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        foreach (var l in listeners) l.Stop();
-        return ports;
     }
 
     /// <summary>One server of the cluster "pulseroad" (the shards' native ports), with its own folder.</summary>

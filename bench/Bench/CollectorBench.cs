@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using PulseEngine;
 using PulseRoad.ContentServer;
+using PulseRoad.Testing;
 
 namespace PulseRoad.Bench;
 
@@ -319,15 +319,6 @@ static class CollectorBench
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/sbin").Append("/usr/bin")
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>A private ClickHouse server of this run: its own ports, data folder and log, stopped at the end.</summary>
     sealed class ClickHouse : IDisposable
     {
@@ -345,7 +336,8 @@ static class CollectorBench
         {
             string dir = Path.Combine(work, "clickhouse");
             foreach (var d in new[] { "data", "tmp", "user_files", "log" }) Directory.CreateDirectory(Path.Combine(dir, d));
-            int http = FreePort(), tcp = FreePort();
+            var ports = FreePorts.Take(2);
+            int http = ports[0], tcp = ports[1];
             string config = Path.Combine(dir, "config.xml");
             File.WriteAllText(config, $"""
                 <?xml version="1.0"?>

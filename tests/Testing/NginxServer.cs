@@ -58,7 +58,7 @@ public sealed class NginxServer : IDisposable
         {
             string dir = Path.Combine(Path.GetTempPath(), "pulse-nginx-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(Path.Combine(dir, "tmp"));
-            int port = FreePort();
+            int port = FreePorts.One();
             string conf = Path.Combine(dir, "nginx.conf");
             File.WriteAllText(conf, Config(dir, root, port));
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -150,15 +150,6 @@ public sealed class NginxServer : IDisposable
             return new StreamReader(s).ReadToEnd().Trim();
         }
         catch (IOException) { return ""; }
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     static bool Accepts(int port)

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using PulseRoad.ContentServer;
 
 namespace PulseRoad.Tests.ads;
@@ -36,7 +34,7 @@ public sealed class ClickHouseCluster : IDisposable
     {
         Nodes = new Node[2];
         if (server == null) return; // the tests skip themselves
-        var ports = FreePorts(4);
+        var ports = FreePorts.Take(4);
         for (int i = 0; i < Nodes.Length; i++)
             Nodes[i] = new Node { Dir = Path.Combine(root, "shard" + (i + 1)), HttpPort = ports[2 * i], TcpPort = ports[2 * i + 1] };
         try
@@ -51,15 +49,6 @@ public sealed class ClickHouseCluster : IDisposable
             Dispose();
             throw;
         }
-    }
-
-    static int[] FreePorts(int count)
-    {
-        var listeners = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        foreach (var l in listeners) l.Start();
-        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        foreach (var l in listeners) l.Stop();
-        return ports;
     }
 
     void WriteConfig(Node n)
