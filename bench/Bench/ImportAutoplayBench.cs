@@ -151,7 +151,7 @@ static class ImportAutoplayBench
         }
         // Memory in processes of their own (this one holds the joined songs): the game importing each
         // file and listing its songs, against the game only listing them.
-        string? game = FindGame();
+        string? game = ChildPeak.FindGame();
         if (game == null) { Console.WriteLine("  (src/Game/bin/Release/net10.0/PulseRoad.dll not built: memory not measured)"); return; }
         var bare = Enumerable.Range(0, 3).Select(i => PeakOfGame(game, Path.Combine(dir, "bare" + i), null)).Min();
         Console.WriteLine($"  peak resident memory of the game listing its songs (no import): {bare / 1024.0:F0} MB (best of 3)");
@@ -165,41 +165,9 @@ static class ImportAutoplayBench
     /// <summary>The peak resident memory (kB) of the game run headless with --list-songs, importing <paramref name="file"/> first when given.</summary>
     static long PeakOfGame(string game, string data, string? file)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { game, "--data-dir", data, "--list-songs" }) psi.ArgumentList.Add(a);
-        if (file != null) { psi.ArgumentList.Add("--import"); psi.ArgumentList.Add(file); }
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        long peak = 0;
-        var clock = Stopwatch.StartNew();
-        while (!p.HasExited && clock.Elapsed.TotalSeconds < 120)
-        {
-            // The high-water mark only grows: the last reading before the exit is the peak, near enough.
-            try
-            {
-                foreach (var line in File.ReadLines("/proc/" + p.Id + "/status"))
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                        peak = Math.Max(peak, long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            Thread.Sleep(2);
-        }
-        if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
-        return peak;
-    }
-
-    static string? FindGame()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string g = Path.Combine(d.FullName, "src", "Game", "bin", "Release", "net10.0", "PulseRoad.dll");
-            if (File.Exists(g)) return g;
-        }
-        return null;
+        var args = new List<string> { game, "--data-dir", data, "--list-songs" };
+        if (file != null) args.AddRange(["--import", file]);
+        return ChildPeak.Measure("dotnet", args, 120).PeakKb;
     }
 
     static void WriteWav(string path, float[] mono)

@@ -30,20 +30,20 @@ public static class ImportMemoryBench
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
-        game ??= FindGame();
+        game ??= ChildPeak.FindGame();
         if (game == null) { Console.Error.WriteLine("src/Game/bin/Release/net10.0/PulseRoad.dll is not built"); return 2; }
         Directory.CreateDirectory(dir);
         var files = MakeFiles(dir, only);
         if (files == null) return 2;
         Console.WriteLine($"game: {game}");
-        var bare = Enumerable.Range(0, runs).Select(i => Measure("dotnet", new[] { game, "--data-dir", Fresh(dir, "bare"), "--list-songs" }, 60)).MinBy(m => m.PeakKb);
+        var bare = Enumerable.Range(0, runs).Select(i => ChildPeak.Measure("dotnet", new[] { game, "--data-dir", Fresh(dir, "bare"), "--list-songs" }, 60)).MinBy(m => m.PeakKb);
         Console.WriteLine($"the game only listing its songs: peak {bare.PeakKb / 1024.0:F0} MB, {bare.Seconds:F2} s");
         foreach (var (label, path, yardstick) in files)
         {
             var best = Enumerable.Range(0, label.Contains("2-hour", StringComparison.Ordinal) ? 1 : runs)
-                .Select(i => Measure("dotnet", new[] { game, "--data-dir", Fresh(dir, "import"), "--list-songs", "--import", path }, 600))
+                .Select(i => ChildPeak.Measure("dotnet", new[] { game, "--data-dir", Fresh(dir, "import"), "--list-songs", "--import", path }, 600))
                 .MinBy(m => m.PeakKb);
-            var baseline = Measure(yardstick[0], yardstick[1..], 600);
+            var baseline = ChildPeak.Measure(yardstick[0], yardstick[1..], 600);
             Console.WriteLine($"{label} ({new FileInfo(path).Length / 1048576.0:F0} MB): game importing it peak {best.PeakKb / 1024.0:F0} MB " +
                               $"({(best.PeakKb - bare.PeakKb) / 1024.0:F0} MB above listing), {best.Seconds:F1} s, exit {best.Exit}{(best.Exit != 0 ? ": " + best.Error : "")}; " +
                               $"{Path.GetFileName(yardstick[0])} decoding it: peak {baseline.PeakKb / 1024.0:F0} MB, {baseline.Seconds:F1} s");
@@ -118,7 +118,7 @@ public static class ImportMemoryBench
     {
         World.Create(new HeadlessBackend { KeepsSceneDraws = false });
         var all = new List<float>();
-        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "assets", "music"), "*.mp3").Order(StringComparer.Ordinal))
+        foreach (var f in Directory.GetFiles(Path.Combine(ChildPeak.RepoRoot(), "assets", "music"), "*.mp3").Order(StringComparer.Ordinal))
         {
             var part = AudioDecoding.DecodeMono(File.ReadAllBytes(f), 44100, null, CancellationToken.None, out _);
             if (part != null) all.AddRange(part);
@@ -166,52 +166,5 @@ public static class ImportMemoryBench
             return p.ExitCode == 0 && File.Exists(path);
         }
         catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
-    readonly record struct Measured(long PeakKb, double Seconds, int Exit, string Error);
-
-    /// <summary>Runs the program and follows its resident high-water mark (VmHWM) until it exits.</summary>
-    static Measured Measure(string program, string[] arguments, int limitSeconds)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments) psi.ArgumentList.Add(a);
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        var error = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (error) error.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        long peak = 0;
-        while (!p.HasExited && clock.Elapsed.TotalSeconds < limitSeconds)
-        {
-            try
-            {
-                foreach (var line in File.ReadLines("/proc/" + p.Id + "/status"))
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                        peak = Math.Max(peak, long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            Thread.Sleep(5);
-        }
-        if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }
-        p.WaitForExit();
-        string text;
-        lock (error) text = error.ToString().Trim().Split('\n').LastOrDefault() ?? "";
-        return new Measured(peak, clock.Elapsed.TotalSeconds, p.HasExited ? p.ExitCode : -1, text);
-    }
-
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "PulseRoad.sln"))) return d.FullName;
-        return Directory.GetCurrentDirectory();
-    }
-
-    static string? FindGame()
-    {
-        string g = Path.Combine(RepoRoot(), "src", "Game", "bin", "Release", "net10.0", "PulseRoad.dll");
-        return File.Exists(g) ? g : null;
     }
 }
