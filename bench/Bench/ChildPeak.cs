@@ -28,14 +28,7 @@ static class ChildPeak
         long peak = 0;
         while (!p.HasExited && clock.Elapsed.TotalSeconds < limitSeconds)
         {
-            try
-            {
-                foreach (var line in File.ReadLines("/proc/" + p.Id + "/status"))
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                        peak = Math.Max(peak, long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            if (ProcStatus.Kb(p.Id.ToString(CultureInfo.InvariantCulture), "VmHWM") is { } kb) peak = Math.Max(peak, kb);
             Thread.Sleep(2);
         }
         if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(5000); }

@@ -20,7 +20,7 @@ static class MemoryCyclesBench
         int laps = args.Length > 0 && int.TryParse(args[0], out int l) && l >= 3 ? l : 12;
         int perLap = args.Length > 1 && int.TryParse(args[1], out int p) && p >= 1 ? p : 3;
         double seconds = args.Length > 2 && double.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 3;
-        string? music = FindMusicFolder();
+        string? music = LevelBench.FindMusicFolder();
         if (music == null) { Console.Error.WriteLine("memory-cycles: assets/music was not found"); return 2; }
         Log.ToConsole = Environment.GetEnvironmentVariable("PULSEROAD_BENCH_LOG") == "1";
         RaylibBackend backend;
@@ -63,7 +63,7 @@ static class MemoryCyclesBench
                 GC.WaitForPendingFinalizers();
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 live.Add(GC.GetTotalMemory(false) / 1048576.0);
-                resident.Add(StatusMb("VmRSS"));
+                resident.Add(ProcStatus.SelfMb("VmRSS"));
                 Console.WriteLine($"  lap {lap,2}: live managed heap {live[^1],6:0.0} MB, resident {resident[^1],6:0.0} MB");
             }
             World.ShutdownCurrent();
@@ -106,23 +106,5 @@ static class MemoryCyclesBench
         double sxy = 0, sxx = 0;
         for (int i = from; i < ys.Count; i++) { sxy += (i - mx) * (ys[i] - my); sxx += (i - mx) * (i - mx); }
         return sxy / sxx;
-    }
-
-    static double StatusMb(string key)
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith(key + ":", StringComparison.Ordinal))
-                return double.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
-        return double.NaN;
-    }
-
-    static string? FindMusicFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string m = Path.Combine(d.FullName, "assets", "music");
-            if (Directory.Exists(m)) return m;
-        }
-        return null;
     }
 }

@@ -17,7 +17,7 @@ static class MusicMemoryBench
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out double s) ? s : 4;
-        string? music = FindMusicFolder();
+        string? music = LevelBench.FindMusicFolder();
         if (music == null) { Console.Error.WriteLine("music-memory: assets/music was not found"); return 2; }
         Log.ToConsole = Environment.GetEnvironmentVariable("PULSEROAD_BENCH_LOG") == "1";
         RaylibBackend backend;
@@ -66,24 +66,6 @@ static class MusicMemoryBench
         }
     }
 
-    static double StatusMb(string key)
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith(key + ":", StringComparison.Ordinal))
-                return double.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024;
-        return double.NaN;
-    }
-
-    static double ResidentMb() => StatusMb("VmRSS");
-    static double PeakMb() => StatusMb("VmHWM");
-
-    static string? FindMusicFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string m = Path.Combine(d.FullName, "assets", "music");
-            if (Directory.Exists(m)) return m;
-        }
-        return null;
-    }
+    static double ResidentMb() => ProcStatus.SelfMb("VmRSS");
+    static double PeakMb() => ProcStatus.SelfMb("VmHWM");
 }
