@@ -38,13 +38,8 @@ static class MemoryCyclesBench
             ScreenTemplates.Register(world);
             _ = MainScript.Instance;
             DataManager.OpenSettlementCount = 1;
-            var songs = SongDataManager.Instance.GetAllItem().Where(x => File.Exists(Path.Combine(music, x.MP3 + ".mp3"))).Take(perLap).ToList();
-            foreach (var song in songs)
-            {
-                string raw = Path.Combine(Paths.RawAssetPath, ResourcesManager.MusicContentPath(song.MP3));
-                Directory.CreateDirectory(Path.GetDirectoryName(raw)!);
-                File.Copy(Path.Combine(music, song.MP3 + ".mp3"), raw, overwrite: true);
-            }
+            var songs = MusicAtHand.Songs(music).Take(perLap).ToList();
+            MusicAtHand.CopyIn(songs, music);
             Console.WriteLine($"memory-cycles: {laps} laps of {songs.Count} songs, {seconds:0.#} s of each run, audio device {(world.Audio.DeviceActive ? "on" : "off")}");
             var live = new List<double>();
             var resident = new List<double>();

@@ -35,13 +35,8 @@ static class MusicMemoryBench
             // As on a sound device, whether or not this machine has one: music is decoded to be heard.
             world.Audio.Mixer.RenderSamples = true;
             DataManager.OpenSettlementCount = 1;
-            var songs = SongDataManager.Instance.GetAllItem().Where(x => File.Exists(Path.Combine(music, x.MP3 + ".mp3"))).ToList();
-            foreach (var song in songs)
-            {
-                string raw = Path.Combine(Paths.RawAssetPath, ResourcesManager.MusicContentPath(song.MP3));
-                Directory.CreateDirectory(Path.GetDirectoryName(raw)!);
-                File.Copy(Path.Combine(music, song.MP3 + ".mp3"), raw, overwrite: true);
-            }
+            var songs = MusicAtHand.Songs(music).ToList();
+            MusicAtHand.CopyIn(songs, music);
             Console.WriteLine($"music-memory: {songs.Count} songs, {seconds:0.#} s of each run, audio device {(world.Audio.DeviceActive ? "on" : "off (mixing as if on)")}");
             Console.WriteLine($"  start: resident {ResidentMb():0} MB");
             foreach (var song in songs)
