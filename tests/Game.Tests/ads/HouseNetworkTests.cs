@@ -170,4 +170,76 @@ public class HouseNetworkTests
         Assert.Equal(4, paid);
         Assert.Equal(HouseAdScreen.BannerHeight, sdk.BannerHeight);
     }
+
+    static string NameOf(int songId) => SongDataManager.Instance.GetAllItem().Single(s => s.SongId == songId).Name;
+
+    [Theory]
+    [InlineData(AdFormat.Rewarded)]
+    [InlineData(AdFormat.Interstitial)]
+    public void A_cards_call_to_action_opens_its_song_once_the_card_is_closed_and_a_reward_is_still_paid(AdFormat format)
+    {
+        using var f = new AdsFixture(("ads.rewardTime", "5"));
+        var sdk = new HouseAdSdk(f.Ctx.House, () => f.Real, () => "US", paceHeadless: false);
+        var seen = new List<string>();
+        HouseAdSdk.OpenSong = id => seen.Add("open " + NameOf(id));
+        sdk.RewardReceived += (_, _) => seen.Add("reward");
+        sdk.Hidden += (_, _, _) => seen.Add("hidden");
+        sdk.Load(format, "u");
+        f.Real += 1;
+        sdk.Tick();
+        sdk.Show(format, "u");
+        sdk.Tick();
+        string shown = sdk.Screen.TitleText;
+        Assert.NotEqual("PulseRoad", shown);
+        f.Real += 1;
+        sdk.Tick();
+        sdk.ClickShown();
+        sdk.Tick();
+        // The card stays on screen (the reward still counts down) and nothing is opened under it.
+        Assert.True(sdk.Screen.IsFullScreenShown);
+        Assert.Empty(seen);
+        f.Real += 5;
+        sdk.Tick();
+        sdk.Tick();
+        sdk.Close();
+        var expected = format == AdFormat.Rewarded ? new[] { "reward", "hidden", "open " + shown } : new[] { "hidden", "open " + shown };
+        Assert.Equal(expected, seen);
+        // Opened once: the next card without a click opens nothing.
+        Assert.Equal(0, sdk.ClickedSong);
+    }
+
+    [Fact]
+    public void A_card_closed_without_a_click_opens_nothing()
+    {
+        using var f = new AdsFixture();
+        var sdk = new HouseAdSdk(f.Ctx.House, () => f.Real, () => "US", paceHeadless: false);
+        int opened = 0;
+        HouseAdSdk.OpenSong = _ => opened++;
+        sdk.Load(AdFormat.Interstitial, "u");
+        f.Real += 1;
+        sdk.Tick();
+        sdk.Show(AdFormat.Interstitial, "u");
+        f.Real += 3;
+        sdk.Tick();
+        sdk.Close();
+        sdk.Tick();
+        Assert.Equal(0, opened);
+    }
+
+    [Fact]
+    public void The_banners_play_button_opens_its_song_at_once()
+    {
+        using var f = new AdsFixture();
+        var sdk = new HouseAdSdk(f.Ctx.House, () => f.Real, () => "US", paceHeadless: false);
+        var opened = new List<string>();
+        HouseAdSdk.OpenSong = id => opened.Add(NameOf(id));
+        sdk.CreateBanner("b");
+        sdk.ShowBanner("b");
+        for (int i = 0; i < 3; i++) { f.Real += 1; sdk.Tick(); }
+        Assert.True(sdk.Screen.IsBannerShown);
+        sdk.Screen.Clicked!(true);
+        sdk.Tick();
+        Assert.Equal(new[] { sdk.Screen.BannerTitleText }, opened);
+        Assert.True(sdk.Screen.IsBannerShown);
+    }
 }

@@ -71,6 +71,7 @@ public sealed class HouseAdScreen
     public bool IsCloseShown => close is { IsAlive: true } && close.SceneObject.ActiveSelf;
     public string CountdownText => countdown?.Text ?? "";
     public string TitleText => title?.Text ?? "";
+    public string BannerTitleText => bannerTitle?.Text ?? "";
 
     /// <summary>Shows the card of <paramref name="c"/>; <paramref name="format"/> is the label in its corner.</summary>
     public void Open(HouseCreative c, string format)

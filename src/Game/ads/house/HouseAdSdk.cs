@@ -39,6 +39,22 @@ public sealed class HouseAdSdk : IMediationSdk
     IDisposable? pacing;
     string? bannerUnit;
     bool bannerWanted;
+    /// <summary>The song a full-screen card's call to action asked for, opened once the card closes.</summary>
+    int clickedSong;
+
+    sealed class Links
+    {
+        public Action<int>? OpenSong;
+    }
+
+    /// <summary>
+    /// Opens one of our songs for the player (the catalogue sets it): where an advertisement's call
+    /// to action leads, as a real one opens its target.
+    /// </summary>
+    public static Action<int>? OpenSong { get => World.Current.Get<Links>().OpenSong; set => World.Current.Get<Links>().OpenSong = value; }
+
+    /// <summary>The song the card on screen will open when it closes (0: none asked for).</summary>
+    public int ClickedSong => clickedSong;
     double bannerPaidAt;
 
     /// <summary>The screens the advertisements are drawn on.</summary>
@@ -221,6 +237,12 @@ public sealed class HouseAdSdk : IMediationSdk
         u.Clicked = true;
         GameDebug.Log("[HouseAds] call to action of " + (u.Creative?.Title ?? "?"));
         Clicked?.Invoke(u.Format, u.Id, Info(u));
+        // The song opens at once from the banner; a full-screen card stays until it is closed (a
+        // rewarded one still pays its reward) and the song opens after it, where the game is.
+        int song = u.Creative?.SongId ?? 0;
+        if (song == 0) return;
+        if (fromBanner) Post(() => OpenSong?.Invoke(song));
+        else clickedSong = song;
     }
 
     /// <summary>The player closes the card on screen (the close button, or the back key once it may close).</summary>
@@ -235,6 +257,9 @@ public sealed class HouseAdSdk : IMediationSdk
         AppLifecycle.RaiseFocus(true);
         var info = Info(u);
         Hidden?.Invoke(u.Format, u.Id, info);
+        int song = clickedSong;
+        clickedSong = 0;
+        if (song != 0) OpenSong?.Invoke(song);
     }
 
     /// <summary>Clicks the card on screen (tests, the self-playing viewer).</summary>

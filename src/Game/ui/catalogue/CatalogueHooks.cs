@@ -23,8 +23,13 @@ public static class CatalogueHooks
         UIGameSettlement.ShowTabNative = UISongList.ShowTabNative;
         UIGameSettlement.ShowRewardSong = song => UIRewardSong.I().ShowForSong(song);
         UIGameSettlement.HideRewardSong = () => UIRewardSong.I().Hide();
+        // The result's recommended songs are the catalogue's own cells: unlock, preview and favourite.
+        UIGameSettlement.MakeSongCell = CatalogueTemplates.SongCell;
+        var cells = new Dictionary<SceneObject, UIItemSongBtn>();
+        UIGameSettlement.BindSongCell = (cell, song, owner) => UISongList.BindCell(cell, song, owner, cells);
         OpenSearch = () => UISongSearch.I().Show();
         UIMenuSwitch.ShopWindow = UIShop.I();
         TypeIntoSearch = text => UISongSearch.I().Type(text);
+        HouseAdSdk.OpenSong = UISongList.OpenSongFromAd;
     }
 }

@@ -44,6 +44,15 @@ public sealed class CatalogueKeys : Component
 
     int RowCount => owner?.CurrentView?.CellInfos.Count ?? 0;
 
+    /// <summary>Selects row <paramref name="row"/> of the shown list and scrolls it into view.</summary>
+    public void SelectRow(int row)
+    {
+        if (owner?.CurrentView is not { } view || row < 0 || row >= RowCount) return;
+        Selected = row;
+        KeepInView(view);
+        Highlight();
+    }
+
     void Move(int step)
     {
         int n = RowCount;

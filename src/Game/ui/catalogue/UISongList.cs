@@ -52,6 +52,8 @@ public sealed class UISongList : UIBase, IAdRewarded
     {
         /// <summary>Unscaled world time of the last tab advertisement (or of set-up); NaN before.</summary>
         public double ShowTime = double.NaN;
+        /// <summary>A song an advertisement asked for while the list was not shown: opened when it is.</summary>
+        public int AskedSong;
     }
 
     static Shared S => World.Current.Get<Shared>();
@@ -234,6 +236,11 @@ public sealed class UISongList : UIBase, IAdRewarded
                 SoundManager.Instance.PlayMusic(playing.MP3, true, 0, 1);
         }
         PlayMusicMsg(null);
+        if (S.AskedSong is int asked and not 0)
+        {
+            S.AskedSong = 0;
+            OpenSong(asked);
+        }
         delayedPlayMsg?.Stop();
         if (RoutineHost() is { } host && host.IsActiveAndEnabledForWindows())
             delayedPlayMsg = host.StartRoutine(SendLater());
@@ -243,6 +250,33 @@ public sealed class UISongList : UIBase, IAdRewarded
     {
         yield return new WaitSeconds(0.3f);
         World.Current.Messages.Send("PlayMusicBtn", null);
+    }
+
+    /// <summary>
+    /// Where an advertisement for one of our songs leads: the song in the list, now when the list is
+    /// shown, else the next time it is (a run or a result in between is not interrupted).
+    /// </summary>
+    public static void OpenSongFromAd(int songId)
+    {
+        var list = I();
+        if (list.isShow) list.OpenSong(songId);
+        else S.AskedSong = songId;
+    }
+
+    /// <summary>Shows a song of the table in the "all songs" tab: scrolled to it, selected, its preview playing.</summary>
+    public void OpenSong(int songId)
+    {
+        var songs = SongDataManager.Instance;
+        int row = Array.FindIndex(songs.GetAllItem(), s => s.SongId == songId);
+        if (row < 0)
+        {
+            GameDebug.LogWarning("An advertisement asked for song " + songId + ", which is not in the song table.");
+            return;
+        }
+        if (CurrentTab != 0) SelectTab(0);
+        if (CatalogueKeys.Of(this) is not { } keys) return;
+        keys.SelectRow(row);
+        keys.Chosen()?.PlayMusic();
     }
 
     public override void Hide()

@@ -47,7 +47,16 @@ public sealed partial class UIGameSettlement
         public static readonly UINode NotPassed = new("未通过显示");
         /// <summary>"新手引导", the hint of the first four result screens.</summary>
         public static readonly UINode Guide = new("新手引导");
+        /// <summary>"FailHint", the line under a failed run's title.</summary>
+        public static readonly UINode FailHint = new("FailHint");
     }
+
+    /// <summary>Height of the result page: the screen less the top and bottom bars.</summary>
+    internal const float PageHeight = 960 - 96 - 96;
+
+    /// <summary>Height of the recommended list: one song cell and the top of the next.</summary>
+    internal const float ListHeight = PageHeight - ListTop;
+    const float ListTop = 588;
 
     internal static void BuildTemplate(SceneObject root)
     {
@@ -59,14 +68,16 @@ public sealed partial class UIGameSettlement
         var scroll = UIFactory.ScrollArea(Nodes.MainScroll.Name, body, Color.Clear);
         scroll.SceneObject.GetComponent<RectTransform>()!.Stretch(0, 96, 0, 96);
         var page = scroll.Content!;
-        page.SizeDelta = new Vector2(0, 1180);
+        // The whole page fits between the top bar and the bottom bar of a 540×960 screen; the
+        // recommended list shows its first song and the top of the next, which it scrolls to.
+        page.SizeDelta = new Vector2(0, PageHeight);
         var p = page.SceneObject;
 
-        var passedTitle = Label(p, "Passed", "", 44, Palette.Cyan, Top, new Vector2(480, 60), new Vector2(0, -16), bold: true);
+        var passedTitle = Label(p, "Passed", "", 44, Palette.Cyan, Top, new Vector2(480, 60), new Vector2(0, -4), bold: true);
         LocalizationTextEx.Attach(passedTitle, "level_complete");
-        var failedTitle = Label(p, "Failed", "", 44, Palette.Magenta, Top, new Vector2(480, 60), new Vector2(0, -16), bold: true);
+        var failedTitle = Label(p, "Failed", "", 44, Palette.Magenta, Top, new Vector2(480, 60), new Vector2(0, -4), bold: true);
         LocalizationTextEx.Attach(failedTitle, "game_over");
-        var name = Label(p, Nodes.Name.Name, "", 28, Palette.Text, Top, new Vector2(460, 40), new Vector2(0, -80));
+        var name = Label(p, Nodes.Name.Name, "", 28, Palette.Text, Top, new Vector2(460, 40), new Vector2(0, -62));
         EllipsisText.Attach(name, 460);
 
         var starNodes = new SceneObject[3];
@@ -75,8 +86,8 @@ public sealed partial class UIGameSettlement
             var slot = UIFactory.Image("Star" + i, p, Palette.Track);
             slot.Texture = ScreenArt.Star;
             slot.RaycastTarget = false;
-            float x = (i - 1) * 110, y = i == 1 ? -150 : -170;
-            float size = i == 1 ? 104 : 86;
+            float x = (i - 1) * 100, y = i == 1 ? -104 : -116;
+            float size = i == 1 ? 88 : 72;
             slot.RectTransform.Place(Top, new Vector2(size, size), new Vector2(x, y), Top);
             var lit = UIFactory.Image("Lit", slot.SceneObject, Color.White);
             lit.Texture = ScreenArt.Star;
@@ -91,25 +102,25 @@ public sealed partial class UIGameSettlement
             starNodes[i] = slot.SceneObject;
         }
 
-        var scorePanel = Dialog(p, "ScorePanel", new Vector2(460, 196), new Vector2(0, 0), Top, new Vector2(0, -280));
-        var scoreCaption = Label(scorePanel, "ScoreCaption", "", 22, Palette.Muted, Top, new Vector2(420, 30), new Vector2(0, -16));
+        var scorePanel = Dialog(p, "ScorePanel", new Vector2(460, 156), new Vector2(0, 0), Top, new Vector2(0, -200));
+        var scoreCaption = Label(scorePanel, "ScoreCaption", "", 22, Palette.Muted, Top, new Vector2(420, 30), new Vector2(0, -8));
         LocalizationTextEx.Attach(scoreCaption, "score");
-        var score = Label(scorePanel, Nodes.Score.Name, "", 58, Palette.Text, Top, new Vector2(420, 70), new Vector2(0, -46), bold: true);
-        var bestCaption = Label(scorePanel, "BestCaption", "", 20, Palette.Muted, new Vector2(0.25f, 0), new Vector2(200, 28), new Vector2(0, 64), pivot: Centre);
+        var score = Label(scorePanel, Nodes.Score.Name, "", 52, Palette.Text, Top, new Vector2(420, 62), new Vector2(0, -34), bold: true);
+        var bestCaption = Label(scorePanel, "BestCaption", "", 20, Palette.Muted, new Vector2(0.25f, 0), new Vector2(200, 28), new Vector2(0, 50), pivot: Centre);
         LocalizationTextEx.Attach(bestCaption, "Best");
-        var best = Label(scorePanel, Nodes.Best.Name, "", 28, Palette.Gold, new Vector2(0.25f, 0), new Vector2(200, 36), new Vector2(0, 34), bold: true, pivot: Centre);
+        var best = Label(scorePanel, Nodes.Best.Name, "", 28, Palette.Gold, new Vector2(0.25f, 0), new Vector2(200, 36), new Vector2(0, 24), bold: true, pivot: Centre);
         var coinIcon = UIFactory.Image("CoinIcon", scorePanel, Color.White);
         coinIcon.Texture = ScreenArt.Coin;
         coinIcon.RaycastTarget = false;
-        coinIcon.RectTransform.Place(new Vector2(0.75f, 0), new Vector2(28, 28), new Vector2(0, 64), Centre);
-        var coins = Label(scorePanel, Nodes.Coins.Name, "", 28, Palette.Gold, new Vector2(0.75f, 0), new Vector2(200, 36), new Vector2(0, 34), bold: true, pivot: Centre);
+        coinIcon.RectTransform.Place(new Vector2(0.75f, 0), new Vector2(28, 28), new Vector2(0, 52), Centre);
+        var coins = Label(scorePanel, Nodes.Coins.Name, "", 28, Palette.Gold, new Vector2(0.75f, 0), new Vector2(200, 36), new Vector2(0, 24), bold: true, pivot: Centre);
 
         // Buttons: next (with the ad mark when the next song is locked), replay, favourite.
-        var next = PillButton(p, Nodes.Next.Name, "next_song", Top, new Vector2(320, 66), new Vector2(0, -508), Palette.Cyan);
+        var next = PillButton(p, Nodes.Next.Name, "next_song", Top, new Vector2(320, 60), new Vector2(0, -368), Palette.Cyan);
         var adMark = AdBadge(next.SceneObject, "AdMark", 32, new Vector2(1, 1), new Vector2(6, 6));
-        var replay = PillButton(p, Nodes.Replay.Name, "retry", Top, new Vector2(214, 56), new Vector2(-114, -590), Palette.Violet);
+        var replay = PillButton(p, Nodes.Replay.Name, "retry", Top, new Vector2(214, 52), new Vector2(-114, -440), Palette.Violet);
         // Watch the run just played, as it was recorded (shown when there is a recording of it).
-        var watch = PillButton(p, Nodes.Watch.Name, "watch_replay", Top, new Vector2(214, 56), new Vector2(114, -590), Palette.Gold);
+        var watch = PillButton(p, Nodes.Watch.Name, "watch_replay", Top, new Vector2(214, 52), new Vector2(114, -440), Palette.Gold);
         // The favourite sits in the score panel's corner.
         var fav = UIFactory.Button(Nodes.Favourite.Name, scorePanel, "", Color.White, Palette.Text, 20);
         fav.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("favbtn", 64, 48, 24, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
@@ -126,18 +137,21 @@ public sealed partial class UIGameSettlement
         favSwitch.turnOn = favOn.SceneObject;
         favSwitch.turnOff = favOff.SceneObject;
 
-        var failHint = Label(p, "FailHint", "", 22, Palette.SoftText, Top, new Vector2(460, 30), new Vector2(0, -470));
+        // Where the stars stand on a completed song.
+        var failHint = Label(p, "FailHint", "", 24, Palette.SoftText, Top, new Vector2(460, 60), new Vector2(0, -118));
+        failHint.Wrap = true;
         LocalizationTextEx.Attach(failHint, "song_failed");
-        var guide = Label(p, Nodes.Guide.Name, "", 22, Palette.SoftText, Top, new Vector2(460, 56), new Vector2(0, -660));
+        var guide = Label(p, Nodes.Guide.Name, "", 22, Palette.SoftText, Top, new Vector2(460, 58), new Vector2(0, -496));
         guide.Wrap = true;
         LocalizationTextEx.Attach(guide, "result_guide");
 
-        var recTitle = Label(p, "Recommended", "", 26, Palette.Text, Top, new Vector2(460, 36), new Vector2(0, -730), bold: true);
+        var recTitle = Label(p, "Recommended", "", 26, Palette.Text, Top, new Vector2(460, 32), new Vector2(0, -554), bold: true);
         LocalizationTextEx.Attach(recTitle, "recommended");
         var listArea = UIFactory.ScrollArea(Nodes.List.Name, p, Color.Clear);
         var listRt = listArea.SceneObject.GetComponent<RectTransform>()!;
-        listRt.Place(Top, new Vector2(480, 420), new Vector2(0, -774), Top);
-        var songCell = SongCell(listArea.Content!.SceneObject);
+        listRt.Place(Top, new Vector2(CatalogueTemplates.CellWidth, ListHeight), new Vector2(0, -ListTop), Top);
+        // The catalogue's song cell when the catalogue is there (unlock, preview, favourite), else a plain one.
+        var songCell = (MakeSongCell ?? SongCell)(listArea.Content!.SceneObject);
         var list = listArea.SceneObject.AddComponent<UICircularScrollView>();
         list.m_CellTemplates.Add(songCell);
         list.m_Spacing = 10;
@@ -188,6 +202,7 @@ public sealed partial class UIGameSettlement
             .AddNodeArray(Nodes.AdMarks.Name, adMark, adMark2)
             .AddNodeArray(Nodes.Passed.Name, passedTitle.SceneObject, starNodes[0], starNodes[1], starNodes[2])
             .AddNodeArray(Nodes.NotPassed.Name, failedTitle.SceneObject, failHint.SceneObject)
-            .Add(Nodes.Guide, guide.SceneObject);
+            .Add(Nodes.Guide, guide.SceneObject)
+            .Add(Nodes.FailHint, failHint.SceneObject);
     }
 }

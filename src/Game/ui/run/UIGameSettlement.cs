@@ -28,6 +28,7 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
     UICircularScrollView? list;
     UIScrollArea? mainScroll;
     SceneObject? homeBtn, favBtn, coinBar, guide, watchBtn;
+    LocalizationTextEx? failHint;
     Switcher? favSwitch;
     SceneObject?[] stars = Array.Empty<SceneObject?>();
     SceneObject?[] adMarks = Array.Empty<SceneObject?>();
@@ -45,6 +46,8 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
     public bool IsHomeShown => homeBtn is { ActiveSelf: true };
     public bool IsWatchReplayShown => watchBtn is { ActiveSelf: true };
     public bool IsGuideShown => guide is { ActiveSelf: true };
+    /// <summary>The text key of the line under a failed run's title.</summary>
+    public string FailHintShown => failHint?.key ?? "";
     public bool IsPassedShown => passed.Length > 0 && passed.Any(p => p is { ActiveSelf: true });
     public bool IsFirstPassedShown => passed.Length > 0 && passed[0] is { ActiveSelf: true };
     public bool IsNotPassedShown => notPassed.Any(p => p is { ActiveSelf: true });
@@ -61,6 +64,7 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         public Action? RateUs;
         public Action? SongListNative;
         public Action<SceneObject, SongData, UIGameSettlement>? BindSongCell;
+        public Func<SceneObject, SceneObject>? MakeSongCell;
     }
 
     static Hooks H => World.Current.Get<Hooks>();
@@ -75,6 +79,14 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
     public static Action? ShowTabNative { get => H.SongListNative; set => H.SongListNative = value; }
     /// <summary>Binds a recommended row to a song cell; without it the screen's own simple cell is used.</summary>
     public static Action<SceneObject, SongData, UIGameSettlement>? BindSongCell { get => H.BindSongCell; set => H.BindSongCell = value; }
+    /// <summary>Makes the recommended list's cell template under the given content (the catalogue's song cell); without it a simple cell.</summary>
+    public static Func<SceneObject, SceneObject>? MakeSongCell { get => H.MakeSongCell; set => H.MakeSongCell = value; }
+
+    /// <summary>Share of the song below which a failed run is not called close.</summary>
+    public const float CloseProgress = 0.75f;
+
+    /// <summary>The text key of the line under a failed run's title: "so close" only near the end.</summary>
+    public static string FailHintKey(float progress) => progress >= CloseProgress ? "song_failed" : "song_failed_early";
 
     public override void Init()
     {
@@ -102,6 +114,7 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         passed = p.FindNodeArray(Nodes.Passed.Name) ?? Array.Empty<SceneObject?>();
         notPassed = p.FindNodeArray(Nodes.NotPassed.Name) ?? Array.Empty<SceneObject?>();
         guide = Nodes.Guide.In(p);
+        failHint = Nodes.FailHint.In(p)?.GetComponent<LocalizationTextEx>();
     }
 
     public override void Show()
@@ -147,6 +160,7 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
 
         foreach (var o in passed) o?.SetActive(isEnter);
         foreach (var o in notPassed) o?.SetActive(!isEnter);
+        failHint?.ChangeKey(FailHintKey(RoadMananger.HasInstance ? RoadMananger.Instance.GetProgress() : 0f));
         SoundManager.Instance.PlaySound(RunStars < 3 ? "gameFail" : "gameSucces", 1);
         bool nextLocked = Nextdata != null && !Nextdata.IsUnLock;
         foreach (var o in adMarks) o?.SetActive(nextLocked);

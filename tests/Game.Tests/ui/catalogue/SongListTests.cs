@@ -36,6 +36,41 @@ public sealed class SongListTests : IDisposable
         Assert.Equal(UISongList.OtherTab, list.TabColour(0));
     }
 
+    [Theory]
+    [InlineData(true)]    // the banner's button on the list: at once
+    [InlineData(false)]   // a card closed during a run or on the result: the next time the list shows
+    public void An_advertised_song_opens_in_the_list_scrolled_to_selected_and_previewed(bool listShown)
+    {
+        var songs = SongDataManager.Instance.GetAllItem();
+        var wanted = songs[^1];     // the last row: the list must scroll to it
+        var list = f.ShowList();
+        list.SelectTab(2);
+        if (!listShown) list.Hide();
+        UISongList.OpenSongFromAd(wanted.SongId);
+        if (!listShown) list.Show();
+        f.World.StepFrames(2);
+        Assert.Equal(0, list.CurrentTab);
+        var keys = CatalogueKeys.Of(list)!;
+        Assert.Equal(songs.Length - 1, keys.Selected);
+        var cell = keys.Chosen();
+        Assert.NotNull(cell);
+        Assert.Same(wanted, cell!.mData);
+        Assert.Contains(cell, list.VisibleCells());
+        // Its preview is what plays (or downloads) now.
+        Assert.Same(wanted, DataManager.mCurrentSong);
+    }
+
+    [Fact]
+    public void An_advertisement_for_a_song_not_in_the_table_changes_nothing()
+    {
+        var list = f.ShowList();
+        var before = DataManager.mCurrentSong;
+        UISongList.OpenSongFromAd(987654);
+        f.World.StepFrames(2);
+        Assert.Equal(-1, CatalogueKeys.Of(list)!.Selected);
+        Assert.Same(before, DataManager.mCurrentSong);
+    }
+
     [Fact]
     public void The_daily_reward_button_is_not_shown_while_it_leads_nowhere()
     {

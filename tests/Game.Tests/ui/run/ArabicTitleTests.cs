@@ -83,6 +83,11 @@ public sealed class ArabicTitleTests : IDisposable
         var labels = UIGameSettlement.I().formTranform!.GetComponentsInChildren<UIText>(true)
             .Where(t => t.Name is "歌名" or "歌手" && t.Text.Length > 0).ToList();
         Assert.Contains(labels, t => t.Name == "歌名");
-        Assert.All(labels, t => Assert.Equal(ArabicShaper.Shape(t.Name == "歌名" ? Title : Artist), t.Text));
+        // The catalogue's cells: a title too wide for its cell ends in an ellipsis, shaped all the same.
+        Assert.All(labels, t =>
+        {
+            string shaped = ArabicShaper.Shape(t.Name == "歌名" ? Title : Artist);
+            Assert.True(t.Text == shaped || (t.Text.EndsWith('…') && shaped.StartsWith(t.Text[..^1], StringComparison.Ordinal)), t.Text);
+        });
     }
 }
