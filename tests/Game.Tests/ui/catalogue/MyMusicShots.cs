@@ -73,8 +73,9 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         var list = UISongList.I();
         w.Frames(10);
         list.SelectTab(UISongList.MyMusicTab);
+        // The folder is walked on a worker thread: the empty tab shows when the walk answers.
+        Assert.True(Until(() => list.IsMyMusicEmptyShown, 10), "the empty My music tab was not shown");
         w.Frames(20);
-        Assert.True(list.IsMyMusicEmptyShown);
         w.Shot("mymusic-empty.png");
 
         // The player drops two files into the folder the tab names.
