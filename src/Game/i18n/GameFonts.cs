@@ -17,8 +17,14 @@ public static class GameFonts
     public const string ArabicLanguage = "Arabic";
     /// <summary>Pixel size of the glyph atlases.</summary>
     public const int AtlasSize = 48;
-    /// <summary>Arabic letters look small beside Latin ones at the same pixel size.</summary>
-    public const float ArabicScale = 1.25f;
+    /// <summary>
+    /// Arabic is drawn this much larger than the pixel size. Fonts are fitted to the pixel size by
+    /// ascent to descent, which is 2112 units in the Arabic font (room for stacked marks) against
+    /// 1362 in the Latin one, so at 1.0 Arabic letters come out at 0.64 of their designed size beside
+    /// Latin (a letter body at 0.45 of the Latin x-height). At 1.65 the alef stands as tall as a Latin
+    /// ascender and the body is 0.74 of the x-height, the proportion the two designs were drawn in.
+    /// </summary>
+    public const float ArabicScale = 1.65f;
 
     /// <summary>The world's font folder, table and the chains made from it.</summary>
     sealed class Fonts
@@ -141,7 +147,13 @@ public static class GameFonts
             return null;
         }
         // Thai marks sit on their letter whichever chain draws them.
-        f = new FontRef(Path.GetFileNameWithoutExtension(name), path, AtlasSize) { ZeroWidthCombining = name.Contains("thai", StringComparison.OrdinalIgnoreCase) };
+        // Arabic letters drawn as a fallback (an Arabic title in a Latin label) keep the Arabic size, and
+        // Latin ones in an Arabic label draw at the Latin size.
+        f = new FontRef(Path.GetFileNameWithoutExtension(name), path, AtlasSize)
+        {
+            ZeroWidthCombining = name.Contains("thai", StringComparison.OrdinalIgnoreCase),
+            SizeScale = name.Contains("arabic", StringComparison.OrdinalIgnoreCase) ? ArabicScale : 1f,
+        };
         state.Files[name] = f;
         return f;
     }

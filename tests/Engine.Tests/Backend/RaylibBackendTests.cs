@@ -169,6 +169,40 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.Equal(1, logs.Count("/nonexistent/font.ttf"));
     }
 
+    /// <summary>
+    /// A letter from a fallback font is drawn at that font's own size scale, so it has one size whichever
+    /// chain draws it: an Arabic letter in a Latin label as in an Arabic one (scaled 1.6), a Latin
+    /// letter in an Arabic label as in a Latin one.
+    /// </summary>
+    [WindowFact]
+    public void A_fallback_letter_keeps_its_own_font_s_size_in_any_chain()
+    {
+        using var b = new RaylibBackend(enableAudio: false);
+        string arabicPath = RepoFiles.Font("noto_arabic.ttf");
+        var latinFile = new FontRef("latin", Latin, 48);
+        var arabicFile = new FontRef("arabic", arabicPath, 48) { SizeScale = 1.6f };
+        var latinChain = new FontRef("latin chain", Latin, 48) { Fallbacks = new[] { arabicFile } };
+        var arabicChain = new FontRef("arabic chain", arabicPath, 48) { SizeScale = 1.6f, Fallbacks = new[] { latinFile } };
+        const string alef = "\uFE8D", tall = "l";
+        Draw2D At(string text, FontRef font, float y) =>
+            new() { Kind = Draw2DKind.Text, Text = text, Font = font, FontSize = 40, Color = Color.White, Rect = new Rect(100, y, 0, 40) };
+        b.Render(Overlay(At(alef, arabicChain, 50), At(alef, latinChain, 250), At(tall, latinChain, 450), At(tall, arabicChain, 650)));
+
+        var px = new Pixels(b);
+        int InkRows(int y0)
+        {
+            int rows = 0;
+            for (int y = y0; y < y0 + 190; y++)
+                if (px.Count(90, y, 300, y + 1, p => p.R > 128 && p.G > 128) > 0) rows++;
+            return rows;
+        }
+        int alefOwn = InkRows(50), alefFallback = InkRows(250), lOwn = InkRows(450), lFallback = InkRows(650);
+        output.WriteLine($"alef {alefOwn} / {alefFallback}, l {lOwn} / {lFallback}");
+        Assert.True(alefOwn > 10 && lOwn > 10, "letters drawn");
+        Assert.InRange(alefFallback, alefOwn - 2, alefOwn + 2);
+        Assert.InRange(lFallback, lOwn - 2, lOwn + 2);
+    }
+
     [WindowFact]
     public void Clip_and_radial_fill_limit_what_is_drawn_and_bad_images_are_skipped()
     {

@@ -81,15 +81,18 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         return e;
     }
 
-    /// <summary>The font of <paramref name="font"/>'s chain that draws <paramref name="cp"/>, and whether its
-    /// combining marks take no room; the first font (drawing a blank) when no font of the chain has it.</summary>
-    (Entry E, bool Zwc) Resolve(FontRef? font, Entry primary, int cp)
+    /// <summary>The font of <paramref name="font"/>'s chain that draws <paramref name="cp"/>, whether its
+    /// combining marks take no room, and its size against the chain's (a fallback draws at its own
+    /// <see cref="FontRef.SizeScale"/>); the first font (drawing a blank) when no font of the chain has it.</summary>
+    (Entry E, bool Zwc, float Rel) Resolve(FontRef? font, Entry primary, int cp)
     {
         bool zwc = font?.ZeroWidthCombining ?? false;
-        if (font == null || font.Fallbacks.Count == 0) return (primary, zwc);
-        if (!primary.IsDefault && primary.Coverage!.Contains(cp)) return (primary, zwc);
+        if (font == null || font.Fallbacks.Count == 0) return (primary, zwc, 1f);
+        if (!primary.IsDefault && primary.Coverage!.Contains(cp)) return (primary, zwc, 1f);
         var f = font.Pick(cp, hasGlyph);
-        return f == null ? (primary, zwc) : (Get(f), zwc || f.ZeroWidthCombining);
+        if (f == null) return (primary, zwc, 1f);
+        var e = Get(f);
+        return (e, zwc || f.ZeroWidthCombining, ReferenceEquals(e, primary) ? 1f : f.SizeScale / font.SizeScale);
     }
 
     /// <summary>Makes sure the atlases have every drawable codepoint of <paramref name="text"/>; rebuilds each once when some are new.</summary>
@@ -209,9 +212,9 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         bool any = false;
         foreach (var r in line.EnumerateRunes())
         {
-            var (e, zwc) = Resolve(font, primary, r.Value);
-            lastSpacing = Spacing(e, size);
-            w += Advance(e, r.Value, r, size / e.BaseSize, lastSpacing, zwc);
+            var (e, zwc, rel) = Resolve(font, primary, r.Value);
+            lastSpacing = Spacing(e, size * rel);
+            w += Advance(e, r.Value, r, size * rel / e.BaseSize, lastSpacing, zwc);
             any = true;
         }
         return any ? w - lastSpacing : 0f;
@@ -251,20 +254,21 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             foreach (var r in line.EnumerateRunes())
             {
                 int cp = r.Value;
-                var (e, zwc) = Resolve(font, primary, cp);
-                float scale = size / e.BaseSize;
+                var (e, zwc, rel) = Resolve(font, primary, cp);
+                float glyphSize = size * rel;
+                float scale = glyphSize / e.BaseSize;
                 if (cp > 32 && e.Index.TryGetValue(cp, out int i))
                 {
                     var g = e.Font.Glyphs[i];
                     var rec = e.Font.Recs[i];
                     float pad = e.Font.GlyphPadding;
                     // A glyph from a fallback font sits on the first font's baseline.
-                    float dy = ReferenceEquals(e, primary) ? 0 : (primary.Baseline - e.Baseline) * size;
+                    float dy = ReferenceEquals(e, primary) ? 0 : primary.Baseline * size - e.Baseline * glyphSize;
                     var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                     var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + dy + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
                     DrawTexturePro(e.Font.Texture, src, dst, Vector2.Zero, 0f, tint);
                 }
-                x += Advance(e, cp, r, scale, Spacing(e, size), zwc);
+                x += Advance(e, cp, r, scale, Spacing(e, glyphSize), zwc);
             }
             y += size * LineSpacing;
         }
