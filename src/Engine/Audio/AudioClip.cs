@@ -154,14 +154,17 @@ public sealed class AudioClip
         {
             using var mp3 = new MpegFile(new MemoryStream(source!, writable: false));
             int channels = mp3.Channels, rate = mp3.SampleRate;
-            if (rate != SampleRate)
+            // Not at the mixer rate: resampled as it decodes, straight into the clip's samples.
+            var resampler = rate == SampleRate ? null : new Resampler(rate, SampleRate, Channels);
+            var stereo = resampler == null ? null : new float[1152 * 2 * 8];
+            int put = 0;
+            void Store(ReadOnlySpan<float> b)
             {
-                // Not at the mixer rate: decode whole, then resample (our own content is all 44.1 kHz).
-                var all = DecodeAll(mp3);
-                var stereo = Resample(all, rate);
-                int n = (int)Math.Min(stereo.Length, target.LongLength);
-                for (int i = 0; i < n; i++) target[i] = ToShort(stereo[i]);
-                return;
+                int n = Math.Min(b.Length / 2, Frames - put);
+                long o = (long)put * 2;
+                for (int k = 0; k < n * 2; k++) target[o + k] = ToShort(b[k]);
+                put += n;
+                if (Current(gen)) Volatile.Write(ref decodedFrames, put);
             }
             var buf = new float[1152 * 2 * 8];
             long skip = (long)DecoderDelayFrames * channels; // interleaved samples still to drop
@@ -177,6 +180,17 @@ public sealed class AudioClip
                     skip -= drop;
                     at = drop;
                 }
+                if (resampler != null)
+                {
+                    int m = (got - at) / channels;
+                    for (int k = 0; k < m; k++)
+                    {
+                        stereo![2 * k] = buf[at + k * channels];
+                        stereo[2 * k + 1] = buf[at + k * channels + channels - 1];
+                    }
+                    resampler.Add(stereo.AsSpan(0, m * 2), Store);
+                    continue;
+                }
                 int frames = Math.Min((got - at) / channels, Frames - frame);
                 long o = (long)frame * 2;
                 if (channels == 2)
@@ -186,6 +200,7 @@ public sealed class AudioClip
                 frame += frames;
                 Volatile.Write(ref decodedFrames, frame);
             }
+            resampler?.End(Store);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -263,7 +278,7 @@ public sealed class AudioClip
                 return new AudioClip(name, stereo);
             }
             long sourceFrames = mp3.Length / sizeof(float) / channels - DecoderDelayFrames;
-            frames = rate == SampleRate ? sourceFrames : sourceFrames * SampleRate / rate;
+            frames = Resampler.OutputFrames(sourceFrames, rate, SampleRate);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -380,24 +395,8 @@ public sealed class AudioClip
         return s;
     }
 
-    /// <summary>Linear resampling of interleaved stereo to the mixer rate.</summary>
-    static float[] Resample(float[] stereo, int fromRate)
-    {
-        long inFrames = stereo.Length / 2;
-        long outFrames = inFrames * SampleRate / fromRate;
-        var o = new float[outFrames * 2];
-        double step = fromRate / (double)SampleRate;
-        for (long i = 0; i < outFrames; i++)
-        {
-            double p = i * step;
-            long a = (long)p;
-            long b = Math.Min(a + 1, inFrames - 1);
-            float t = (float)(p - a);
-            o[i * 2] = stereo[a * 2] + (stereo[b * 2] - stereo[a * 2]) * t;
-            o[i * 2 + 1] = stereo[a * 2 + 1] + (stereo[b * 2 + 1] - stereo[a * 2 + 1]) * t;
-        }
-        return o;
-    }
+    /// <summary>Interleaved stereo at the mixer rate, band-limited (see <see cref="Resampler"/>).</summary>
+    static float[] Resample(float[] stereo, int fromRate) => Resampler.Convert(stereo, Channels, fromRate, SampleRate);
 
     /// <summary>A clip from 16-bit PCM WAV bytes (tests and generated sounds).</summary>
     public static AudioClip FromWav(string name, byte[] wav)

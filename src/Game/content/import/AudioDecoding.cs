@@ -275,18 +275,21 @@ public static class AudioDecoding
             if (at != pcm.Length) Array.Resize(ref pcm, (int)at);
             return new AudioClip(name, pcm);
         }
-        var stereo = new FloatList(Math.Max(0, ogg.TotalSamples) * 2);
+        // Another rate: resampled a block at a time straight into the clip's samples.
+        var into = new ResampledPcm(rate, Math.Max(0, ogg.TotalSamples));
+        var stereo = new float[Chunk * 2];
         while ((n = ogg.ReadSamples(buffer, 0, buffer.Length)) > 0)
         {
             int frames = n / channels;
             for (int f = 0; f < frames; f++)
             {
                 float l = buffer[f * channels];
-                stereo.Add(l);
-                stereo.Add(channels > 1 ? buffer[f * channels + 1] : l);
+                stereo[2 * f] = l;
+                stereo[2 * f + 1] = channels > 1 ? buffer[f * channels + 1] : l;
             }
+            into.Add(stereo.AsSpan(0, frames * 2));
         }
-        return new AudioClip(name, ResampleStereo(stereo.ToArray(), rate, AudioClip.SampleRate));
+        return new AudioClip(name, into.End());
     }
 
     /// <summary>A float sample as the clip stores it (as the engine rounds its own).</summary>
@@ -468,23 +471,71 @@ public static class AudioDecoding
         long frames = bytes / format.BlockAlign;
         if ((error = Implausible(format.Rate, frames)) != null) return null;
         var (wl, wr) = format.Downmix();
-        var stereo = new float[checked(frames * 2)];
         var raw = data.AsSpan((int)start, (int)(frames * format.BlockAlign));
         int channels = format.Channels;
-        for (long i = 0; i < frames; i++)
+        if (format.Rate == AudioClip.SampleRate)
+        {
+            var pcm = new short[checked(frames * 2)];
+            for (long i = 0; i < frames; i++)
+            {
+                var (l, r) = Frame(raw.Slice((int)(i * format.BlockAlign), format.BlockAlign));
+                pcm[2 * i] = ToShort(l);
+                pcm[2 * i + 1] = ToShort(r);
+            }
+            return new AudioClip(name, pcm);
+        }
+        // Another rate: resampled a block at a time straight into the clip's samples.
+        var into = new ResampledPcm(format.Rate, frames);
+        var stereo = new float[Chunk * 2];
+        for (long done = 0; done < frames;)
+        {
+            int n = (int)Math.Min(Chunk, frames - done);
+            for (int i = 0; i < n; i++)
+                (stereo[2 * i], stereo[2 * i + 1]) = Frame(raw.Slice((int)((done + i) * format.BlockAlign), format.BlockAlign));
+            into.Add(stereo.AsSpan(0, n * 2));
+            done += n;
+        }
+        return new AudioClip(name, into.End());
+
+        (float L, float R) Frame(ReadOnlySpan<byte> frame)
         {
             float l = 0, r = 0;
-            var frame = raw.Slice((int)(i * format.BlockAlign), format.BlockAlign);
             for (int c = 0; c < channels; c++)
             {
                 float v = format.Sample(frame, c);
                 l += wl[c] * v;
                 r += wr[c] * v;
             }
-            stereo[2 * i] = l;
-            stereo[2 * i + 1] = r;
+            return (l, r);
         }
-        return new AudioClip(name, format.Rate == AudioClip.SampleRate ? stereo : ResampleStereo(stereo, format.Rate, AudioClip.SampleRate));
+    }
+
+    /// <summary>
+    /// Stereo resampled to the mixer rate as it is decoded, into the clip's 16-bit samples (sized
+    /// from the length the file claims, grown when it holds more): no float copy of the song.
+    /// </summary>
+    sealed class ResampledPcm(int rate, long expectedFrames)
+    {
+        readonly Resampler resampler = new(rate, AudioClip.SampleRate, 2);
+        short[] pcm = new short[Math.Clamp(Resampler.OutputFrames(expectedFrames, rate, AudioClip.SampleRate) * 2, 0, Array.MaxLength & ~1)];
+        long at;
+
+        public void Add(ReadOnlySpan<float> stereo) => resampler.Add(stereo, Put);
+
+        public short[] End()
+        {
+            resampler.End(Put);
+            if (at != pcm.Length) Array.Resize(ref pcm, (int)at);
+            return pcm;
+        }
+
+        void Put(ReadOnlySpan<float> b)
+        {
+            if (at + b.Length > pcm.Length) Array.Resize(ref pcm, (int)Math.Min(Array.MaxLength & ~1, Math.Max(at + b.Length, pcm.Length + pcm.Length / 4 + 2)));
+            int n = (int)Math.Min(b.Length, pcm.Length - at);
+            for (int i = 0; i < n; i++) pcm[at + i] = ToShort(b[i]);
+            at += n;
+        }
     }
 
     /// <summary>Why the WAV file cannot be read (its kind of samples), or null when it can.</summary>
@@ -497,55 +548,26 @@ public static class AudioDecoding
 
     // ---- resampling ----
 
-    /// <summary>Linear resampling of one channel.</summary>
-    public static float[] Resample(float[] x, int fromRate, int toRate)
-    {
-        long outN = x.LongLength * toRate / fromRate;
-        var o = new float[outN];
-        double step = fromRate / (double)toRate;
-        for (long i = 0; i < outN; i++)
-        {
-            double p = i * step;
-            long a = (long)p;
-            long b = Math.Min(a + 1, x.LongLength - 1);
-            float t = (float)(p - a);
-            o[i] = x[a] + (x[b] - x[a]) * t;
-        }
-        return o;
-    }
-
-    static float[] ResampleStereo(float[] x, int fromRate, int toRate)
-    {
-        var l = new float[x.Length / 2];
-        var r = new float[x.Length / 2];
-        for (int i = 0; i < l.Length; i++) { l[i] = x[i * 2]; r[i] = x[i * 2 + 1]; }
-        l = Resample(l, fromRate, toRate);
-        r = Resample(r, fromRate, toRate);
-        var o = new float[l.Length * 2];
-        for (int i = 0; i < l.Length; i++) { o[i * 2] = l[i]; o[i * 2 + 1] = r[i]; }
-        return o;
-    }
+    /// <summary>One channel at another rate, band-limited (see <see cref="Resampler"/>): round(n·to/from) samples.</summary>
+    public static float[] Resample(float[] x, int fromRate, int toRate) => Resampler.Convert(x, 1, fromRate, toRate);
 
     /// <summary>
-    /// Linear resampling of one channel as it streams by, to the very samples <see cref="Resample"/>
-    /// makes of the whole: the last sample made is held back until the length is known, since the
-    /// whole-file count rounds down. Also stops a sound longer than its limit.
+    /// One channel resampled as it streams by, to the very samples <see cref="Resample"/> makes of
+    /// the whole. Also stops a sound longer than its limit.
     /// </summary>
     sealed class StreamResampler(int toRate, Action<long>? expect, MonoBlock output)
     {
-        int fromRate;
-        double step;
-        long limit, received, made;
-        float last;
-        readonly float[] block = new float[Chunk * 4 + 8];
-        int pending;
+        Resampler? resampler;
+        bool same;
+        long limit, received;
+        readonly SampleBlock give = b => output(b);
 
         public void Begin(int rate, long expectedFrames, double maxSeconds)
         {
-            fromRate = rate;
-            step = fromRate / (double)toRate;
+            same = rate == toRate;
+            resampler = same ? null : new Resampler(rate, toRate, 1);
             limit = (long)(maxSeconds * rate);
-            expect?.Invoke(rate == toRate ? expectedFrames : expectedFrames * toRate / rate);
+            expect?.Invoke(Resampler.OutputFrames(expectedFrames, rate, toRate));
         }
 
         public bool Add(ReadOnlySpan<float> x, out string? error)
@@ -557,51 +579,14 @@ public static class AudioDecoding
                 error = $"The song is longer than {MaxSeconds / 3600:0} hours; longer files are not imported.";
                 return false;
             }
-            if (fromRate == toRate)
-            {
-                output(x);
-                received += x.Length;
-                return true;
-            }
-            long first = received;
-            long end = received + x.Length;
-            while (true)
-            {
-                double p = made * step;
-                long a = (long)p;
-                if (a + 1 > end - 1) break;
-                float xa = a < first ? last : x[(int)(a - first)];
-                float xb = x[(int)(a + 1 - first)];
-                Put(xa + (xb - xa) * (float)(p - a));
-            }
-            last = x[^1];
-            received = end;
+            received += x.Length;
+            if (same) output(x);
+            else resampler!.Add(x, give);
             return true;
         }
 
-        void Put(float v)
-        {
-            made++;
-            if (pending == block.Length)
-            {
-                // All but the last one go out; it waits until the length is known.
-                output(block.AsSpan(0, pending - 1));
-                block[0] = block[pending - 1];
-                pending = 1;
-            }
-            block[pending++] = v;
-        }
-
         /// <summary>Gives what is held back; returns the samples given in all.</summary>
-        public long End()
-        {
-            if (fromRate == toRate || received == 0) return received;
-            long total = received * toRate / fromRate;
-            while (made < total) Put(last);
-            long extra = made - total;
-            output(block.AsSpan(0, pending - (int)extra));
-            return total;
-        }
+        public long End() => same || resampler == null ? received : resampler.End(give);
     }
 
     /// <summary>A stream that the decoder may dispose of without closing the file underneath.</summary>
@@ -618,24 +603,5 @@ public static class AudioDecoding
         public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
-
-    /// <summary>A growing array of samples that is handed out without a copy when the guess of its length was right.</summary>
-    sealed class FloatList(long expected)
-    {
-        float[] items = new float[Math.Clamp(expected, 1024, 1L << 28)];
-        int count;
-
-        public void Add(float v)
-        {
-            if (count == items.Length) Array.Resize(ref items, checked(items.Length * 2));
-            items[count++] = v;
-        }
-
-        public float[] ToArray()
-        {
-            if (count != items.Length) Array.Resize(ref items, count);
-            return items;
-        }
     }
 }
