@@ -23,6 +23,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["replay-file"] = ("a 90-second run's replay file: size, pack, unpack and save times against plain JSON + gzip of the same frames (or give a .replay file)", ReplayFileBench.Run),
     ["clickhouse"] = ("events/s into ClickHouse (one server, two shards) by curl, the collector's forwarder and live game-sized batches; the cost of counting each event once (needs clickhouse-server)", ClickHouseBench.Run),
     ["collector"] = ("100k analytics events into the SQLite collector (4 clients, 1 client, the game's uploader; sync full and normal) and into a local ClickHouse, side by side", CollectorBench.Run),
+    ["resample"] = ("songs at 48, 96, 22.05 and 8 kHz to the mixer's 44.1 kHz: alias and image energy, in-band level, click timing and speed for linear interpolation (before), ours and NAudio's WDL resampler", ResampleBench.Run),
     ["list"] = ("grouped list view in the raylib window: 2,000 rows scrolled for 600 frames, frame times and row objects (needs a display: xvfb-run)", ListBench.Run),
 };
 

@@ -156,7 +156,8 @@ public sealed class AudioClip
             int channels = mp3.Channels, rate = mp3.SampleRate;
             // Not at the mixer rate: resampled as it decodes, straight into the clip's samples.
             var resampler = rate == SampleRate ? null : new Resampler(rate, SampleRate, Channels);
-            var stereo = resampler == null ? null : new float[1152 * 2 * 8];
+            var buf = new float[1152 * 2 * 8];
+            var stereo = resampler == null ? null : new float[buf.Length * 2];
             int put = 0;
             void Store(ReadOnlySpan<float> b)
             {
@@ -166,7 +167,6 @@ public sealed class AudioClip
                 put += n;
                 if (Current(gen)) Volatile.Write(ref decodedFrames, put);
             }
-            var buf = new float[1152 * 2 * 8];
             long skip = (long)DecoderDelayFrames * channels; // interleaved samples still to drop
             int frame = 0;
             int got;

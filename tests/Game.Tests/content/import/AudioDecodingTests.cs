@@ -71,6 +71,64 @@ public sealed class AudioDecodingTests
         Assert.Equal(left.Max(MathF.Abs), right.Max(MathF.Abs), 0.02f);
     }
 
+    /// <summary>A stereo WAV of <paramref name="frames"/> frames, silent but for one full-height sample at 1.000 s.</summary>
+    static byte[] ImpulseWav(int rate, int frames, int bits, bool isFloat)
+    {
+        int bytesPer = bits / 8;
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2 * bytesPer); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)(isFloat ? 3 : 1)); w.Write((short)2); w.Write(rate);
+        w.Write(rate * 2 * bytesPer); w.Write((short)(2 * bytesPer)); w.Write((short)bits);
+        w.Write("data"u8); w.Write(frames * 2 * bytesPer);
+        for (int f = 0; f < frames; f++)
+            for (int c = 0; c < 2; c++)
+            {
+                double x = f == rate ? 0.9 : 0;
+                if (isFloat) w.Write((float)x);
+                else if (bits == 16) w.Write((short)Math.Round(x * 32767));
+                else { int v = (int)Math.Round(x * 8388607); w.Write((byte)v); w.Write((byte)(v >> 8)); w.Write((byte)(v >> 16)); }
+            }
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    static int Loudest(float[] x, int step, int offset)
+    {
+        int best = 0;
+        for (int i = 0; i < x.Length / step; i++) if (MathF.Abs(x[i * step + offset]) > MathF.Abs(x[best * step + offset])) best = i;
+        return best;
+    }
+
+    [Theory]
+    [InlineData(48000, 16, false)] // the engine's WAV reader
+    [InlineData(48000, 24, false)] // downmixed, resampled as it is read
+    [InlineData(96000, 32, true)]
+    [InlineData(22050, 16, false)]
+    [InlineData(8000, 24, false)]
+    [InlineData(32000, 32, true)]
+    public void A_click_at_one_second_plays_and_is_analysed_at_the_mixer_sample_of_one_second(int rate, int bits, bool isFloat)
+    {
+        // Tiles are placed by the mixer's clock: a sound at 1.000 s of the file must be heard at
+        // sample 44 100, and the song must keep its length to the sample.
+        int frames = rate * 2 + 3;
+        var wav = ImpulseWav(rate, frames, bits, isFloat);
+        long length = (long)Math.Round(frames * 44100.0 / rate, MidpointRounding.AwayFromZero);
+
+        World.Create(new HeadlessBackend());
+        var clip = AudioDecoding.PlaybackClip("click", wav, out var error);
+        Assert.True(error == null, error);
+        Assert.Equal(length, clip!.Frames);
+        var pcm = clip.ToFloats();
+        Assert.InRange(Loudest(pcm, 2, 0), 44100 - 1, 44100 + 1);
+        Assert.InRange(Loudest(pcm, 2, 1), 44100 - 1, 44100 + 1);
+
+        var mono = AudioDecoding.DecodeMono(wav, 44100, null, CancellationToken.None, out error);
+        Assert.Null(error);
+        Assert.Equal(length, mono!.Length);
+        Assert.InRange(Loudest(mono, 1, 0), 44100 - 1, 44100 + 1);
+    }
+
     [Theory]
     [InlineData(48000, 44100, 3.0)]
     [InlineData(22050, 44100, 2.5)]
@@ -91,12 +149,14 @@ public sealed class AudioDecodingTests
         Assert.True(whole.AsSpan().SequenceEqual(streamed), "the streamed samples differ from the whole file's");
     }
 
-    [Fact]
-    public void An_mp3_decodes_to_the_very_samples_the_level_plays()
+    [Theory]
+    [InlineData("assets/music/glass_horizon.mp3")]
+    [InlineData("tests/Game.Tests/content/import/fixtures/tone-48k.mp3")] // resampled to the mixer rate in both
+    public void An_mp3_decodes_to_the_very_samples_the_level_plays(string file)
     {
         // The chart is made from what is analysed and the ball lands on what is heard: the two must
         // be the same sound, to the sample (the decoder's delay dropped in both).
-        var mp3 = File.ReadAllBytes(Path.Combine(RepoFiles.Root, "assets", "music", "glass_horizon.mp3"));
+        var mp3 = File.ReadAllBytes(Path.Combine(RepoFiles.Root, file));
         var mono = AudioDecoding.DecodeMono(mp3, 44100, null, CancellationToken.None, out var error);
         Assert.Null(error);
 
@@ -112,6 +172,10 @@ public sealed class AudioDecodingTests
             worst = Math.Max(worst, Math.Abs(mono[i] - (stereo[i * 2] + stereo[i * 2 + 1]) * 0.5));
         // Only the engine's 16-bit storage of the played clip differs.
         Assert.InRange(worst, 0, 2.0 / 32768);
+        // ... and it is sound, not silence, through its middle.
+        double sum = 0;
+        for (int i = mono.Length / 4; i < mono.Length / 2; i++) sum += mono[i] * (double)mono[i];
+        Assert.True(Math.Sqrt(sum / (mono.Length / 4)) > 0.01, "the middle of the song is silent");
     }
 
     [Fact]
