@@ -5,7 +5,8 @@ namespace PulseRoad;
 /// <summary>
 /// Prepares Arabic text for a renderer that neither shapes nor lays out right to left:
 /// letters become their joined presentation forms, vowel marks are dropped, Western
-/// digits become Arabic-Indic digits and each line is put into visual (left-to-right) order.
+/// digits become Arabic-Indic digits (except inside a Latin word such as "MP3") and each line
+/// is put into visual (left-to-right) order.
 /// </summary>
 public static class ArabicShaper
 {
@@ -122,6 +123,20 @@ public static class ArabicShaper
         public Kind Kind = kind;
     }
 
+    /// <summary>
+    /// Whether the digit at <paramref name="i"/> belongs to a word with Latin letters ("MP3", "4K"):
+    /// such a word is a name and keeps its Western digits.
+    /// </summary>
+    private static bool InLatinWord(string line, int i)
+    {
+        static bool Latin(char c) => char.IsLetter(c) && c < '\u0590';
+        for (int j = i - 1; j >= 0 && char.IsLetterOrDigit(line[j]); j--)
+            if (Latin(line[j])) return true;
+        for (int j = i + 1; j < line.Length && char.IsLetterOrDigit(line[j]); j++)
+            if (Latin(line[j])) return true;
+        return false;
+    }
+
     private static bool IsHarakah(char c) => c is >= '\u064B' and <= '\u065F' or '\u0670';
 
     private static List<Unit> Tokenise(string line)
@@ -139,7 +154,7 @@ public static class ArabicShaper
                 i = end;
                 continue;
             }
-            if (c is >= '0' and <= '9') c = (char)('\u0660' + (c - '0'));
+            if (c is >= '0' and <= '9' && !InLatinWord(line, i)) c = (char)('\u0660' + (c - '0'));
             if (char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
             {
                 string pair = line.Substring(i, 2);

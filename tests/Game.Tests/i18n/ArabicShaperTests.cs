@@ -31,6 +31,8 @@ public class ArabicShaperTests
     [InlineData("عدد 25", "\u0662\u0665 \uFEA9\uFEAA\uFECB")]
     // a Latin word inside Arabic keeps its spelling and lands on the left
     [InlineData("أهلا PulseRoad", "PulseRoad \uFEFC\uFEEB\uFE83")]
+    // digits inside a Latin word are part of its name and stay Western
+    [InlineData("ملف MP3", "MP3 \uFED2\uFEE0\uFEE3")]
     // a Latin word in the middle of the line, blanks around it kept
     [InlineData("اضغط OK للبدء", "\uFE80\uFEAA\uFE92\uFEE0\uFEDF OK \uFEC2\uFED0\uFEBF\uFE8D")]
     // two Latin words with a blank between them form one run
