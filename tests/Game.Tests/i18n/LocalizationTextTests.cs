@@ -144,6 +144,21 @@ public class LocalizationTextTests : IDisposable
     }
 
     [Theory]
+    // laid out as, the texts set in turn, the alignment after each
+    [InlineData(TextAlign.Left, "سلام|Back|سلام", "Right|Left|Right")]
+    [InlineData(TextAlign.Center, "سلام|Back", "Center|Center")]
+    [InlineData(TextAlign.Right, "سلام|Back", "Right|Right")]
+    [InlineData(TextAlign.Left, "Back|\uFEE1\uFEFC\uFEB3", "Left|Right")]     // already shaped text counts too
+    public void Right_to_left_text_is_right_aligned_while_it_is_shown(TextAlign designed, string texts, string expected)
+    {
+        NewWorld();
+        var label = Label();
+        label.Alignment = designed;
+        var got = texts.Split('|').Select(t => { RtlText.SetText(label, t); return label.Alignment.ToString(); });
+        Assert.Equal(expected, string.Join("|", got));
+    }
+
+    [Theory]
     [InlineData("Back", "!", "Back!")]
     [InlineData("\uFEB1\uFEE8\n\uFE8D\uFEDF", "!", "\uFEB1\uFEE8\n!\uFE8D\uFEDF")]   // visual order: reading ends at the left of the last line
     [InlineData("\uFEB1\uFEE8", "", "\uFEB1\uFEE8")]
