@@ -398,6 +398,28 @@ public sealed class AudioClip
     /// <summary>Interleaved stereo at the mixer rate, band-limited (see <see cref="Resampler"/>).</summary>
     static float[] Resample(float[] stereo, int fromRate) => Resampler.Convert(stereo, Channels, fromRate, SampleRate);
 
+    /// <summary>16-bit interleaved stereo at the mixer rate, a block at a time (no float copy of the whole).</summary>
+    static short[] ResampleShorts(short[] stereo, int fromRate)
+    {
+        var o = new short[Resampler.OutputFrames(stereo.Length / Channels, fromRate, SampleRate) * Channels];
+        var r = new Resampler(fromRate, SampleRate, Channels);
+        var block = new float[8192 * Channels];
+        long at = 0;
+        SampleBlock put = b =>
+        {
+            for (int i = 0; i < b.Length; i++) o[at + i] = ToShort(b[i]);
+            at += b.Length;
+        };
+        for (int i = 0; i < stereo.Length; i += block.Length)
+        {
+            int n = Math.Min(block.Length, stereo.Length - i);
+            for (int k = 0; k < n; k++) block[k] = stereo[i + k] * FromShort;
+            r.Add(block.AsSpan(0, n), put);
+        }
+        r.End(put);
+        return o;
+    }
+
     /// <summary>A clip from 16-bit PCM WAV bytes (tests and generated sounds).</summary>
     public static AudioClip FromWav(string name, byte[] wav)
     {
@@ -435,9 +457,7 @@ public sealed class AudioClip
                         s[f * 2] = l; s[f * 2 + 1] = rr;
                     }
                     if (rate == SampleRate) return new AudioClip(name, s);
-                    var f32 = new float[s.Length];
-                    for (int i = 0; i < s.Length; i++) f32[i] = s[i] * FromShort;
-                    return new AudioClip(name, Resample(f32, rate));
+                    return new AudioClip(name, ResampleShorts(s, rate));
                 }
                 else r.BaseStream.Position = next;
             }
