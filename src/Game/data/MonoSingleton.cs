@@ -4,9 +4,11 @@ namespace PulseRoad;
 
 /// <summary>
 /// A manager that lives as a component on a scene object: found among the loaded objects or made
-/// on the first read of <see cref="Instance"/>, then kept across scene loads. <see cref="Init"/>
-/// runs once per type and world. The instance and the once-only flag live in the world, so a new
-/// world starts without them.
+/// on the first read of <see cref="Instance"/>, then kept across scene loads. A level manager
+/// (<see cref="IManager"/>) is made only by the level build (<see cref="Make"/>): reading it where
+/// no level was built finds none (<see cref="HasInstance"/> false, <see cref="Instance"/> null).
+/// <see cref="Init"/> runs once per type and world. The instance and the once-only flag live in
+/// the world, so a new world starts without them.
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
@@ -19,9 +21,16 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 
     static Slot State => World.Current.Get<Slot>();
 
-    /// <summary>True when an instance exists (reading <see cref="Instance"/> would make one).</summary>
+    /// <summary>True when an instance stands (reading <see cref="Instance"/> of a manager that is not a level manager would make one).</summary>
     public static bool HasInstance => World.Exists && State.Instance is { IsAlive: true };
 
+    /// <summary>Whether this type is a level manager, made by the level build and never by a read.</summary>
+    static readonly bool madeByLevel = typeof(IManager).IsAssignableFrom(typeof(T));
+
+    /// <summary>
+    /// The world's instance: the standing one, or one found among the loaded objects, or one made
+    /// now. A level manager is never made here: with none standing or found it reads as null.
+    /// </summary>
     public static T Instance
     {
         get
@@ -29,34 +38,48 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
             var slot = State;
             // Read many times a frame: no lock while the instance stands.
             if (slot.Instance is { IsAlive: true } standing) return standing;
-            lock (slot)
+            return Find(slot, make: !madeByLevel)!;
+        }
+    }
+
+    /// <summary>The world's instance, made now when none stands or is found (the level build makes its managers so).</summary>
+    public static T Make()
+    {
+        var slot = State;
+        if (slot.Instance is { IsAlive: true } standing) return standing;
+        return Find(slot, make: true)!;
+    }
+
+    static T? Find(Slot slot, bool make)
+    {
+        lock (slot)
+        {
+            if (slot.Instance == null || !slot.Instance.IsAlive)
             {
-                if (slot.Instance == null || !slot.Instance.IsAlive)
+                slot.Instance = null;
+                var found = World.Current.Scenes.FindObjectOfType<T>();
+                if (found != null)
                 {
-                    slot.Instance = null;
-                    var found = World.Current.Scenes.FindObjectOfType<T>();
-                    if (found != null)
-                    {
-                        slot.Instance = found;
-                        GameDebug.Log("[Singleton] Using instance already created: " + found.SceneObject.Name);
-                    }
-                    else
-                    {
-                        var obj = new SceneObject(typeof(T).Name + "(Singleton) ");
-                        var made = obj.AddComponent<T>();
-                        slot.Instance = made;
-                        SceneObject.DontDestroyOnLoad(obj);
-                        GameDebug.Log("[Singleton] An instance of " + typeof(T).Name +
-                                      " is needed in the scene, so '" + obj.Name + "' was created with DontDestroyOnLoad.");
-                    }
-                    if (!slot.IsInitialized)
-                    {
-                        slot.IsInitialized = true;
-                        slot.Instance.Init();
-                    }
+                    slot.Instance = found;
+                    GameDebug.Log("[Singleton] Using instance already created: " + found.SceneObject.Name);
                 }
-                return slot.Instance;
+                else if (!make) return null;
+                else
+                {
+                    var obj = new SceneObject(typeof(T).Name + "(Singleton) ");
+                    var made = obj.AddComponent<T>();
+                    slot.Instance = made;
+                    SceneObject.DontDestroyOnLoad(obj);
+                    GameDebug.Log("[Singleton] An instance of " + typeof(T).Name +
+                                  " is needed in the scene, so '" + obj.Name + "' was created with DontDestroyOnLoad.");
+                }
+                if (!slot.IsInitialized)
+                {
+                    slot.IsInitialized = true;
+                    slot.Instance.Init();
+                }
             }
+            return slot.Instance;
         }
     }
 

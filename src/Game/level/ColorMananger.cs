@@ -73,7 +73,8 @@ public class IColor : Component
         Destroy();
     }
 
-    protected static int ColorIndex => ColorMananger.Instance.ColorIndex;
+    /// <summary>The level's theme; the first one while no level's colour manager stands (a scenery shown before its level is built).</summary>
+    protected static int ColorIndex => ColorMananger.HasInstance ? ColorMananger.Instance.ColorIndex : 0;
 
     public virtual void OnInit() { }
     public virtual void Change(object? message) { }

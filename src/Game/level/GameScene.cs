@@ -124,7 +124,7 @@ public class GameScene : BaseScene
 
         var managers = new IManager[]
         {
-            PlayerMananger.Instance, RoadMananger.Instance, ItemManager.Instance, GameManager.Instance, ColorMananger.Instance,
+            PlayerMananger.Make(), RoadMananger.Make(), ItemManager.Make(), GameManager.Make(), ColorMananger.Make(),
         };
         if (sceneLoad.Scene != null && sceneLoad.Scene.IsLoaded) world.Scenes.SetActiveScene(sceneLoad.Scene);
         yield return null;

@@ -12,7 +12,7 @@ public sealed class ColourTests
     public void Four_colour_change_tiles_in_a_row_cycle_the_theme()
     {
         World.Create();
-        var m = ColorMananger.Instance;
+        var m = ColorMananger.Make();
         m.ColorIndex = 1;
         var seen = new List<int>();
         for (int i = 0; i < 4; i++) { m.RefreshColorIndex(); seen.Add(m.ColorIndex); }
@@ -29,7 +29,7 @@ public sealed class ColourTests
         var c = o.AddComponent<ChangColor>();
         c.colors = new[] { E0, E1, E2 };
         c.ScenceColors = new[] { new NameColor("100", A0, A1, A2), new NameColor("101", B0, B1, B2) };
-        ColorMananger.Instance.ColorIndex = 1;
+        ColorMananger.Make().ColorIndex = 1;
         o.SetActive(true);
         return c;
     }
@@ -47,7 +47,7 @@ public sealed class ColourTests
         Assert.Equal(set == 3, log.Contains("ChangColor[lamp]上无控件[102]"));
         // "renderer wei fuzhi": the component took its object's own renderer.
         Assert.True(log.Contains("renderer wei fuzhi lamp"));
-        ColorMananger.Instance.RefreshColorIndex();
+        ColorMananger.Make().RefreshColorIndex();
         World.Current.Messages.Send("ChangeColor");
         Assert.Equal(set switch { 1 => A2, 2 => B2, _ => E2 }, c.renderer!.Material.Color);
     }
@@ -57,7 +57,7 @@ public sealed class ColourTests
     {
         var c = Coloured(100);
         using var log = Log.Capture();
-        ColorMananger.Instance.ColorIndex = 5;
+        ColorMananger.Make().ColorIndex = 5;
         c.Change(null);
         Assert.Equal(A1, c.renderer!.Material.Color);
         Assert.True(log.Contains("matIndex : 0-- ColorIndex:5gameObject.name:lamp"));
@@ -71,10 +71,10 @@ public sealed class ColourTests
         o.SetActive(false);
         var kids = Enumerable.Range(0, 3).Select(i => new SceneObject("c" + i, o)).ToArray();
         o.AddComponent<ChangeObj>();
-        ColorMananger.Instance.ColorIndex = 2;
+        ColorMananger.Make().ColorIndex = 2;
         o.SetActive(true);
         Assert.Equal(new[] { false, false, true }, kids.Select(k => k.ActiveSelf));
-        ColorMananger.Instance.RefreshColorIndex();
+        ColorMananger.Make().RefreshColorIndex();
         World.Current.Messages.Send("ChangeColor");
         Assert.Equal(new[] { true, false, false }, kids.Select(k => k.ActiveSelf));
     }
@@ -92,7 +92,7 @@ public sealed class ColourTests
         var c = o.AddComponent<ChangColorShare>();
         c.renderer = r0;
         c.colors = new[] { A0, A1, A2 };
-        ColorMananger.Instance.ColorIndex = 2;
+        ColorMananger.Make().ColorIndex = 2;
         o.SetActive(true);
         Assert.All(users, u => Assert.Equal(A2, u.SharedMaterial.Color));
     }
@@ -101,7 +101,7 @@ public sealed class ColourTests
     public void Theme_effects_stay_still_when_the_game_is_not_playing()
     {
         World.Create();
-        GameManager.Instance.mEGameState = EGameState.eGameStart;
+        GameManager.Make().mEGameState = EGameState.eGameStart;
         var runner = new SceneObject("runner");
         runner.SetActive(false);
         var run = runner.AddComponent<ColorEffectRun>();
@@ -119,7 +119,7 @@ public sealed class ColourTests
         Assert.False(flash.ActiveSelf);
         Assert.Equal(1.5f, run.movetime, 4);
 
-        GameManager.Instance.mEGameState = EGameState.eGamePlaying;
+        GameManager.Make().mEGameState = EGameState.eGamePlaying;
         World.Current.Messages.Send("ChangeColor");
         Assert.True(flash.ActiveSelf);
         Assert.Equal("Run", anim.State);

@@ -59,7 +59,7 @@ public sealed class WindowInputTests : IDisposable
         // (The second result would offer a song over itself; the tests open their own covers.)
         DataManager.IsEnterSongList = true;
         DataManager.mCurrentSong = CatalogueFixture.Table[0];
-        GameManager.Instance.RunSerial++;
+        GameManager.Make().RunSerial++;
         var s = UIGameSettlement.I();
         s.isEnter = true;
         s.Show();

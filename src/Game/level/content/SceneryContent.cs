@@ -95,7 +95,7 @@ public static class SceneryContent
 
         void Apply()
         {
-            int i = ColorMananger.Instance.ColorIndex;
+            int i = ColorMananger.HasInstance ? ColorMananger.Instance.ColorIndex : 0;
             var cam = Camera.Main;
             if (cam == null || Sky.Length == 0) return;
             cam.Background = Sky[i % Sky.Length];

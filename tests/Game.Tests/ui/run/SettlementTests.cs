@@ -36,7 +36,7 @@ public sealed class SettlementTests : IDisposable
     static UIGameSettlement Finish(SongData song, int score, int stars, int coins, bool finished = true, bool newRun = true)
     {
         DataManager.mCurrentSong = song;
-        var gm = GameManager.Instance;
+        var gm = GameManager.Make();
         if (newRun) gm.RunSerial++;
         gm.Score = score;
         gm.CoinCount = coins;
