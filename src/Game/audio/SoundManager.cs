@@ -232,7 +232,7 @@ public class SoundManager : MonoSingleton<SoundManager>
             target.Clip = clip;
             target.Volume = MusicVolume;
             target.Mute = false;
-            if (!LevelScreens.Current.IsGameMainShown || !GameManager.HasInstance)
+            if (!LevelScreens.Current.IsGameMainShown || !GameManager.HasInstance || !RoadMananger.HasInstance)
             {
                 // A playing preview went on in the tracked position while it reloaded; a paused or
                 // stopped one stays where it stood.
