@@ -140,6 +140,17 @@ public static class RunTemplates
     // ---- result screen's song rows (its template is beside UIGameSettlement) ----
 
     /// <summary>A recommended song row: cover, title, artist and a play button.</summary>
+    /// <summary>A dark, rounded backing for words drawn over the moving scene, so bright scenery never runs through them.</summary>
+    internal static UIImage TextBacking(SceneObject parent, Vector2 size)
+    {
+        var back = UIFactory.Image("Backing", parent, Color.White);
+        var fill = Palette.Night.WithAlpha(0.78f);
+        back.Texture = ScreenArt.Rounded("textbacking" + (int)size.X + "x" + (int)size.Y, (int)size.X, (int)size.Y, size.Y / 2, fill, fill, Palette.PanelEdge.WithAlpha(0.6f));
+        back.RaycastTarget = false;
+        back.RectTransform.Place(Centre, size, Vector2.Zero);
+        return back;
+    }
+
     internal static SceneObject SongCell(SceneObject content)
     {
         var cell = UIFactory.Image("SongCell", content, Color.White);

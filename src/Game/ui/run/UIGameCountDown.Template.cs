@@ -36,7 +36,9 @@ public sealed partial class UIGameCountDown
         fill.FillAmount = 0;
         fill.RectTransform.Place(Centre, new Vector2(220, 220), new Vector2(0, 40));
         var number = Label(root, Nodes.Number.Name, "3", 110, Palette.Text, Centre, new Vector2(200, 140), new Vector2(0, 40), bold: true);
-        var ready = Label(root, "GetReady", "", 28, Palette.SoftText, Centre, new Vector2(480, 40), new Vector2(0, -110));
+        var readyBack = TextBacking(root, new Vector2(360, 48));
+        readyBack.RectTransform.AnchoredPosition = new Vector2(0, -110);
+        var ready = Label(root, "GetReady", "", 28, Palette.Text, Centre, new Vector2(480, 40), new Vector2(0, -110));
         LocalizationTextEx.Attach(ready, "get_ready");
         root.AddComponent<ParamList>().Add(Nodes.Number, number.SceneObject).Add(Nodes.Ring, fill.SceneObject);
     }

@@ -81,6 +81,8 @@ public sealed partial class UIGameReady
         // up with the banner, and a label kept at the bottom would land on the ball and its tile.
         var tapGroup = UIFactory.Element("TapToStart", start.SceneObject);
         tapGroup.Place(Top, new Vector2(480, 60), new Vector2(0, -322), Top);
+        // A dark pill behind the words: the road's bright lines run through this part of the screen.
+        TextBacking(tapGroup.SceneObject, new Vector2(440, 58));
         var tap = Label(tapGroup.SceneObject, "Text", "", 30, Palette.Text, Centre, new Vector2(480, 44), Vector2.Zero, bold: true);
         LocalizationTextEx.Attach(tap, "tap_to_start");
         var pulse = tapGroup.SceneObject.AddComponent<UIAnimator>();
