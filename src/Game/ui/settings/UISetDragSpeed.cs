@@ -127,8 +127,18 @@ public sealed partial class UISetDragSpeed : UIBase
     void Highlight(int index)
     {
         for (int i = 0; i < entries.Length; i++)
-            if (entries[i] != null) entries[i]!.IsOn = i == index;
+        {
+            if (entries[i] is not { } e) continue;
+            e.IsOn = i == index;
+            // Dark words on the lit (light cyan) entry, light ones on the others.
+            if (e.SceneObject.Find("Text")?.GetComponent<UIText>() is { } label) label.Color = e.IsOn ? Palette.Night : Palette.Text;
+            if (e.SceneObject.Find("Speed")?.GetComponent<UIText>() is { } speed) speed.Color = e.IsOn ? Palette.Night.WithAlpha(0.8f) : Palette.SoftText;
+        }
     }
+
+    /// <summary>The colour of entry <paramref name="i"/>'s name (tests and screenshots).</summary>
+    public Color EntryTextColour(int i) =>
+        i >= 0 && i < entries.Length && entries[i]?.SceneObject.Find("Text")?.GetComponent<UIText>() is { } t ? t.Color : Color.Clear;
 
     /// <summary>The entry lit now (tests and screenshots).</summary>
     public int Highlighted

@@ -40,6 +40,33 @@ public sealed class DragSpeedTests : IDisposable
         Assert.Equal(entry, W.Highlighted);
     }
 
+    /// <summary>Contrast ratio of two colours (1 to 21), from their relative luminance.</summary>
+    static double Contrast(Color a, Color b)
+    {
+        static double L(Color c)
+        {
+            static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+        }
+        double la = L(a), lb = L(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Every_entrys_name_reads_clearly_on_its_own_fill_lit_or_not(int entry)
+    {
+        f.Click(Entry(entry));
+        for (int i = 0; i < 4; i++)
+        {
+            // The lit entry is light cyan (its darker edge is the worst case); the others the panel's dusk.
+            var fill = i == entry ? Palette.Cyan : Palette.Dusk;
+            double c = Contrast(W.EntryTextColour(i), fill);
+            Assert.True(c >= 4.5, $"entry {i} ({(i == entry ? "lit" : "not lit")}): contrast {c:0.0}");
+        }
+    }
+
     public static TheoryData<float, float, string> Dragged => new()
     {
         // where the drag lets go → the speed stored (half steps) and shown
