@@ -345,7 +345,15 @@ public sealed unsafe class RaylibBackend : IBackend
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             // After presenting, the back buffer holds nothing reliable: draw the last frame again.
-            if (lastList != null) DrawList(lastList);
+            // Twice: text met for the first time grows its font's glyph atlas while the frame draws,
+            // and what was drawn from the old atlas earlier in that frame is garbage. The second pass
+            // finds every glyph in place (a window drawing every frame shows that only for one frame).
+            if (lastList != null)
+            {
+                DrawList(lastList);
+                Rlgl.DrawRenderBatchActive();
+                DrawList(lastList);
+            }
             Rlgl.DrawRenderBatchActive();
             var img = LoadImageFromScreen();
             bool ok = ExportImage(img, full);
