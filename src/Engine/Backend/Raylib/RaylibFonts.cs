@@ -155,7 +155,12 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         var tex = MipmappedTexture.Upload(ref atlas);
         UnloadImage(atlas);
 
-        if (e.Built && !e.IsDefault && e.Font.Glyphs != null) UnloadFont(e.Font);
+        // Glyphs of the old atlas may still wait in the render batch this frame: draw them before it goes.
+        if (e.Built && !e.IsDefault && e.Font.Glyphs != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            UnloadFont(e.Font);
+        }
         e.Font = new Font { BaseSize = e.BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
         e.Built = true;
         e.Codepoints.Clear();
