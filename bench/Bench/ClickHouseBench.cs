@@ -40,7 +40,7 @@ static class ClickHouseBench
                     return 2;
             }
         }
-        string? server = new[] { "/usr/sbin/clickhouse-server", "/usr/bin/clickhouse-server" }.FirstOrDefault(File.Exists);
+        string? server = TestMachine.ClickHouseServer();
         if (server == null)
         {
             Console.Error.WriteLine("clickhouse: needs clickhouse-server (apt-get install -y clickhouse-server clickhouse-client)");

@@ -24,7 +24,7 @@ static class ColdRunBench
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? Math.Max(1, r) : 3;
-        string? game = args.Length > 1 ? Path.GetFullPath(args[1]) : StartupGame();
+        string? game = args.Length > 1 ? Path.GetFullPath(args[1]) : ChildPeak.FindGame();
         if (game == null || !File.Exists(game)) { Console.Error.WriteLine("cold-run: the game's PulseRoad.dll was not found (build the game first)"); return 2; }
         var ids = SongIds(game);
         if (ids.Count == 0) { Console.Error.WriteLine("cold-run: --list-songs gave no songs"); return 2; }
@@ -149,16 +149,6 @@ static class ColdRunBench
             }
         }
         return new Sample(wall, cpu, gameSeconds, runtime, startup, play, end);
-    }
-
-    static string? StartupGame()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string g = Path.Combine(d.FullName, "src", "Game", "bin", "Release", "net10.0", "PulseRoad.dll");
-            if (File.Exists(g)) return g;
-        }
-        return null;
     }
 
     static double Median(List<double> v)

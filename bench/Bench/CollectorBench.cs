@@ -34,7 +34,7 @@ static class CollectorBench
     public static int Run(string[] args)
     {
         int events = 100_000;
-        string? clickhouse = FindOnPath("clickhouse-server");
+        string? clickhouse = TestMachine.ClickHouseServer();
         string? baseline = null;
         int rounds = 3;
         for (int i = 0; i < args.Length; i++)
@@ -314,10 +314,6 @@ static class CollectorBench
         _ = proc.StandardError.BaseStream.CopyToAsync(Stream.Null);
         return new CollectorProcess(proc, line[prefix.Length..].Trim());
     }
-
-    static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/sbin").Append("/usr/bin")
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     /// <summary>A private ClickHouse server of this run: its own ports, data folder and log, stopped at the end.</summary>
     sealed class ClickHouse : IDisposable

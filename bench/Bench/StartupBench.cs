@@ -20,7 +20,7 @@ static class StartupBench
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int r) ? Math.Max(1, r) : 3;
-        string? game = args.Length > 1 ? Path.GetFullPath(args[1]) : FindGame();
+        string? game = args.Length > 1 ? Path.GetFullPath(args[1]) : ChildPeak.FindGame();
         if (game == null || !File.Exists(game)) { Console.Error.WriteLine("startup: src/Game/bin/Release/net10.0/PulseRoad.dll was not found above " + AppContext.BaseDirectory + " (build the game first)"); return 2; }
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var bare = new List<double>();
@@ -106,17 +106,6 @@ static class StartupBench
             return new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal);
         }
         catch (IOException) { return false; }
-    }
-
-    /// <summary>The game as built, with its shipped songs beside it (the bench's own copy has none).</summary>
-    static string? FindGame()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string g = Path.Combine(d.FullName, "src", "Game", "bin", "Release", "net10.0", "PulseRoad.dll");
-            if (File.Exists(g)) return g;
-        }
-        return null;
     }
 
     static double Median(List<double> v)

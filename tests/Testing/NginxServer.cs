@@ -22,18 +22,7 @@ public sealed class NginxServer : IDisposable
     public string BaseUrl => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The nginx program, or null when none is installed.</summary>
-    public static string? Executable
-    {
-        get
-        {
-            foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Append("/usr/sbin"))
-            {
-                var file = new FileInfo(Path.Combine(d, "nginx"));
-                if (file.Exists && (file.UnixFileMode & UnixFileMode.UserExecute) != 0) return file.FullName;
-            }
-            return null;
-        }
-    }
+    public static string? Executable => TestMachine.Find("nginx");
 
     NginxServer(Process process, string dir, string root, int port)
     {

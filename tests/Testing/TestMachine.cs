@@ -13,23 +13,22 @@ public static class TestMachine
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>True when an executable called <paramref name="name"/> is on PATH.</summary>
-    public static bool OnPath(string name)
+    public static bool OnPath(string name) => Find(name, alsoSbin: false) != null;
+
+    /// <summary>The ClickHouse server program, or null when it is not installed.</summary>
+    public static string? ClickHouseServer() => Find("clickhouse-server");
+
+    /// <summary>
+    /// The full path of the executable <paramref name="name"/> on PATH, or null. Servers (nginx,
+    /// ClickHouse) are looked for in /usr/sbin too: Debian puts them there and a user's PATH may lack it.
+    /// </summary>
+    public static string? Find(string name, bool alsoSbin = true)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        foreach (var dir in alsoSbin ? dirs.Append("/usr/sbin") : dirs)
         {
             var file = new FileInfo(Path.Combine(dir, name));
-            if (file.Exists && (OperatingSystem.IsWindows() || (file.UnixFileMode & UnixFileMode.UserExecute) != 0)) return true;
-        }
-        return false;
-    }
-
-    /// <summary>The ClickHouse server program (Debian puts it in /usr/sbin, which a user's PATH may lack), or null when it is not installed.</summary>
-    public static string? ClickHouseServer()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Append("/usr/sbin"))
-        {
-            string file = Path.Combine(dir, "clickhouse-server");
-            if (File.Exists(file)) return file;
+            if (file.Exists && (OperatingSystem.IsWindows() || (file.UnixFileMode & UnixFileMode.UserExecute) != 0)) return file.FullName;
         }
         return null;
     }
