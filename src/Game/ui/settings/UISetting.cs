@@ -8,7 +8,7 @@ namespace PulseRoad;
 /// sensitivity, contact us (the rate-us dialog), about us, the terms and privacy pages and the version.
 /// It shows and hides the shared background, the bottom menu and the top bar with itself.
 /// </summary>
-public sealed class UISetting : UIBase
+public sealed partial class UISetting : UIBase
 {
     public const string Template = "UISetting";
 
@@ -29,28 +29,28 @@ public sealed class UISetting : UIBase
     {
         var p = paramList;
         if (p == null) return;
-        Bind("音乐延迟", () => UIMusicDelayTime.I().Show());
-        Bind("震动", FlipVibration);
-        Bind("背景音乐", FlipMusic);
-        Bind(SoundRow, FlipSound);
-        Bind("语言", OpenLanguageNextFrame);
-        Bind("联系我们", () => UIRateUs.I().Show());
-        Bind("关于我们", () => UIAboutUs.I().Show());
-        Bind("滑动灵敏", () => UISetDragSpeed.I().Show());
-        Bind("服务条款", () => SystemBrowser.Open(ContentSettings.TermsUrl));
-        Bind("隐私", () => SystemBrowser.Open(ContentSettings.PrivacyUrl));
+        Bind(Nodes.MusicDelay, () => UIMusicDelayTime.I().Show());
+        Bind(Nodes.Vibration, FlipVibration);
+        Bind(Nodes.Music, FlipMusic);
+        Bind(Nodes.Sound, FlipSound);
+        Bind(Nodes.Language, OpenLanguageNextFrame);
+        Bind(Nodes.ContactUs, () => UIRateUs.I().Show());
+        Bind(Nodes.AboutUs, () => UIAboutUs.I().Show());
+        Bind(Nodes.DragSpeed, () => UISetDragSpeed.I().Show());
+        Bind(Nodes.Terms, () => SystemBrowser.Open(ContentSettings.TermsUrl));
+        Bind(Nodes.Privacy, () => SystemBrowser.Open(ContentSettings.PrivacyUrl));
 
         LeaveOutVibration(p);
-        vibrateSwitch = p.FindNode("震动")?.GetComponentInChildren<Switcher>(true);
-        musicSwitch = p.FindNode("背景音乐")?.GetComponentInChildren<Switcher>(true);
-        soundSwitch = p.FindNode(SoundRow)?.GetComponentInChildren<Switcher>(true);
-        delayValue = p.FindNode("音乐延迟")?.Find("数值")?.GetComponent<UIText>();
-        languageValue = p.FindNode("语言")?.Find("数值")?.GetComponent<UIText>();
-        dragValue = p.FindNode("滑动灵敏")?.Find("数值")?.GetComponent<UIText>();
+        vibrateSwitch = Nodes.Vibration.In(p)?.GetComponentInChildren<Switcher>(true);
+        musicSwitch = Nodes.Music.In(p)?.GetComponentInChildren<Switcher>(true);
+        soundSwitch = Nodes.Sound.In(p)?.GetComponentInChildren<Switcher>(true);
+        delayValue = ValueOf(Nodes.MusicDelay, p);
+        languageValue = ValueOf(Nodes.Language, p);
+        dragValue = ValueOf(Nodes.DragSpeed, p);
         if (vibrateSwitch != null) vibrateSwitch.IsOn = DataManager.IsVibrate;
         if (musicSwitch != null) musicSwitch.IsOn = DataManager.IsMusicOn;
         if (soundSwitch != null) soundSwitch.IsOn = SoundManager.IsSoundOn;
-        var version = p.FindNode<UIText>("当前版本");
+        var version = Nodes.Version.In(p);
         if (version != null) version.Text = VersionText();
 
         // The row values follow a language change made while the screen is open.
@@ -64,17 +64,19 @@ public sealed class UISetting : UIBase
     /// </summary>
     static void LeaveOutVibration(ParamList p)
     {
-        if (Vibration.HasVibrator || p.FindNode("震动") is not { } row) return;
+        if (Vibration.HasVibrator || Nodes.Vibration.In(p)?.SceneObject is not { } row) return;
         row.SetActive(false);
-        int at = SettingTemplates.Rows.Select(r => r.Child).ToList().IndexOf("震动");
-        var below = SettingTemplates.Rows.Skip(at + 1).Select(r => r.Child).Concat(new[] { "服务条款", "隐私", "当前版本" });
+        int at = Rows.Select(r => r.Child.Name).ToList().IndexOf(Nodes.Vibration.Name);
+        var below = Rows.Skip(at + 1).Select(r => r.Child.In(p)?.SceneObject)
+            .Concat(new[] { Nodes.Terms.In(p)?.SceneObject, Nodes.Privacy.In(p)?.SceneObject, Nodes.Version.In(p)?.SceneObject });
         foreach (var child in below)
-            if (p.FindNode(child)?.GetComponent<RectTransform>() is { } rt)
-                rt.AnchoredPosition += new System.Numerics.Vector2(0, SettingTemplates.RowStep);
+            if (child?.GetComponent<RectTransform>() is { } rt)
+                rt.AnchoredPosition += new System.Numerics.Vector2(0, RowStep);
     }
 
-    void Bind(string child, Action action) =>
-        paramList?.FindNode(child)?.GetComponent<UIButton>()?.OnClick.AddListener(action);
+    void Bind(UINode<UIButton> child, Action action) => child.In(paramList)?.OnClick.AddListener(action);
+
+    static UIText? ValueOf(UINode<UIButton> row, ParamList p) => row.In(p)?.SceneObject.Find(ValueChild)?.GetComponent<UIText>();
 
     /// <summary>"Version 1.2.3" in the current language: the game's own version, whichever program hosts it.</summary>
     public static string VersionText() => UILocalization.Name("version") + " " + GameVersion.Number;
@@ -121,7 +123,7 @@ public sealed class UISetting : UIBase
             dragValue.Text = DataManager.DragMoveSpeed.ToString("F2", CultureInfo.InvariantCulture);
             dragValue.Font = GameFonts.For("English");
         }
-        var version = paramList?.FindNode<UIText>("当前版本");
+        var version = Nodes.Version.In(paramList);
         if (version != null) version.Text = VersionText();
     }
 

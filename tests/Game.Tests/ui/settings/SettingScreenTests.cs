@@ -239,8 +239,8 @@ public sealed class SettingScreenWithoutVibratorTests : IDisposable
         var terms = SettingsFixture.Node(UISetting.I(), "服务条款").GetComponent<RectTransform>()!.ScreenRect;
         var about = SettingsFixture.Node(UISetting.I(), "关于我们").GetComponent<RectTransform>()!.ScreenRect;
         // The language row takes the vibration row's place, right under the sound row; the links follow.
-        Assert.Equal(SettingTemplates.RowStep, language.Y - sound.Y, 1);
-        Assert.InRange(terms.Y - about.YMax, 0, SettingTemplates.RowStep);
+        Assert.Equal(UISetting.RowStep, language.Y - sound.Y, 1);
+        Assert.InRange(terms.Y - about.YMax, 0, UISetting.RowStep);
         Assert.DoesNotContain("Vibration", f.Texts());
         // The sound switch still works.
         bool before = SoundManager.IsSoundOn;
