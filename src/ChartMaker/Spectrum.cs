@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace PulseRoad.ChartMaking;
 
 /// <summary>What the short-time spectrum says about each frame (200 a second).</summary>
@@ -68,9 +66,9 @@ internal static class Spectrum
         var gate = new object();
         try
         {
-            Parallel.For(0, blocks, new ParallelOptions { CancellationToken = ct }, () => (new Complex[n], new float[bins], new float[bins]), (b, state, buf) =>
+            Parallel.For(0, blocks, new ParallelOptions { CancellationToken = ct }, () => (new RealFft(n), new double[n], new double[bins], new float[bins], new float[bins]), (b, state, buf) =>
             {
-                var (fft, prev, cur) = buf;
+                var (fft, frame, mag, prev, cur) = buf;
                 int from = b * Block, to = Math.Min(count, from + Block);
                 for (int f = from - 1; f < to; f++)
                 {
@@ -80,13 +78,13 @@ internal static class Spectrum
                     for (int i = 0; i < n; i++)
                     {
                         long at = start + i;
-                        fft[i] = new Complex(at >= 0 && at < length ? x[at] * window[i] : 0, 0);
+                        frame[i] = at >= 0 && at < length ? x[at] * window[i] : 0;
                     }
-                    FftSharp.FFT.Forward(fft.AsSpan());
+                    fft.Magnitudes(frame, mag);
                     double e = 0, cw = 0, cs = 0, h = 0;
                     for (int k = 1; k < bins; k++)
                     {
-                        double m = fft[k].Magnitude * norm;
+                        double m = mag[k] * norm;
                         e += m * m;
                         h += k * m;
                         if (k >= cLo && k <= cHi) { cw += m * k; cs += m; }
@@ -120,7 +118,7 @@ internal static class Spectrum
                     done++;
                     progress((double)done / blocks);
                 }
-                return (fft, prev, cur);
+                return (fft, frame, mag, prev, cur);
             }, _ => { });
         }
         catch (OperationCanceledException)
