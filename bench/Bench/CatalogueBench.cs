@@ -71,7 +71,7 @@ static class CatalogueBench
                 var still = Measure(world, view, frames / 2, 0, false);
                 var scrolled = Measure(world, view, frames, end, true);
                 int made = view.CreatedCount;
-                int fit = (int)MathF.Ceiling(view.m_PlaneHeight / (CatalogueTemplates.CellHeight + CatalogueTemplates.CellGap)) + 1;
+                int fit = (int)MathF.Ceiling(view.m_PlaneHeight / (UIItemSongBtn.CellHeight + UIItemSongBtn.CellGap)) + 1;
                 if (turn == 1)
                 {
                     string shot = Path.Combine(Path.GetTempPath(), $"pulseroad-catalogue-bench-{songs}.png");

@@ -54,6 +54,36 @@ public sealed class TemplateNodesTests : IDisposable
         finally { Log.ToConsole = true; }
     }
 
+    /// <summary>Cells made inside a window's list: the cell's component, the window's template and the list it is made in.</summary>
+    public static TheoryData<Type, string, string> Cells() => new()
+    {
+        { typeof(UIItemSongBtn), UISongList.Template, UISongList.Nodes.MainList.Name },
+        { typeof(MyMusicCell), UISongList.Template, UISongList.Nodes.MyList.Name },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cells))]
+    public void Each_named_child_of_a_list_cell_is_in_the_cell_with_its_component(Type cell, string template, string listName)
+    {
+        var w = World.Create();
+        Log.ToConsole = false;
+        try
+        {
+            UIRoot.CreateSceneObject();
+            ScreenTemplates.Register(w);
+            var list = w.Templates.Load("UI/" + template)?.GetComponent<ParamList>();
+            Assert.NotNull(list);
+            var view = list!.FindNode<UICircularScrollViewPlus>(listName);
+            Assert.NotNull(view);
+            var cellList = Assert.Single(view!.m_CellTemplates.Take(1)).GetComponent<ParamList>();
+            Assert.NotNull(cellList);
+            var missing = new List<string>();
+            Check(cell.GetNestedType("Nodes")!, cellList!, missing);
+            Assert.Empty(missing);
+        }
+        finally { Log.ToConsole = true; }
+    }
+
     static void Check(Type nodes, ParamList list, List<string> missing)
     {
         foreach (var f in nodes.GetFields(BindingFlags.Public | BindingFlags.Static))

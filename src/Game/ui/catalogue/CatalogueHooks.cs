@@ -24,7 +24,7 @@ public static class CatalogueHooks
         UIGameSettlement.ShowRewardSong = song => UIRewardSong.I().ShowForSong(song);
         UIGameSettlement.HideRewardSong = () => UIRewardSong.I().Hide();
         // The result's recommended songs are the catalogue's own cells: unlock, preview and favourite.
-        UIGameSettlement.MakeSongCell = CatalogueTemplates.SongCell;
+        UIGameSettlement.MakeSongCell = UIItemSongBtn.BuildTemplate;
         var cells = new Dictionary<SceneObject, UIItemSongBtn>();
         UIGameSettlement.BindSongCell = (cell, song, owner) => UISongList.BindCell(cell, song, owner, cells);
         OpenSearch = () => UISongSearch.I().Show();

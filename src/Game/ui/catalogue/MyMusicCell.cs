@@ -12,6 +12,23 @@ namespace PulseRoad;
 /// </summary>
 public sealed class MyMusicCell : Component
 {
+    /// <summary>The parts <see cref="Decorate"/> adds to the song cell's name list.</summary>
+    public static class Nodes
+    {
+        /// <summary>"AnalysisShade", the shade over the cover while the file is analysed.</summary>
+        public static readonly UINode Shade = new("AnalysisShade");
+        /// <summary>"AnalysisFill", its progress bar.</summary>
+        public static readonly UINode<UIImage> Fill = new("AnalysisFill");
+        /// <summary>"AnalysisPercent", its percentage.</summary>
+        public static readonly UINode<UIText> Percent = new("AnalysisPercent");
+        /// <summary>"Analysing", the words while the chart is made.</summary>
+        public static readonly UINode<UIText> Analysing = new("Analysing");
+        /// <summary>"Waiting", the words while the file waits its turn.</summary>
+        public static readonly UINode<UIText> Waiting = new("Waiting");
+        /// <summary>"Unreadable", why the file gave no song.</summary>
+        public static readonly UINode<UIText> Unreadable = new("Unreadable");
+    }
+
     SceneObject? shade, analysing, waiting, unreadable;
     SceneObject?[] notYet = Array.Empty<SceneObject?>();
     UIImage? fill;
@@ -34,12 +51,12 @@ public sealed class MyMusicCell : Component
     public float AnalysisFill => fill?.FillAmount ?? 0;
     public string AnalysisPercent => percent?.Text ?? "";
 
-    /// <summary>Adds the overlay's parts to a song cell template (see <see cref="CatalogueTemplates.SongCell"/>).</summary>
+    /// <summary>Adds the overlay's parts to a song cell template (see <see cref="UIItemSongBtn.BuildTemplate"/>).</summary>
     public static SceneObject Decorate(SceneObject cell)
     {
         var p = cell.GetComponent<ParamList>()!;
-        var icon = p.FindNode("图标")!;
-        var shade = Picture(icon, "AnalysisShade", null, Palette.Night.WithAlpha(0.72f), Centre, new Vector2(100, 100), Vector2.Zero);
+        var icon = UIItemSongBtn.Nodes.Icon.In(p)!.SceneObject;
+        var shade = Picture(icon, Nodes.Shade.Name, null, Palette.Night.WithAlpha(0.72f), Centre, new Vector2(100, 100), Vector2.Zero);
         shade.CornerRadius = 16;
         Picture(shade.SceneObject, "Track", null, Palette.Track, Bottom, new Vector2(80, 8), new Vector2(0, 14)).CornerRadius = 4;
         var fill = Picture(shade.SceneObject, "Fill", ScreenArt.HorizontalGradient("cprogress", Palette.Magenta, Palette.Cyan), Color.White, Bottom, new Vector2(80, 8), new Vector2(0, 14));
@@ -49,22 +66,22 @@ public sealed class MyMusicCell : Component
         shade.SceneObject.SetActive(false);
 
         const float textX = 128;
-        var analysing = KeyLabel(cell, "Analysing", "my_music_analysing", 18, Palette.Cyan, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
+        var analysing = KeyLabel(cell, Nodes.Analysing.Name, "my_music_analysing", 18, Palette.Cyan, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
         FitText.Attach(analysing, 236);
         analysing.SceneObject.SetActive(false);
-        var waiting = KeyLabel(cell, "Waiting", "my_music_waiting", 18, Palette.Muted, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
+        var waiting = KeyLabel(cell, Nodes.Waiting.Name, "my_music_waiting", 18, Palette.Muted, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
         FitText.Attach(waiting, 236);
         waiting.SceneObject.SetActive(false);
-        var unreadable = KeyLabel(cell, "Unreadable", "my_music_unreadable", 18, Palette.Magenta, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
+        var unreadable = KeyLabel(cell, Nodes.Unreadable.Name, "my_music_unreadable", 18, Palette.Magenta, TopLeft, new Vector2(236, 26), new Vector2(textX, -86), pivot: TopLeft, align: TextAlign.Left);
         FitText.Attach(unreadable, 236);
         unreadable.SceneObject.SetActive(false);
 
-        p.AddNode("AnalysisShade", shade.SceneObject)
-            .AddNode("AnalysisFill", fill.SceneObject)
-            .AddNode("AnalysisPercent", number.SceneObject)
-            .AddNode("Analysing", analysing.SceneObject)
-            .AddNode("Waiting", waiting.SceneObject)
-            .AddNode("Unreadable", unreadable.SceneObject);
+        p.Add(Nodes.Shade, shade.SceneObject)
+            .Add(Nodes.Fill, fill.SceneObject)
+            .Add(Nodes.Percent, number.SceneObject)
+            .Add(Nodes.Analysing, analysing.SceneObject)
+            .Add(Nodes.Waiting, waiting.SceneObject)
+            .Add(Nodes.Unreadable, unreadable.SceneObject);
         cell.AddComponent<MyMusicCell>();
         return cell;
     }
@@ -76,15 +93,20 @@ public sealed class MyMusicCell : Component
         if (wired) return;
         wired = true;
         var p = GetComponent<ParamList>();
-        shade = p?.FindNode("AnalysisShade");
-        fill = p?.FindNode<UIImage>("AnalysisFill");
-        percent = p?.FindNode<UIText>("AnalysisPercent");
-        analysing = p?.FindNode("Analysing");
-        waiting = p?.FindNode("Waiting");
-        unreadable = p?.FindNode("Unreadable");
+        shade = Nodes.Shade.In(p);
+        fill = Nodes.Fill.In(p);
+        percent = Nodes.Percent.In(p);
+        analysing = Nodes.Analysing.In(p)?.SceneObject;
+        waiting = Nodes.Waiting.In(p)?.SceneObject;
+        unreadable = Nodes.Unreadable.In(p)?.SceneObject;
         // What a song that is not ready yet cannot offer: playing, previewing, favourites, stars, level.
-        notYet = new[] { "播放按钮", "广告播放按钮", "金币播放按钮", "喜欢按钮", "播放音乐", "暂停音乐", "星星父节点", "锁", "难度", "难度类型", "下载进度显示" }
-            .Select(n => p?.FindNode(n)).ToArray();
+        UINode[] hidden =
+        {
+            UIItemSongBtn.Nodes.Play, UIItemSongBtn.Nodes.AdPlay, UIItemSongBtn.Nodes.CoinPlay, UIItemSongBtn.Nodes.FavButton,
+            UIItemSongBtn.Nodes.PlayMusic, UIItemSongBtn.Nodes.PauseMusic, UIItemSongBtn.Nodes.StarsParent, UIItemSongBtn.Nodes.Lock,
+            UIItemSongBtn.Nodes.Difficulty, UIItemSongBtn.Nodes.DifficultyType, UIItemSongBtn.Nodes.Progress,
+        };
+        notYet = hidden.Select(n => n.In(p)).ToArray();
     }
 
     // After the cell's own refresh (which shows the play buttons of a free song): the import's state wins.

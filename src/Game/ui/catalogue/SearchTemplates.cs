@@ -27,16 +27,16 @@ public static class SearchTemplates
         var clear = UIFactory.Button("清除按钮", root, "x", Palette.Track, Palette.Text, 24, 22);
         clear.RectTransform.Place(TopLeft, new Vector2(52, 52), new Vector2(470, -94), TopLeft);
 
-        var list = ListView<RandomGroupCircularScrollViewPlus>(root, "滚动", 20, 164, 20, 16, CatalogueTemplates.CellGap);
+        var list = ListView<RandomGroupCircularScrollViewPlus>(root, "滚动", 20, 164, 20, 16, UIItemSongBtn.CellGap);
         var content = list.m_ScrollRect!.Content!.SceneObject;
-        list.m_CellTemplates.Add(CatalogueTemplates.SongCell(content));
+        list.m_CellTemplates.Add(UIItemSongBtn.BuildTemplate(content));
         var heading = UIFactory.Element("Heading", content);
-        heading.Place(Top, new Vector2(CatalogueTemplates.CellWidth, 56), Vector2.Zero, Top);
+        heading.Place(Top, new Vector2(UIItemSongBtn.CellWidth, 56), Vector2.Zero, Top);
         KeyLabel(heading.SceneObject, "Text", "recommended", 26, Palette.Text, Left, new Vector2(480, 40), new Vector2(8, -6), bold: true, pivot: Left, align: TextAlign.Left);
-        Picture(heading.SceneObject, "Rule", null, Palette.PanelEdge, Bottom, new Vector2(CatalogueTemplates.CellWidth, 2), new Vector2(0, 2));
+        Picture(heading.SceneObject, "Rule", null, Palette.PanelEdge, Bottom, new Vector2(UIItemSongBtn.CellWidth, 2), new Vector2(0, 2));
         list.m_CellTemplates.Add(heading.SceneObject);
         var none = UIFactory.Element("NoMatch", content);
-        none.Place(Top, new Vector2(CatalogueTemplates.CellWidth, 90), Vector2.Zero, Top);
+        none.Place(Top, new Vector2(UIItemSongBtn.CellWidth, 90), Vector2.Zero, Top);
         var noneText = KeyLabel(none.SceneObject, "Text", "no_results", 24, Palette.Muted, Centre, new Vector2(480, 70), Vector2.Zero);
         noneText.Wrap = true;
         list.m_CellTemplates.Add(none.SceneObject);

@@ -9,7 +9,7 @@ namespace PulseRoad;
 /// the preview play/pause with its playing background, and the download progress of a preview.
 /// Listens to "PlayMusicBtn" (preview changed) and "SongItemRefresh" (a song's state changed).
 /// </summary>
-public sealed class UIItemSongBtn : Component, IAdRewarded
+public sealed partial class UIItemSongBtn : Component, IAdRewarded
 {
     /// <summary>The language keys of the chart levels 0–3, named as the chart maker's levels are.</summary>
     internal static readonly string[] DifficultyKeys = { "easy", "normal", "hard", "expert" };
@@ -60,30 +60,30 @@ public sealed class UIItemSongBtn : Component, IAdRewarded
         var p = GetComponent<ParamList>();
         if (p != null)
         {
-            icon = p.FindNode<UIImage>("图标");
-            nameText = p.FindNode<UIText>("歌名");
-            authorText = p.FindNode<UIText>("作者");
-            stars = p.FindNodeArray("星星") ?? Array.Empty<SceneObject?>();
-            starsParent = p.FindNode("星星父节点");
-            lockMark = p.FindNode("锁");
-            playBtn = p.FindNode("播放按钮");
-            adBtn = p.FindNode("广告播放按钮");
-            coinBtn = p.FindNode("金币播放按钮");
-            coinValue = p.FindNode<UIText>("金币值");
-            hotLabel = p.FindNode("热度标签");
-            newLabel = p.FindNode("新歌标签");
-            favSwitch = p.FindNode<Switcher>("喜欢标签");
-            playMusicBtn = p.FindNode("播放音乐");
-            pauseMusicBtn = p.FindNode("暂停音乐");
-            playingBg = p.FindNode("播放背景");
-            progressDisplay = p.FindNode("下载进度显示");
-            progressFill = p.FindNode<UIImage>("下载进度");
-            progressNumber = p.FindNode<UIText>("下载进度数字");
-            var diff = p.FindNode<UIText>("难度");
+            icon = Nodes.Icon.In(p);
+            nameText = Nodes.Title.In(p);
+            authorText = Nodes.Author.In(p);
+            stars = p.FindNodeArray(Nodes.Stars.Name) ?? Array.Empty<SceneObject?>();
+            starsParent = Nodes.StarsParent.In(p);
+            lockMark = Nodes.Lock.In(p);
+            playBtn = Nodes.Play.In(p)?.SceneObject;
+            adBtn = Nodes.AdPlay.In(p)?.SceneObject;
+            coinBtn = Nodes.CoinPlay.In(p)?.SceneObject;
+            coinValue = Nodes.CoinValue.In(p);
+            hotLabel = Nodes.Hot.In(p);
+            newLabel = Nodes.New.In(p);
+            favSwitch = Nodes.FavSwitch.In(p);
+            playMusicBtn = Nodes.PlayMusic.In(p)?.SceneObject;
+            pauseMusicBtn = Nodes.PauseMusic.In(p)?.SceneObject;
+            playingBg = Nodes.PlayingBg.In(p);
+            progressDisplay = Nodes.Progress.In(p);
+            progressFill = Nodes.ProgressFill.In(p);
+            progressNumber = Nodes.ProgressNumber.In(p);
+            var diff = Nodes.Difficulty.In(p);
             difficultyText = diff == null ? null : diff.SceneObject.GetComponent<LocalizationTextEx>() ?? LocalizationTextEx.Attach(diff, "");
-            difficultyType = p.FindNode<UIImage>("难度类型");
+            difficultyType = Nodes.DifficultyType.In(p);
 
-            Click(p.FindNode("喜欢按钮"), ToggleFavourite);
+            Click(Nodes.FavButton.In(p)?.SceneObject, ToggleFavourite);
             Click(playBtn, Play);
             Click(adBtn, () =>
             {

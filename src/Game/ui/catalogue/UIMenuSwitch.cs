@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// entry asks the song list for its tab advertisement, hides the open screen and shows the chosen one.
 /// The settings entry opens whatever <see cref="SettingsWindow"/> names (nothing until settings exist).
 /// </summary>
-public sealed class UIMenuSwitch : UIBase
+public sealed partial class UIMenuSwitch : UIBase
 {
     /// <summary>Shown beside another window, which owns its part of the pointer; it takes no keys.</summary>
     protected override bool IsStacked => false;
@@ -52,7 +52,7 @@ public sealed class UIMenuSwitch : UIBase
 
     public override void Init()
     {
-        buttons = paramList?.FindNodeArray("按钮") ?? Array.Empty<SceneObject?>();
+        buttons = paramList?.FindNodeArray(Nodes.Buttons.Name) ?? Array.Empty<SceneObject?>();
         for (int i = 0; i < buttons.Length; i++)
         {
             int index = i;

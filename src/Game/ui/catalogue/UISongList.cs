@@ -8,7 +8,7 @@ namespace PulseRoad;
 /// in virtualised lists, a search button, the now-playing bar with its turning disc and the
 /// daily-reward button. Made once and kept; the selected tab persists between shows.
 /// </summary>
-public sealed class UISongList : UIBase, IAdRewarded
+public sealed partial class UISongList : UIBase, IAdRewarded
 {
     public const string Template = "UISongList";
     public const int TabCount = 4;
@@ -89,46 +89,46 @@ public sealed class UISongList : UIBase, IAdRewarded
     {
         var p = paramList;
         if (p == null) return;
-        mainList = p.FindNode<UICircularScrollView>("滚动");
-        hotList = p.FindNode<UICircularScrollView>("HOT滚动");
-        favList = p.FindNode<UICircularScrollView>("Fav滚动");
-        myList = p.FindNode<UICircularScrollView>("My滚动");
+        mainList = Nodes.MainList.In(p);
+        hotList = Nodes.HotList.In(p);
+        favList = Nodes.FavList.In(p);
+        myList = Nodes.MyList.In(p);
         mainList?.Init(NormalCallBack);
         hotList?.Init(NormalCallBackHot);
         favList?.Init(NormalCallBackFav);
         myList?.Init(NormalCallBackMy);
-        myEmpty = p.FindNode("MyEmpty");
-        myFolder = p.FindNode<UIText>("MyFolder");
+        myEmpty = Nodes.MyEmpty.In(p);
+        myFolder = Nodes.MyFolder.In(p);
         CurrentView = mainList;
-        pageScroll = p.FindNode<UIScrollArea>("主滚动");
-        coinBar = p.FindNode("金币条");
-        favEmpty = p.FindNode("FavEmpty");
+        pageScroll = Nodes.Page.In(p);
+        coinBar = Nodes.CoinBar.In(p);
+        favEmpty = Nodes.FavEmpty.In(p);
 
-        p.FindNode<UIButton>("搜索按钮")?.OnClick.AddListener(() => CatalogueHooks.OpenSearch?.Invoke());
-        tabButtons = new[] { p.FindNode("主列表"), p.FindNode("HOT列表"), p.FindNode("喜欢列表"), p.FindNode("我的音乐") };
+        Nodes.Search.In(p)?.OnClick.AddListener(() => CatalogueHooks.OpenSearch?.Invoke());
+        tabButtons = new[] { Nodes.AllTab, Nodes.HotTab, Nodes.FavTab, Nodes.MyTab }.Select(n => n.In(p)?.SceneObject).ToArray();
         for (int i = 0; i < tabButtons.Length; i++)
         {
             int tab = i;
             tabButtons[i]?.GetComponent<UIButton>()?.OnClick.AddListener(() => SelectTab(tab));
         }
 
-        upButton = p.FindNode("上调按钮");
+        upButton = Nodes.Up.In(p)?.SceneObject;
         upButton?.SetActive(false);
         // The lists scroll inside the page, so the button follows the shown list's position.
         foreach (var v in new[] { mainList, hotList, favList, myList })
             v?.m_ScrollRect?.OnValueChanged.AddListener(_ => RefreshUpButton());
         upButton?.GetComponent<UIButton>()?.OnClick.AddListener(ScrollToTop);
 
-        p.FindNode<UIButton>("CD按钮")?.OnClick.AddListener(DiscClicked);
-        cdAd = p.FindNode("CD广告");
-        nowName = p.FindNode<UIText>("当前歌名");
-        nowIcon = p.FindNode<UIImage>("当前歌图标");
-        disc = p.FindNode<DiscSpin>("歌曲播放控制");
-        dailyButton = p.FindNode("每日奖励按钮");
+        Nodes.DiscButton.In(p)?.OnClick.AddListener(DiscClicked);
+        cdAd = Nodes.DiscAd.In(p);
+        nowName = Nodes.NowName.In(p);
+        nowIcon = Nodes.NowIcon.In(p);
+        disc = Nodes.Disc.In(p);
+        dailyButton = Nodes.Daily.In(p);
         redPoint = dailyButton?.Find("redPoint");
         // The seven-day reward window is not built: its button would do nothing, so it is not shown.
         dailyButton?.SetActive(false);
-        p.FindNode("模型父节点");
+        Nodes.ModelParent.In(p);
         formTranform?.GetOrAddComponent<CatalogueKeys>();
         formTranform?.GetOrAddComponent<MyMusicWatch>();
         S.ShowTime = World.Current.Time.UnscaledTime;

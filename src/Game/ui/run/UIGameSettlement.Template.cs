@@ -149,7 +149,7 @@ public sealed partial class UIGameSettlement
         LocalizationTextEx.Attach(recTitle, "recommended");
         var listArea = UIFactory.ScrollArea(Nodes.List.Name, p, Color.Clear);
         var listRt = listArea.SceneObject.GetComponent<RectTransform>()!;
-        listRt.Place(Top, new Vector2(CatalogueTemplates.CellWidth, ListHeight), new Vector2(0, -ListTop), Top);
+        listRt.Place(Top, new Vector2(UIItemSongBtn.CellWidth, ListHeight), new Vector2(0, -ListTop), Top);
         // The catalogue's song cell when the catalogue is there (unlock, preview, favourite), else a plain one.
         var songCell = (MakeSongCell ?? SongCell)(listArea.Content!.SceneObject);
         var list = listArea.SceneObject.AddComponent<UICircularScrollView>();

@@ -102,7 +102,7 @@ public sealed class ResultLayoutTests : IDisposable
         for (int i = 1; i < stack.Count; i++) Assert.True(stack[i].Y >= stack[i - 1].YMax - 0.5f, $"row {i} overlaps the row above");
         // The recommended list shows a whole song and the top of the next: it can be seen to scroll.
         var list = p.FindNode("滚动列表")!.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.InRange(list.Height, CatalogueTemplates.CellHeight + 20, 2 * CatalogueTemplates.CellHeight);
+        Assert.InRange(list.Height, UIItemSongBtn.CellHeight + 20, 2 * UIItemSongBtn.CellHeight);
     }
 
     [Fact]
