@@ -58,6 +58,7 @@ public sealed class TemplateNodesTests : IDisposable
     public static TheoryData<Type, string, string> Cells() => new()
     {
         { typeof(UIItemSongBtn), UISongList.Template, UISongList.Nodes.MainList.Name },
+        { typeof(UIItemSongBtn), UISongSearch.Template, UISongSearch.Nodes.List.Name },
         { typeof(MyMusicCell), UISongList.Template, UISongList.Nodes.MyList.Name },
     };
 

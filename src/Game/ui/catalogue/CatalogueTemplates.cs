@@ -20,8 +20,8 @@ public static class CatalogueTemplates
         }
         Add(UISongList.Template, UISongList.BuildTemplate);
         Add(UIMenuSwitch.Template, UIMenuSwitch.BuildTemplate);
-        Add(UISongSearch.Template, SearchTemplates.BuildSearch);
-        Add(UIRewardSong.Template, SearchTemplates.BuildRewardSong);
+        Add(UISongSearch.Template, UISongSearch.BuildTemplate);
+        Add(UIRewardSong.Template, UIRewardSong.BuildTemplate);
         Add(UIShop.Template, ShopTemplates.BuildShop);
         CatalogueHooks.Install();
     }

@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// offered), its music playing once the opening has played. Confirm plays it at once; close keeps it
 /// unlocked for later. Offers come at star thresholds 9, 12, 16, 21, 26, 31, 36, 46, then every 10.
 /// </summary>
-public sealed class UIRewardSong : UIBaseAniDestory
+public sealed partial class UIRewardSong : UIBaseAniDestory
 {
     public const string Template = "UIRewardSong";
     public static ReadOnlySpan<int> starTargetReward => [9, 12, 16, 21, 26, 31, 36, 46];
@@ -35,14 +35,14 @@ public sealed class UIRewardSong : UIBaseAniDestory
     {
         var p = paramList;
         if (p == null) return;
-        nameText = p.FindNode<UIText>("歌名");
-        authorText = p.FindNode<UIText>("歌曲作者");
-        icon = p.FindNode<UIImage>("图标");
-        guide = p.FindNode("新手引导");
-        var mask = p.FindNode("蒙版");
+        nameText = Nodes.Title.In(p);
+        authorText = Nodes.Author.In(p);
+        icon = Nodes.Icon.In(p);
+        guide = Nodes.Guide.In(p);
+        var mask = Nodes.Mask.In(p);
         if (mask != null) EventTriggerListener.Get(mask).onPointerClick = _ => Hide();
-        p.FindNode<UIButton>("关闭按钮")?.OnClick.AddListener(Hide);
-        p.FindNode<UIButton>("确定按钮")?.OnClick.AddListener(Back);
+        Nodes.Close.In(p)?.OnClick.AddListener(Hide);
+        Nodes.Ok.In(p)?.OnClick.AddListener(Back);
     }
 
     /// <summary>
@@ -84,7 +84,7 @@ public sealed class UIRewardSong : UIBaseAniDestory
         base.Show();
         var top = UITop.I();
         top.Show();
-        if (paramList?.FindNode("金币条") is { } bar) top.SetParent(bar, 0);
+        if (Nodes.CoinBar.In(paramList) is { } bar) top.SetParent(bar, 0);
         isShowOver = false;
     }
 
@@ -104,7 +104,7 @@ public sealed class UIRewardSong : UIBaseAniDestory
         if (!isShowOver) return;
         isShowOver = false;
         SoundManager.Instance.StopMusic();
-        if (UIGameSettlement.I().isShow && UIGameSettlement.I().paramList?.FindNode("金币条") is { } bar) UITop.I().SetParent(bar, 0);
+        if (UIGameSettlement.I().isShow && UIGameSettlement.Nodes.CoinBar.In(UIGameSettlement.I().paramList) is { } bar) UITop.I().SetParent(bar, 0);
         if (mData != null)
         {
             DataManager.mCurrentSong = mData;

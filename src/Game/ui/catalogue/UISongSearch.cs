@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// lower-cased substring), the matches, a "no match" row when nothing matched, then the most-popular
 /// block under its heading. Typing goes into the input; Escape or the back button closes the window.
 /// </summary>
-public sealed class UISongSearch : UIBase
+public sealed partial class UISongSearch : UIBase
 {
     public const string Template = "UISongSearch";
     public const int MaxNum = 8;
@@ -26,20 +26,20 @@ public sealed class UISongSearch : UIBase
     SceneObject? coinBar;
 
     /// <summary>Rows that hold a song and are matches (before the heading).</summary>
-    public IEnumerable<SongData> Matches => matchArray.TakeWhile((s, i) => typeList[i] == SearchTemplates.SongRow).OfType<SongData>();
-    public bool IsNoMatchShown => typeList.Contains(SearchTemplates.NoMatchRow);
+    public IEnumerable<SongData> Matches => matchArray.TakeWhile((s, i) => typeList[i] == SongRow).OfType<SongData>();
+    public bool IsNoMatchShown => typeList.Contains(NoMatchRow);
 
     public override void Init()
     {
         var p = paramList;
         if (p == null) return;
-        list = p.FindNode<RandomGroupCircularScrollViewPlus>("滚动");
+        list = Nodes.List.In(p);
         list?.Init(NormalCallBack, (_, _) => { }, null);
-        p.FindNode<UIButton>("返回按钮")?.OnClick.AddListener(Hide);
-        input = p.FindNode<UIInputField>("输入");
+        Nodes.Back.In(p)?.OnClick.AddListener(Hide);
+        input = Nodes.Input.In(p);
         input?.OnValueChanged.AddListener(SearchFun);
-        p.FindNode<UIButton>("清除按钮")?.OnClick.AddListener(() => input?.Clear());
-        coinBar = p.FindNode("金币条");
+        Nodes.Clear.In(p)?.OnClick.AddListener(() => input?.Clear());
+        coinBar = Nodes.CoinBar.In(p);
     }
 
     public override void Show()
@@ -81,7 +81,7 @@ public sealed class UISongSearch : UIBase
         else if (keys.Down(Key.Enter) && list != null)
         {
             foreach (var info in list.CellInfos)
-                if (info.obj?.GetComponent<UIItemSongBtn>() is { mData: not null } cell && info.templateIndex == SearchTemplates.SongRow)
+                if (info.obj?.GetComponent<UIItemSongBtn>() is { mData: not null } cell && info.templateIndex == SongRow)
                 {
                     cell.PressPlay();
                     break;
@@ -122,23 +122,23 @@ public sealed class UISongSearch : UIBase
                     (s.Author ?? "").ToLowerInvariant().Contains(t, StringComparison.Ordinal))
                 {
                     rows.Add(s);
-                    types.Add(SearchTemplates.SongRow);
+                    types.Add(SongRow);
                 }
             }
             if (rows.Count == 0)
             {
                 rows.Add(null);
-                types.Add(SearchTemplates.NoMatchRow);
+                types.Add(NoMatchRow);
             }
         }
         rows.Add(null);
-        types.Add(SearchTemplates.HeadingRow);
+        types.Add(HeadingRow);
         foreach (var s in GetMostPopularList(table))
         {
             rows.Add(s);
-            types.Add(SearchTemplates.SongRow);
+            types.Add(SongRow);
         }
-        for (int i = 0; i < 6; i++) types.Add(SearchTemplates.SongRow);
+        for (int i = 0; i < 6; i++) types.Add(SongRow);
     }
 
     public List<SongData> GetMostPopularList() => GetMostPopularList(SongDataManager.Instance.GetAllItem());

@@ -44,11 +44,11 @@ public sealed class SearchTests : IDisposable
         var rows = new List<SongData?>();
         var types = new List<int>();
         UISongSearch.Match(text, Songs, rows, types);
-        var matched = rows.TakeWhile((s, i) => types[i] == SearchTemplates.SongRow).Select(s => s!.SongId);
+        var matched = rows.TakeWhile((s, i) => types[i] == UISongSearch.SongRow).Select(s => s!.SongId);
         Assert.Equal(ids, string.Join(" ", matched));
-        Assert.Equal(noMatch, types.Contains(SearchTemplates.NoMatchRow));
+        Assert.Equal(noMatch, types.Contains(UISongSearch.NoMatchRow));
         // The heading comes right after the matches (or the "no match" row), then the popular songs and six spare entries.
-        int heading = types.IndexOf(SearchTemplates.HeadingRow);
+        int heading = types.IndexOf(UISongSearch.HeadingRow);
         Assert.Equal(matched.Count() + (noMatch ? 1 : 0), heading);
         Assert.Equal(rows.Count + 6, types.Count);
         Assert.All(rows.Skip(heading + 1), s => Assert.NotNull(s));
@@ -83,7 +83,7 @@ public sealed class SearchTests : IDisposable
         search.input!.Text = "tiles";
         f.World.StepFrames(1);
         Assert.Equal(new[] { 1002 }, search.Matches.Select(s => s.SongId));
-        var cells = search.list!.CellInfos.Where(i => i.obj != null && i.templateIndex == SearchTemplates.SongRow)
+        var cells = search.list!.CellInfos.Where(i => i.obj != null && i.templateIndex == UISongSearch.SongRow)
             .Select(i => i.obj!.GetComponent<UIItemSongBtn>()).Where(c => c?.mData != null).ToList();
         Assert.Equal(1002, cells[0]!.mData!.SongId);
         Assert.Equal("Midnight Tiles", cells[0]!.NameText);
