@@ -60,6 +60,8 @@ public sealed class TemplateNodesTests : IDisposable
         { typeof(UIItemSongBtn), UISongList.Template, UISongList.Nodes.MainList.Name },
         { typeof(UIItemSongBtn), UISongSearch.Template, UISongSearch.Nodes.List.Name },
         { typeof(MyMusicCell), UISongList.Template, UISongList.Nodes.MyList.Name },
+        { typeof(UIItemActor), UIShop.Template, UIShop.Nodes.Actors.Name },
+        { typeof(UIItemActor), UIShop.Template, UIShop.Nodes.Roads.Name },
     };
 
     [Theory]

@@ -22,7 +22,7 @@ public static class CatalogueTemplates
         Add(UIMenuSwitch.Template, UIMenuSwitch.BuildTemplate);
         Add(UISongSearch.Template, UISongSearch.BuildTemplate);
         Add(UIRewardSong.Template, UIRewardSong.BuildTemplate);
-        Add(UIShop.Template, ShopTemplates.BuildShop);
+        Add(UIShop.Template, UIShop.BuildTemplate);
         CatalogueHooks.Install();
     }
 }

@@ -13,7 +13,7 @@ public interface IActorClick
 /// the item's state: equipped, equip, pay coins or watch advertisements (with the count watched).
 /// Items below 2000 are characters, 2000–2999 road skins.
 /// </summary>
-public sealed class UIItemActor : Component, IAdRewarded
+public sealed partial class UIItemActor : Component, IAdRewarded
 {
     public const string ClickShopItem = "clickShopItem";
     static readonly Color LockedTint = new(80 / 255f, 80 / 255f, 80 / 255f, 1);
@@ -73,20 +73,20 @@ public sealed class UIItemActor : Component, IAdRewarded
         World.Current.Messages.Subscribe(ClickShopItem, onShopItem);
         var p = GetComponent<ParamList>();
         if (p == null) return;
-        icon = p.FindNode<UIImage>("图标");
-        lockMark = p.FindNode("锁");
-        selected = p.FindNode("选中");
-        nameText = p.FindNode<UIText>("名称");
-        activity = p.FindNode("活动解锁按钮");
+        icon = Nodes.Icon.In(p);
+        lockMark = Nodes.Lock.In(p);
+        selected = Nodes.Selected.In(p);
+        nameText = Nodes.Title.In(p);
+        activity = Nodes.Activity.In(p)?.SceneObject;
         activity?.SetActive(false);
-        coinNum = p.FindNode<UIText>("金币数量");
-        adNum = p.FindNode<UIText>("广告数量");
+        coinNum = Nodes.CoinNum.In(p);
+        adNum = Nodes.AdNum.In(p);
         btnList.Clear();
-        btnList.Add(p.FindNode("已装备按钮"));
-        btnList.Add(p.FindNode("装备按钮"));
-        btnList.Add(p.FindNode("金币按钮"));
-        btnList.Add(p.FindNode("广告按钮"));
-        Click(p.FindNode("按钮"), CellClick);
+        btnList.Add(Nodes.Equipped.In(p)?.SceneObject);
+        btnList.Add(Nodes.Equip.In(p)?.SceneObject);
+        btnList.Add(Nodes.Coin.In(p)?.SceneObject);
+        btnList.Add(Nodes.Ad.In(p)?.SceneObject);
+        Click(Nodes.Button.In(p)?.SceneObject, CellClick);
         Click(btnList[3], AdClick);
         Click(btnList[2], OnUseCoin);
         Click(btnList[1], Equip);

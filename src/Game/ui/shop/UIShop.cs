@@ -8,7 +8,7 @@ namespace PulseRoad;
 /// previews of the chosen character hopping on the chosen road skin on the model stage of the
 /// window root. Arrow keys move through the rows, Enter acts on the row, Tab changes the tab.
 /// </summary>
-public sealed class UIShop : UIBase, IActorClick
+public sealed partial class UIShop : UIBase, IActorClick
 {
     public const string Template = "UIShop";
     /// <summary>Where the previews stand in front of the model camera (on the stage above the lists).</summary>
@@ -46,27 +46,27 @@ public sealed class UIShop : UIBase, IActorClick
     {
         var p = paramList;
         if (p == null) return;
-        if (p.FindNode<UICircularScrollView>("滚动") is { } actors)
+        if (Nodes.Actors.In(p) is { } actors)
         {
             actors.Init(NormalCallBack);
             uICircularScrollViews.Add(actors);
         }
-        if (p.FindNode<UICircularScrollView>("块滚动") is { } roads)
+        if (Nodes.Roads.In(p) is { } roads)
         {
             roads.Init(NormalRoadCallBack);
             uICircularScrollViews.Add(roads);
         }
-        foreach (var n in new[] { "已装备按钮", "装备按钮", "金币按钮", "广告按钮" }) btnList.Add(p.FindNode(n));
+        foreach (var n in new[] { Nodes.Equipped, Nodes.Equip, Nodes.Coin, Nodes.Ad }) btnList.Add(n.In(p)?.SceneObject);
         btnList[1]?.GetComponent<UIButton>()?.OnClick.AddListener(EquipCurrent);
         btnList[2]?.GetComponent<UIButton>()?.OnClick.AddListener(OnUseCoin);
-        tabs = p.FindNodeArray("选项") ?? Array.Empty<SceneObject?>();
+        tabs = p.FindNodeArray(Nodes.Tabs.Name) ?? Array.Empty<SceneObject?>();
         for (int i = 0; i < tabs.Length; i++)
         {
             int t = i;
             tabs[i]?.GetComponent<UIButton>()?.OnClick.AddListener(() => OpenTab(t));
         }
-        coinBar = p.FindNode("金币条");
-        itemName = p.FindNode<UIText>("ItemName");
+        coinBar = Nodes.CoinBar.In(p);
+        itemName = Nodes.ItemName.In(p);
         var root = UIRoot.Instance;
         modelParents.Clear();
         modelParents.Add(root.modelRoot);
