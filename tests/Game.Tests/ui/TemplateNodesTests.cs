@@ -42,12 +42,13 @@ public sealed class TemplateNodesTests : IDisposable
             Assert.NotNull(list);
             var missing = new List<string>();
             Check(window.GetNestedType("Nodes")!, list!, missing);
-            // A panel with a name list of its own (the ready screen's picker) lists its children in its own class.
-            if (window.GetNestedType("PickerNodes") is { } pickerNodes)
+            // A panel with a name list of its own (the ready screen's pickers) lists its children in its own class.
+            foreach (var (nodesClass, panelName) in new[] { ("PickerNodes", "角色选择"), ("PracticeNodes", "PracticePanel") })
             {
-                var panel = list!.FindNode("角色选择")?.GetComponent<ParamList>();
+                if (window.GetNestedType(nodesClass) is not { } panelNodes) continue;
+                var panel = list!.FindNode(panelName)?.GetComponent<ParamList>();
                 Assert.NotNull(panel);
-                Check(pickerNodes, panel!, missing);
+                Check(panelNodes, panel!, missing);
             }
             Assert.Empty(missing);
         }

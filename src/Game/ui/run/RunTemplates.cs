@@ -32,7 +32,7 @@ public static class RunTemplates
         Add(UIGuidePause.Template, UIGuidePause.BuildTemplate);
         Add(UIGameRevive.Template, UIGameRevive.BuildTemplate);
         Add(UIGameSettlement.Template, UIGameSettlement.BuildTemplate);
-        Add(UIPracticeEnd.Template, PracticeTemplates.BuildPracticeEnd);
+        Add(UIPracticeEnd.Template, UIPracticeEnd.BuildTemplate);
     }
 
     // ---- the ready screen's picker (its template is beside UIGameReady) ----

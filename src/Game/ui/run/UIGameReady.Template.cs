@@ -25,6 +25,10 @@ public sealed partial class UIGameReady
         public static readonly UINode Hide = new("隐藏");
         /// <summary>An imported song's level: its name; a press plays the song at the next level.</summary>
         public static readonly UINode<UIButton> Level = new("LevelButton");
+        /// <summary>Opens the practice picker.</summary>
+        public static readonly UINode<UIButton> PracticeButton = new("PracticeButton");
+        /// <summary>The practice picker, with its own name list (<see cref="PracticeNodes"/>).</summary>
+        public static readonly UINode PracticePanel = new("PracticePanel");
     }
 
     /// <summary>The children of the picker panel's own name list.</summary>
@@ -94,13 +98,13 @@ public sealed partial class UIGameReady
         var pick = PillButton(body, Nodes.PickerButton.Name, "choose_character", Bottom, new Vector2(280, 58), new Vector2(0, 64), Palette.Magenta);
 
         var picker = BuildPicker(body);
-        var (practiceBtn, practicePanel) = PracticeTemplates.BuildReadyParts(root, body);
+        var (practiceBtn, practicePanel) = BuildPracticeParts(root, body);
         // Under the practice button.
         var level = PillButton(root, Nodes.Level.Name, "", new Vector2(1, 1), new Vector2(150, 46), new Vector2(-20, -80), Palette.Cyan);
         root.AddComponent<ParamList>()
             .Add(Nodes.Level, level.SceneObject)
-            .AddNode(PracticeTemplates.ButtonNode, practiceBtn)
-            .AddNode(PracticeTemplates.PanelNode, practicePanel)
+            .Add(Nodes.PracticeButton, practiceBtn)
+            .Add(Nodes.PracticePanel, practicePanel)
             .Add(Nodes.SongName, name.SceneObject)
             .Add(Nodes.Best, best.SceneObject)
             .Add(Nodes.Start, start.SceneObject)

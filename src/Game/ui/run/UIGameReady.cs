@@ -61,7 +61,7 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
     /// <summary>Where star mark <paramref name="i"/> sits along the start slider (0…1), or −1 when hidden.</summary>
     public float PracticeMarkAlong(int i) =>
         i >= 0 && i < practiceMarks.Length && practiceMarks[i] is { ActiveSelf: true } m && m.GetComponent<RectTransform>() is { } rt
-            ? rt.AnchoredPosition.X / PracticeTemplates.SliderWidth : -1;
+            ? rt.AnchoredPosition.X / PracticeSliderWidth : -1;
 
     public override void Init()
     {
@@ -241,16 +241,16 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
 
     void InitPractice(ParamList p)
     {
-        practiceBtn = p.FindNode(PracticeTemplates.ButtonNode);
-        practicePanel = p.FindNode(PracticeTemplates.PanelNode);
+        practiceBtn = Nodes.PracticeButton.In(p)?.SceneObject;
+        practicePanel = Nodes.PracticePanel.In(p);
         practiceBtn?.GetComponent<UIButton>()?.OnClick.AddListener(OpenPractice);
         var pl = practicePanel?.GetComponent<ParamList>();
         if (pl == null) return;
-        practiceSlider = pl.FindNode<UISlider>("Slider");
-        practiceAt = pl.FindNode<UIText>("StartAt");
-        practiceTo = pl.FindNode<UIText>("To");
-        practiceMarks = pl.FindNodeArray("Stars") ?? Array.Empty<SceneObject?>();
-        practiceSpeeds = pl.FindNodeArray("Speeds") ?? Array.Empty<SceneObject?>();
+        practiceSlider = PracticeNodes.Slider.In(pl);
+        practiceAt = PracticeNodes.StartAt.In(pl);
+        practiceTo = PracticeNodes.To.In(pl);
+        practiceMarks = pl.FindNodeArray(PracticeNodes.Stars.Name) ?? Array.Empty<SceneObject?>();
+        practiceSpeeds = pl.FindNodeArray(PracticeNodes.Speeds.Name) ?? Array.Empty<SceneObject?>();
         for (int i = 0; i < practiceSpeeds.Length; i++)
         {
             int s = i;
@@ -259,8 +259,8 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
                 label.Text = UIPracticeEnd.SpeedText(PracticeStart.Speeds[s]);
         }
         practiceSlider?.OnValueChanged.AddListener(_ => RefreshPracticeAt());
-        pl.FindNode("StartButton")?.GetComponent<UIButton>()?.OnClick.AddListener(StartPractice);
-        pl.FindNode("CloseButton")?.GetComponent<UIButton>()?.OnClick.AddListener(ClosePractice);
+        PracticeNodes.StartButton.In(pl)?.OnClick.AddListener(StartPractice);
+        PracticeNodes.CloseButton.In(pl)?.OnClick.AddListener(ClosePractice);
     }
 
     /// <summary>Opens the practice picker over the song's whole length, at the practice being played or the start.</summary>
@@ -287,7 +287,7 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
             bool has = i < chart.StarTimes.Count && chart.LastNote > 0;
             mark.SetActive(has);
             if (has && mark.GetComponent<RectTransform>() is { } rt)
-                rt.AnchoredPosition = rt.AnchoredPosition with { X = (float)(chart.StarTimes[i] / chart.LastNote) * PracticeTemplates.SliderWidth };
+                rt.AnchoredPosition = rt.AnchoredPosition with { X = (float)(chart.StarTimes[i] / chart.LastNote) * PracticeSliderWidth };
         }
         int speed = current == null ? 0 : PracticeStart.Speeds.ToList().FindIndex(s => Math.Abs(s - current.Speed) < 1e-9);
         SetPracticeSpeed(Math.Max(0, speed));

@@ -8,7 +8,7 @@ namespace PulseRoad;
 /// was booked), where it started and at what speed, how it ended and its score, and offers the
 /// same practice again, the song played for real, or the way back to the song list.
 /// </summary>
-public sealed class UIPracticeEnd : UIBase
+public sealed partial class UIPracticeEnd : UIBase
 {
     public const string Template = "UIPracticeEnd";
 
@@ -25,12 +25,12 @@ public sealed class UIPracticeEnd : UIBase
     {
         var p = paramList;
         if (p == null) return;
-        from = p.FindNode<UIText>("From");
-        outcome = p.FindNode<UIText>("Outcome");
-        score = p.FindNode<UIText>("Score");
-        p.FindNode("AgainButton")?.GetComponent<UIButton>()?.OnClick.AddListener(Again);
-        p.FindNode("RealButton")?.GetComponent<UIButton>()?.OnClick.AddListener(PlayForReal);
-        p.FindNode("BackButton")?.GetComponent<UIButton>()?.OnClick.AddListener(Back);
+        from = Nodes.From.In(p);
+        outcome = Nodes.Outcome.In(p);
+        score = Nodes.Score.In(p);
+        Nodes.Again.In(p)?.OnClick.AddListener(Again);
+        Nodes.Real.In(p)?.OnClick.AddListener(PlayForReal);
+        Nodes.Back.In(p)?.OnClick.AddListener(Back);
     }
 
     /// <summary>Shows the end of the practice run being played: <paramref name="finished"/> when the ball reached the end.</summary>
