@@ -191,6 +191,13 @@ public sealed class UIText : UIGraphic
     public bool Wrap { get; set; } = true;
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
+    /// <summary>
+    /// A rim drawn around every glyph (transparent: none), so text over a moving, bright scene stays
+    /// readable whatever lies behind it. Its alpha fades with the text's.
+    /// </summary>
+    public Color Outline { get; set; } = Color.Clear;
+    /// <summary>How far the rim reaches beyond the glyphs, in layout units.</summary>
+    public float OutlineWidth { get; set; } = 2f;
 
     protected internal override bool DrawsOutsideRect => true;
 
@@ -328,14 +335,29 @@ public sealed class UIText : UIGraphic
             UIVerticalAlign.Bottom => r.YMax - total,
             _ => r.Y + (r.Height - total) / 2,
         };
+        var rim = Outline.A > 0.001f ? Fade(Outline, c.A) : Color.Clear;
+        float reach = OutlineWidth * scale;
         for (int i = 0; i < ls.Count; i++)
         {
             if (ls[i].Length > 0)
+            {
+                // The rim first, as eight copies pushed out around the glyphs, then the text on top.
+                if (rim.A > 0.001f)
+                    for (int k = 0; k < 8; k++)
+                    {
+                        var (dy, dx) = MathF.SinCos(k * MathF.PI / 4);
+                        ctx.Add(new Draw2D
+                        {
+                            Kind = Draw2DKind.Text, Text = ls[i], Rect = new Rect(r.X + dx * reach, y + dy * reach, r.Width, size), FontSize = size,
+                            Color = rim, Align = Alignment, Font = DrawnFont, RadialFill = 1f,
+                        });
+                    }
                 ctx.Add(new Draw2D
                 {
                     Kind = Draw2DKind.Text, Text = ls[i], Rect = new Rect(r.X, y, r.Width, size), FontSize = size,
                     Color = c, Align = Alignment, Font = DrawnFont, RadialFill = 1f,
                 });
+            }
             y += lineH;
         }
     }

@@ -64,16 +64,21 @@ public sealed partial class UIGameMain
             slots[i] = slot.SceneObject;
         }
 
+        // Words over the moving scene get a dark rim: the sky runs from night blue to desert orange.
         var score = Label(root, Nodes.Score.Name, "", 52, Palette.Text, Top, new Vector2(300, 64), new Vector2(0, -62), bold: true);
-        var comboText = Label(root, Nodes.Combo.Name, "", 30, Palette.Magenta, Top, new Vector2(300, 40), new Vector2(0, -128), bold: true);
+        Rim(score, 3);
+        var comboText = Label(root, Nodes.Combo.Name, "", 40, Palette.Magenta, Top, new Vector2(300, 50), new Vector2(0, -124), bold: true);
+        Rim(comboText, 3);
 
         // The judgement word: hidden at "Idle", popped in by "perfect" or "good".
         var hitRt = UIFactory.Element(Nodes.HitAnimation.Name, root);
         hitRt.Place(Top, new Vector2(360, 60), new Vector2(0, -250), Centre);
         var perfect = Label(hitRt.SceneObject, "Perfect", "", 44, Palette.Cyan, Centre, new Vector2(360, 60), Vector2.Zero, bold: true);
         LocalizationTextEx.Attach(perfect, "perfect");
+        Rim(perfect, 3);
         var good = Label(hitRt.SceneObject, "Good", "", 40, Palette.Gold, Centre, new Vector2(360, 60), Vector2.Zero, bold: true);
         LocalizationTextEx.Attach(good, "good");
+        Rim(good, 3);
         var hitAnim = hitRt.SceneObject.AddComponent<UIAnimator>();
         var idle = hitAnim.AddState("Idle", 0);
         idle.Track("Perfect", UIAnimProperty.Alpha).Key(0, 0);
@@ -118,6 +123,7 @@ public sealed partial class UIGameMain
         }
 
         var add = Label(root, Nodes.AddScore.Name, "+100", 30, Color.White, Top, new Vector2(160, 40), new Vector2(120, -200), bold: true);
+        Rim(add, 2);
 
         // The mark of a replay being watched, under the progress bar's left end.
         var replayMark = Label(root, Nodes.ReplayMark.Name, "", 24, Palette.Gold, new Vector2(0, 1), new Vector2(200, 36), new Vector2(24, -66),
@@ -136,5 +142,11 @@ public sealed partial class UIGameMain
             .Add(Nodes.Score, score.SceneObject)
             .Add(Nodes.AddScore, add.SceneObject)
             .Add(Nodes.ReplayMark, replayMark.SceneObject);
+    }
+
+    static void Rim(UIText t, float width)
+    {
+        t.Outline = Palette.Night.WithAlpha(0.9f);
+        t.OutlineWidth = width;
     }
 }

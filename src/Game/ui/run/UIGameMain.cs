@@ -18,6 +18,8 @@ public sealed partial class UIGameMain : UIBase
     public const float PopUpSeconds = 0.75f;
     /// <summary>Extra delay of each pop-up after the first of those still live.</summary>
     public const float PopUpStagger = 0.03f;
+    /// <summary>Seconds an older pop-up takes to fade once a newer landing's pop-up replaces it.</summary>
+    public const float PopUpSupersededSeconds = 0.12f;
     /// <summary>Seconds the picked-up star flies to its slot.</summary>
     public const float StarFlightSeconds = 1f;
 
@@ -35,6 +37,8 @@ public sealed partial class UIGameMain : UIBase
     public int starIndex;
     readonly List<UIText> popUps = new();
     readonly List<UIText> popUpPool = new();
+    // The frame each live pop-up was started in.
+    readonly Dictionary<UIText, long> popUpFrame = new();
     readonly WaitSeconds progressWait = new(0.1f);
     Routine? progressRoutine;
 
@@ -221,7 +225,19 @@ public sealed partial class UIGameMain : UIBase
         rt.SizeDelta = home.SizeDelta;
         rt.AnchoredPosition = home.AnchoredPosition;
         rt.SceneObject.Transform.LocalScale = Vector3.One;
+        // On a dense chart a pop-up comes every few tenths of a second and the rising ones would pile
+        // up over each other: those of earlier landings give way quickly to the newest. Pop-ups of one
+        // landing (started in the same frame) keep their stagger.
+        long frame = World.Current.Time.FrameCount;
+        foreach (var older in popUps)
+            if (popUpFrame.TryGetValue(older, out long f) && f < frame)
+            {
+                popUpFrame.Remove(older);
+                Tweens.Kill(older);
+                older.TweenAlpha(0, PopUpSupersededSeconds).SetEase(Ease.Linear);
+            }
         popUps.Add(u);
+        popUpFrame[u] = frame;
         var c = kind == "N" ? Color.White : new Color(44 / 255f, 241 / 255f, 1f);
         u.Color = c with { A = 1 };
         u.Text = "+" + value;
@@ -240,6 +256,7 @@ public sealed partial class UIGameMain : UIBase
 
     void Recycle(UIText u)
     {
+        popUpFrame.Remove(u);
         if (!u.IsAlive) return;
         Tweens.Kill(u);
         Tweens.Kill(u.RectTransform);

@@ -142,6 +142,7 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
         if (AdsContext.Exists) AdsManager.canShowOpenAdOnStart = false;
         picker?.SetActive(false);
         foreach (var h in hides) h?.SetActive(true);
+        GameSceneManager.Instance?.SetPreviewFraming(false);
         pickerBtn?.SetActive(!beginner);
         if (opened == 2) OpenPicker();
         SetToggle(0);
@@ -348,6 +349,7 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
         foreach (var h in hides) h?.SetActive(false);
         picker.SetActive(true);
         if (pickerAnimator is { } a && a.HasState("Open")) a.Play("Open");
+        GameSceneManager.Instance?.SetPreviewFraming(true);
         var top = UITop.I();
         top.Show();
         if (coinBar != null) top.SetParent(coinBar, 0);
@@ -360,6 +362,7 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
         bool animated = pickerAnimator is { } a && a.HasState("Over") && a.Play("Over");
         SelectEquipped();
         UITop.I().Hide();
+        GameSceneManager.Instance?.SetPreviewFraming(false);
         if (!animated) ClosePickerNow();
     }
 

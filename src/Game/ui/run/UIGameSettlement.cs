@@ -479,7 +479,6 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         }
         Hide();
         DataManager.mCurrentSong = song;
-        AnalyticDataHelper.Track(EventName.click_overpage_song, new Dictionary<string, object> { ["songid"] = song.SongId });
         Global.LoadScene(SceneId.GameScene);
     }
 }

@@ -108,6 +108,37 @@ public sealed class ReadyAndMainTests
         Assert.Equal("Free", ready.AdAmountText);
     }
 
+    // The picker's panel covers the lower half of the screen, where the ball stands in a run: while it
+    // is open the camera frames the ball above the panel, and closing it gives back the run's framing.
+    [Fact]
+    public void The_picker_frames_the_ball_above_its_panel_and_gives_the_run_framing_back()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 3);
+        var ready = UIGameReady.I();
+        ready.Show();
+        f.Frames(5);
+        var cam = GameSceneManager.Instance!.MainCamer!;
+        var ball = PlayerMananger.Instance.player!;
+        var runPosition = cam.Transform.Position;
+        var runRotation = cam.Transform.Rotation;
+        float runY = cam.WorldToScreenPoint(ball.Transform.Position).Y;
+        float runDistance = Vector3.Distance(cam.Transform.Position, ball.Transform.Position);
+
+        ready.OpenPicker();
+        f.Frames(40);
+        var panel = UIGameReady.Nodes.Picker.In(ready.paramList)!.GetComponent<RectTransform>()!;
+        var seen = cam.WorldToScreenPoint(ball.Transform.Position);
+        Assert.True(runY > panel.ScreenRect.Y, $"in a run the ball ({runY:0}) is under the panel ({panel.ScreenRect.Y:0})");
+        Assert.InRange(seen.Y, 0.3f * 960, 0.42f * 960);
+        Assert.True(seen.Z > 0 && Vector3.Distance(cam.Transform.Position, ball.Transform.Position) < 0.7f * runDistance, "the ball is seen closer");
+
+        ready.ClosePicker();
+        f.Frames(60);
+        Assert.False(ready.IsPickerOpen);
+        Assert.True(Vector3.Distance(runPosition, cam.Transform.Position) < 1e-3f, $"camera at {cam.Transform.Position}, was {runPosition}");
+        Assert.True(MathF.Abs(Quaternion.Dot(runRotation, cam.Transform.Rotation)) > 0.99999f);
+    }
+
     [Fact]
     public void Perfect_good_perfect_shows_250_and_the_combo_starts_again_after_the_good()
     {
@@ -142,6 +173,28 @@ public sealed class ReadyAndMainTests
         Assert.Equal("+100", pops[0].Text);
         f.Frames(60);
         Assert.Empty(main.LivePopUps);
+    }
+
+    // A dense chart lands every 0.2 s: the pop-ups of earlier landings give way to the newest at once
+    // instead of rising in a pile over each other (each would still be about half opaque).
+    [Fact]
+    public void Pop_ups_of_earlier_landings_give_way_to_the_newest()
+    {
+        using var f = new RunScreensFixture(LevelFixture.EvenChart(8), 1);
+        var main = UIGameMain.I();
+        main.Show();
+        var pops = new List<UIText>();
+        for (int i = 0; i < 3; i++)
+        {
+            main.PlaAddScoreEff("N_100");
+            pops.Add(main.LivePopUps[^1]);
+            f.Frames(12);
+        }
+        Assert.All(pops[..2], p => Assert.True(p.Color.A < 0.01f, $"an older pop-up is still at alpha {p.Color.A:0.00}"));
+        Assert.True(pops[2].Color.A > 0.6f);
+        f.Frames(60);
+        Assert.Empty(main.LivePopUps);
+        Assert.All(pops, p => Assert.False(p.SceneObject.ActiveSelf));
     }
 
     [Fact]
