@@ -1,7 +1,7 @@
 namespace PulseRoad;
 
 /// <summary>The full-screen background shown with the list, settings, shop and result screens.</summary>
-public sealed class UIBg : UIBase
+public sealed partial class UIBg : UIBase
 {
     /// <summary>Shown beside another window, which owns its part of the pointer; it takes no keys.</summary>
     protected override bool IsStacked => false;

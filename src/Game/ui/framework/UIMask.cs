@@ -7,15 +7,16 @@ namespace PulseRoad;
 /// A full-screen cover on the top layer that swallows touches for 1.5 seconds (shown while a rewarded
 /// advertisement starts, so the player cannot press twice).
 /// </summary>
-public sealed class UIMask : UIBase
+public sealed partial class UIMask : UIBase
 {
+    public const string Template = "UIMask";
     public const float HideAfterSeconds = 1.5f;
 
     public static UIMask I() => Client.Singleton<UIMask>.Instance;
 
     public override void Show()
     {
-        LoadTemplate("UIMask", UILayer.Canvas2DTop, false);
+        LoadTemplate(Template, UILayer.Canvas2DTop, false);
         base.Show();
         var host = RoutineHost();
         if (host != null && host.SceneObject.ActiveInHierarchy) host.StartRoutine(HideLater());
