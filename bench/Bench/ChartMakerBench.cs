@@ -23,7 +23,7 @@ namespace PulseRoad.Bench;
 /// [--write DIR] (the made charts as DIR/NAME.chart.tsv, for `difficulty --charts DIR`; with --real also
 /// every level's chart of each real file as DIR/FILE.LEVEL.chart.tsv).
 /// CHART_MAKER_MISSED=1 lists the hand-built notes the made chart at the song's level misses.
-/// CHART_MAKER_DUMP=DIR writes each song's onsets (time, strength, peak, attack) and true note times there.
+/// CHART_MAKER_DUMP=DIR writes each song's onsets (time, strength, peak, attack, rise) and true note times there.
 /// </summary>
 static class ChartMakerBench
 {
@@ -97,7 +97,7 @@ static class ChartMakerBench
             if (Environment.GetEnvironmentVariable("CHART_MAKER_DUMP") is { Length: > 0 } dump)
             {
                 Directory.CreateDirectory(dump);
-                File.WriteAllLines(Path.Combine(dump, name + ".ours"), a.Onsets.Select(o => FormattableString.Invariant($"{o.Time:0.0000}\t{o.Strength:0.0000}\t{o.Peak:0.0000}\t{o.Attack:0.0000}")));
+                File.WriteAllLines(Path.Combine(dump, name + ".ours"), a.Onsets.Select(o => FormattableString.Invariant($"{o.Time:0.0000}\t{o.Strength:0.0000}\t{o.Peak:0.0000}\t{o.Attack:0.0000}\t{o.Rise:0.0000}")));
                 File.WriteAllLines(Path.Combine(dump, name + ".truth"), trueNotes.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
             }
             var madeNotes = made.Select(n => n.TimeMs / 1000).ToList();

@@ -15,7 +15,7 @@ namespace PulseRoad.Bench;
 /// hears (and the share a tile at a random time would get), whether a chart was refused while
 /// aubio keeps a steady tempo, and the analysis time. Also the yardstick on our own songs: aubio's
 /// beats and ours against the song tools' true grid, both scored by mir_eval.
-/// CHART_MAKER_DUMP=DIR writes our onsets (time, strength, peak, attack), aubio's onsets and both beat lists per file.
+/// CHART_MAKER_DUMP=DIR writes our onsets (time, strength, peak, attack, rise), aubio's onsets and both beat lists per file.
 /// </summary>
 static class RealMusicBench
 {
@@ -51,7 +51,7 @@ static class RealMusicBench
             if (Environment.GetEnvironmentVariable("CHART_MAKER_DUMP") is { Length: > 0 } dump)
             {
                 Directory.CreateDirectory(dump);
-                File.WriteAllLines(Path.Combine(dump, name + ".ours"), a.Onsets.Select(o => FormattableString.Invariant($"{o.Time:0.0000}\t{o.Strength:0.0000}\t{o.Peak:0.0000}\t{o.Attack:0.0000}")));
+                File.WriteAllLines(Path.Combine(dump, name + ".ours"), a.Onsets.Select(o => FormattableString.Invariant($"{o.Time:0.0000}\t{o.Strength:0.0000}\t{o.Peak:0.0000}\t{o.Attack:0.0000}\t{o.Rise:0.0000}")));
                 File.WriteAllLines(Path.Combine(dump, name + ".aubio"), aubioOnsets.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
                 File.WriteAllLines(Path.Combine(dump, name + ".beats"), a.Beats.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
                 File.WriteAllLines(Path.Combine(dump, name + ".abeats"), aubioBeats.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));

@@ -22,9 +22,11 @@ public enum ChartStatus
 /// starts (spectral flux against the piece's loud onsets, about 1 for a typical accent); peak,
 /// the highest sample level in the 40 ms after it (0 … 1 full scale), which tells loud hits;
 /// attack, how far the high-frequency content rises at it over the 60 ms before (a struck or
-/// bowed attack rises two or three times and more; a change of harmony under held notes hardly).
+/// bowed attack rises two or three times and more; a change of harmony under held notes hardly);
+/// rise, how far the high-frequency content of the log-compressed spectrum peaks at it over the 30 ms
+/// before, as a share of that (a hit under a loud held sound still shows: 0.3 and more is heard).
 /// </summary>
-public readonly record struct Onset(double Time, double Strength, double Peak = 0, double Attack = 0);
+public readonly record struct Onset(double Time, double Strength, double Peak = 0, double Attack = 0, double Rise = 0);
 
 /// <summary>A stretch of steady tempo, from <paramref name="Start"/> seconds on.</summary>
 public readonly record struct TempoSegment(double Start, double Bpm);

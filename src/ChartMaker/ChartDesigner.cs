@@ -19,6 +19,16 @@ internal static class ChartDesigner
     /// on real recordings onsets below this rise are mostly ones no listener (nor aubio) picks out.
     /// </summary>
     public const double MinAttack = 2.0;
+    /// <summary>
+    /// Or a heard onset is one whose log-compressed high-frequency content peaks this far (a share of
+    /// the 30 ms before) above what came before: a hit under a loud held sound.
+    /// </summary>
+    public const double MinRise = 0.3;
+    /// <summary>
+    /// A hit the mix hides still rises this far (see <see cref="MinRise"/>); most changes of harmony
+    /// under held notes do not rise at all.
+    /// </summary>
+    public const double FaintRise = 0.07;
 
     /// <summary>
     /// Notes a second of the Hard chart from which each level up is chosen (set so our own 14 songs
@@ -30,6 +40,8 @@ internal static class ChartDesigner
     {
         /// <summary>Heard onsets within a second either side (itself left out): a busy stretch has many.</summary>
         public int HeardAround { get; set; }
+        /// <summary>The onset's rise of log-compressed high-frequency content (see <see cref="MinRise"/>).</summary>
+        public double Rise { get; init; }
     }
 
     public static MadeChart? Design(IReadOnlyList<Onset> onsets, IReadOnlyList<double> beats, double swing,
@@ -57,7 +69,7 @@ internal static class ChartDesigner
         foreach (var o in onsets)
         {
             if (o.Time < first || o.Time > last || o.Strength < MinStrength) continue;
-            candidates.Add(new Candidate(o.Time, o.Strength, PlaceInBeat(o.Time, beats, swing), o.Peak, o.Attack >= MinAttack));
+            candidates.Add(new Candidate(o.Time, o.Strength, PlaceInBeat(o.Time, beats, swing), o.Peak, o.Attack >= MinAttack || o.Rise >= MinRise) { Rise = o.Rise });
         }
         // How busy the heard music is around each candidate: a hit the mix hides is part of a busy drum
         // pattern, not a change of harmony under held notes.
@@ -137,8 +149,8 @@ internal static class ChartDesigner
         1 => c.Heard && ((c.Pos == 0 && c.Strength >= ClearStrength) || (c.Pos == 2 && c.Strength >= 0.4)),
         2 => c.Heard && ((c.Pos is 0 or 2 && c.Strength >= ClearStrength) || (c.Pos is 1 or 3 && c.Strength >= 0.5)),
         // Expert: every heard onset on the grid, ghost notes too; off the grid only clear ones (not
-        // echoes); and on the grid the hits a busy mix hides.
-        _ => c.Heard ? c.Pos <= 3 || c.Strength >= 0.3 : c.Pos <= 3 && c.Strength >= ClearStrength && c.HeardAround >= BusyAround,
+        // echoes); and on the grid the hits a busy mix hides, where their high-frequency content still rises a little.
+        _ => c.Heard ? c.Pos <= 3 || c.Strength >= 0.3 : c.Pos <= 3 && c.Strength >= ClearStrength && c.HeardAround >= BusyAround && c.Rise >= FaintRise,
     };
 
     /// <summary>Where two notes come closer than the gap, the one on the stronger place (then the louder) stays.</summary>

@@ -73,13 +73,14 @@ internal static class OnsetPicker
             double s = height / scales[k];
             double peak = 0;
             for (long i = (long)at, end = Math.Min(length, (long)at + (long)(0.04 * rate)); i < end; i++) peak = Math.Max(peak, Math.Abs(x[i]));
-            double attack = Attack(fr, t);
+            double attack = Attack(fr, t), rise = LogRise(fr, t);
             if (found.Count > 0 && t - found[^1].Time < MergeSeconds)
             {
-                if (s > found[^1].Strength) found[^1] = new Onset(found[^1].Time, s, Math.Max(peak, found[^1].Peak), Math.Max(attack, found[^1].Attack));
+                var last = found[^1];
+                if (s > last.Strength) found[^1] = new Onset(last.Time, s, Math.Max(peak, last.Peak), Math.Max(attack, last.Attack), Math.Max(rise, last.Rise));
                 continue;
             }
-            found.Add(new Onset(t, s, peak, attack));
+            found.Add(new Onset(t, s, peak, attack, rise));
         }
         found.Sort((a, b) => a.Time.CompareTo(b.Time));
         return found;
@@ -107,6 +108,34 @@ internal static class OnsetPicker
         double loudRise = eTop == double.MinValue ? 0 : Math.Sqrt(Math.Pow(10, eTop) / Math.Max(eBefore, 1e-10));
         // A swell of held strings gets louder too, but slowly: only a jump of loudness counts as much as a bright attack.
         return Math.Max(hfcRise, loudRise / 1.6);
+    }
+
+    /// <summary>Frames before a peak of the log-compressed high-frequency content that it is set against (30 ms).</summary>
+    private const int RiseFrames = 6;
+
+    /// <summary>
+    /// How far the log-compressed high-frequency content peaks (from 10 ms before <paramref name="t"/>
+    /// to 20 ms after) above the median of the 30 ms before the peak, as a share of their mean: a
+    /// soft hit under a loud held sound rises a little, a change of harmony hardly.
+    /// </summary>
+    internal static double LogRise(Frames fr, double t)
+    {
+        var h = fr.LogHfc;
+        int f = (int)Math.Round(t * fr.Rate);
+        const int pre = RiseFrames;
+        Span<float> w = stackalloc float[pre];
+        double best = 0;
+        for (int p = Math.Max(pre, f - 2); p <= Math.Min(h.Length - 2, f + 4); p++)
+        {
+            if (h[p] < h[p - 1] || h[p] < h[p + 1]) continue;
+            double mean = 0;
+            for (int j = 0; j < pre; j++) { w[j] = h[p - pre + j]; mean += w[j]; }
+            mean /= pre;
+            w.Sort();
+            double median = pre % 2 == 1 ? w[pre / 2] : (w[pre / 2 - 1] + w[pre / 2]) / 2.0;
+            best = Math.Max(best, (h[p] - median) / Math.Max(1e-9, mean));
+        }
+        return best;
     }
 
     /// <summary>

@@ -20,6 +20,8 @@ internal sealed class Frames
     public required float[] Chroma { get; init; }
     /// <summary>High-frequency content a frame: the magnitudes weighted by their bin, so attacks (wide-band, bright) stand out over held notes.</summary>
     public float[] Hfc { get; init; } = [];
+    /// <summary>The same of the log-compressed magnitudes: a soft hit under a loud held sound still raises it.</summary>
+    public float[] LogHfc { get; init; } = [];
 
     public double TimeOf(double frame) => frame / Rate;
 }
@@ -53,6 +55,7 @@ internal static class Spectrum
         var energy = new float[count];
         var centroid = new float[count];
         var hfc = new float[count];
+        var logHfc = new float[count];
         var chroma = new float[count * 12];
         // Pitch class of each bin from 300 Hz up (43 Hz bins are finer than a semitone from about 700 Hz).
         var pitchClass = new int[bins];
@@ -81,7 +84,7 @@ internal static class Spectrum
                         frame[i] = at >= 0 && at < length ? x[at] * window[i] : 0;
                     }
                     fft.Magnitudes(frame, mag);
-                    double e = 0, cw = 0, cs = 0, h = 0;
+                    double e = 0, cw = 0, cs = 0, h = 0, lh = 0;
                     for (int k = 1; k < bins; k++)
                     {
                         double m = mag[k] * norm;
@@ -89,6 +92,7 @@ internal static class Spectrum
                         h += k * m;
                         if (k >= cLo && k <= cHi) { cw += m * k; cs += m; }
                         cur[k] = (float)Math.Log(1 + 100 * m);
+                        lh += k * cur[k];
                     }
                     if (f >= from)
                     {
@@ -108,6 +112,7 @@ internal static class Spectrum
                         energy[f] = (float)Math.Log10(e + 1e-10);
                         centroid[f] = cs > 0 ? (float)(cw / cs * rate / n) : 0;
                         hfc[f] = (float)h;
+                        logHfc[f] = (float)lh;
                         for (int k = 1; k < bins; k++)
                             if (pitchClass[k] >= 0) chroma[f * 12 + pitchClass[k]] += cur[k];
                     }
@@ -126,6 +131,6 @@ internal static class Spectrum
             return null;
         }
         if (ct.IsCancellationRequested) return null;
-        return new Frames { Count = count, Rate = rate / (double)hop, Hop = hop, Flux = flux, LowFlux = lowFlux, Energy = energy, Centroid = centroid, Chroma = chroma, Hfc = hfc };
+        return new Frames { Count = count, Rate = rate / (double)hop, Hop = hop, Flux = flux, LowFlux = lowFlux, Energy = energy, Centroid = centroid, Chroma = chroma, Hfc = hfc, LogHfc = logHfc };
     }
 }

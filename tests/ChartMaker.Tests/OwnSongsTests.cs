@@ -34,6 +34,29 @@ public class OwnSongsTests
         Assert.True(Signals.Recall(built, a.Onsets.Select(o => o.Time).ToList()) >= 0.95);
     }
 
+    /// <summary>
+    /// The drum-and-bass songs' hand-built Expert charts carry the hits their pads half hide: the
+    /// made Expert chart must find nine in ten of those notes, and put few tiles where they have none.
+    /// </summary>
+    [Theory]
+    [InlineData("deep_orbit")]
+    [InlineData("rapid_current")]
+    public void Expert_charts_keep_the_hits_a_busy_mix_hides(string name)
+    {
+        string songs = Path.Combine(RepoFiles.Root, "assets", "songs");
+        var (mono, rate) = Decode(Path.Combine(RepoFiles.Root, "assets", "music", name + ".mp3"));
+        var built = ChartText.Parse(File.ReadAllText(Path.Combine(songs, name + ".chart.tsv"))).Select(n => n.TimeMs / 1000).ToList();
+
+        var a = ChartMaker.Analyse(mono, rate, options: new ChartOptions { Level = 3 });
+
+        Assert.Equal(ChartStatus.Made, a.Status);
+        var made = a.Chart!.Notes.Select(n => n.TimeMs / 1000).ToList();
+        double recall = Signals.Recall(built, made), precision = Signals.Recall(made, built);
+        Assert.True(recall >= 0.9, $"{recall:0.000} of the hand-built notes charted");
+        Assert.True(precision >= 0.6, $"{precision:0.000} of the tiles on a hand-built note");
+        Assert.Empty(ChartRules.Problems(a.Chart.Notes, 3));
+    }
+
     static (float[] Mono, int Rate) Decode(string path)
     {
         using var mp3 = new MpegFile(path);
