@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Numerics;
 using PulseEngine;
 
@@ -57,9 +56,6 @@ public static class SettingTemplates
 
     // ---- shared by the dialogs' templates (each beside its window) ----
 
-    /// <summary>The labels of the drag-speed entries 0 … 3.</summary>
-    internal static readonly ImmutableArray<string> DragKeys = ImmutableArray.Create("drag_slow", "drag_normal", "drag_fast", "drag_custom");
-
     /// <summary>Five stars "star_0" … "star_4", each with its lit picture "star" over a dim one.</summary>
     internal static SceneObject StarRow(SceneObject parent, Vector2 pos, Color dim)
     {
@@ -76,19 +72,6 @@ public static class SettingTemplates
             lit.RectTransform.Stretch();
         }
         return row.SceneObject;
-    }
-
-    // ---- the latency window's (its template is beside UIMusicDelayTime) ----
-
-    public const float TrackWidth = 300, TrackHeight = 340;
-
-    internal static UIButton StepButton(SceneObject parent, string name, string glyph, Vector2 pos)
-    {
-        var b = UIFactory.Button(name, parent, glyph, Color.White, Palette.Text, 30);
-        b.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("step", 52, 52, 26, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
-        b.RectTransform.Place(Top, new Vector2(52, 52), pos + new Vector2(0, 4), Top);
-        b.SceneObject.Find("Text")!.GetComponent<UIText>()!.Font = GameFonts.BoldFor("English");
-        return b;
     }
 
     // ---- helpers ----

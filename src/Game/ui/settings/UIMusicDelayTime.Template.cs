@@ -29,6 +29,17 @@ public sealed partial class UIMusicDelayTime
         public static readonly UINode<UIButton> Default = new("默认按钮");
     }
 
+    public const float TrackWidth = 300, TrackHeight = 340;
+
+    static UIButton StepButton(SceneObject parent, string name, string glyph, Vector2 pos)
+    {
+        var b = UIFactory.Button(name, parent, glyph, Color.White, Palette.Text, 30);
+        b.TargetGraphic!.GetComponent<UIImage>()!.Texture = ScreenArt.Rounded("step", 52, 52, 26, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        b.RectTransform.Place(Top, new Vector2(52, 52), pos + new Vector2(0, 4), Top);
+        b.SceneObject.Find("Text")!.GetComponent<UIText>()!.Font = GameFonts.BoldFor("English");
+        return b;
+    }
+
     internal static void BuildTemplate(SceneObject root)
     {
         root.AddComponent<RectTransform>().Stretch();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using PulseEngine;
 using static PulseRoad.SettingTemplates;
@@ -20,6 +21,9 @@ public sealed partial class UISetDragSpeed
         /// <summary>"滑动条数值", the slider value.</summary>
         public static readonly UINode<UIText> Value = new("滑动条数值");
     }
+
+    /// <summary>The labels of the drag-speed entries 0 … 3.</summary>
+    internal static readonly ImmutableArray<string> DragKeys = ImmutableArray.Create("drag_slow", "drag_normal", "drag_fast", "drag_custom");
 
     internal static void BuildTemplate(SceneObject root)
     {

@@ -63,7 +63,7 @@ public sealed class MusicDelayToolTests : IDisposable
         Assert.Equal(text, Text(t));
         Assert.Equal(slider, t.delaySlider!.Value, 4);
         float d = ms / 1000f;
-        Assert.Equal(MusicDelayTool.ContentY(t.defaultTime - d, SettingTemplates.TrackHeight, t.clipLen), t.content!.AnchoredPosition.Y, 3);
+        Assert.Equal(MusicDelayTool.ContentY(t.defaultTime - d, UIMusicDelayTime.TrackHeight, t.clipLen), t.content!.AnchoredPosition.Y, 3);
         // The two-second clip, less what the encoder's last frame leaves out.
         Assert.InRange(t.clipLen, 1.95f, 2.01f);
     }
@@ -85,7 +85,7 @@ public sealed class MusicDelayToolTests : IDisposable
         Assert.Equal(text, Text(t));
         float d = MusicDelayTool.CutToHundredths(slider - 0.4f);
         Assert.Equal(d, t.Delay, 4);
-        Assert.Equal(MusicDelayTool.ContentY(t.defaultTime - d, SettingTemplates.TrackHeight, t.clipLen), t.content!.AnchoredPosition.Y, 3);
+        Assert.Equal(MusicDelayTool.ContentY(t.defaultTime - d, UIMusicDelayTime.TrackHeight, t.clipLen), t.content!.AnchoredPosition.Y, 3);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class MusicDelayToolTests : IDisposable
     [Theory]
     [MemberData(nameof(Sweep))]
     public void The_line_sweeps_down_the_track_in_one_clip_length(float t, float share) =>
-        Assert.Equal(-share * SettingTemplates.TrackHeight, MusicDelayTool.LineY(t, SettingTemplates.TrackHeight, 2f), 3);
+        Assert.Equal(-share * UIMusicDelayTime.TrackHeight, MusicDelayTool.LineY(t, UIMusicDelayTime.TrackHeight, 2f), 3);
 
     public static TheoryData<int> HitDelays => new() { -400, -80, 0, 120, 600 };
 
