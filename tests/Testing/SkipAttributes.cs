@@ -87,3 +87,9 @@ public sealed class NginxTheoryAttribute : TheoryAttribute
 {
     public NginxTheoryAttribute() { Skip = Needs.Nginx(); }
 }
+
+/// <summary>A table of cases encoded with the lame command: skipped when it is not installed.</summary>
+public sealed class LameTheoryAttribute : TheoryAttribute
+{
+    public LameTheoryAttribute() { Skip = Needs.Lame(); }
+}

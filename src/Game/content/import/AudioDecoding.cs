@@ -165,6 +165,9 @@ public static class AudioDecoding
 
     // ---- MP3 ----
 
+    /// <summary>Threads an MP3 is decoded on at most (each decodes a piece of it).</summary>
+    static int DecodeThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
+
     static bool Mp3Mono(Stream input, StreamResampler output, Action<float>? progress, CancellationToken cancel, out string? error)
     {
         error = null;
@@ -176,34 +179,66 @@ public static class AudioDecoding
             return false;
         }
         input.Position = 0;
-        using var mp3 = new MpegFile(new KeptOpen(input));
-        int channels = mp3.Channels, rate = mp3.SampleRate;
+        int channels, rate;
+        long total;
+        using (var probe = new MpegFile(new KeptOpen(input)))
+        {
+            channels = probe.Channels;
+            rate = probe.SampleRate;
+            total = channels is >= 1 and <= 2 ? probe.Length / sizeof(float) / channels : 0;
+        }
         if (channels < 1 || channels > 2 || rate <= 0)
         {
             error = "The file is not an MP3 that can be decoded.";
             return false;
         }
-        long expected = Math.Max(1, mp3.Length / sizeof(float) / channels - AudioClip.DecoderDelayFrames);
+        long expected = Math.Max(1, total - AudioClip.DecoderDelayFrames);
         if ((error = Implausible(rate, expected)) != null) return false;
         output.Begin(rate, expected, MaxSeconds);
-        var buffer = new float[Chunk * channels];
-        var mono = new float[Chunk];
         // The decoder's own delay is dropped, as the engine drops it when it plays the file.
         long skip = AudioClip.DecoderDelayFrames;
         long read = 0;
+        string? refused = null;
+        bool Give(ReadOnlySpan<float> mono)
+        {
+            cancel.ThrowIfCancellationRequested();
+            read += mono.Length;
+            if (skip > 0)
+            {
+                int drop = (int)Math.Min(skip, mono.Length);
+                skip -= drop;
+                mono = mono[drop..];
+            }
+            if (!output.Add(mono, out refused)) return false;
+            progress?.Invoke(Math.Min(1f, read / (float)expected));
+            return true;
+        }
+        // The decoder's own downmix (the mean of the two sides before its synthesis, the same
+        // sound to float rounding) at a few threads at once; one pass where the pieces cannot be proven.
+        long done = Mp3Pieces.Decode(input, total, DecodeThreads, Give, cancel);
+        if (done < 0)
+        {
+            error = refused;
+            return false;
+        }
+        if (done > 0 && done >= total) return true;
+        input.Position = 0;
+        using var mp3 = new MpegFile(new KeptOpen(input)) { StereoMode = StereoMode.DownmixToMono };
+        var buffer = new float[Chunk];
+        long decoded = 0;
         int n;
         while ((n = mp3.ReadSamples(buffer, 0, buffer.Length)) > 0)
         {
             cancel.ThrowIfCancellationRequested();
-            int frames = n / channels, m = 0;
-            for (int f = 0; f < frames; f++)
+            var block = buffer.AsSpan(0, n);
+            // What the pieces gave already.
+            if (decoded < done) block = block[(int)Math.Min(n, done - decoded)..];
+            decoded += n;
+            if (!block.IsEmpty && !Give(block))
             {
-                if (skip > 0) { skip--; continue; }
-                mono[m++] = channels == 2 ? (buffer[f * 2] + buffer[f * 2 + 1]) * 0.5f : buffer[f];
+                error = refused;
+                return false;
             }
-            if (!output.Add(mono.AsSpan(0, m), out error)) return false;
-            read += frames;
-            progress?.Invoke(Math.Min(1f, read / (float)expected));
         }
         return true;
     }
