@@ -180,4 +180,63 @@ public sealed partial class UIGameReady
             .Add(PickerNodes.CoinBar, coinBar.SceneObject);
         return panel;
     }
+
+    /// <summary>An item carousel across the picker with its cell template.</summary>
+    static SceneObject Carousel(SceneObject panel, string name)
+    {
+        var area = UIFactory.Image(name, panel, Color.Clear);
+        area.RectTransform.Place(Top, new Vector2(540, 210), new Vector2(0, -80), Top);
+        area.SceneObject.AddComponent<UIRectMask>();
+        var content = UIFactory.Element("Content", area.SceneObject);
+        content.Place(Centre, new Vector2(10, 200), Vector2.Zero);
+        var view = area.SceneObject.AddComponent<GameShopScrollView>();
+        view.content = content;
+
+        var cellRt = UIFactory.Element("CellTemplate", area.SceneObject);
+        cellRt.Place(Centre, new Vector2(128, 196), Vector2.Zero);
+        var cellObj = cellRt.SceneObject;
+        cellObj.AddComponent<UICanvasGroup>();
+        var hit = cellObj.AddComponent<UIImage>();
+        hit.Color = Color.Clear;
+        var button = cellObj.AddComponent<UIButton>();
+        button.TargetGraphic = hit;
+        var mark = UIFactory.Image("选中", cellObj, Color.White);
+        mark.Texture = ScreenArt.Glow("cellglow" + Palette.Cyan, Palette.Cyan.WithAlpha(0.7f));
+        mark.RaycastTarget = false;
+        mark.RectTransform.Place(Top, new Vector2(170, 170), new Vector2(0, 20), Top);
+        var plate = UIFactory.Image("Plate", cellObj, Color.White);
+        plate.Texture = ScreenArt.Rounded("cellplate", 120, 120, 24, Palette.Panel, Palette.Dusk, Palette.PanelEdge);
+        plate.RaycastTarget = false;
+        plate.RectTransform.Place(Top, new Vector2(120, 120), new Vector2(0, -6), Top);
+        var icon = UIFactory.Image("图标", cellObj, Color.White);
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        icon.RectTransform.Place(Top, new Vector2(92, 92), new Vector2(0, -20), Top);
+        var selectIcon = UIFactory.Image("选中图标", cellObj, Color.White);
+        selectIcon.RaycastTarget = false;
+        selectIcon.PreserveAspect = true;
+        selectIcon.RectTransform.Place(Top, new Vector2(104, 104), new Vector2(0, -14), Top);
+        var lockShade = UIFactory.Image("锁", cellObj, Palette.Night.WithAlpha(0.55f), 24);
+        lockShade.RaycastTarget = false;
+        lockShade.RectTransform.Place(Top, new Vector2(120, 120), new Vector2(0, -6), Top);
+        var lockBadge = UIFactory.Image("锁2", cellObj, Palette.Gold, 14);
+        lockBadge.RaycastTarget = false;
+        lockBadge.RectTransform.Place(Top, new Vector2(28, 28), new Vector2(44, -10), Top);
+        var equipped = UIFactory.Image("装备中", cellObj, Palette.Cyan, 12);
+        equipped.RaycastTarget = false;
+        equipped.RectTransform.Place(Top, new Vector2(24, 24), new Vector2(-44, -10), Top);
+        var label = Label(cellObj, "Name", "", 20, Palette.Text, Bottom, new Vector2(128, 30), new Vector2(0, 24));
+        var cell = cellObj.AddComponent<GameShopCell>();
+        cell.icon = icon;
+        cell.selectIcon = selectIcon;
+        cell.selectMark = mark.SceneObject;
+        cell.lockMark = lockShade.SceneObject;
+        cell.lockMark2 = lockBadge.SceneObject;
+        cell.equippedMark = equipped.SceneObject;
+        cell.button = button;
+        cell.label = label;
+        cellObj.SetActive(false);
+        view.cellTemplate = cellObj;
+        return area.SceneObject;
+    }
 }

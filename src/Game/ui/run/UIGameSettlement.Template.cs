@@ -205,4 +205,40 @@ public sealed partial class UIGameSettlement
             .Add(Nodes.Guide, guide.SceneObject)
             .Add(Nodes.FailHint, failHint.SceneObject);
     }
+
+    /// <summary>The children of the plain recommended song row (made where the catalogue's cell is not at hand).</summary>
+    public static class RowNodes
+    {
+        /// <summary>"图标", the cover.</summary>
+        public static readonly UINode<UIImage> Icon = new("图标");
+        /// <summary>"歌名", the title.</summary>
+        public static readonly UINode<UIText> Title = new("歌名");
+        /// <summary>"歌手", the artist.</summary>
+        public static readonly UINode<UIText> Singer = new("歌手");
+        /// <summary>"按钮", plays the song.</summary>
+        public static readonly UINode<UIButton> Play = new("按钮");
+    }
+
+    /// <summary>A recommended song row: cover, title, artist and a play button.</summary>
+    static SceneObject SongCell(SceneObject content)
+    {
+        var cell = UIFactory.Image("SongCell", content, Color.White);
+        cell.Texture = ScreenArt.Rounded("songcell", 480, 92, 18, Palette.Panel, Palette.Dusk, Palette.PanelEdge);
+        cell.RectTransform.Place(Top, new Vector2(480, 92), Vector2.Zero, Top);
+        var o = cell.SceneObject;
+        var icon = UIFactory.Image(RowNodes.Icon.Name, o, Palette.Violet, 12);
+        icon.RaycastTarget = false;
+        icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(12, 0), new Vector2(0, 0.5f));
+        var name = Label(o, RowNodes.Title.Name, "", 24, Palette.Text, new Vector2(0, 0.5f), new Vector2(250, 32), new Vector2(98, 14), bold: true, pivot: new Vector2(0, 0.5f), align: TextAlign.Left);
+        var singer = Label(o, RowNodes.Singer.Name, "", 18, Palette.Muted, new Vector2(0, 0.5f), new Vector2(250, 26), new Vector2(98, -16), pivot: new Vector2(0, 0.5f), align: TextAlign.Left);
+        EllipsisText.Attach(name, 250);
+        EllipsisText.Attach(singer, 250);
+        var play = PillButton(o, RowNodes.Play.Name, "play", new Vector2(1, 0.5f), new Vector2(100, 46), new Vector2(-14, 0), Palette.Cyan, pivot: new Vector2(1, 0.5f));
+        o.AddComponent<ParamList>()
+            .Add(RowNodes.Icon, icon.SceneObject)
+            .Add(RowNodes.Title, name.SceneObject)
+            .Add(RowNodes.Singer, singer.SceneObject)
+            .Add(RowNodes.Play, play.SceneObject);
+        return o;
+    }
 }

@@ -457,10 +457,10 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         if (BindSongCell is { } bind) { bind(cell, song, this); return; }
         var cellList = cell.GetComponent<ParamList>();
         if (cellList == null) return;
-        if (cellList.FindNode<UIText>("歌名") is { } n) RtlText.SetSongText(n, song.Name);
-        if (cellList.FindNode<UIText>("歌手") is { } a) RtlText.SetSongText(a, song.Author);
-        if (cellList.FindNode<UIImage>("图标") is { } icon && ScreenArt.Cover(song.Cover) is { } cover) icon.Texture = cover;
-        var play = cellList.FindNode<UIButton>("按钮");
+        if (RowNodes.Title.In(cellList) is { } n) RtlText.SetSongText(n, song.Name);
+        if (RowNodes.Singer.In(cellList) is { } a) RtlText.SetSongText(a, song.Author);
+        if (RowNodes.Icon.In(cellList) is { } icon && ScreenArt.Cover(song.Cover) is { } cover) icon.Texture = cover;
+        var play = RowNodes.Play.In(cellList);
         if (play != null)
         {
             play.OnClick.RemoveAllListeners();
