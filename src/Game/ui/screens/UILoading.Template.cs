@@ -91,4 +91,66 @@ public sealed partial class UILoading
             .Add(Nodes.SongName, name.SceneObject)
             .Add(Nodes.SongIcon, icon.SceneObject);
     }
+
+    /// <summary>Layout 0: the game's name inside a pulsing ring.</summary>
+    static SceneObject StartupLayout(SceneObject root)
+    {
+        var o = UIFactory.Stretched("StartupLayout", root).SceneObject;
+        var c = new Vector2(0, 150);
+        Glow(o, "RingGlow", Palette.Cyan.WithAlpha(0.45f), Centre, 420, c);
+        Disc(o, "RingOuter", Palette.Cyan, 210, c);
+        Disc(o, "RingGap", Palette.Dusk, 192, c);
+        Disc(o, "RingInner", Palette.Magenta, 132, c);
+        Disc(o, "RingCore", Palette.Night, 118, c);
+        Disc(o, "Beat", Palette.Cyan, 40, c + new Vector2(0, -8));
+        Disc(o, "BeatShine", Color.White.WithAlpha(0.85f), 14, c + new Vector2(-6, -2));
+        var pulse = o.AddComponent<UIAnimator>();
+        pulse.AddState("Pulse", 0.9f, loop: true)
+            .Track("RingGlow", UIAnimProperty.Scale).Key(0, 0.92f, 0.92f, ease: Ease.InOutSine).Key(0.45f, 1.06f, 1.06f, ease: Ease.InOutSine).Key(0.9f, 0.92f, 0.92f);
+        pulse.DefaultState = "Pulse";
+
+        var title = UIFactory.Text("Title", o, "PulseRoad", 54, Palette.Text, TextAlign.Center);
+        title.Font = GameFonts.BoldFor("English");
+        title.Wrap = false;
+        title.RectTransform.Place(Centre, new Vector2(480, 70), new Vector2(0, -30));
+        var bar = UIFactory.Image("TitleBar", o, Color.White, 0);
+        bar.Texture = ScreenArt.HorizontalGradient("title", Palette.Magenta, Palette.Cyan);
+        bar.RaycastTarget = false;
+        bar.RectTransform.Place(Centre, new Vector2(120, 4), new Vector2(0, -78));
+        return o;
+    }
+
+    /// <summary>Layout 1: the song being loaded, its cover framed and glowing, title and artist below.</summary>
+    static SceneObject SongLayout(SceneObject root, out UIImage icon, out UIText name, out UIText author)
+    {
+        var o = UIFactory.Stretched("SongLayout", root).SceneObject;
+        var c = new Vector2(0, 20);
+        Glow(o, "CoverGlow", Palette.Magenta.WithAlpha(0.5f), Centre, 470, c);
+        var frame = UIFactory.Image("CoverFrame", o, Color.White, 0);
+        frame.Texture = ScreenArt.Gradient("frame", Palette.Cyan, Palette.Magenta);
+        frame.RaycastTarget = false;
+        frame.RectTransform.Place(Centre, new Vector2(288, 288), c);
+        icon = UIFactory.Image("歌曲图标", o, Palette.Violet);
+        icon.RaycastTarget = false;
+        icon.RectTransform.Place(Centre, new Vector2(276, 276), c);
+
+        name = UIFactory.Text("歌曲名字", o, "", 34, Palette.Text, TextAlign.Center);
+        name.RectTransform.Place(Centre, new Vector2(480, 48), new Vector2(0, -170));
+        name.Wrap = false;
+        author = UIFactory.Text("歌曲作者", o, "", 22, Palette.Muted, TextAlign.Center);
+        author.RectTransform.Place(Centre, new Vector2(480, 32), new Vector2(0, -214));
+        author.Wrap = false;
+        EllipsisText.Attach(name, 480);
+        EllipsisText.Attach(author, 480);
+        return o;
+    }
+
+    static UIImage Disc(SceneObject parent, string name, Color c, float size, Vector2 pos)
+    {
+        var img = UIFactory.Image(name, parent, c);
+        img.Texture = ScreenArt.Disc;
+        img.RaycastTarget = false;
+        img.RectTransform.Place(Centre, new Vector2(size, size), pos);
+        return img;
+    }
 }

@@ -26,4 +26,22 @@ public sealed partial class UITop
         var coins = Pill(root, "CoinPill", new Vector2(1, 1), new Vector2(-18, -18), ScreenArt.Coin, Nodes.Coins.Name);
         root.AddComponent<ParamList>().Add(Nodes.Stars, stars.SceneObject).Add(Nodes.Coins, coins.SceneObject);
     }
+
+    /// <summary>A rounded counter: a thin bright edge, a dark body, an icon on the left and the count.</summary>
+    static UIText Pill(SceneObject root, string name, Vector2 corner, Vector2 pos, Texture icon, string labelName)
+    {
+        var size = new Vector2(158, 46);
+        var edge = UIFactory.Image(name, root, Color.White);
+        edge.Texture = ScreenArt.Rounded("pill", (int)size.X, (int)size.Y, size.Y / 2, Palette.Dusk, Palette.Panel, Palette.PanelEdge);
+        edge.RectTransform.Place(corner, size, pos, corner);
+        var img = UIFactory.Image("Icon", edge.SceneObject, Color.White);
+        img.Texture = icon;
+        img.RaycastTarget = false;
+        img.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(38, 38), new Vector2(5, 0));
+        var label = UIFactory.Text(labelName, edge.SceneObject, "0", 25, Palette.Text, TextAlign.Center);
+        label.Font = GameFonts.BoldFor("English");
+        label.Wrap = false;
+        label.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(104, 40), new Vector2(46, 0), new Vector2(0, 0.5f));
+        return label;
+    }
 }
