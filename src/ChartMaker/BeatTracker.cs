@@ -26,6 +26,8 @@ internal static class BeatTracker
     /// <summary>Fastest tempo a beat is doubled to for want of a backbeat (four-on-the-floor at 100 stays 100).</summary>
     private const double MaxBackbeatBpm = 190;
     private const double WindowSeconds = 12, WindowStepSeconds = 3;
+    /// <summary>How much more clearly the envelope must repeat at three beats to two than at two to one to read the faster pulse so.</summary>
+    private const double ThreeHalvesMargin = 1.1;
 
     public static BeatGrid? Track(Frames fr, IReadOnlyList<Onset> onsets)
     {
@@ -174,7 +176,15 @@ internal static class BeatTracker
             // Beats all alike (no kick-snare alternation) with something between them: the bar's
             // half was taken for the beat.
             bool alike = balance >= 0.88 && mid >= 0.15 * on && bpm * 2 <= MaxBackbeatBpm;
-            if (direction >= 0 && bpm * 2 <= MaxBpm && (mid >= 0.6 * on || alike)) { period = Refine(acf, period / 2); direction = 1; continue; }
+            if (direction >= 0 && bpm * 2 <= MaxBpm && (mid >= 0.6 * on || alike))
+            {
+                // In a metre of threes (6/8, triplets) the faster pulse is three to two beats, not two to one:
+                // the one the envelope repeats at more clearly.
+                double twice = Refine(acf, period / 2), threeHalves = Refine(acf, period / 1.5);
+                period = Comb(acf, threeHalves) > ThreeHalvesMargin * Comb(acf, twice) ? threeHalves : twice;
+                direction = 1;
+                continue;
+            }
             if (direction <= 0 && bpm / 2 >= MinBpm && balance < 0.4) { period = Refine(acf, period * 2); direction = -1; continue; }
             break;
         }

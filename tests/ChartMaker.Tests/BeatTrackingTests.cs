@@ -4,7 +4,10 @@ namespace PulseRoad.ChartMaking.Tests;
 
 public class BeatTrackingTests
 {
-    /// <summary>Hits of one pattern over a beat grid: plain clicks, swung eighths, or a drum kit with a backbeat.</summary>
+    /// <summary>
+    /// Hits of one pattern over a beat grid: plain clicks, swung eighths, a drum kit with a backbeat, or
+    /// threes against twos (a snare on every beat, hats on the sixteenths, a kick every beat and a half).
+    /// </summary>
     static IEnumerable<(double, Drum, float)> Pattern(string kind, IReadOnlyList<double> beats)
     {
         for (int i = 0; i < beats.Count; i++)
@@ -18,6 +21,13 @@ public class BeatTrackingTests
                 case "swung":
                     yield return (b, Drum.Click, 0.8f);
                     yield return (b + len * 2 / 3, Drum.Click, 0.35f);
+                    break;
+                case "threes":
+                    // The kicks repeat at two thirds of the tempo and twice that; the beat is the snare's.
+                    yield return (b, Drum.Snare, 0.2f);
+                    for (int q = 1; q < 4; q++) yield return (b + len * q / 4, Drum.Hat, 0.2f);
+                    if (i % 3 == 0) yield return (b, Drum.Kick, 0.8f);
+                    if (i % 3 == 1) yield return (b + len / 2, Drum.Kick, 0.8f);
                     break;
                 default:
                     yield return (b, i % 2 == 0 ? Drum.Kick : Drum.Snare, 0.8f);
@@ -39,6 +49,8 @@ public class BeatTrackingTests
     [InlineData(120, "swung")]
     [InlineData(96, "backbeat")]
     [InlineData(170, "backbeat")]
+    [InlineData(138, "threes")]
+    [InlineData(120, "threes")]
     public void A_steady_pattern_gives_its_tempo_and_its_beats(double bpm, string kind)
     {
         var beats = Grid(0.5, bpm, 30);
