@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using PulseEngine;
 
 namespace PulseRoad;
@@ -232,6 +231,6 @@ public sealed class RunChain : MonoSingleton<RunChain>
                 ["best_scores"] = best,
             },
         };
-        return JsonSerializer.Serialize(data, new JsonSerializerOptions { WriteIndented = true });
+        return PlainJson.Write(data, indented: true);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PulseEngine;
 
 namespace PulseRoad;
@@ -107,7 +106,7 @@ public sealed class RunReport
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
-    public string ToJson(World world) => JsonSerializer.Serialize(Figures(world), new JsonSerializerOptions { WriteIndented = true });
+    public string ToJson(World world) => PlainJson.Write(Figures(world), indented: true);
 
     /// <summary>The run's figures as the report writes them.</summary>
     public Dictionary<string, object> Figures(World world)

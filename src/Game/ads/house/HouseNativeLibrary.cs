@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PulseEngine;
 
 namespace PulseRoad;
@@ -164,7 +163,7 @@ public sealed class HouseNativeLibrary : INativeObject
 
     void Send(int type, double revenue)
     {
-        string json = JsonSerializer.Serialize(new Dictionary<string, object>
+        string json = PlainJson.Write(new Dictionary<string, object>
         {
             ["type"] = type,
             ["revenue"] = revenue,
