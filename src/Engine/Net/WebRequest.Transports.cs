@@ -200,6 +200,34 @@ public sealed partial class WebRequest
         _ => Enum.IsDefined(typeof(HttpStatusCode), code) ? ((HttpStatusCode)code).ToString() : "",
     };
 
+    // Apart from the client: the caller's thread must not make it (and load the HTTP stack) itself.
+    static class WarmUpGate
+    {
+        public static int Taken;
+    }
+
+    /// <summary>
+    /// Readies the HTTP stack on the thread pool: one GET through the shared client to a port that
+    /// cannot answer (127.0.0.1, port 0, refused by the system at once; nothing leaves the machine).
+    /// A process's first request loads and prepares the whole stack (tens of milliseconds, most of it
+    /// on the thread that sends), and a headless world runs at real time while a request of its start
+    /// is pending; begun at start on a spare core, that work is done before the first real request.
+    /// Once per process; never throws; the answer is thrown away.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref WarmUpGate.Taken, 1) != 0) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var message = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:0/");
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            }
+            catch (Exception ex) { _ = DescribeFailure(ex); }
+        });
+    }
+
     static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler

@@ -8,6 +8,8 @@ public static class GameApp
     public static int Run(CommandLine cl)
     {
         if (cl.ListSongs && cl.ImportPath == null) return ListSongs(cl);
+        // The start-up's first requests (ads, analytics, the content server) find the HTTP stack ready.
+        if (!cl.ListSongs) WebRequest.WarmUp();
         string data = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : Paths.DefaultDataPath(AppName);
         using var folder = DataFolder.Open(data, out var folderError);
         if (folder == null)

@@ -375,6 +375,20 @@ public sealed class WebRequestTests : IDisposable
         Assert.NotEqual("", req.Error);
     }
 
+    [Fact]
+    public void Readying_the_http_stack_posts_nothing_and_leaves_requests_working()
+    {
+        WebRequest.WarmUp();
+        WebRequest.WarmUp();
+        var req = WebRequest.Get(SmallUrl(server)).Send();
+        Frames.RunUntilDone(req);
+        Assert.Equal(WebResult.Success, req.Result);
+        Assert.Equal(content.Small, req.Data);
+        // The warm-up's own refused request ends on the thread pool: nothing of it reaches the frame loop.
+        Thread.Sleep(200);
+        Assert.Equal(0, MainThread.Pending);
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/file")]
