@@ -53,6 +53,7 @@ public sealed class StaticStateTests
         ["PulseEngine.FrameProfile.SlotNames"] = "constant names, never written",
         ["PulseEngine.Cloner.fieldCache"] = "fields of a type, found by reflection: the same in every world",
         ["PulseEngine.Component.hooks"] = "which per-frame methods a type overrides: the same in every world",
+        ["PulseRoad.Mp3Pieces.Kbps"] = "constant bit-rate table of the audio format, never written",
         ["PulseEngine.AudioClip.Kbps"] = "constant bit-rate table of the audio format, never written",
         ["PulseEngine.RaylibBackend.KeyMap"] = "constant key table, never written",
         ["PulseEngine.RaylibInputQueue.PadMap"] = "constant gamepad button table, never written",
