@@ -25,6 +25,8 @@ public sealed class CommandLine
     public (int Width, int Height)? WindowSize;
     /// <summary>--replay FILE: play a recorded run back instead of reading the player.</summary>
     public string? ReplayPath;
+    /// <summary>--rejudge FILE: check a recorded run against its chart alone, without building its level.</summary>
+    public string? RejudgePath;
     /// <summary>--setting NAME=VALUE pairs for the advertising and analytics settings.</summary>
     public readonly List<KeyValuePair<string, string>> Settings = new();
     /// <summary>--bot: who plays instead of the player (a model of a person, or nobody).</summary>
@@ -66,6 +68,9 @@ public sealed class CommandLine
                                   landing and the score are the same, 1 with the first that differs,
                                   2 when the file is refused (damaged, another chart, unknown song).
                                   Books nothing
+          --rejudge FILE          check a recorded run against its song's chart alone (no level, no
+                                  window, no sound): its recorded input judged again as the level
+                                  judges it; prints and exits as --replay does, in a fraction of the time
           --window WxH            open the window at this size (e.g. 1280x720); the portrait play area
                                   is letterboxed in it. F11 turns fullscreen on and off (remembered)
           --setting NAME=VALUE    override an advertising or analytics setting of settings.json
@@ -194,6 +199,10 @@ public sealed class CommandLine
                     c.ReplayPath = Value();
                     if (string.IsNullOrWhiteSpace(c.ReplayPath)) { error = "--replay needs a replay file."; return null; }
                     break;
+                case "--rejudge":
+                    c.RejudgePath = Value();
+                    if (string.IsNullOrWhiteSpace(c.RejudgePath)) { error = "--rejudge needs a replay file."; return null; }
+                    break;
                 case "--window":
                     if (!TryParseWindowSize(Value(), out var size)) { error = "--window needs a size like 1280x720 (each side 135 to 8192 pixels)."; return null; }
                     c.WindowSize = size;
@@ -252,6 +261,8 @@ public sealed class CommandLine
         if (c.PracticeFrom != null && c.Chain != null) { error = "--chain plays real runs one after another; it cannot be used with --practice-from."; return null; }
         if (c.ReplayPath != null && (c.SongId != null || c.Seed != null || c.Bot != null || c.Autoplay || c.Chain != null))
         { error = "--replay plays the recorded song with the recorded seed and input: it takes no --song, --seed, --bot, --autoplay or --chain."; return null; }
+        if (c.RejudgePath != null && (c.ReplayPath != null || c.SongId != null || c.Seed != null || c.Bot != null || c.Autoplay || c.Chain != null || c.ImportPath != null || c.ScreenshotPath != null || c.PracticeFrom != null || c.ReportPath != null))
+        { error = "--rejudge checks the recorded run on its own: it takes no --replay, --song, --seed, --bot, --autoplay, --chain, --import, --screenshot, --practice-from or --report."; return null; }
         if (c.ImportPath != null && (c.SongId != null || c.ReplayPath != null)) { error = "--import plays the imported song: it cannot be used with --song or --replay."; return null; }
         if (c.Headless && c.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless."; return null; }
         return c;

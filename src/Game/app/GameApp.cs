@@ -25,6 +25,8 @@ public static class GameApp
         Log.OpenFile(Path.Combine(data, "logs", "pulseroad.log"));
         Log.Info($"PulseRoad {GameVersion.Full} starting; data folder {data}");
 
+        if (cl.RejudgePath != null) return Rejudge(cl, data);
+
         ReplayFile? replay = null;
         if (cl.ReplayPath != null)
         {
@@ -269,6 +271,44 @@ public static class GameApp
         Console.Out.Flush();
         World.ShutdownCurrent();
         return code;
+    }
+
+    /// <summary>
+    /// --rejudge: the replay's song and chart are read (a headless world serves the content loading
+    /// only; no level is built), and the run is judged again against the chart alone. Exit codes as
+    /// --replay: 0 the same, 1 it differs, 2 refused.
+    /// </summary>
+    static int Rejudge(CommandLine cl, string data)
+    {
+        int Refuse(string message)
+        {
+            Console.Error.WriteLine(Printable.Line(message));
+            if (World.Exists) World.ShutdownCurrent();
+            Log.CloseFile();
+            return 2;
+        }
+        var replay = ReplayFile.Read(cl.RejudgePath!, out var readError);
+        if (replay == null) return Refuse(readError ?? "The replay cannot be read.");
+        var world = World.Create(new HeadlessBackend { KeepsSceneDraws = false, KeepsOverlayDraws = false }, replay.Seed);
+        Configure(world, cl, data);
+        // Nothing is booked: the profile is read, never written.
+        world.UsePreferences(world.Prefs.CopyInMemory());
+        if (!LanguagesManager.Instance.IsLoaded) LanguagesManager.Instance.InitLanguage();
+        if (replay.SongId >= MyMusic.FirstId) MyMusic.LoadCached();
+        var song = ReplayPlayer.SongOf(replay, out var songError);
+        if (song == null) return Refuse($"{cl.RejudgePath}: {songError}");
+        string? chart = null;
+        bool loaded = false;
+        ResourcesManager.Instance.LoadNote(song.Note, null, text => { chart = text; loaded = true; });
+        // The chart comes from the package or the player's imported songs within a few frames.
+        for (int i = 0; i < 600 && !loaded; i++) world.Step();
+        if (chart == null) return Refuse($"{cl.RejudgePath}: the chart of '{Printable.Line(song.Name ?? "")}' could not be loaded; the replay cannot be re-judged.");
+        var outcome = ReplayJudge.Check(replay, chart);
+        (outcome.Code == 2 ? Console.Error : Console.Out).WriteLine(Printable.Lines(outcome.Code == 2 ? $"{cl.RejudgePath}: {outcome}" : outcome.ToString()));
+        if (outcome.Same) Log.Info(outcome.Message); else Log.Warning(outcome.Message);
+        World.ShutdownCurrent();
+        Log.CloseFile();
+        return outcome.Code;
     }
 
     /// <summary>Points a new world at the data folder, the settings file and the command line's server.</summary>

@@ -202,10 +202,16 @@ public class GameScene : BaseScene
     public List<MusicNoteData> GetNoteList(string notes) => BuildNoteList(notes);
 
     /// <summary>The note list of the chart <paramref name="notes"/> already loaded by the resource manager.</summary>
-    public static List<MusicNoteData> BuildNoteList(string notes)
+    public static List<MusicNoteData> BuildNoteList(string notes) => NoteListOf(ResourcesManager.Instance.GetNote(notes), notes, markStars: true);
+
+    /// <summary>
+    /// The note list of chart text <paramref name="text"/> (named <paramref name="notes"/> in the log):
+    /// the sentinel, then the rows in seconds. <paramref name="markStars"/> tells the level's star slots
+    /// about the star notes; without it nothing outside the list is touched (a run re-judged against its chart).
+    /// </summary>
+    public static List<MusicNoteData> NoteListOf(string? text, string notes, bool markStars)
     {
         var list = new List<MusicNoteData> { new() { Index = 0, Line = 256 } };
-        string? text = ResourcesManager.Instance.GetNote(notes);
         if (text == null) GameDebug.LogError("(LevelScene) Note {0} Text Not Loaded!!!!", notes);
         MusicNoteData[]? rows = null;
         if (text != null)
@@ -222,7 +228,8 @@ public class GameScene : BaseScene
         for (int k = 1; k <= n; k++)
         {
             var note = rows[k - 1];
-            note.Init(k);
+            if (markStars) note.Init(k);
+            else note.Prepare(k);
             if (list.Count > 1 && note.StartTime < list[^1].StartTime)
                 GameDebug.LogError(notes + "的点文件中" + note.StartTime.ToString("G", CultureInfo.InvariantCulture) +
                                    "小于上一个点的时间" + list[^1].StartTime.ToString("G", CultureInfo.InvariantCulture));

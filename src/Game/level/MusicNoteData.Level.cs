@@ -15,12 +15,20 @@ public static class MusicNoteDataLevel
         public void Init(int index)
         {
             if (note.inited) return;
+            note.Prepare(index);
+            note.SetRoadType(note.Item);
+        }
+
+        /// <summary>The same as <see cref="Init"/> without telling the level's star slots (nothing outside the row changes).</summary>
+        public void Prepare(int index)
+        {
+            if (note.inited) return;
             note.Index = index;
             note.inited = true;
             note.StartTime /= 1000f;
             float end = note.EndTime / 1000f;
             note.EndTime = end > 0 ? end : note.StartTime;
-            note.SetRoadType(note.Item);
+            note.eRoadType = ERoadType.RoadNormal;
         }
 
         public void SetRoadType(string str)

@@ -48,7 +48,20 @@ public class RoadMananger : MonoSingleton<RoadMananger>, IManager
     }
 
     /// <summary>The level's frame head: the clock moves on, then the steering reads the frame's input (so the ball's move sees it, whatever order the components update in).</summary>
-    void AdvanceClock() => RunTap.FrameHead(Clock);
+    void AdvanceClock()
+    {
+        RunTap.FrameHead(Clock);
+        SwingTiles(Clock.Step);
+    }
+
+    /// <summary>The live moving tiles swing by the clock's step (not at all while the run stands).</summary>
+    void SwingTiles(float step)
+    {
+        if (step <= 0) return;
+        int from = Math.Max(0, mCurrentRoadIndex - 2), to = Math.Min(mRoadIndex, mMusicNoteDatas.Count - 1);
+        for (int i = from; i <= to; i++)
+            if (mMusicNoteDatas[i].Road is RoadNormal { move: { IsPlay: true } move } && move.IsAlive) move.Swing(step);
+    }
 
     public IEnumerator StartLoad()
     {

@@ -18,7 +18,7 @@ public class RoadNormal : RoadObj
     public override void Create()
     {
         int kind = nodeData?.IsHit ?? 0;
-        if (kind == 4 && move != null) move.IsPlay = true;
+        if (kind == 4 && move != null) move.Begin();
         base.Create();
         if (kind == 5)
         {
@@ -120,7 +120,12 @@ public class RoadXie : RoadObj
     }
 }
 
-/// <summary>Swings its object between −2.3 and 2.3 along x at <see cref="speed"/> units per second.</summary>
+/// <summary>
+/// Swings its object between −2.3 and 2.3 along x at <see cref="speed"/> units per song second. The
+/// road swings its live moving tiles once a frame at the level's frame head, by the clock's step
+/// (<see cref="RoadMananger"/>), so a landing sees the same swing whatever order the components update
+/// in, and a run re-judged against its chart alone can swing them the same way.
+/// </summary>
 public class LeftRightMove : Component
 {
     public bool IsPlay = true;
@@ -135,20 +140,28 @@ public class LeftRightMove : Component
         homeKnown = true;
     }
 
+    /// <summary>Starts swinging, first to the right (a pooled tile does not keep the way its last use was going).</summary>
+    public void Begin()
+    {
+        IsPlay = true;
+        Dir = -1;
+    }
+
     public void Stop()
     {
         IsPlay = false;
         if (homeKnown && Transform.Parent != null) Transform.LocalPosition = home;
     }
 
-    protected override void Update()
+    /// <summary>One frame's swing by <paramref name="songStep"/> song seconds (the level clock's step).</summary>
+    public void Swing(float songStep)
     {
-        if (!IsPlay || !GameManager.IsPlaying) return;
+        if (!IsPlay) return;
         float x = Transform.LocalPosition.X;
-        if (x >= 2.3f) Dir = 1;
-        else if (x <= -2.3f) Dir = -1;
-        // It keeps time with the song: a slowed practice run swings it slower too.
-        float songStep = World.Current.Time.DeltaTime * (float)(RoadMananger.HasInstance ? RoadMananger.Instance.Clock.Speed : 1);
+        Dir = NextDir(x, Dir);
         Transform.Position += new Vector3(-Dir * speed * songStep, 0, 0);
     }
+
+    /// <summary>The way a swing goes from <paramref name="x"/>: it turns at either end.</summary>
+    public static int NextDir(float x, int dir) => x >= 2.3f ? 1 : x <= -2.3f ? -1 : dir;
 }

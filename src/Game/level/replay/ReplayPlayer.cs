@@ -15,11 +15,76 @@ public sealed class ReplayOutcome
     public string Played { get; init; } = "";
     public IReadOnlyList<ReplayLanding> Landings { get; init; } = Array.Empty<ReplayLanding>();
     public int Score { get; init; }
+    /// <summary>How the second line of the report names the run played again.</summary>
+    public string PlayedLabel { get; init; } = "Played:  ";
 
     public bool Same => Code == 0;
 
+    static string Describe(string songName, int songId, IReadOnlyList<ReplayLanding> landings, int score, bool? finished)
+    {
+        int perfect = landings.Count(l => l.Result == RoadObj.ERoadResult.ePrefect);
+        int good = landings.Count(l => l.Result == RoadObj.ERoadResult.eGood);
+        int miss = landings.Count(l => l.Result == RoadObj.ERoadResult.eDie);
+        string end = finished switch { true => ", finished", false => ", not finished", _ => "" };
+        return FormattableString.Invariant($"song {songId} '{Printable.Line(songName)}', {landings.Count} landings ({perfect} perfect, {good} good, {miss} miss), score {score}{end}");
+    }
+
+    static string Landing(ReplayLanding l) =>
+        l.Note < 0 ? "nothing" : FormattableString.Invariant($"note {l.Note} {Name(l.Result)} at {l.Offset:0.####} from the centre, clock {l.Time:0.####} s");
+
+    static string Name(RoadObj.ERoadResult r) => r switch
+    {
+        RoadObj.ERoadResult.ePrefect => "perfect",
+        RoadObj.ERoadResult.eGood => "good",
+        _ => "miss",
+    };
+
+    /// <summary>
+    /// How a run played again (back in a level, or re-judged against the chart) stands against its
+    /// recording: the same when every landing (note, judgement, offset and clock, to the bit), the
+    /// score and the end are; else where it first differs.
+    /// </summary>
+    public static ReplayOutcome Compare(ReplayFile file, IReadOnlyList<ReplayLanding> landings, int score, bool? playedFinished, string? stopped, string what = "Replay")
+    {
+        string recorded = Describe(file.SongName, file.SongId, file.Landings, file.Score, file.Finished);
+        var want = file.Landings;
+        var played = Describe(file.SongName, file.SongId, landings, score, playedFinished);
+        int first = -1;
+        for (int i = 0; i < Math.Max(want.Count, landings.Count); i++)
+        {
+            if (i < want.Count && i < landings.Count && SameLanding(want[i], landings[i])) continue;
+            first = i;
+            break;
+        }
+        string message;
+        int code;
+        if (first < 0 && score == file.Score && (playedFinished ?? false) == file.Finished && stopped == null)
+        {
+            code = 0;
+            message = FormattableString.Invariant($"{what} reproduced the run: every landing, judgement and the score are the same ({file.Frames.Count} frames).");
+        }
+        else
+        {
+            code = 1;
+            var nothing = new ReplayLanding(-1, RoadObj.ERoadResult.eDie, 0, 0);
+            message = first >= 0
+                ? FormattableString.Invariant($"{what} differs from the recording at landing {first + 1}: recorded {Landing(first < want.Count ? want[first] : nothing)}; played {Landing(first < landings.Count ? landings[first] : nothing)}.")
+                : score == file.Score && (playedFinished ?? false) != file.Finished
+                    ? $"{what} differs from the recording: the run {Reached(file.Finished)} the end as recorded, and {Reached(playedFinished ?? false)} it played."
+                    : FormattableString.Invariant($"{what} differs from the recording: score {file.Score} recorded, {score} played.");
+            if (stopped != null) message = stopped + " " + message;
+        }
+        return new ReplayOutcome { Code = code, Message = message, Recorded = recorded, Played = played, Landings = landings.ToArray(), Score = score, PlayedLabel = what == "Replay" ? "Played:  " : "Re-judged:" };
+    }
+
+    static string Reached(bool finished) => finished ? "reached" : "did not reach";
+
+    static bool SameLanding(ReplayLanding a, ReplayLanding b) =>
+        a.Note == b.Note && a.Result == b.Result && BitConverter.SingleToInt32Bits(a.Offset) == BitConverter.SingleToInt32Bits(b.Offset) &&
+        BitConverter.DoubleToInt64Bits(a.Time) == BitConverter.DoubleToInt64Bits(b.Time);
+
     /// <summary>The report as --replay prints it.</summary>
-    public override string ToString() => Recorded.Length == 0 ? Message : $"Recorded: {Recorded}\nPlayed:   {Played}\n{Message}";
+    public override string ToString() => Recorded.Length == 0 ? Message : $"Recorded: {Recorded}\n{PlayedLabel} {Played}\n{Message}";
 }
 
 /// <summary>
@@ -290,60 +355,8 @@ public sealed class ReplayPlayer : IRunTap
         if (Math.Abs(src.TimePrecise - want) > 0.05) src.Time = (float)want;
     }
 
-    static string Describe(string songName, int songId, IReadOnlyList<ReplayLanding> landings, int score, bool? finished)
-    {
-        int perfect = landings.Count(l => l.Result == RoadObj.ERoadResult.ePrefect);
-        int good = landings.Count(l => l.Result == RoadObj.ERoadResult.eGood);
-        int miss = landings.Count(l => l.Result == RoadObj.ERoadResult.eDie);
-        string end = finished switch { true => ", finished", false => ", not finished", _ => "" };
-        return FormattableString.Invariant($"song {songId} '{Printable.Line(songName)}', {landings.Count} landings ({perfect} perfect, {good} good, {miss} miss), score {score}{end}");
-    }
-
-    static string Landing(ReplayLanding l) =>
-        l.Note < 0 ? "nothing" : FormattableString.Invariant($"note {l.Note} {Name(l.Result)} at {l.Offset:0.####} from the centre, clock {l.Time:0.####} s");
-
-    static string Name(RoadObj.ERoadResult r) => r switch
-    {
-        RoadObj.ERoadResult.ePrefect => "perfect",
-        RoadObj.ERoadResult.eGood => "good",
-        _ => "miss",
-    };
-
-    ReplayOutcome Compare(string? stopped)
-    {
-        int score = GameManager.HasInstance ? GameManager.Instance.Score : 0;
-        string recorded = Describe(file.SongName, file.SongId, file.Landings, file.Score, file.Finished);
-        string played = Describe(file.SongName, file.SongId, landings, score, playedFinished);
-        var want = file.Landings;
-        int first = -1;
-        for (int i = 0; i < Math.Max(want.Count, landings.Count); i++)
-        {
-            if (i < want.Count && i < landings.Count && SameLanding(want[i], landings[i])) continue;
-            first = i;
-            break;
-        }
-        string message;
-        int code;
-        if (first < 0 && score == file.Score && (playedFinished ?? false) == file.Finished && stopped == null)
-        {
-            code = 0;
-            message = FormattableString.Invariant($"Replay reproduced the run: every landing, judgement and the score are the same ({file.Frames.Count} frames).");
-        }
-        else
-        {
-            code = 1;
-            var nothing = new ReplayLanding(-1, RoadObj.ERoadResult.eDie, 0, 0);
-            message = first >= 0
-                ? FormattableString.Invariant($"Replay differs from the recording at landing {first + 1}: recorded {Landing(first < want.Count ? want[first] : nothing)}; played {Landing(first < landings.Count ? landings[first] : nothing)}.")
-                : FormattableString.Invariant($"Replay differs from the recording: score {file.Score} recorded, {score} played.");
-            if (stopped != null) message = stopped + " " + message;
-        }
-        return new ReplayOutcome { Code = code, Message = message, Recorded = recorded, Played = played, Landings = landings.ToArray(), Score = score };
-    }
-
-    static bool SameLanding(ReplayLanding a, ReplayLanding b) =>
-        a.Note == b.Note && a.Result == b.Result && BitConverter.SingleToInt32Bits(a.Offset) == BitConverter.SingleToInt32Bits(b.Offset) &&
-        BitConverter.DoubleToInt64Bits(a.Time) == BitConverter.DoubleToInt64Bits(b.Time);
+    ReplayOutcome Compare(string? stopped) =>
+        ReplayOutcome.Compare(file, landings, GameManager.HasInstance ? GameManager.Instance.Score : 0, playedFinished, stopped);
 
     void Finish(ReplayOutcome outcome)
     {
