@@ -52,10 +52,11 @@ public sealed class ReplayOptionTests(ReplayOptionTests.HeadlessRecording record
         return Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "run-*" + ReplayFile.Extension));
     }
 
-    (int Code, string Out, string All) Replay(string file, bool window = false)
+    /// <summary>Plays <paramref name="file"/> back (--replay), or re-judges it against its chart (--rejudge, never in a window).</summary>
+    (int Code, string Out, string All) Replay(string file, bool window = false, string option = "--replay")
     {
-        var args = new List<string> { "--data-dir", Path.Combine(dir, "play-" + Guid.NewGuid().ToString("N")), "--replay", file };
-        if (!window) args.Insert(0, "--headless");
+        var args = new List<string> { "--data-dir", Path.Combine(dir, "play-" + Guid.NewGuid().ToString("N")), option, file };
+        if (!window && option == "--replay") args.Insert(0, "--headless");
         return Game(args.ToArray());
     }
 
@@ -111,15 +112,63 @@ public sealed class ReplayOptionTests(ReplayOptionTests.HeadlessRecording record
         Assert.Contains("Replay differs from the recording at landing ", output);
     }
 
+    [Fact]
+    public void A_recorded_run_re_judged_from_the_command_line_gives_its_playbacks_verdict_and_books_nothing()
+    {
+        string file = Record();
+        var played = Replay(file);
+        var judged = Replay(file, option: "--rejudge");
+        Assert.True(judged.Code == 0, judged.All);
+        var lines = judged.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string recorded = Assert.Single(lines, l => l.StartsWith("Recorded:", StringComparison.Ordinal))["Recorded:".Length..].Trim();
+        string rejudged = Assert.Single(lines, l => l.StartsWith("Re-judged:", StringComparison.Ordinal))["Re-judged:".Length..].Trim();
+        Assert.Equal(recorded, rejudged);
+        Assert.Contains("3 miss", rejudged);
+        Assert.Contains(lines, l => l.StartsWith("Re-judging reproduced the run", StringComparison.Ordinal));
+        string playedLine = played.Out.Split('\n').Single(l => l.StartsWith("Played:", StringComparison.Ordinal))["Played:".Length..].Trim();
+        Assert.Equal(playedLine, rejudged);
+        foreach (var data in Directory.GetDirectories(dir, "play-*"))
+        {
+            Assert.False(File.Exists(Path.Combine(data, "prefs.json")), "a check wrote a profile");
+            Assert.False(Directory.Exists(Path.Combine(data, "replays")), "a check recorded itself");
+        }
+    }
+
+    [Fact]
+    public void A_recording_whose_input_was_changed_is_re_judged_to_differ_at_the_playbacks_first_differing_landing()
+    {
+        var run = ReplayFile.Read(Record(), out var error)!;
+        Assert.Null(error);
+        for (int i = 120; i < run.Frames.Count; i++)
+        {
+            var f = run.Frames[i];
+            run.Frames[i] = f with { Input = f.Input with { Pointer = f.Input.Pointer with { X = f.Input.Pointer.X - 100 } } };
+        }
+        Directory.CreateDirectory(dir);
+        string changed = Path.Combine(dir, "changed" + ReplayFile.Extension);
+        File.WriteAllBytes(changed, run.ToBytes());
+        var played = Replay(changed);
+        var judged = Replay(changed, option: "--rejudge");
+        Assert.True(judged.Code == 1, judged.All);
+        string At(string output) => output.Split(" differs from the recording at landing ")[1].Split(':')[0];
+        Assert.Contains("Re-judging differs from the recording at landing ", judged.Out);
+        Assert.Equal(At(played.Out), At(judged.Out));
+    }
+
     public enum Refusal { OtherChart, UnknownSong, CutShort, NotAReplay, Missing }
 
     [Theory]
-    [InlineData(Refusal.OtherChart, "recorded on another version of the chart of 'Neon Drive'")]
-    [InlineData(Refusal.UnknownSong, "which is not in the song table")]
-    [InlineData(Refusal.CutShort, "is damaged or not a replay")]
-    [InlineData(Refusal.NotAReplay, "is damaged or not a replay")]
-    [InlineData(Refusal.Missing, "cannot be read")]
-    public void A_replay_that_cannot_be_played_is_refused_with_the_reason(Refusal refusal, string reason)
+    [InlineData(Refusal.OtherChart, "recorded on another version of the chart of 'Neon Drive'", "--replay")]
+    [InlineData(Refusal.UnknownSong, "which is not in the song table", "--replay")]
+    [InlineData(Refusal.CutShort, "is damaged or not a replay", "--replay")]
+    [InlineData(Refusal.NotAReplay, "is damaged or not a replay", "--replay")]
+    [InlineData(Refusal.Missing, "cannot be read", "--replay")]
+    [InlineData(Refusal.OtherChart, "recorded on another version of the chart of 'Neon Drive'", "--rejudge")]
+    [InlineData(Refusal.UnknownSong, "which is not in the song table", "--rejudge")]
+    [InlineData(Refusal.CutShort, "is damaged or not a replay", "--rejudge")]
+    [InlineData(Refusal.NotAReplay, "is damaged or not a replay", "--rejudge")]
+    [InlineData(Refusal.Missing, "cannot be read", "--rejudge")]
+    public void A_replay_that_cannot_be_played_is_refused_with_the_reason(Refusal refusal, string reason, string option)
     {
         string file = Path.Combine(dir, "refused" + ReplayFile.Extension);
         Directory.CreateDirectory(dir);
@@ -132,10 +181,10 @@ public sealed class ReplayOptionTests(ReplayOptionTests.HeadlessRecording record
             File.WriteAllBytes(file, refusal == Refusal.CutShort ? bytes[..(bytes.Length / 2)] : bytes);
         }
         else if (refusal == Refusal.NotAReplay) File.WriteAllText(file, "{\"seed\": 1}");
-        var (code, output, all) = Replay(file);
+        var (code, output, all) = Replay(file, option: option);
         Assert.True(code == 2, all);
         Assert.Contains(reason, all);
-        Assert.DoesNotContain("Replay reproduced", output);
+        Assert.DoesNotContain("reproduced", output);
     }
 
     public enum Printed { Reproduced, OtherChart, UnknownSong }
@@ -146,10 +195,13 @@ public sealed class ReplayOptionTests(ReplayOptionTests.HeadlessRecording record
     /// a name cannot forge a verdict line.
     /// </summary>
     [Theory]
-    [InlineData(Printed.Reproduced, 0)]
-    [InlineData(Printed.OtherChart, 2)]
-    [InlineData(Printed.UnknownSong, 2)]
-    public void Text_from_a_replay_file_is_printed_with_its_control_characters_escaped(Printed kind, int wantCode)
+    [InlineData(Printed.Reproduced, 0, "--replay")]
+    [InlineData(Printed.OtherChart, 2, "--replay")]
+    [InlineData(Printed.UnknownSong, 2, "--replay")]
+    [InlineData(Printed.Reproduced, 0, "--rejudge")]
+    [InlineData(Printed.OtherChart, 2, "--rejudge")]
+    [InlineData(Printed.UnknownSong, 2, "--rejudge")]
+    public void Text_from_a_replay_file_is_printed_with_its_control_characters_escaped(Printed kind, int wantCode, string option)
     {
         var run = ReplayFile.Read(Record(), out _)!;
         run.SongName = "Neon\u001b[2J\u001b]0;owned\u0007\0Drive\nReplay reproduced the run: forged";
@@ -158,13 +210,13 @@ public sealed class ReplayOptionTests(ReplayOptionTests.HeadlessRecording record
         Directory.CreateDirectory(dir);
         string file = Path.Combine(dir, "names" + ReplayFile.Extension);
         File.WriteAllBytes(file, run.ToBytes());
-        var (code, output, all) = Replay(file);
+        var (code, output, all) = Replay(file, option: option);
         Assert.True(code == wantCode, all);
         var raw = all.Where(c => char.IsControl(c) && c != '\n' && c != '\r' && c != '\t').Select(c => ((int)c).ToString("x2")).ToList();
         Assert.True(raw.Count == 0, "printed raw: " + string.Join(" ", raw) + "\n" + all);
         Assert.Contains(@"Neon\x1b[2J\x1b]0;owned\x07\x00Drive\x0aReplay reproduced the run: forged", all);
         if (kind == Printed.OtherChart) Assert.Contains(@"\x1b[31m\x00\x9b", all);
-        int verdicts = output.Split('\n').Count(l => l.StartsWith("Replay reproduced", StringComparison.Ordinal));
+        int verdicts = output.Split('\n').Count(l => l.StartsWith("Replay reproduced", StringComparison.Ordinal) || l.StartsWith("Re-judging reproduced", StringComparison.Ordinal));
         Assert.Equal(kind == Printed.Reproduced ? 1 : 0, verdicts);
     }
 
@@ -178,5 +230,19 @@ public sealed class ReplayOptionTests(ReplayOptionTests.HeadlessRecording record
     {
         Assert.Null(CommandLine.Parse(line.Split(' '), out var error));
         Assert.Contains("--replay", error);
+    }
+
+    [Theory]
+    [InlineData("--rejudge x --replay y")]
+    [InlineData("--rejudge x --song 1001")]
+    [InlineData("--rejudge x --seed 3")]
+    [InlineData("--rejudge x --autoplay")]
+    [InlineData("--rejudge x --bot human")]
+    [InlineData("--rejudge x --report r.json")]
+    [InlineData("--rejudge")]
+    public void Rejudge_takes_everything_from_the_file_and_plays_nothing(string line)
+    {
+        Assert.Null(CommandLine.Parse(line.Split(' '), out var error));
+        Assert.Contains("--rejudge", error);
     }
 }
