@@ -35,6 +35,8 @@ public sealed class TemplateNodesTests : IDisposable
         {
             UIRoot.CreateSceneObject();
             ScreenTemplates.Register(w);
+            // The advertisement wait registers its template on its first show.
+            UIWaitAd.EnsureTemplate();
             string template = (string)window.GetField("Template")!.GetValue(null)!;
             var prototype = w.Templates.Load("UI/" + template);
             Assert.NotNull(prototype);

@@ -9,18 +9,21 @@ namespace PulseRoad;
 /// </summary>
 public sealed class BarCopies : Component
 {
-    readonly (string Page, string Bar)[] pairs = { ("下一关按钮", "下一关按钮2"), ("重玩按钮1", "重玩按钮2") };
+    readonly (UINode<UIButton> Page, UINode<UIButton> Bar)[] pairs =
+    {
+        (UIGameSettlement.Nodes.Next, UIGameSettlement.Nodes.Next2), (UIGameSettlement.Nodes.Replay, UIGameSettlement.Nodes.Replay2),
+    };
 
     protected override void Update()
     {
         var p = GetComponent<ParamList>();
-        var view = p?.FindNode<UIScrollArea>("主滚动")?.GetComponent<RectTransform>();
+        var view = UIGameSettlement.Nodes.MainScroll.In(p)?.GetComponent<RectTransform>();
         if (p == null || view == null) return;
         var shown = view.ScreenRect;
         foreach (var (page, bar) in pairs)
         {
-            var original = p.FindNode(page)?.GetComponent<RectTransform>();
-            var copy = p.FindNode(bar);
+            var original = page.In(p)?.GetComponent<RectTransform>();
+            var copy = bar.In(p)?.SceneObject;
             if (original == null || copy == null) continue;
             var r = original.ScreenRect;
             bool inView = original.SceneObject.ActiveInHierarchy && r.Y >= shown.Y - 0.5f && r.YMax <= shown.YMax + 0.5f;
