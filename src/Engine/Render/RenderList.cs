@@ -50,6 +50,8 @@ public struct Draw2D
     /// <summary>Radial fill 0..1 (1 = full); horizontal fill is done by the caller through Rect/Source.</summary>
     public float RadialFill;
     public float Rotation;
+    /// <summary>An image drawn mirrored left to right.</summary>
+    public bool FlipX;
     /// <summary>Clip to this rectangle when its width is positive.</summary>
     public Rect Clip;
     public float LineWidth;

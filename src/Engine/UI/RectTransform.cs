@@ -39,6 +39,10 @@ public readonly record struct UIAffine(Vector2 Scale, Vector2 Offset)
 /// so transform tweens move UI elements too. <see cref="SizeDelta"/> is the size minus the anchors' span.
 /// The transform's local x/y scale scales the element and its children about the pivot.
 /// A root canvas always covers the whole design screen.
+/// In a right-to-left layout (<see cref="UISystem.RightToLeft"/>) every element is placed as the mirror
+/// image of its left-to-right place: anchors, pivot and position are reflected across the parent, so
+/// what was laid out on the left stands on the right. Positions, sizes and local points keep their
+/// left-to-right meaning (code sets and reads them as laid out); only where they land on the screen turns.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -68,15 +72,32 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>This element's rectangle in parent layout space for a parent rectangle <paramref name="parent"/>.</summary>
-    public Rect ComputeRect(Rect parent)
+    public Rect ComputeRect(Rect parent) => ComputeRect(parent, IsMirrored);
+
+    /// <summary>True when this element is laid out right to left (its world's UI is).</summary>
+    public bool IsMirrored => UISystem.IsRightToLeft(SceneObject.world);
+
+    /// <summary>The anchors and pivot as placed: reflected across the parent when mirrored.</summary>
+    internal void Placed(bool mirrored, out Vector2 anchorMin, out Vector2 anchorMax, out Vector2 pivot, out Vector2 position)
     {
+        anchorMin = AnchorMin; anchorMax = AnchorMax; pivot = Pivot; position = AnchoredPosition;
+        if (!mirrored) return;
+        anchorMin.X = 1 - AnchorMax.X;
+        anchorMax.X = 1 - AnchorMin.X;
+        pivot.X = 1 - Pivot.X;
+        position.X = -position.X;
+    }
+
+    internal Rect ComputeRect(Rect parent, bool mirrored)
+    {
+        Placed(mirrored, out var anchorMin, out var anchorMax, out var pivot, out var position);
         var pmin = new Vector2(parent.X, parent.Y);
         var psize = new Vector2(parent.Width, parent.Height);
-        var aMin = pmin + AnchorMin * psize;
-        var aMax = pmin + AnchorMax * psize;
+        var aMin = pmin + anchorMin * psize;
+        var aMax = pmin + anchorMax * psize;
         var size = aMax - aMin + SizeDelta;
-        var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
-        var min = pivotPos - Pivot * size;
+        var pivotPos = aMin + (aMax - aMin) * pivot + position;
+        var min = pivotPos - pivot * size;
         return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
@@ -109,20 +130,30 @@ public sealed class RectTransform : Component
         return new Rect(0, 0, s.X, s.Y);
     }
 
-    /// <summary>Computes this element's layout rectangle and canvas mapping now, walking up the parents.</summary>
-    public void Resolve(out Rect layout, out UIAffine affine)
+    /// <summary>
+    /// Computes this element's layout rectangle and canvas mapping now, walking up the parents. The
+    /// rectangle is where the element is drawn (mirrored in a right-to-left layout).
+    /// </summary>
+    public void Resolve(out Rect layout, out UIAffine affine) => Resolve(IsMirrored, out layout, out affine);
+
+    internal void Resolve(bool mirrored, out Rect layout, out UIAffine affine)
     {
         if (IsRootCanvas) { layout = ScreenLayoutRect(); affine = UIAffine.Identity; return; }
         var parent = ParentRect;
         Rect pl;
         UIAffine pa;
-        if (parent != null) parent.Resolve(out pl, out pa);
+        if (parent != null) parent.Resolve(mirrored, out pl, out pa);
         else { pl = ScreenLayoutRect(); pa = UIAffine.Identity; }
-        layout = ComputeRect(pl);
-        affine = pa.ScaledAbout(PivotPoint(layout), LocalScale2D);
+        layout = ComputeRect(pl, mirrored);
+        affine = pa.ScaledAbout(PivotPoint(layout, mirrored), LocalScale2D);
     }
 
-    internal Vector2 PivotPoint(Rect layout) => new(layout.X + Pivot.X * layout.Width, layout.Y + Pivot.Y * layout.Height);
+    /// <summary>The pivot's point in a rectangle as drawn (the pivot reflected when mirrored).</summary>
+    internal Vector2 PivotPoint(Rect layout, bool mirrored = false)
+    {
+        float px = mirrored ? 1 - Pivot.X : Pivot.X;
+        return new(layout.X + px * layout.Width, layout.Y + Pivot.Y * layout.Height);
+    }
 
     /// <summary>Size in layout units (the parent chain is resolved now).</summary>
     public Vector2 Size { get { Resolve(out var r, out _); return new Vector2(r.Width, r.Height); } }
@@ -159,18 +190,26 @@ public sealed class RectTransform : Component
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
 
-    /// <summary>A screen point (y down) as a point relative to this element's pivot, in its own units (y up).</summary>
+    /// <summary>
+    /// A screen point (y down) as a point relative to this element's pivot, in its own units (y up).
+    /// In a right-to-left layout x counts as laid out (towards the reading end is negative), so a point
+    /// found here and set as a position lands where it was found.
+    /// </summary>
     public Vector2 ScreenToLocal(Vector2 screen)
     {
-        Resolve(out var r, out var a);
-        return a.Unapply(ScreenToCanvas(screen)) - PivotPoint(r);
+        bool m = IsMirrored;
+        Resolve(m, out var r, out var a);
+        var p = a.Unapply(ScreenToCanvas(screen)) - PivotPoint(r, m);
+        return m ? p with { X = -p.X } : p;
     }
 
     /// <summary>A point relative to this element's pivot (y up) as a screen point (y down).</summary>
     public Vector2 LocalToScreen(Vector2 local)
     {
-        Resolve(out var r, out var a);
-        return CanvasToScreen(a.Apply(local + PivotPoint(r)));
+        bool m = IsMirrored;
+        Resolve(m, out var r, out var a);
+        if (m) local.X = -local.X;
+        return CanvasToScreen(a.Apply(local + PivotPoint(r, m)));
     }
 
     // ---- editing helpers ----

@@ -57,6 +57,11 @@ public sealed class UIImage : UIGraphic
     /// <summary>Horizontal: fill from the right instead of the left; vertical: from the top.</summary>
     public bool FillFromEnd { get; set; }
     public float CornerRadius { get; set; }
+    /// <summary>
+    /// The picture points along the reading direction (a chevron, a back arrow): in a right-to-left
+    /// layout it is drawn mirrored. Other pictures (covers, icons, the play triangle) keep their look.
+    /// </summary>
+    public bool FlipsWithDirection { get; set; }
 
     public float FillAmount { get => fill; set => fill = Math.Clamp(value, 0f, 1f); }
 
@@ -114,7 +119,8 @@ public sealed class UIImage : UIGraphic
             if (fill <= 0) return;
             bool horiz = FillMethod == UIFillMethod.Horizontal;
             // On screen y grows downwards: a vertical fill "from the bottom" keeps the lower part.
-            bool keepEnd = horiz ? FillFromEnd : !FillFromEnd;
+            // A right-to-left layout fills from the right what it fills from the left otherwise.
+            bool keepEnd = horiz ? FillFromEnd != ctx.Mirrored : !FillFromEnd;
             dst = Cut(dst, fill, horiz, keepEnd);
             if (tex != null) src = Cut(src, fill, horiz, keepEnd);
         }
@@ -126,7 +132,7 @@ public sealed class UIImage : UIGraphic
 
         if (tex != null)
         {
-            ctx.Add(new Draw2D { Kind = Draw2DKind.Image, Texture = tex, Rect = dst, Source = src, Color = c, RadialFill = radial });
+            ctx.Add(new Draw2D { Kind = Draw2DKind.Image, Texture = tex, Rect = dst, Source = src, Color = c, RadialFill = radial, FlipX = FlipsWithDirection && ctx.Mirrored });
             return;
         }
         float r = CornerRadius * ctx.ScaleY;
@@ -180,6 +186,8 @@ public sealed class UIText : UIGraphic
     float cachedSize, cachedWidth;
     FontRef? cachedFont;
     bool cachedWrap;
+    string? rtlFor;
+    bool? cachedRtlText;
 
     public UIText() { RaycastTarget = false; }
 
@@ -198,6 +206,53 @@ public sealed class UIText : UIGraphic
     public Color Outline { get; set; } = Color.Clear;
     /// <summary>How far the rim reaches beyond the glyphs, in layout units.</summary>
     public float OutlineWidth { get; set; } = 2f;
+    /// <summary>
+    /// The text is a glyph pointing along the reading direction ("›", "←"): in a right-to-left layout
+    /// each such glyph is drawn as its mirror partner ("‹", "→").
+    /// </summary>
+    public bool FlipsWithDirection { get; set; }
+
+    /// <summary>
+    /// Where the lines stand as drawn. <see cref="TextAlign.Left"/> is the reading start: the right in a
+    /// right-to-left layout, and the right too for right-to-left text (Arabic or Hebrew letters) in a
+    /// left-to-right one. <see cref="TextAlign.Right"/> is the reading end of the layout: the left when it
+    /// is right to left. Centred text stays centred.
+    /// </summary>
+    public static TextAlign Resolve(TextAlign align, bool mirroredLayout, bool rightToLeftText) => align switch
+    {
+        TextAlign.Left => mirroredLayout || rightToLeftText ? TextAlign.Right : TextAlign.Left,
+        TextAlign.Right => mirroredLayout ? TextAlign.Left : TextAlign.Right,
+        _ => align,
+    };
+
+    /// <summary>The alignment the text is drawn with now (see <see cref="Resolve"/>).</summary>
+    public TextAlign DrawnAlignment => Resolve(Alignment, IsMirrored, IsRightToLeftText(text));
+
+    bool IsMirrored => RectTransform.IsMirrored;
+
+    /// <summary>True for text holding a letter of a right-to-left script (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms).</summary>
+    public static bool IsRightToLeftText(string s)
+    {
+        foreach (char c in s)
+            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF') return true;
+        return false;
+    }
+
+    /// <summary>Each glyph of <paramref name="s"/> that points one way replaced by its partner pointing the other.</summary>
+    public static string FlipGlyphs(string s)
+    {
+        Span<char> buf = s.Length <= 256 ? stackalloc char[s.Length] : new char[s.Length];
+        for (int i = 0; i < s.Length; i++) buf[i] = Partner(s[i]);
+        return new string(buf);
+    }
+
+    static char Partner(char c) => c switch
+    {
+        '‹' => '›', '›' => '‹', '«' => '»', '»' => '«', '<' => '>', '>' => '<',
+        '←' => '→', '→' => '←', '◀' => '▶', '▶' => '◀', '◂' => '▸', '▸' => '◂',
+        '❮' => '❯', '❯' => '❮', '(' => ')', ')' => '(', '[' => ']', ']' => '[',
+        _ => c,
+    };
 
     protected internal override bool DrawsOutsideRect => true;
 
@@ -324,6 +379,9 @@ public sealed class UIText : UIGraphic
         var c = Fade(DrawColor, ctx.Alpha);
         if (c.A <= 0.001f) return;
         var ls = GetLines(ctx.Layout.Width);
+        if (cachedRtlText is not { } rtlText || !ReferenceEquals(rtlFor, text)) { rtlFor = text; cachedRtlText = rtlText = IsRightToLeftText(text); }
+        var align = Resolve(Alignment, ctx.Mirrored, rtlText);
+        bool flip = FlipsWithDirection && ctx.Mirrored;
         float scale = ctx.ScaleY;
         float size = FontSize * scale;
         float lineH = size * LineSpacing;
@@ -341,6 +399,7 @@ public sealed class UIText : UIGraphic
         {
             if (ls[i].Length > 0)
             {
+                string line = flip ? FlipGlyphs(ls[i]) : ls[i];
                 // The rim first, as eight copies pushed out around the glyphs, then the text on top.
                 if (rim.A > 0.001f)
                     for (int k = 0; k < 8; k++)
@@ -348,14 +407,14 @@ public sealed class UIText : UIGraphic
                         var (dy, dx) = MathF.SinCos(k * MathF.PI / 4);
                         ctx.Add(new Draw2D
                         {
-                            Kind = Draw2DKind.Text, Text = ls[i], Rect = new Rect(r.X + dx * reach, y + dy * reach, r.Width, size), FontSize = size,
-                            Color = rim, Align = Alignment, Font = DrawnFont, RadialFill = 1f,
+                            Kind = Draw2DKind.Text, Text = line, Rect = new Rect(r.X + dx * reach, y + dy * reach, r.Width, size), FontSize = size,
+                            Color = rim, Align = align, Font = DrawnFont, RadialFill = 1f,
                         });
                     }
                 ctx.Add(new Draw2D
                 {
-                    Kind = Draw2DKind.Text, Text = ls[i], Rect = new Rect(r.X, y, r.Width, size), FontSize = size,
-                    Color = c, Align = Alignment, Font = DrawnFont, RadialFill = 1f,
+                    Kind = Draw2DKind.Text, Text = line, Rect = new Rect(r.X, y, r.Width, size), FontSize = size,
+                    Color = c, Align = align, Font = DrawnFont, RadialFill = 1f,
                 });
             }
             y += lineH;
@@ -378,7 +437,7 @@ public sealed class UIText : UIGraphic
         };
         string last = ls.Count == 0 ? "" : ls[^1];
         float w = Measurer.Measure(last, DrawnFont, FontSize).X * scale;
-        float x = Alignment switch
+        float x = DrawnAlignment switch
         {
             TextAlign.Center => screen.X + (screen.Width - w) / 2 + w,
             TextAlign.Right => screen.XMax,

@@ -67,14 +67,21 @@ public sealed class UIScrollArea : Component, IInitializePotentialDragHandler, I
     public void StopMovement() => velocity = Vector2.Zero;
 
     // ---- bounds, in the viewport's layout space ----
+    // In a right-to-left layout the drawn x runs against the content's position: x is negated here, so
+    // bounds, pointer and position all count as laid out (a drag to the left moves the content left).
+
+    static Rect Reflect(Rect r) => new(-r.XMax, r.Y, r.Width, r.Height);
 
     void Bounds(out Rect view, out Rect content)
     {
         var vr = ViewRect;
+        bool m = vr.IsMirrored;
         vr.Resolve(out view, out var va);
+        if (m) view = Reflect(view);
         if (Content == null) { content = view; return; }
         Content.Resolve(out var cl, out var ca);
         content = va.Unapply(ca.Apply(cl));
+        if (m) content = Reflect(content);
         // Content smaller than the view is treated as view-sized, placed by its pivot.
         var pivot = Content.Pivot;
         float x = content.X, y = content.Y, w = content.Width, h = content.Height;
@@ -126,7 +133,8 @@ public sealed class UIScrollArea : Component, IInitializePotentialDragHandler, I
     {
         var vr = ViewRect;
         vr.Resolve(out _, out var a);
-        return a.Unapply(RectTransform.ScreenToCanvas(screen));
+        var p = a.Unapply(RectTransform.ScreenToCanvas(screen));
+        return vr.IsMirrored ? p with { X = -p.X } : p;
     }
 
     // ---- pointer ----
@@ -164,6 +172,7 @@ public sealed class UIScrollArea : Component, IInitializePotentialDragHandler, I
     {
         if (!IsActiveAndEnabled || Content == null) return;
         var d = e.ScrollDelta;
+        if (ViewRect.IsMirrored) d.X = -d.X;
         // Wheel away from the user shows what lies above: the content moves down (y up in layout space).
         d.Y = -d.Y;
         if (Vertical && !Horizontal) { if (MathF.Abs(d.X) > MathF.Abs(d.Y)) d.Y = d.X; d.X = 0; }

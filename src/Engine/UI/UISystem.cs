@@ -14,6 +14,8 @@ public struct UIDrawContext
     public float Alpha;
     /// <summary>Clip rectangle on the screen; zero width when nothing clips.</summary>
     public Rect Clip;
+    /// <summary>The layout is right to left: text aligned to its start stands at the right, fills run from the right.</summary>
+    public bool Mirrored;
     internal Overlay Output;
 
     /// <summary>Vertical scale from layout units to screen pixels (text sizes follow it).</summary>
@@ -42,6 +44,7 @@ public sealed partial class UISystem
     readonly List<HitEntry> hits = new(256);
     int nextSeq;
     float screenHeight = 960;
+    bool mirrored;
 
     readonly struct HitEntry
     {
@@ -72,6 +75,18 @@ public sealed partial class UISystem
     }
 
     public static UISystem Current => Of(World.Current);
+
+    /// <summary>
+    /// Lays the UI out right to left (the interface language reads that way): every element is drawn as
+    /// the mirror image of its place (see <see cref="RectTransform"/>), text aligned to its start stands at
+    /// the right, horizontal fills and sliders run from the right. Pictures and glyphs keep their look
+    /// unless they point along the reading direction (<see cref="UIImage.FlipsWithDirection"/>,
+    /// <see cref="UIText.FlipsWithDirection"/>). Takes effect at the next layout.
+    /// </summary>
+    public bool RightToLeft { get; set; }
+
+    /// <summary>Whether <paramref name="w"/>'s UI is laid out right to left (false for no world or no UI yet).</summary>
+    public static bool IsRightToLeft(World? w) => w != null && w.Get<Slot>().System is { RightToLeft: true };
 
     internal void Register(Canvas c)
     {
@@ -137,6 +152,7 @@ public sealed partial class UISystem
         screenHeight = world.DesignSize.Y;
         SortCanvases();
         var screen = new Rect(0, 0, world.DesignSize.X, world.DesignSize.Y);
+        mirrored = RightToLeft;
         foreach (var c in order)
             Node(c.SceneObject, screen, UIAffine.Identity, 1f, default, false, true, draw, true);
     }
@@ -169,8 +185,8 @@ public sealed partial class UISystem
             if (isRoot) { layout = parentLayout; aff = UIAffine.Identity; }
             else
             {
-                layout = rt.ComputeRect(parentLayout);
-                aff = parentAff.ScaledAbout(rt.PivotPoint(layout), rt.LocalScale2D);
+                layout = rt.ComputeRect(parentLayout, mirrored);
+                aff = parentAff.ScaledAbout(rt.PivotPoint(layout, mirrored), rt.LocalScale2D);
             }
             rt.layoutRect = layout;
             rt.toCanvas = aff;
@@ -196,7 +212,7 @@ public sealed partial class UISystem
             var ctx = new UIDrawContext
             {
                 Screen = screen, Layout = layout, Affine = aff, Alpha = alpha,
-                Clip = hasClip ? clip : default, Output = world.Overlay,
+                Clip = hasClip ? clip : default, Mirrored = mirrored, Output = world.Overlay,
             };
             try { g.Draw(ref ctx); }
             catch (Exception ex) { Log.Exception(ex); }

@@ -36,17 +36,21 @@ public static class UIUtil
     public static Vector2 ScreenToAnchoredPosition(RectTransform child, Vector2 screen)
     {
         var parent = child.ParentRect;
+        bool m = child.IsMirrored;
         Rect pl;
         UIAffine pa;
-        if (parent != null) parent.Resolve(out pl, out pa);
+        if (parent != null) parent.Resolve(m, out pl, out pa);
         else { pl = RectTransform.ScreenLayoutRect(); pa = UIAffine.Identity; }
         var target = pa.Unapply(RectTransform.ScreenToCanvas(screen));
+        child.Placed(m, out var anchorMin, out var anchorMax, out var pivot, out _);
         var pmin = new Vector2(pl.X, pl.Y);
         var psize = new Vector2(pl.Width, pl.Height);
-        var aMin = pmin + child.AnchorMin * psize;
-        var aMax = pmin + child.AnchorMax * psize;
-        var reference = aMin + (aMax - aMin) * child.Pivot;
-        return target - reference;
+        var aMin = pmin + anchorMin * psize;
+        var aMax = pmin + anchorMax * psize;
+        var reference = aMin + (aMax - aMin) * pivot;
+        var drawn = target - reference;
+        // A right-to-left layout draws a position reflected: give back the one that lands there.
+        return m ? drawn with { X = -drawn.X } : drawn;
     }
 
     /// <summary>The anchored position that puts <paramref name="child"/>'s pivot where a 3D point appears.</summary>

@@ -144,18 +144,25 @@ public class LocalizationTextTests : IDisposable
     }
 
     [Theory]
-    // laid out as, the texts set in turn, the alignment after each
-    [InlineData(TextAlign.Left, "سلام|Back|سلام", "Right|Left|Right")]
-    [InlineData(TextAlign.Center, "سلام|Back", "Center|Center")]
-    [InlineData(TextAlign.Right, "سلام|Back", "Right|Right")]
-    [InlineData(TextAlign.Left, "Back|\uFEE1\uFEFC\uFEB3", "Left|Right")]     // already shaped text counts too
-    public void Right_to_left_text_is_right_aligned_while_it_is_shown(TextAlign designed, string texts, string expected)
+    // interface language, laid out as, the texts set in turn, the alignment drawn after each
+    [InlineData("English", TextAlign.Left, "سلام|Back|سلام", "Right|Left|Right")]
+    [InlineData("English", TextAlign.Center, "سلام|Back", "Center|Center")]
+    [InlineData("English", TextAlign.Right, "سلام|Back", "Right|Right")]
+    [InlineData("English", TextAlign.Left, "Back|\uFEE1\uFEFC\uFEB3", "Left|Right")]     // already shaped text counts too
+    // A right-to-left interface is mirrored: the start is the right for every text, the end the left.
+    [InlineData("Arabic", TextAlign.Left, "سلام|Back", "Right|Right")]
+    [InlineData("Arabic", TextAlign.Right, "سلام|Back", "Left|Left")]
+    [InlineData("Arabic", TextAlign.Center, "سلام|Back", "Center|Center")]
+    public void Right_to_left_text_is_right_aligned_while_it_is_shown(string language, TextAlign designed, string texts, string expected)
     {
-        NewWorld();
+        var w = NewWorld(language);
+        GameFonts.Install(w);
         var label = Label();
         label.Alignment = designed;
-        var got = texts.Split('|').Select(t => { RtlText.SetText(label, t); return label.Alignment.ToString(); });
+        var got = texts.Split('|').Select(t => { RtlText.SetText(label, t); return label.DrawnAlignment.ToString(); });
         Assert.Equal(expected, string.Join("|", got));
+        // The label keeps the alignment it was laid out with: a later language draws it afresh.
+        Assert.Equal(designed, label.Alignment);
     }
 
     [Theory]

@@ -93,7 +93,8 @@ internal sealed unsafe class OverlayRenderer : IDisposable
         var center = d.Rect.Center;
         if (d.RadialFill >= 1f)
         {
-            DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
+            // A negative source width draws the picture mirrored.
+            DrawTexturePro(tex, new Rectangle(src.X, src.Y, d.FlipX ? -src.Width : src.Width, src.Height),
                 new Rectangle(center.X, center.Y, d.Rect.Width, d.Rect.Height),
                 new Vector2(d.Rect.Width / 2, d.Rect.Height / 2), d.Rotation, tint);
             return;

@@ -93,6 +93,8 @@ public sealed class ScrollerSwitcher : Component, IInitializePotentialDragHandle
         var view = area.Viewport ?? area.SceneObject.GetOrAddComponent<RectTransform>();
         view.Resolve(out _, out var aff);
         var moved = aff.Unapply(RectTransform.ScreenToCanvas(e.Position)) - aff.Unapply(RectTransform.ScreenToCanvas(e.PressPosition));
+        // A right-to-left layout draws the content's x reflected.
+        if (view.IsMirrored) moved.X = -moved.X;
         var p = area.Content.AnchoredPosition;
         area.Content.AnchoredPosition = new Vector2(area.Horizontal ? p.X - moved.X : p.X, area.Vertical ? p.Y - moved.Y : p.Y);
         area.OnBeginDrag(e);

@@ -57,29 +57,6 @@ public static class RtlText
         return shown.Insert(lastLine, suffix);
     }
 
-    /// <summary>
-    /// Right-to-left text starts at the right: a label laid out left-aligned (its start) is right-aligned
-    /// while it shows such text, and goes back to its own alignment for other text. Centred and
-    /// right-aligned labels keep theirs.
-    /// </summary>
-    public static void AlignFor(UIText label, bool rightToLeft)
-    {
-        var designed = label.SceneObject.GetComponent<DesignedAlignment>();
-        if (designed == null)
-        {
-            if (!rightToLeft || label.Alignment != TextAlign.Left) return;
-            designed = label.SceneObject.AddComponent<DesignedAlignment>();
-            designed.Alignment = label.Alignment;
-        }
-        label.Alignment = rightToLeft && designed.Alignment == TextAlign.Left ? TextAlign.Right : designed.Alignment;
-    }
-
-    /// <summary>The alignment a label was laid out with, kept while right-to-left text turns it.</summary>
-    public sealed class DesignedAlignment : Component
-    {
-        public TextAlign Alignment;
-    }
-
     /// <summary>A whole percentage in Arabic-Indic digits with the Arabic percent sign: 42 → "٤٢٪".</summary>
     public static string ArabicPercent(int percent)
     {
@@ -96,11 +73,12 @@ public static class RtlText
     /// <summary>
     /// Sets <paramref name="label"/>'s text, wrapping right-to-left text for its width first. In the Arabic
     /// interface a text without Arabic letters takes the Latin font (see <see cref="GameFonts.ForText"/>).
+    /// Where it stands is the engine's: a label laid out at its start draws right-to-left text, and any
+    /// text in a right-to-left interface, from the right (<see cref="UIText.DrawnAlignment"/>).
     /// </summary>
     public static void SetText(UIText label, string text)
     {
         label.Font = GameFonts.ForText(label.Font, text);
-        AlignFor(label, IsRightToLeft(text));
         if (label.Wrap && IsRightToLeft(text))
         {
             float width = label.RectTransform.Width;

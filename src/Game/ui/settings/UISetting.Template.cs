@@ -133,6 +133,7 @@ public sealed partial class UISetting
     {
         var a = Label(row, "Arrow", "›", 34, Palette.Muted, Right, new Vector2(24, 44), new Vector2(-18, 2), pivot: Right);
         a.Font = GameFonts.For("English");
+        a.FlipsWithDirection = true;
     }
 
     static UIButton LinkButton(SceneObject parent, string name, string key, Vector2 pos)
