@@ -203,6 +203,41 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.InRange(lFallback, lOwn - 2, lOwn + 2);
     }
 
+    /// <summary>
+    /// Arabic drawn 1.65 times its pixel size in a box made for that size sits on the box's middle as
+    /// Latin does, not below it: a song title ("فوانيس ورقية", paper lanterns, already shaped into visual
+    /// order) and a Latin title in boxes of one height, their ink centred alike.
+    /// </summary>
+    [WindowFact]
+    public void Arabic_drawn_larger_than_its_size_is_centred_in_its_box_as_latin_is()
+    {
+        using var b = new RaylibBackend(enableAudio: false);
+        var arabic = new FontRef("arabic chain", RepoFiles.Font("noto_arabic.ttf"), 48) { SizeScale = 1.65f, Fallbacks = new[] { new FontRef("latin", Latin, 48) } };
+        var latin = new FontRef("latin chain", Latin, 48);
+        const string title = "\uFE94\uFEF4\uFED7\uFEAD\uFEED \uFEB2\uFEF4\uFEE7\uFE8D\uFEEE\uFED3";
+        const float size = 40, boxTop = 200, latinTop = 500;
+        Draw2D At(string text, FontRef font, float y) =>
+            new() { Kind = Draw2DKind.Text, Text = text, Font = font, FontSize = size, Color = Color.White, Rect = new Rect(20, y, 500, size), Align = TextAlign.Center };
+        b.Render(Overlay(At(title, arabic, boxTop), At("Neon Drive", latin, latinTop)));
+
+        var px = new Pixels(b);
+        // First and last rows with ink within 100 px of a box, as offsets from the box's top.
+        (int Top, int Bottom) Ink(float top)
+        {
+            int first = -1, last = -1;
+            for (int y = (int)top - 100; y < top + size + 100; y++)
+                if (px.Count(0, y, 540, y + 1, p => p.R > 128 && p.G > 128) > 0) { if (first < 0) first = y; last = y; }
+            return ((int)(first - top), (int)(last - top));
+        }
+        var a = Ink(boxTop);
+        var l = Ink(latinTop);
+        output.WriteLine($"Arabic ink {a.Top}..{a.Bottom}, Latin ink {l.Top}..{l.Bottom} in a {size}-high box");
+        Assert.True(a.Bottom - a.Top > size * 0.6f, "the Arabic title is drawn large");
+        float arabicMiddle = (a.Top + a.Bottom) / 2f, latinMiddle = (l.Top + l.Bottom) / 2f;
+        Assert.InRange(arabicMiddle, size / 2 - size * 0.15f, size / 2 + size * 0.15f);
+        Assert.InRange(arabicMiddle, latinMiddle - size * 0.15f, latinMiddle + size * 0.15f);
+    }
+
     [WindowFact]
     public void Clip_and_radial_fill_limit_what_is_drawn_and_bad_images_are_skipped()
     {

@@ -236,17 +236,23 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         return new Vector2(w, size + (Math.Max(1, lines) - 1) * size * LineSpacing);
     }
 
-    /// <summary>Draws text in design pixels: top of the first line at Rect.Y, aligned within Rect.Width when positive (else anchored at Rect.X).</summary>
+    /// <summary>
+    /// Draws text in design pixels: top of the first line at Rect.Y, aligned within Rect.Width when positive
+    /// (else anchored at Rect.X). A font drawn larger than the pixel size (<see cref="FontRef.SizeScale"/>)
+    /// is centred on the line of the pixel size by its own ascent and descent: its taller line reaches
+    /// above and below the box alike, so its letters sit where the box's middle is, not below it.
+    /// </summary>
     public void Draw(in Draw2D d)
     {
         if (string.IsNullOrEmpty(d.Text)) return;
         var font = d.Font;
-        float size = (d.FontSize > 0 ? d.FontSize : d.Rect.Height) * (font?.SizeScale ?? 1f);
+        float nominal = d.FontSize > 0 ? d.FontSize : d.Rect.Height;
+        float size = nominal * (font?.SizeScale ?? 1f);
         if (size <= 0) return;
         var primary = Get(font);
         Ensure(font, primary, d.Text);
         var tint = RaylibBackend.ToRl(d.Color);
-        float y = d.Rect.Y;
+        float y = d.Rect.Y - (size - nominal) / 2;
         foreach (var line in d.Text.AsSpan().EnumerateLines())
         {
             float w = LineWidth(font, primary, line, size);

@@ -108,10 +108,12 @@ public sealed partial class UIItemSongBtn
         progress.SceneObject.SetActive(false);
 
         const float textX = 128;
-        var name = Label(o, Nodes.Title.Name, "", 26, Palette.Text, TopLeft, new Vector2(236, 34), new Vector2(textX, -14), bold: true, pivot: TopLeft, align: TextAlign.Left);
-        var author = Label(o, Nodes.Author.Name, "", 19, Palette.Muted, TopLeft, new Vector2(236, 26), new Vector2(textX, -50), pivot: TopLeft, align: TextAlign.Left);
         // A long title stops before the favourite heart (cell x 316), a long artist before the play button.
-        EllipsisText.Attach(name, 316 - textX - 6);
+        // The title's box ends there too: right-to-left text stands at the box's right end.
+        const float nameWidth = 316 - textX - 6;
+        var name = Label(o, Nodes.Title.Name, "", 26, Palette.Text, TopLeft, new Vector2(nameWidth, 34), new Vector2(textX, -14), bold: true, pivot: TopLeft, align: TextAlign.Left);
+        var author = Label(o, Nodes.Author.Name, "", 19, Palette.Muted, TopLeft, new Vector2(236, 26), new Vector2(textX, -50), pivot: TopLeft, align: TextAlign.Left);
+        EllipsisText.Attach(name, nameWidth);
         EllipsisText.Attach(author, 236);
 
         var starsParent = UIFactory.Element(Nodes.StarsParent.Name, o);

@@ -83,11 +83,12 @@ public sealed class ArabicTitleTests : IDisposable
         var labels = UIGameSettlement.I().formTranform!.GetComponentsInChildren<UIText>(true)
             .Where(t => t.Name is "歌名" or "歌手" && t.Text.Length > 0).ToList();
         Assert.Contains(labels, t => t.Name == "歌名");
-        // The catalogue's cells: a title too wide for its cell ends in an ellipsis, shaped all the same.
+        // The catalogue's cells: a title too wide for its cell keeps its reading start (the visual string's
+        // right end) and takes the ellipsis where reading goes on (its left), shaped all the same.
         Assert.All(labels, t =>
         {
             string shaped = ArabicShaper.Shape(t.Name == "歌名" ? Title : Artist);
-            Assert.True(t.Text == shaped || (t.Text.EndsWith('…') && shaped.StartsWith(t.Text[..^1], StringComparison.Ordinal)), t.Text);
+            Assert.True(t.Text == shaped || (t.Text.StartsWith('…') && shaped.EndsWith(t.Text[1..], StringComparison.Ordinal)), t.Text);
         });
     }
 }
