@@ -23,7 +23,11 @@ static class RealMusicBench
     static readonly double[] Multiples = [1, 2, 0.5, 3, 1 / 3.0, 1.5, 2 / 3.0, 4, 0.25];
 
     public sealed record RealRow(string Name, string Status, double Seconds, double Bpm, double AubioBpm, double AubioSteady, double BeatF,
-        double[] OnOnset, int[] Tiles, double Chance, int Suggested, double AnalysisS, double DecodeS);
+        double[] OnOnset, int[] Tiles, double Chance, int Suggested, double AnalysisS, double DecodeS)
+    {
+        /// <summary>Share of aubio's beats within 70 ms of an onset aubio hears: how much of its steady beat the music itself shows.</summary>
+        public double AubioBeatsHeard { get; init; }
+    }
 
     public static List<RealRow> Run(string dir, string? write = null)
     {
@@ -72,10 +76,10 @@ static class RealMusicBench
             double chance = Covered(aubioOnsets, OnsetWindow, 1.5, seconds - 0.3);
             double beatF = a.Beats.Count > 0 && aubioBeats.Count > 0 ? BeatF(aubioBeats, a.Beats.ToList()) : 0;
             var row = new RealRow(name, a.Status == ChartStatus.Made ? "made" : a.Status + ": " + a.Message, seconds, a.Bpm, aubioBpm, steady, beatF, onOnset, tiles, chance,
-                a.SuggestedLevel, analysisS, decodeS);
+                a.SuggestedLevel, analysisS, decodeS) { AubioBeatsHeard = aubioBeats.Count(b => Near(aubioOnsets, b, 0.07)) / (double)Math.Max(1, aubioBeats.Count) };
             rows.Add(row);
             Console.WriteLine($"{name,-30} {row.Status,-6} bpm {a.Bpm,6:0.0} aubio {aubioBpm,6:0.0} ({Level(a.Bpm, aubioBpm)}, steady {steady:0.00})  beatF vs aubio {beatF:0.000}  " +
-                              $"tiles on onsets {string.Join(" / ", onOnset.Select(v => v.ToString("0.00")))} (chance {chance:0.00})  tiles {string.Join("/", tiles)}  level {a.SuggestedLevel}  {analysisS:0.00} s");
+                              $"tiles on onsets {string.Join(" / ", onOnset.Select(v => v.ToString("0.00")))} (chance {chance:0.00})  aubio beats on its onsets {row.AubioBeatsHeard:0.00}  tiles {string.Join("/", tiles)}  level {a.SuggestedLevel}  {analysisS:0.00} s");
         }
         return rows;
     }
@@ -101,9 +105,10 @@ static class RealMusicBench
                           $"{string.Join(" / ", r.OnOnset.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))} ({r.Chance:0.00}) | {string.Join(" / ", r.Tiles)} | {(r.Suggested < 0 ? "-" : Difficulty.Of(r.Suggested).Name)} | {r.AnalysisS * 1000:0} ms ({r.DecodeS * 1000:0} ms) |");
         var made = rows.Where(r => r.Status == "made").ToList();
         int aubioSteady = rows.Count(r => r.AubioSteady >= SteadyShare);
-        int refused = rows.Count(r => r.Status != "made" && r.AubioSteady >= SteadyShare);
+        var refused = rows.Where(r => r.Status != "made" && r.AubioSteady >= SteadyShare).ToList();
         sb.AppendLine();
-        sb.AppendLine($"charts made: {made.Count} of {rows.Count}; refused where aubio keeps a steady beat: {refused} (aubio steady on {aubioSteady}); " +
+        string which = refused.Count == 0 ? "" : " [" + string.Join(", ", refused.Select(r => $"{r.Name}: {r.AubioBeatsHeard:0.00} of aubio's beats on an onset it hears")) + "]";
+        sb.AppendLine($"charts made: {made.Count} of {rows.Count}; refused where aubio keeps a steady beat: {refused.Count}{which} (aubio steady on {aubioSteady}); " +
                       $"same metrical level as aubio: {made.Count(r => Level(r.Bpm, r.AubioBpm) == "same")}, a simple multiple: {made.Count(r => Level(r.Bpm, r.AubioBpm) is not "same" && !Level(r.Bpm, r.AubioBpm).StartsWith("ratio", StringComparison.Ordinal))}, " +
                       $"no relation: {made.Count(r => Level(r.Bpm, r.AubioBpm).StartsWith("ratio", StringComparison.Ordinal))}");
         if (made.Count > 0)
