@@ -37,11 +37,11 @@ public sealed record Difficulty(
         MovingShare: 0.025, TiltedShare: 0.04, ShatterShare: 0.04, UnheardHits: false);
 
     public static readonly Difficulty Hard = new(2, "Hard",
-        SpreadUnits: 4.2, MaxStepUnits: 4.2, DragSpeed: 22, MinGapMs: 120, ReverseMs: 250, WideStepMs: 220, QuickStepUnits: 2.6, ZigZagUnits: 1.6, FastMs: 240,
+        SpreadUnits: 4.2, MaxStepUnits: 4.2, DragSpeed: 22, MinGapMs: 120, ReverseMs: 250, WideStepMs: 220, QuickStepUnits: 2.6, ZigZagUnits: 1.6, FastMs: 260,
         MovingShare: 0.03, TiltedShare: 0.04, ShatterShare: 0.03, UnheardHits: false);
 
     public static readonly Difficulty Expert = new(3, "Expert",
-        SpreadUnits: 4.5, MaxStepUnits: 5.4, DragSpeed: 32, MinGapMs: 110, ReverseMs: 0, WideStepMs: 125, QuickStepUnits: 2.6, ZigZagUnits: 2.3, FastMs: 200,
+        SpreadUnits: 4.5, MaxStepUnits: 5.4, DragSpeed: 32, MinGapMs: 110, ReverseMs: 0, WideStepMs: 125, QuickStepUnits: 2.6, ZigZagUnits: 2.3, FastMs: 260,
         MovingShare: 0.04, TiltedShare: 0.04, ShatterShare: 0.02, UnheardHits: true);
 
     public static readonly IReadOnlyList<Difficulty> All = [Easy, Normal, Hard, Expert];
