@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using NLayer;
 
 namespace PulseRoad;
@@ -42,13 +43,15 @@ internal static class Mp3Pieces
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var gate = new object();
-        var tasks = new Task<float[]?>[pieces];
+        // A piece's samples go back here once given, for a piece still to come.
+        var spare = new ConcurrentBag<float[]>();
+        var tasks = new Task<Decoded?>[pieces];
         int window = Math.Min(threads + 2, pieces);
         for (int k = 0; k < window; k++) tasks[k] = Start(k);
         long given = 0, trim = 0;
         try
         {
-            float[]? before = null;
+            Decoded? before = null;
             for (int k = 0; k < pieces; k++)
             {
                 var got = tasks[k].GetAwaiter().GetResult();
@@ -57,7 +60,7 @@ internal static class Mp3Pieces
                 if (k == 0)
                 {
                     // The first piece holds its frames whole but for what the decoder trims from the start.
-                    trim = (long)End(0) * spf - got.Length;
+                    trim = (long)End(0) * spf - got.Count;
                     // A length the frames do not bear out (a header that claims another) is left to one pass.
                     long end = (long)frames * spf - trim;
                     if (trim < -spf || trim > MaxStartTrim || total > end || total < end - 3L * spf - MaxStartTrim) return given;
@@ -66,9 +69,10 @@ internal static class Mp3Pieces
                 {
                     // The frames the last piece decoded past its end must be this piece's first.
                     int theirs = At(before!, k - 1, k * size), mine = At(got, k, k * size);
-                    if (theirs < 0 || mine < 0 || theirs + CheckFrames * spf > before!.Length || mine + CheckFrames * spf > got.Length
-                        || !before.AsSpan(theirs, CheckFrames * spf).SequenceEqual(got.AsSpan(mine, CheckFrames * spf))) return given;
+                    if (theirs < 0 || mine < 0 || theirs + CheckFrames * spf > before!.Count || mine + CheckFrames * spf > got.Count
+                        || !before.Samples.AsSpan(theirs, CheckFrames * spf).SequenceEqual(got.Samples.AsSpan(mine, CheckFrames * spf))) return given;
                     if (Give(before, k - 1, k == 1 ? 0 : At(before, k - 1, (k - 1) * size)) is var r and <= 0) return r < 0 ? -1 : given;
+                    spare.Add(before.Samples);
                 }
                 before = got;
             }
@@ -83,26 +87,26 @@ internal static class Mp3Pieces
             catch (AggregateException) { }
         }
 
-        Task<float[]?> Start(int k) => Task.Run(() => Piece(input, gate, offsets, k * size, End(k), k == pieces - 1, spf, stop.Token));
+        Task<Decoded?> Start(int k) => Task.Run(() => Piece(input, gate, offsets, k * size, End(k), k == pieces - 1, spf, spare, stop.Token));
 
         // The last frame a piece decodes (its end, a couple of frames into the next, or the file's end).
         int End(int k) => k == pieces - 1 ? frames : Math.Min(frames, (k + 1) * size + CheckFrames);
 
         // Where frame `frame` starts in piece k's samples, counted back from its last frame's end (-1: not there).
-        int At(float[] samples, int k, int frame)
+        int At(Decoded piece, int k, int frame)
         {
-            long i = samples.Length - (long)(End(k) - frame) * spf;
+            long i = piece.Count - (long)(End(k) - frame) * spf;
             return i < 0 ? -1 : (int)i;
         }
 
         // Piece k's one-pass samples, from `from` in its array, up to the next piece's start or to
         // the end: 1 given, 0 the piece is short of them, -1 the receiver said stop.
-        int Give(float[] samples, int k, int from)
+        int Give(Decoded piece, int k, int from)
         {
             long upTo = k == pieces - 1 ? total : (long)(k + 1) * size * spf - trim;
             long count = upTo - given;
-            if (count < 0 || from + count > samples.Length) return 0;
-            if (!emit(samples.AsSpan(from, (int)count))) return -1;
+            if (count < 0 || from + count > piece.Count) return 0;
+            if (!emit(piece.Samples.AsSpan(from, (int)count))) return -1;
             given = upTo;
             return 1;
         }
@@ -113,7 +117,7 @@ internal static class Mp3Pieces
     /// piece), decoded from a few frames before (the first piece from the file's start, tags and
     /// all, as one pass starts): every sample the decoder gives, the last one that of the last frame.
     /// </summary>
-    static float[]? Piece(Stream input, object gate, long[] offsets, int first, int end, bool last, int spf, CancellationToken cancel)
+    static Decoded? Piece(Stream input, object gate, long[] offsets, int first, int end, bool last, int spf, ConcurrentBag<float[]> spare, CancellationToken cancel)
     {
         int from = 0;
         if (first > 0)
@@ -125,23 +129,21 @@ internal static class Mp3Pieces
         try
         {
             using var mp3 = new MpegFile(new View(input, gate, first == 0 ? 0 : offsets[from], last ? input.Length : offsets[end])) { StereoMode = StereoMode.DownmixToMono };
-            return Read(mp3, (long)(end - from + 1) * spf, cancel);
+            long count = Math.Min((long)(end - from + 1) * spf, Array.MaxLength);
+            if (!spare.TryTake(out var samples) || samples.Length < count) samples = new float[count];
+            int have = 0, n;
+            while (have < count && (n = mp3.ReadSamples(samples, have, (int)count - have)) > 0)
+            {
+                if (cancel.IsCancellationRequested) return null;
+                have += n;
+            }
+            return new Decoded(samples, have);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException) { return null; }
     }
 
-    static float[]? Read(MpegFile mp3, long count, CancellationToken cancel)
-    {
-        var samples = new float[Math.Min(count, Array.MaxLength)];
-        int have = 0, n;
-        while (have < samples.Length && (n = mp3.ReadSamples(samples, have, samples.Length - have)) > 0)
-        {
-            if (cancel.IsCancellationRequested) return null;
-            have += n;
-        }
-        if (have < samples.Length) Array.Resize(ref samples, have);
-        return samples;
-    }
+    /// <summary>A piece's samples: the first <paramref name="Count"/> of the array.</summary>
+    sealed record Decoded(float[] Samples, int Count);
 
     /// <summary>
     /// The offsets of the audio frames and of the end of the last, walked header to header, when
@@ -259,16 +261,29 @@ internal static class Mp3Pieces
         public override long Position { get => position; set => position = Math.Clamp(value, 0, end - start); }
         public override void Flush() { }
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        // Read ahead in blocks the size of a file stream's own buffer, which such a read bypasses:
+        // the decoders' many small reads then neither contend for the lock nor make the shared
+        // stream throw its buffer away at every one.
+        readonly byte[] block = new byte[1 << 16];
+        long blockAt = -1;
+        int blockLength;
+
         public override int Read(Span<byte> buffer)
         {
             long left = end - start - position;
             if (left <= 0 || buffer.IsEmpty) return 0;
-            int n;
-            lock (gate)
+            if (blockAt < 0 || position < blockAt || position >= blockAt + blockLength)
             {
-                inner.Position = start + position;
-                n = inner.Read(buffer[..(int)Math.Min(buffer.Length, left)]);
+                lock (gate)
+                {
+                    inner.Position = start + position;
+                    blockLength = inner.ReadAtLeast(block.AsSpan(0, (int)Math.Min(block.Length, left)), 1, throwOnEndOfStream: false);
+                }
+                blockAt = position;
+                if (blockLength == 0) return 0;
             }
+            int n = (int)Math.Min(buffer.Length, blockAt + blockLength - position);
+            block.AsSpan((int)(position - blockAt), n).CopyTo(buffer);
             position += n;
             return n;
         }
