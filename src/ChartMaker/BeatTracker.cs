@@ -111,7 +111,31 @@ internal static class BeatTracker
         mean /= len;
         var d = new double[len];
         for (int i = 0; i < len; i++) d[i] = env[from + i] - mean;
-        for (int lag = 0; lag <= maxLag && lag < len; lag++)
+        int top = Math.Min(maxLag, len - 1);
+        // Four lags at a time, each summed in its own order from the first sample (the same sums
+        // as one lag at a time, without waiting on one running sum).
+        int lag = 0;
+        for (; lag + 3 <= top; lag += 4)
+        {
+            double s0 = 0, s1 = 0, s2 = 0, s3 = 0;
+            int common = len - lag - 3;
+            for (int i = 0; i < common; i++)
+            {
+                double x = d[i];
+                s0 += x * d[i + lag];
+                s1 += x * d[i + lag + 1];
+                s2 += x * d[i + lag + 2];
+                s3 += x * d[i + lag + 3];
+            }
+            for (int i = common; i + lag < len; i++) s0 += d[i] * d[i + lag];
+            for (int i = common; i + lag + 1 < len; i++) s1 += d[i] * d[i + lag + 1];
+            for (int i = common; i + lag + 2 < len; i++) s2 += d[i] * d[i + lag + 2];
+            r[lag] = s0 / (len - lag);
+            r[lag + 1] = s1 / (len - lag - 1);
+            r[lag + 2] = s2 / (len - lag - 2);
+            r[lag + 3] = s3 / (len - lag - 3);
+        }
+        for (; lag <= top; lag++)
         {
             double s = 0;
             for (int i = 0; i + lag < len; i++) s += d[i] * d[i + lag];

@@ -45,21 +45,22 @@ internal static class OnsetPicker
         double global = Math.Max(1e-9, heights[(int)(heights.Length * 0.9)]);
         var scales = new double[peaks.Count];
         int spanFrames = (int)(LocalSeconds * fr.Rate);
-        var window = new List<double>();
-        double Percentile(int from, int to)
-        {
-            window.Clear();
-            for (int j = from; j < to; j++) window.Add(peaks[j].Height);
-            window.Sort();
-            return window[(int)(window.Count * 0.9)];
-        }
+        // The heights of the onsets before (lo … i) and after (i … hi − 1), each kept sorted as
+        // the windows slide on, for their 90th percentiles.
+        var before = new List<double>();
+        var after = new List<double>();
+        static void Enter(List<double> w, double v) { int at = w.BinarySearch(v); w.Insert(at < 0 ? ~at : at, v); }
+        static void Leave(List<double> w, double v) => w.RemoveAt(w.BinarySearch(v));
+        static double Percentile(List<double> w) => w[(int)(w.Count * 0.9)];
         // The quieter side counts: the last quiet onset before a loud stretch is as strong as the
         // quiet ones before it.
         for (int i = 0, lo = 0, hi = 0; i < peaks.Count; i++)
         {
-            while (peaks[lo].Frame < peaks[i].Frame - spanFrames) lo++;
-            while (hi < peaks.Count && peaks[hi].Frame <= peaks[i].Frame + spanFrames) hi++;
-            scales[i] = Math.Max(0.2 * global, Math.Min(Percentile(lo, i + 1), Percentile(i, hi)));
+            Enter(before, peaks[i].Height);
+            while (peaks[lo].Frame < peaks[i].Frame - spanFrames) Leave(before, peaks[lo++].Height);
+            if (i > 0) Leave(after, peaks[i - 1].Height);
+            while (hi < peaks.Count && peaks[hi].Frame <= peaks[i].Frame + spanFrames) Enter(after, peaks[hi++].Height);
+            scales[i] = Math.Max(0.2 * global, Math.Min(Percentile(before), Percentile(after)));
         }
 
         var found = new List<Onset>(peaks.Count);

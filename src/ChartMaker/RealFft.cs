@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace PulseRoad.ChartMaking;
 
 /// <summary>
@@ -10,7 +13,8 @@ internal sealed class RealFft
 {
     private readonly int n, half;
     private readonly int[] reverse;
-    // Twiddles of the half-length transform (e^{-2πik/half}) and of the separation (e^{-2πik/n}).
+    // Twiddles of the half-length transform by stage (for a stage of butterflies `span` apart,
+    // e^{-2πik/(2·span)} for k < span at [span, 2·span)), and of the separation (e^{-2πik/n}).
     private readonly double[] cos, sin, sepCos, sepSin;
     private readonly double[] re, im;
 
@@ -27,12 +31,17 @@ internal sealed class RealFft
             for (int b = 0; b < bits; b++) r |= ((i >> b) & 1) << (bits - 1 - b);
             reverse[i] = r;
         }
-        cos = new double[half / 2];
-        sin = new double[half / 2];
-        for (int k = 0; k < half / 2; k++)
+        cos = new double[Math.Max(2, half)];
+        sin = new double[Math.Max(2, half)];
+        for (int span = 1; span < half; span *= 2)
         {
-            cos[k] = Math.Cos(2 * Math.PI * k / half);
-            sin[k] = -Math.Sin(2 * Math.PI * k / half);
+            for (int k = 0; k < span; k++)
+            {
+                // The same angle as k·(half / 2·span) steps of the whole transform's own twiddle.
+                int t = k * (half / (2 * span));
+                cos[span + k] = Math.Cos(2 * Math.PI * t / half);
+                sin[span + k] = -Math.Sin(2 * Math.PI * t / half);
+            }
         }
         sepCos = new double[half];
         sepSin = new double[half];
@@ -82,6 +91,7 @@ internal sealed class RealFft
     }
 
     /// <summary>In-place radix-2 transform of bit-reversed input.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Transform(double[] re, double[] im)
     {
         int size = half;
@@ -94,14 +104,38 @@ internal sealed class RealFft
             re[i] = ar + br; im[i] = ai + bi;
             re[i + 1] = ar - br; im[i + 1] = ai - bi;
         }
-        for (int span = 2, step = size / 4; span < size; span *= 2, step /= 2)
+        for (int span = 2; span < size; span *= 2)
         {
+            // Four butterflies at once where the stage is wide enough: the same products and sums.
+            if (Vector256.IsHardwareAccelerated && span >= 4)
+            {
+                for (int start = 0; start < size; start += 2 * span)
+                {
+                    for (int k = 0; k < span; k += 4)
+                    {
+                        int a = start + k, b = a + span;
+                        var c = Vector256.Create<double>(cos.AsSpan(span + k, 4));
+                        var s = Vector256.Create<double>(sin.AsSpan(span + k, 4));
+                        var rb = Vector256.Create<double>(re.AsSpan(b, 4));
+                        var ib = Vector256.Create<double>(im.AsSpan(b, 4));
+                        var br = rb * c - ib * s;
+                        var bi = rb * s + ib * c;
+                        var ar = Vector256.Create<double>(re.AsSpan(a, 4));
+                        var ai = Vector256.Create<double>(im.AsSpan(a, 4));
+                        (ar + br).CopyTo(re.AsSpan(a, 4));
+                        (ai + bi).CopyTo(im.AsSpan(a, 4));
+                        (ar - br).CopyTo(re.AsSpan(b, 4));
+                        (ai - bi).CopyTo(im.AsSpan(b, 4));
+                    }
+                }
+                continue;
+            }
             for (int start = 0; start < size; start += 2 * span)
             {
-                for (int k = 0, t = 0; k < span; k++, t += step)
+                for (int k = 0; k < span; k++)
                 {
                     int a = start + k, b = a + span;
-                    double c = cos[t], s = sin[t];
+                    double c = cos[span + k], s = sin[span + k];
                     double br = re[b] * c - im[b] * s, bi = re[b] * s + im[b] * c;
                     double ar = re[a], ai = im[a];
                     re[a] = ar + br; im[a] = ai + bi;
