@@ -11,14 +11,51 @@ public sealed partial class World
     /// state that would otherwise sit in a static field (a manager's instance, a class's settings, an
     /// event list) lives in such a slot, so a new world starts with none of the old world's values.
     /// Safe to call from any thread: exactly one is made (a constructor may read other slots).
+    /// <para>Only a world slot is made on a read: a class nested, not public, in the type whose state
+    /// it holds (its owner's private values), a type marked <see cref="IWorldSlot"/>, or one given a
+    /// maker (<see cref="Register{T}"/>, <see cref="GetOrAdd{T}"/>). Anything else (a manager, a
+    /// component, a window) is made by its owner, so a read of one that nobody made fails with a
+    /// clear message instead of making a stray one.</para>
     /// </summary>
     public T Get<T>() where T : class, new()
     {
         if (slots.TryGetValue(typeof(T), out var have)) return (T)have;
+        return Make(MakerOf<T>());
+    }
+
+    /// <summary>The world's <typeparamref name="T"/>, made by <paramref name="make"/> on first use (which also registers it as a slot).</summary>
+    public T GetOrAdd<T>(Func<T> make) where T : class
+    {
+        if (slots.TryGetValue(typeof(T), out var have)) return (T)have;
+        makers.TryAdd(typeof(T), make);
+        return Make(make);
+    }
+
+    /// <summary>Lets <see cref="Get{T}"/> make <typeparamref name="T"/> with <paramref name="make"/> in this world.</summary>
+    public void Register<T>(Func<T> make) where T : class => makers[typeof(T)] = make;
+
+    /// <summary>Whether <see cref="Get{T}"/> may make a <paramref name="type"/> in this world.</summary>
+    public bool IsSlot(Type type) =>
+        makers.ContainsKey(type) || typeof(IWorldSlot).IsAssignableFrom(type) || (type.IsNested && !type.IsNestedPublic);
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Delegate> makers = new();
+
+    Func<T> MakerOf<T>() where T : class, new()
+    {
+        if (makers.TryGetValue(typeof(T), out var given)) return (Func<T>)given;
+        if (IsSlot(typeof(T))) return static () => new T();
+        throw new InvalidOperationException(
+            $"World.Get<{typeof(T).Name}>: {typeof(T).FullName} is not one of the world's slots, so a read does not make one. " +
+            "A slot is a class nested (not public) in the type whose state it holds, a type marked IWorldSlot, or one given a maker " +
+            "(World.Register, World.GetOrAdd); a manager, component or window is made by its owner and read once made (World.Find).");
+    }
+
+    T Make<T>(Func<T> make) where T : class
+    {
         lock (slotsGate)
         {
             if (slots.TryGetValue(typeof(T), out var found)) return (T)found;
-            var made = new T();
+            var made = make();
             // The constructor may have filled other slots (never this one: that would recurse).
             slots[typeof(T)] = made;
             return made;
@@ -41,3 +78,6 @@ public sealed partial class World
         }
     }
 }
+
+/// <summary>Marks a type the world makes on its first read (<see cref="World.Get{T}"/>): one per world, holding that world's state.</summary>
+public interface IWorldSlot { }

@@ -26,7 +26,7 @@ public sealed class WindowStack
     readonly List<IStackedWindow> windows = new();
     SceneObject? router;
 
-    public static WindowStack Of(World w) => w.Get<WindowStack>();
+    public static WindowStack Of(World w) => w.GetOrAdd(static () => new WindowStack());
     public static WindowStack Current => Of(World.Current);
 
     /// <summary>The open windows, bottom to top.</summary>

@@ -64,8 +64,7 @@ public static class LevelLauncher
     public static void SetAutoplay(bool autoplay)
     {
         AutoPlay.IsAutoRun = autoplay;
-        UIGameReady.AutoStart = autoplay;
-        if (autoplay) _ = AutoPlay.Instance;
+        LevelStart.ByItself = autoplay;
     }
 
     static IEnumerator LoadLevel()

@@ -8,7 +8,7 @@ namespace Client;
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
-    public static T Instance => World.Current.Get<T>();
+    public static T Instance => World.Current.GetOrAdd(static () => new T());
 
     /// <summary>Kept for callers; the instance lives as long as its world.</summary>
     public static void Destroy() { }

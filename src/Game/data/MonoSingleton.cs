@@ -4,9 +4,10 @@ namespace PulseRoad;
 
 /// <summary>
 /// A manager that lives as a component on a scene object: found among the loaded objects or made
-/// on the first read of <see cref="Instance"/>, then kept across scene loads. A level manager
-/// (<see cref="IManager"/>) is made only by the level build (<see cref="Make"/>): reading it where
-/// no level was built finds none (<see cref="HasInstance"/> false, <see cref="Instance"/> null).
+/// on the first read of <see cref="Instance"/>, then kept across scene loads. A level's singleton
+/// (<see cref="IMadeByLevel"/>: the level managers, the steering, autoplay, the bot, the star slots,
+/// the routine host) is made only by the level build or whoever sets it up (<see cref="Make"/>):
+/// reading it where nobody made it finds none (<see cref="HasInstance"/> false, <see cref="Instance"/> null).
 /// <see cref="Init"/> runs once per type and world. The instance and the once-only flag live in
 /// the world, so a new world starts without them.
 /// </summary>
@@ -24,8 +25,8 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
     /// <summary>True when an instance stands (reading <see cref="Instance"/> of a manager that is not a level manager would make one).</summary>
     public static bool HasInstance => World.Exists && State.Instance is { IsAlive: true };
 
-    /// <summary>Whether this type is a level manager, made by the level build and never by a read.</summary>
-    static readonly bool madeByLevel = typeof(IManager).IsAssignableFrom(typeof(T));
+    /// <summary>Whether this type is one of the level's, made by the level build and never by a read.</summary>
+    static readonly bool madeByLevel = typeof(IMadeByLevel).IsAssignableFrom(typeof(T));
 
     /// <summary>
     /// The world's instance: the standing one, or one found among the loaded objects, or one made

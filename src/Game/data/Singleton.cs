@@ -8,5 +8,5 @@ namespace PulseRoad;
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
-    public static T Instance => World.Current.Get<T>();
+    public static T Instance => World.Current.GetOrAdd(static () => new T());
 }

@@ -7,7 +7,7 @@ namespace PulseRoad;
 /// on the frame of the landing, through the same drag path as the player's input. During the
 /// first run it also holds the pointer down (headless), as a finger on the screen would.
 /// </summary>
-public class AutoPlay : MonoSingleton<AutoPlay>
+public class AutoPlay : MonoSingleton<AutoPlay>, IMadeByLevel
 {
     sealed class Switch
     {

@@ -15,7 +15,7 @@ public sealed record BotSettings(BotKind Kind, double LagMs = 120, double NoiseP
 /// that pointer to the game at the start of the next frame (<see cref="BotInputBackend"/>). The
 /// nobody bot never touches the screen. Either way the ready screen starts by itself.
 /// </summary>
-public class BotPlayer : MonoSingleton<BotPlayer>
+public class BotPlayer : MonoSingleton<BotPlayer>, IMadeByLevel
 {
     public BotSettings Settings = new(BotKind.None);
     HumanPlayerModel? human;
@@ -31,12 +31,12 @@ public class BotPlayer : MonoSingleton<BotPlayer>
     /// <summary>Starts the bot for the runs of this world: it drives the pointer of a <see cref="BotInputBackend"/>.</summary>
     public static void Use(BotSettings settings)
     {
-        var bot = Instance;
+        var bot = Make();
         bot.Settings = settings;
         bot.human = settings.Kind == BotKind.Human ? new HumanPlayerModel(settings.LagMs, settings.NoisePx, settings.Seed) : null;
         if (World.Current.Backend is BotInputBackend b) b.Driver = bot;
         else GameDebug.LogWarning("The bot needs its input backend to reach the game; it will not steer.");
-        UIGameReady.AutoStart = true;
+        LevelStart.ByItself = true;
     }
 
     protected override void LateUpdate()

@@ -81,7 +81,10 @@ public class GameScene : BaseScene
         var world = World.Current;
         var screens = LevelScreens.Current;
         mParam = new SceneParam { MoveSpeed = 15, lastJumpTime = 1 };
-        MusicNoteDataManager.Instance.index = 0;
+        // The level's own singletons: the star slots, the steering and, for a run the game plays, autoplay.
+        MusicNoteDataManager.Make().index = 0;
+        InputManager.Make();
+        if (AutoPlay.IsAutoRun) AutoPlay.Make();
 
         foreach (var path in EffectTemplatePaths(RoadDataManager.Instance.GetAllCount()))
         {

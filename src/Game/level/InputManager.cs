@@ -4,7 +4,7 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>Turns horizontal pointer drags into fractions of the screen width for the ball.</summary>
-public class InputManager : MonoSingleton<InputManager>
+public class InputManager : MonoSingleton<InputManager>, IMadeByLevel
 {
     public Vector3 lastPosition;
     public bool isInputEnable = true;

@@ -20,6 +20,8 @@ public interface ILevelScreens
     void ShowBanner();
     void ShowReady();
     bool IsGameMainShown { get; }
+    /// <summary>Shows the in-game screen (a run started without its ready screen's button: a playback).</summary>
+    void ShowGameMain() { }
     /// <summary>Shows a judged landing that was not a death; the run has already booked its score and combo (<see cref="GameManager.ScoreLanding"/>).</summary>
     void PlayHitEff(RoadObj.ERoadResult result);
     void PlayStar(SceneObject star);
@@ -30,6 +32,20 @@ public interface ILevelScreens
     void OpenSettlement(bool isEnter);
     /// <summary>A practice run ended (finished or fell): its own end screen, nothing booked.</summary>
     void OpenPracticeEnd(bool finished) { }
+}
+
+/// <summary>
+/// How a built level's run starts: by the player on the ready screen, or by itself as soon as the
+/// ready screen shows (autoplay, a bot; a playback makes its own start). The ready screen asks this.
+/// </summary>
+public static class LevelStart
+{
+    sealed class Slot
+    {
+        public bool ByItself;
+    }
+
+    public static bool ByItself { get => World.Current.Get<Slot>().ByItself; set => World.Current.Get<Slot>().ByItself = value; }
 }
 
 public static class LevelScreens

@@ -33,7 +33,8 @@ public static class MusicNoteDataLevel
 
         public void SetRoadType(string str)
         {
-            if (str == "S") MusicNoteDataManager.Instance.SetStarIndex(note.Index);
+            // The star slots are the level's: a note list read where no level is being built marks none.
+            if (str == "S" && MusicNoteDataManager.HasInstance) MusicNoteDataManager.Instance.SetStarIndex(note.Index);
             note.eRoadType = ERoadType.RoadNormal;
         }
 

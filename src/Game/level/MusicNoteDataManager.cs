@@ -1,7 +1,7 @@
 namespace PulseRoad;
 
 /// <summary>Records the list indices of the first three star notes of a level.</summary>
-public class MusicNoteDataManager : MonoSingleton<MusicNoteDataManager>
+public class MusicNoteDataManager : MonoSingleton<MusicNoteDataManager>, IMadeByLevel
 {
     public int[] starArray = new int[3];
     public int index;

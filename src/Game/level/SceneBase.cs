@@ -4,7 +4,13 @@ using PulseEngine;
 namespace PulseRoad;
 
 /// <summary>A level manager, started one after another by the level build.</summary>
-public interface IManager
+/// <summary>
+/// A singleton of the level made by the level build (or by the scene or the option that sets it up),
+/// never by reading its <c>Instance</c>: where nobody made it, the read finds none.
+/// </summary>
+public interface IMadeByLevel { }
+
+public interface IManager : IMadeByLevel
 {
     IEnumerator StartLoad();
 }
@@ -22,7 +28,7 @@ public class SceneParam
 }
 
 /// <summary>Persistent host of routines that must outlive the scene that started them.</summary>
-public class LevelRoutineHost : MonoSingleton<LevelRoutineHost> { }
+public class LevelRoutineHost : MonoSingleton<LevelRoutineHost>, IMadeByLevel { }
 
 /// <summary>Base of the scene controllers: notes its creation time and runs its load routine on a persistent host.</summary>
 public abstract class BaseScene : Component
@@ -33,7 +39,7 @@ public abstract class BaseScene : Component
     sealed class Slot
     {
         public BaseScene? CurrentScene;
-        public Func<Component> RoutineHost = () => LevelRoutineHost.Instance;
+        public Func<Component> RoutineHost = () => LevelRoutineHost.Make();
     }
 
     static Slot State => World.Current.Get<Slot>();

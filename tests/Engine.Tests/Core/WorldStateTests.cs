@@ -1,5 +1,17 @@
 namespace PulseEngine.Tests;
 
+/// <summary>A public type of its own: not a world slot unless registered.</summary>
+public sealed class Roaming
+{
+    public int Value = 1;
+}
+
+/// <summary>A public type that says it is a world slot.</summary>
+public sealed class Declared : IWorldSlot
+{
+    public int Value = 2;
+}
+
 public class WorldStateTests : WorldTest
 {
     sealed class Counter
@@ -98,5 +110,34 @@ public class WorldStateTests : WorldTest
         Assert.Equal(new DateTime(2024, 2, 10), W.Clock.Today);
         Assert.Equal(new DateTime(2024, 2, 10), W.Clock.Now.Date);
         Assert.Null(World.Create().Clock.TodayOverride);
+    }
+
+    [Fact]
+    public void Get_refuses_to_make_a_type_that_is_not_a_slot_and_makes_it_once_registered()
+    {
+        var ex = Assert.Throws<InvalidOperationException>(() => W.Get<Roaming>());
+        Assert.Contains("PulseEngine.Tests.Roaming is not one of the world's slots", ex.Message);
+        Assert.Contains("World.Register", ex.Message);
+        Assert.Null(W.Find<Roaming>());
+        W.Register(() => new Roaming { Value = 9 });
+        var made = W.Get<Roaming>();
+        Assert.Equal(9, made.Value);
+        Assert.Same(made, W.Get<Roaming>());
+        // A registration is the world's: a new world refuses again.
+        var next = World.Create();
+        Assert.Throws<InvalidOperationException>(() => next.Get<Roaming>());
+    }
+
+    [Fact]
+    public void A_type_marked_as_a_slot_or_given_a_maker_at_the_read_is_made_once()
+    {
+        Assert.Equal(2, W.Get<Declared>().Value);
+        int made = 0;
+        var a = W.GetOrAdd(() => { made++; return new Roaming { Value = 4 }; });
+        Assert.Same(a, W.GetOrAdd(() => { made++; return new Roaming(); }));
+        Assert.Same(a, W.Get<Roaming>());
+        Assert.Equal(1, made);
+        Assert.True(W.IsSlot(typeof(Counter)));
+        Assert.False(World.Create().IsSlot(typeof(Roaming)));
     }
 }

@@ -82,11 +82,13 @@ public sealed class FreshWorldTests : IDisposable
     [Fact]
     public void Managers_and_windows_are_made_again_in_a_new_world()
     {
-        var manager = LevelRoutineHost.Instance;
+        var manager = LevelRoutineHost.Make();
         var languages = LanguagesManager.Instance;
         Assert.Same(manager, LevelRoutineHost.Instance);
         World.Create();
-        Assert.NotSame(manager, LevelRoutineHost.Instance);
+        // The new world has none until its scene makes one.
+        Assert.False(LevelRoutineHost.HasInstance);
+        Assert.NotSame(manager, LevelRoutineHost.Make());
         Assert.NotSame(languages, LanguagesManager.Instance);
         Assert.True(LevelRoutineHost.Instance.IsAlive);
     }

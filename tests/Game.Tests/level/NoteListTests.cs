@@ -11,6 +11,8 @@ public sealed class NoteListTests
         ResourcesManager.Instance.LoadNote(LevelFixture.ChartName, null, t => text = t);
         f.World.StepFrames(2);
         Assert.NotNull(text);
+        // The star slots stand as the level build makes them.
+        MusicNoteDataManager.Make().index = 0;
         return GameScene.BuildNoteList(LevelFixture.ChartName);
     }
 

@@ -202,7 +202,7 @@ public sealed class ReplayPlayer : IRunTap
         GameScene.SceneryOverride = s.Scenery;
         ColorMananger.ThemeOverride = s.Theme;
         previousAutoRun = AutoPlay.IsAutoRun;
-        previousAutoStart = UIGameReady.AutoStart;
+        previousAutoStart = LevelStart.ByItself;
         previousTap = RunTap.Current;
         RunTap.Current = this;
         previousScreens = LevelScreens.Current;
@@ -213,7 +213,7 @@ public sealed class ReplayPlayer : IRunTap
         Log.Info($"Playing back a run of song {file.SongId} '{Printable.Line(file.SongName)}' ({file.Frames.Count} frames, score {file.Score})");
         LevelLauncher.Start(world, song, autoplay: false);
         AutoPlay.IsAutoRun = false;
-        UIGameReady.AutoStart = false;
+        LevelStart.ByItself = false;
         // The launcher leaves the screens as they are; make sure the playback's stay in place.
         if (LevelScreens.Current is not ReplayScreens) LevelScreens.Current = new ReplayScreens(previousScreens, this);
     }
@@ -283,7 +283,7 @@ public sealed class ReplayPlayer : IRunTap
         {
             case RunCall.Start:
                 gm.GameStart();
-                if (previousScreens is RunScreens) UIGameMain.I().Show();
+                previousScreens?.ShowGameMain();
                 break;
             case RunCall.Pause: gm.GamePause(); break;
             case RunCall.Resume: gm.GameUnPause(); break;
@@ -371,7 +371,7 @@ public sealed class ReplayPlayer : IRunTap
         GameScene.SceneryOverride = previousScenery;
         ColorMananger.ThemeOverride = previousTheme;
         AutoPlay.IsAutoRun = previousAutoRun;
-        UIGameReady.AutoStart = previousAutoStart;
+        LevelStart.ByItself = previousAutoStart;
         if (SoundManager.HasInstance) SoundManager.Instance.mCurrentMusicAudioSource?.Stop();
         world.Get<Slot>().Playing = null;
         if (outcome.Same) Log.Info(outcome.Message); else Log.Warning(outcome.Message);
@@ -410,6 +410,7 @@ internal sealed class ReplayScreens : ILevelScreens
     public void ShowBanner() { }
     public void ShowReady() => player.Ready();
     public bool IsGameMainShown => inner.IsGameMainShown;
+    public void ShowGameMain() => inner.ShowGameMain();
     public void PlayHitEff(RoadObj.ERoadResult result) => inner.PlayHitEff(result);
     public void PlayStar(SceneObject star) => inner.PlayStar(star);
     public void OpenPause() { }

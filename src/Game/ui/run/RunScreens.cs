@@ -50,6 +50,7 @@ public sealed class RunScreens : ILevelScreens
     public void ShowBanner() => AdsManager.Instance?.ShowBanner();
     public void ShowReady() => UIGameReady.I().Show();
     public bool IsGameMainShown => UIGameMain.I().isShow;
+    public void ShowGameMain() => UIGameMain.I().Show();
     public void PlayHitEff(RoadObj.ERoadResult result) => UIGameMain.I().PlayHitEff(result);
     public void PlayStar(SceneObject star) => UIGameMain.I().PlayStar(star);
     public void OpenPause() => UIGamePause.I().Show();

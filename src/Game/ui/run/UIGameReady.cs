@@ -14,13 +14,8 @@ public sealed partial class UIGameReady : UIBase, IAdRewarded
 
     public static UIGameReady I() => Client.Singleton<UIGameReady>.Instance;
 
-    sealed class Switch
-    {
-        public bool AutoStart;
-    }
-
-    /// <summary>Start the run as soon as the ready screen is shown (autoplay, bots, recordings).</summary>
-    public static bool AutoStart { get => World.Current.Get<Switch>().AutoStart; set => World.Current.Get<Switch>().AutoStart = value; }
+    /// <summary>Start the run as soon as the ready screen is shown (autoplay, bots, recordings): the level's <see cref="LevelStart.ByItself"/>.</summary>
+    public static bool AutoStart { get => LevelStart.ByItself; set => LevelStart.ByItself = value; }
 
     UIText? songName, bestScore, coinNum, adNum;
     SceneObject? startBtn, backBtn, pickerBtn, picker, coinBar;

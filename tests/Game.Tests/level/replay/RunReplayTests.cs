@@ -137,7 +137,7 @@ public sealed class RunReplayTests
         // Another profile than the recording's: the replay's own settings must decide.
         using var f = new LevelFixture(chart ?? WanderingChart(), openSettlementCount: 7, musicDelay: 45);
         // The steering made before the level, unlike in the recording: update order must not matter.
-        _ = InputManager.Instance;
+        InputManager.Make();
         ReplayOutcome? outcome = null;
         var player = ReplayPlayer.Begin(file!, f.Song, o => outcome = o, out var error);
         Assert.True(player != null, error);
