@@ -63,6 +63,7 @@ static class RealMusicBench
             }
             var onOnset = new double[4];
             var tiles = new int[4];
+            int broken = 0;
             for (int l = 0; l < 4; l++)
             {
                 var chart = l < a.Charts.Count ? a.Charts[l] : null;
@@ -71,6 +72,7 @@ static class RealMusicBench
                 tiles[l] = times.Count;
                 if (write != null) File.WriteAllText(Path.Combine(write, $"{name}.{l}.chart.tsv"), chart.ToText(), new UTF8Encoding(false));
                 onOnset[l] = times.Count(t => Near(aubioOnsets, t, OnsetWindow)) / (double)Math.Max(1, times.Count);
+                foreach (var p in ChartRules.Problems(chart.Notes, l).Take(3)) { broken++; Console.WriteLine($"{name}: {Difficulty.Of(l).Name} chart breaks a rule: {p}"); }
             }
             // A tile at a random time lands this often within 30 ms of an onset: the share of the piece the windows cover.
             double chance = Covered(aubioOnsets, OnsetWindow, 1.5, seconds - 0.3);
@@ -79,7 +81,7 @@ static class RealMusicBench
                 a.SuggestedLevel, analysisS, decodeS) { AubioBeatsHeard = aubioBeats.Count(b => Near(aubioOnsets, b, 0.07)) / (double)Math.Max(1, aubioBeats.Count) };
             rows.Add(row);
             Console.WriteLine($"{name,-30} {row.Status,-6} bpm {a.Bpm,6:0.0} aubio {aubioBpm,6:0.0} ({Level(a.Bpm, aubioBpm)}, steady {steady:0.00})  beatF vs aubio {beatF:0.000}  " +
-                              $"tiles on onsets {string.Join(" / ", onOnset.Select(v => v.ToString("0.00")))} (chance {chance:0.00})  aubio beats on its onsets {row.AubioBeatsHeard:0.00}  tiles {string.Join("/", tiles)}  level {a.SuggestedLevel}  {analysisS:0.00} s");
+                              $"tiles on onsets {string.Join(" / ", onOnset.Select(v => v.ToString("0.00")))} (chance {chance:0.00})  aubio beats on its onsets {row.AubioBeatsHeard:0.00}  rules {(broken == 0 ? "ok" : "BROKEN")}  tiles {string.Join("/", tiles)}  level {a.SuggestedLevel}  {analysisS:0.00} s");
         }
         return rows;
     }

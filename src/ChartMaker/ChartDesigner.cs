@@ -217,16 +217,21 @@ internal static class ChartDesigner
         var star = new bool[n];
         var lane = notes.Select(x => x.Lane).ToArray();
 
-        // Colour changes where a new section begins, the loud ones first, at most six.
+        // The tile of the opening that a ball left in the middle misses stays a plain tile (its lane counts only so).
+        double opening = LanePlanner.OpeningEndMs(notes[0].TimeMs, notes[Math.Min(2, n - 1)].TimeMs);
+        int wake = Enumerable.Range(0, n).FirstOrDefault(i => notes[i].TimeMs < opening
+            && Math.Abs(ChartRules.Units(lane[i])) >= ChartRules.MissedByStandingStill, -1);
+
+        // Colour changes where a new section begins (on the next note where that is the opening's far tile), the loud ones first, at most six.
         var starts = new List<int>();
         for (int i = 1; i < n; i++)
-            if (slots[i].Section != slots[i - 1].Section) starts.Add(i);
+            if (slots[i].Section != slots[i - 1].Section) starts.Add(i != wake ? i : Math.Min(i + 1, n - 1));
         var colour = starts.OrderByDescending(i => sections.Count > 0 && sections[slots[i].Section].Kind is SectionKind.Chorus or SectionKind.Breakdown ? 1 : 0)
             .ThenBy(i => i).Take(6).ToList();
         if (colour.Count == 0) colour.Add(n / 2);
         foreach (int i in colour)
             if (!(i > 0 && kind[i - 1] == 3) && !(i + 1 < n && kind[i + 1] == 3)) kind[i] = 3;
-        if (!kind.Contains(3)) kind[n / 2] = 3;
+        if (!kind.Contains(3)) kind[n / 2 == wake ? n / 2 + 1 : n / 2] = 3;
 
         double t0 = notes[0].TimeMs, t1 = notes[^1].TimeMs;
         foreach (double frac in new[] { 0.25, 0.55, 0.85 })
@@ -237,8 +242,6 @@ internal static class ChartDesigner
         }
 
         bool Free(int i) => kind[i] == 0 && !star[i] && (i == 0 || kind[i - 1] == 0) && (i == n - 1 || kind[i + 1] == 0);
-        int wake = Enumerable.Range(0, n).FirstOrDefault(i => notes[i].TimeMs < LanePlanner.WakeUpByMs
-            && Math.Abs(ChartRules.Units(lane[i])) >= ChartRules.MissedByStandingStill, -1);
         int Want(double share) => Math.Max(n >= 40 ? 2 : 1, (int)Math.Round(n * share));
         List<int> Open() => Enumerable.Range(1, Math.Max(0, n - 2)).Where(i => i != wake && Free(i)).ToList();
         List<int> AnyPlain() => Enumerable.Range(1, Math.Max(0, n - 2)).Where(i => i != wake && kind[i] == 0 && !star[i]).ToList();

@@ -73,8 +73,9 @@ public static class ChartRules
         foreach (int k in SpecialKinds)
             if (!notes.Any(n => n.Kind == k)) p.Add($"no tile of kind {k}");
         int spread = (int)Math.Ceiling(d.SpreadUnits / LaneUnits);
-        if (!notes.Any(n => n.TimeMs < LanePlanner.WakeUpByMs && n.Kind is not (3 or 4 or 5) && Math.Abs(Units(n.Lane)) >= MissedByStandingStill))
-            p.Add($"no tile {MissedByStandingStill} units or more off the centre before {LanePlanner.WakeUpByMs / 1000:0} s: a player who never steers gets through the opening");
+        double opening = LanePlanner.OpeningEndMs(notes[0].TimeMs, notes[Math.Min(2, notes.Count - 1)].TimeMs);
+        if (!notes.Any(n => n.TimeMs < opening && n.Kind is not (3 or 4 or 5) && Math.Abs(Units(n.Lane)) >= MissedByStandingStill))
+            p.Add($"no tile {MissedByStandingStill} units or more off the centre before {opening / 1000:0.0} s: a player who never steers gets through the opening");
         if (Math.Abs(Units(notes[0].Lane)) > FirstTileUnits + LaneUnits) p.Add($"the first tile stands {Units(notes[0].Lane):0.00} units out, more than {FirstTileUnits}");
         var start = new ChartNote(0, CentreLane, false, 0, -1);
         for (int i = 0; i < notes.Count; i++)

@@ -27,6 +27,14 @@ public static class LanePlanner
     /// <summary>How far out that tile stands: beyond the good band (3 units) with room to spare.</summary>
     public const double WakeUpUnits = 3.35;
 
+    /// <summary>
+    /// Where the opening ends, in which that tile stands: 8 s for notes from 1.5 s on; music whose
+    /// first note comes later has its opening as long from there, and the opening holds at least
+    /// the first three notes (after a long quiet intro, a tile far out needs two notes to get there).
+    /// </summary>
+    public static double OpeningEndMs(double firstNoteMs, double thirdNoteMs) =>
+        Math.Max(Math.Max(WakeUpByMs, firstNoteMs + WakeUpByMs - ChartRules.FirstNoteMs), thirdNoteMs + 1);
+
     /// <summary>Lanes (256 = centre) for the notes, in order.</summary>
     public static int[] Plan(IReadOnlyList<LaneSlot> notes, Difficulty d, Pcg32 rng)
     {
@@ -103,18 +111,30 @@ public static class LanePlanner
 
         // The opening reaches out early: a player who does not steer must notice soon. When the
         // patterns did not, three notes ramp out to one side.
+        // patterns did not, three notes ramp out to one side; where the camera, still trailing a
+        // zig-zag, keeps those short of it (or the level's slowest turns hold it back), the ramp moves on a
+        // note at a time within the opening.
         var lanes = Constrain(notes, x, d);
-        bool woken = false;
-        for (int i = 0; i < n && notes[i].TimeMs < WakeUpByMs; i++)
-            if (Math.Abs(ChartRules.Units(lanes[i])) >= WakeUpUnits) { woken = true; break; }
-        if (!woken)
+        double opening = OpeningEndMs(notes[0].TimeMs, notes[Math.Min(2, n - 1)].TimeMs), late = opening - WakeUpByMs;
+        bool Woken(int[] l)
         {
-            int pin = 0;
-            while (pin < n - 1 && (pin < 2 || notes[pin].TimeMs < 3000) && notes[pin + 1].TimeMs < WakeUpByMs) pin++;
+            for (int i = 0; i < n && notes[i].TimeMs < opening; i++)
+                if (Math.Abs(ChartRules.Units(l[i])) >= WakeUpUnits) return true;
+            return false;
+        }
+        if (Woken(lanes)) return lanes;
+        int pin = 0;
+        while (pin < n - 1 && (pin < 2 || notes[pin].TimeMs < 3000 + late) && notes[pin + 1].TimeMs < opening) pin++;
+        double wide = Math.Min(spread, WakeUpUnits + 0.3);
+        for (var first = lanes; pin < n && notes[pin].TimeMs < opening; pin++)
+        {
+            var tried = (double[])x.Clone();
             int sign = x[pin] != 0 ? Math.Sign(x[pin]) : rng.Chance(0.5) ? 1 : -1;
-            double wide = Math.Min(spread, WakeUpUnits + 0.3);
-            for (int k = 0; k < 3 && pin - k >= 0; k++) x[pin - k] = sign * wide * (3 - k) / 3.0;
-            lanes = Constrain(notes, x, d);
+            for (int k = 0; k < 3 && pin - k >= 0; k++) tried[pin - k] = sign * wide * (3 - k) / 3.0;
+            SlowDirectionChanges(notes, tried, d);
+            var ramped = Constrain(notes, tried, d);
+            if (Woken(ramped)) return ramped;
+            if (ReferenceEquals(lanes, first)) lanes = ramped;
         }
         return lanes;
     }

@@ -273,6 +273,34 @@ public class ChartMakingTests
         Assert.Equal(1.0, seen[^1]);
     }
 
+    /// <summary>
+    /// Music whose first hits come late (a held hum, then drums from <paramref name="from"/> s; one early
+    /// stray hit in the second case): every level's opening still has a tile a ball left in the middle misses.
+    /// </summary>
+    [Theory]
+    [InlineData(9.0, false)]
+    [InlineData(9.5, true)]
+    public void A_late_start_still_asks_for_a_step_in_the_opening(double from, bool strayHit)
+    {
+        var beats = Grid(from, 128, 40);
+        var hits = beats.SelectMany((b, i) => new[] { (b, i % 2 == 0 ? Drum.Kick : Drum.Snare, 0.8f), (b + 60.0 / 256, Drum.Hat, 0.3f) }).ToList();
+        if (strayHit) hits.Add((1.8, Drum.Snare, 0.8f));
+        var x = Render(41, hits);
+        for (int i = 0; i < (int)(from * Rate); i++) x[i] += (float)(0.02 * Math.Sin(2 * Math.PI * 110 * i / Rate));
+
+        var a = ChartMaker.Analyse(x, Rate);
+
+        Assert.Equal(ChartStatus.Made, a.Status);
+        foreach (var chart in a.Charts)
+        {
+            Assert.NotNull(chart);
+            Assert.Empty(ChartRules.Problems(chart!.Notes, chart.Level));
+            var first = chart.Notes.Take(3).Select(n => n.TimeMs).ToList();
+            double opening = Math.Max(first[0] + 6500, first[^1] + 1);
+            Assert.Contains(chart.Notes, n => n.TimeMs < opening && n.Kind is 0 or 6 && Math.Abs(ChartRules.Units(n.Lane)) >= ChartRules.MissedByStandingStill);
+        }
+    }
+
     /// <summary>Progress reported on the calling thread at once (Progress&lt;T&gt; would post it later).</summary>
     sealed class SyncProgress(Action<double> report) : IProgress<double>
     {

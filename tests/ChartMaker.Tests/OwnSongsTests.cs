@@ -13,6 +13,7 @@ public class OwnSongsTests
     [InlineData("deep_orbit")]       // drum and bass, 165 BPM: kick and snare two beats apart
     [InlineData("paper_lanterns")]   // lo-fi, 90 BPM
     [InlineData("disco_satellite")]  // house, 126 BPM: a kick on every beat
+    [InlineData("jelly_castle")]     // chiptune, 140 BPM: a section starts on the opening's far tile
     public void Our_own_songs_are_found_at_their_tempo_on_their_beats(string name)
     {
         string songs = Path.Combine(RepoFiles.Root, "assets", "songs");
