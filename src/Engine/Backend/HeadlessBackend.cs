@@ -17,6 +17,9 @@ public sealed class HeadlessBackend : IBackend
 
     public const float Step = 1f / 60f;
 
+    /// <summary>How far game time may run ahead of the wall clock while paced, when work arrives early (two steps).</summary>
+    public const double PacingSlack = 2.0 * Step;
+
     public string Name => "headless";
     public bool IsHeadless => true;
     public IAudioOutput AudioOutput { get; } = new NullAudioOutput();
@@ -46,11 +49,16 @@ public sealed class HeadlessBackend : IBackend
     {
         if (world != null && world.IsPacedToWallClock)
         {
-            // A paced frame starts once the wall clock has caught up with the steps before it: the
-            // first one at once (no step has run ahead yet), each later one a step after the last.
+            // A paced frame starts once the wall clock has caught up with the steps before it (the
+            // first one at once), or, while game time is at most PacingSlack ahead of the wall
+            // clock, as soon as work arrives for the main thread (a request ended, a file was
+            // read): what was waited for is taken up at once instead of a step later, and game
+            // time never runs more than that slack (and the frame's own step) ahead of real time.
             if (pacingSince == 0) { pacingSince = WallClock.Ticks; pacedSeconds = 0; }
             double ahead = pacedSeconds - WallClock.SecondsSince(pacingSince);
-            if (ahead > 0.0005) MainThread.SleepAndDrain(TimeSpan.FromSeconds(ahead));
+            bool arrived = ahead > PacingSlack && MainThread.SleepAndDrain(TimeSpan.FromSeconds(ahead - PacingSlack), untilWork: false);
+            ahead = pacedSeconds - WallClock.SecondsSince(pacingSince);
+            if (!arrived && ahead > 0.0005) MainThread.SleepAndDrain(TimeSpan.FromSeconds(ahead), untilWork: true);
             pacedSeconds += Step;
         }
         else pacingSince = 0;

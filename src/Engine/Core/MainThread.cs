@@ -28,14 +28,25 @@ public static class MainThread
     /// Sleeps on the main thread for <paramref name="time"/>, running work as soon as it is posted
     /// instead of after the sleep (a paced headless frame hears of a finished request at once).
     /// </summary>
-    public static void SleepAndDrain(TimeSpan time)
+    public static void SleepAndDrain(TimeSpan time) => SleepAndDrain(time, untilWork: false);
+
+    /// <summary>
+    /// As <see cref="SleepAndDrain(TimeSpan)"/>; with <paramref name="untilWork"/> the sleep ends
+    /// early, right after the first work that arrives has run. True when any work ran.
+    /// </summary>
+    public static bool SleepAndDrain(TimeSpan time, bool untilWork)
     {
         long start = WallClock.Ticks;
+        bool ran = false;
         while (true)
         {
             var left = time - TimeSpan.FromSeconds(WallClock.SecondsSince(start));
-            if (left <= TimeSpan.Zero) return;
-            if (posted.Wait(left)) Drain();
+            if (left <= TimeSpan.Zero) return ran;
+            if (!posted.Wait(left)) continue;
+            if (queue.IsEmpty) continue;
+            Drain();
+            ran = true;
+            if (untilWork) return true;
         }
     }
 
