@@ -6,6 +6,33 @@ public sealed partial class World
     readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> slots = new();
     readonly object slotsGate = new();
 
+    // The same slots by a number per slot type, looked at first: an array read instead of hashing
+    // the type. Written under the gate (replaced whole when it grows), read without a lock.
+    object?[] slotsByIndex = new object?[64];
+    static int slotTypes;
+
+    /// <summary>The number of a slot type, the same in every world.</summary>
+    static class SlotIndex<T>
+    {
+        public static readonly int Value = Interlocked.Increment(ref slotTypes) - 1;
+    }
+
+    void Remember<T>(T? value) where T : class
+    {
+        int i = SlotIndex<T>.Value;
+        var a = slotsByIndex;
+        if (i >= a.Length)
+        {
+            if (value == null) return;
+            var grown = new object?[Math.Max(a.Length * 2, i + 1)];
+            Array.Copy(a, grown, a.Length);
+            grown[i] = value;
+            Volatile.Write(ref slotsByIndex, grown);
+            return;
+        }
+        Volatile.Write(ref a[i], value);
+    }
+
     /// <summary>
     /// The world's one <typeparamref name="T"/>, made with its default constructor on first use. Game
     /// state that would otherwise sit in a static field (a manager's instance, a class's settings, an
@@ -19,6 +46,9 @@ public sealed partial class World
     /// </summary>
     public T Get<T>() where T : class, new()
     {
+        var a = Volatile.Read(ref slotsByIndex);
+        int i = SlotIndex<T>.Value;
+        if (i < a.Length && Volatile.Read(ref a[i]) is { } fast) return (T)fast;
         if (slots.TryGetValue(typeof(T), out var have)) return (T)have;
         return Make(MakerOf<T>());
     }
@@ -58,6 +88,7 @@ public sealed partial class World
             var made = make();
             // The constructor may have filled other slots (never this one: that would recurse).
             slots[typeof(T)] = made;
+            Remember(made);
             return made;
         }
     }
@@ -65,6 +96,9 @@ public sealed partial class World
     /// <summary>The world's <typeparamref name="T"/> when one was made or set, else null (makes nothing).</summary>
     public T? Find<T>() where T : class
     {
+        var a = Volatile.Read(ref slotsByIndex);
+        int i = SlotIndex<T>.Value;
+        if (i < a.Length && Volatile.Read(ref a[i]) is { } fast) return (T)fast;
         return slots.TryGetValue(typeof(T), out var found) ? (T)found : null;
     }
 
@@ -75,6 +109,7 @@ public sealed partial class World
         {
             if (value == null) slots.TryRemove(typeof(T), out _);
             else slots[typeof(T)] = value;
+            Remember(value);
         }
     }
 }

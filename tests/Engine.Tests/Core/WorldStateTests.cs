@@ -65,6 +65,43 @@ public class WorldStateTests : WorldTest
         Assert.Equal(7, W.Get<Other>().Value);
     }
 
+    interface IValue
+    {
+        int Value { get; set; }
+    }
+
+    sealed class Box<T> : IValue
+    {
+        public int Value { get; set; }
+    }
+
+    static IValue Call(World w, string method, Type slot) =>
+        (IValue)typeof(World).GetMethod(method)!.MakeGenericMethod(slot).Invoke(w, null)!;
+
+    [Fact]
+    public void Many_slot_types_each_keep_their_own_value_in_each_world()
+    {
+        // More slot types than a world first has room for by number: the room grows, nothing is lost.
+        var types = new List<Type> { typeof(Box<int>) };
+        while (types.Count < 150) types.Add(typeof(Box<>).MakeGenericType(types[^1]));
+        var other = World.Create();
+        for (int i = 0; i < types.Count; i++)
+        {
+            Call(W, "Get", types[i]).Value = i + 1;
+        }
+        for (int i = 0; i < types.Count; i++)
+        {
+            Assert.Equal(i + 1, Call(W, "Get", types[i]).Value);
+            Assert.Equal(i + 1, Call(W, "Find", types[i]).Value);
+            Assert.Equal(0, Call(other, "Get", types[i]).Value);
+        }
+        // Emptied and replaced by number as well as by type.
+        var last = types[^1];
+        typeof(World).GetMethod("Set")!.MakeGenericMethod(last).Invoke(W, new object?[] { null });
+        Assert.Null(typeof(World).GetMethod("Find")!.MakeGenericMethod(last).Invoke(W, null));
+        Assert.Equal(0, Call(W, "Get", last).Value);
+    }
+
     [Fact]
     public void A_slot_made_while_making_another_is_kept()
     {

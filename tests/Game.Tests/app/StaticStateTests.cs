@@ -29,6 +29,7 @@ public sealed class StaticStateTests
         ["PulseEngine.Log.fileBroken"] = "whether the process's log file failed (a full disk), so the failure is said once",
         ["PulseEngine.Log.retryFileAt"] = "when the process's failed log file is tried again",
         ["PulseEngine.Log.onceKeys"] = "lines the process log writes once",
+        ["PulseEngine.World.slotTypes"] = "a counter that numbers the slot types: the same in every world, no behaviour depends on its value",
         ["PulseEngine.WebRequest+WarmUpGate.Taken"] = "the HTTP stack is readied once per process, as the shared client is made once; no game behaviour depends on it",
         ["PulseEngine.Texture.nextId"] = "a counter that only makes ids unique; no behaviour depends on its value",
         ["PulseEngine.RaylibAudioOutput.callbacks"] = "the native audio callback is a static function: one device per process, reset when a device opens",
