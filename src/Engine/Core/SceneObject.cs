@@ -79,14 +79,16 @@ public sealed class SceneObject
         return active;
     }
 
-    void HierarchyChanged() => world?.HierarchyChanged();
+    // mayStart: the change can bring a component into an active hierarchy (so it may be due its
+    // Start). Deactivating or destroying never can, and leaves the look for Starts alone.
+    void HierarchyChanged(bool mayStart = true) => world?.HierarchyChanged(mayStart);
 
     public void SetActive(bool value)
     {
         if (activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
-        HierarchyChanged();
+        HierarchyChanged(mayStart: value);
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
     }
@@ -329,7 +331,7 @@ public sealed class SceneObject
         if (Parent != null) Parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         IsDestroyed = true;
-        HierarchyChanged();
+        HierarchyChanged(mayStart: false);
         world?.Tweens.KillTarget(this);
         world?.Tweens.KillTarget(Transform);
     }
@@ -368,7 +370,7 @@ public sealed class SceneObject
     internal void SetActiveSilently(bool v)
     {
         activeSelf = v;
-        HierarchyChanged();
+        HierarchyChanged(mayStart: v);
     }
 
     internal void AttachChildRaw(SceneObject child)

@@ -19,10 +19,10 @@ public sealed partial class World
     // hierarchy changed); cleared when a look finds none ready, so idle frames skip the look.
     internal bool startsMayBeReady = true;
 
-    internal void HierarchyChanged()
+    internal void HierarchyChanged(bool mayStart = true)
     {
         hierarchyVersion++;
-        startsMayBeReady = true;
+        if (mayStart) startsMayBeReady = true;
     }
 
     public IBackend Backend { get; }
