@@ -114,15 +114,18 @@ public sealed class UIImage : UIGraphic
         }
 
         float radial = 1f;
+        bool mirrorFill = false;
         if (FillMethod == UIFillMethod.Horizontal || FillMethod == UIFillMethod.Vertical)
         {
             if (fill <= 0) return;
             bool horiz = FillMethod == UIFillMethod.Horizontal;
             // On screen y grows downwards: a vertical fill "from the bottom" keeps the lower part.
-            // A right-to-left layout fills from the right what it fills from the left otherwise.
-            bool keepEnd = horiz ? FillFromEnd != ctx.Mirrored : !FillFromEnd;
+            // A right-to-left layout fills from the right what it fills from the left otherwise, with
+            // the picture mirrored: the part shown is the same, its start at the right.
+            mirrorFill = horiz && ctx.Mirrored;
+            bool keepEnd = horiz ? FillFromEnd != mirrorFill : !FillFromEnd;
             dst = Cut(dst, fill, horiz, keepEnd);
-            if (tex != null) src = Cut(src, fill, horiz, keepEnd);
+            if (tex != null) src = Cut(src, fill, horiz, mirrorFill ? !keepEnd : keepEnd);
         }
         else if (FillMethod == UIFillMethod.Radial)
         {
@@ -132,7 +135,7 @@ public sealed class UIImage : UIGraphic
 
         if (tex != null)
         {
-            ctx.Add(new Draw2D { Kind = Draw2DKind.Image, Texture = tex, Rect = dst, Source = src, Color = c, RadialFill = radial, FlipX = FlipsWithDirection && ctx.Mirrored });
+            ctx.Add(new Draw2D { Kind = Draw2DKind.Image, Texture = tex, Rect = dst, Source = src, Color = c, RadialFill = radial, FlipX = ctx.Mirrored && (FlipsWithDirection || mirrorFill) });
             return;
         }
         float r = CornerRadius * ctx.ScaleY;

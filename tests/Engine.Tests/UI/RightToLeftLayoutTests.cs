@@ -199,6 +199,11 @@ public class RightToLeftLayoutTests
         bar.FillMethod = UIFillMethod.Horizontal;
         bar.FillAmount = 0.25f;
         UITestKit.PlaceAt(bar.RectTransform, new Rect(20, 500, 400, 10));
+        var meter = UIFactory.Image("Meter", canvas, Color.White);
+        meter.Texture = new Texture("gradient", 100, 10, () => Array.Empty<byte>());
+        meter.FillMethod = UIFillMethod.Horizontal;
+        meter.FillAmount = 0.25f;
+        UITestKit.PlaceAt(meter.RectTransform, new Rect(20, 600, 400, 10));
         kit.Step();
 
         var draws = kit.Backend.LastFrame!.Overlay;
@@ -214,5 +219,10 @@ public class RightToLeftLayoutTests
         var fill = draws.Single(d => d.Kind == Draw2DKind.Rect && d.Color == Color.Red);
         // A quarter of the 400-wide bar, from its left end, or from its right end when mirrored.
         RectLayoutTests.AssertRect(rtl ? new Rect(520 - 400 + 300, 500, 100, 10) : new Rect(20, 500, 100, 10), fill.Rect);
+        // A filled picture shows the same part of itself (its first quarter), mirrored when the layout is.
+        var part = images.Single(d => d.Rect.Y == 600);
+        RectLayoutTests.AssertRect(rtl ? new Rect(420, 600, 100, 10) : new Rect(20, 600, 100, 10), part.Rect);
+        RectLayoutTests.AssertRect(new Rect(0, 0, 25, 10), part.Source);
+        Assert.Equal(rtl, part.FlipX);
     }
 }
