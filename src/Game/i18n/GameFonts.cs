@@ -204,13 +204,14 @@ public static class GameFonts
 
     /// <summary>
     /// Languages written right to left: their interface is laid out mirrored (the engine's UI reflects
-    /// every screen, so windows do not turn themselves). Names as in the language table.
+    /// every screen, so windows do not turn themselves; the language load sets it). Names as in the
+    /// language table.
     /// </summary>
     public static readonly IReadOnlySet<string> RightToLeftLanguages = new HashSet<string>(StringComparer.Ordinal) { ArabicLanguage, "Hebrew" };
 
     public static bool IsRightToLeft(string language) => RightToLeftLanguages.Contains(language);
 
-    /// <summary>Makes the overlay's default font and the UI's reading direction follow the interface language (checked at the start of every frame).</summary>
+    /// <summary>Makes the overlay's default font follow the interface language (checked at the start of every frame).</summary>
     public static void Install(World world)
     {
         world.Get<Fonts>().AppliedLanguage = null;
@@ -225,6 +226,5 @@ public static class GameFonts
         if (lang == state.AppliedLanguage) return;
         state.AppliedLanguage = lang;
         world.Overlay.DefaultFont = For(lang);
-        UISystem.Of(world).RightToLeft = IsRightToLeft(lang);
     }
 }

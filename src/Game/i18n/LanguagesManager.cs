@@ -91,6 +91,9 @@ public sealed class LanguagesManager : Singleton<LanguagesManager>
         int column = pos + 1;
         if (column >= columns) return;
         bool arabic = langID == "Arabic";
+        // The interface reads the way its texts do: mirrored for a right-to-left language, from the
+        // labels this load re-texts on (the fonts follow at the next frame, see GameFonts).
+        if (World.Exists) UISystem.Of(World.Current).RightToLeft = GameFonts.IsRightToLeft(langID);
 
         for (int r = 1; r < rows - 1; r++)
         {

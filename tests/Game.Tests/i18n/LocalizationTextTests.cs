@@ -155,8 +155,7 @@ public class LocalizationTextTests : IDisposable
     [InlineData("Arabic", TextAlign.Center, "سلام|Back", "Center|Center")]
     public void Right_to_left_text_is_right_aligned_while_it_is_shown(string language, TextAlign designed, string texts, string expected)
     {
-        var w = NewWorld(language);
-        GameFonts.Install(w);
+        NewWorld(language);
         var label = Label();
         label.Alignment = designed;
         var got = texts.Split('|').Select(t => { RtlText.SetText(label, t); return label.DrawnAlignment.ToString(); });

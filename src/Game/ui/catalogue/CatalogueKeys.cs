@@ -28,10 +28,12 @@ public sealed class CatalogueKeys : Component
         owner ??= UISongList.I();
         if (!owner.isShow || owner.formTranform != SceneObject) return;
         var input = keys.Input;
+        bool rtl = UISystem.Current.RightToLeft;
         if (input.KeyDown(Key.Down)) Move(1);
         else if (input.KeyDown(Key.Up)) Move(-1);
-        else if (input.KeyDown(Key.Right) || input.KeyDown(Key.Tab)) owner.SelectTab((owner.CurrentTab + 1) % UISongList.TabCount);
-        else if (input.KeyDown(Key.Left)) owner.SelectTab((owner.CurrentTab + UISongList.TabCount - 1) % UISongList.TabCount);
+        // The arrows move along the tabs as they stand: from the right in a right-to-left layout.
+        else if (input.KeyDown(Key.Tab) || input.KeyDown(rtl ? Key.Left : Key.Right)) owner.SelectTab((owner.CurrentTab + 1) % UISongList.TabCount);
+        else if (input.KeyDown(rtl ? Key.Right : Key.Left)) owner.SelectTab((owner.CurrentTab + UISongList.TabCount - 1) % UISongList.TabCount);
         else if (input.KeyDown(Key.Enter)) Chosen()?.PressPlay();
         else if (input.KeyDown(Key.Space)) Chosen()?.TogglePreview();
         else if (input.KeyDown(Key.F)) Chosen()?.PressFavourite();

@@ -27,9 +27,15 @@ public readonly struct WindowKeys
     public bool Start => input.PadDown(PadButton.Start);
     public bool Pause => input.KeyDown(Key.P) || Start;
 
-    /// <summary>+1 for Right, D or the d-pad's right; −1 for the left ones; 0 for none or both.</summary>
-    public int Step => (input.KeyDown(Key.Right) || input.KeyDown(Key.D) || input.PadDown(PadButton.DpadRight) ? 1 : 0) -
-                       (input.KeyDown(Key.Left) || input.KeyDown(Key.A) || input.PadDown(PadButton.DpadLeft) ? 1 : 0);
+    /// <summary>
+    /// +1 for Right, D or the d-pad's right; −1 for the left ones; 0 for none or both. In a right-to-left
+    /// layout the rows and sliders run from the right, so the keys step the other way: +1 is always
+    /// towards the reading end, as the arrow pointing there on the screen.
+    /// </summary>
+    public int Step => ScreenStep * (UISystem.Current.RightToLeft ? -1 : 1);
+
+    int ScreenStep => (input.KeyDown(Key.Right) || input.KeyDown(Key.D) || input.PadDown(PadButton.DpadRight) ? 1 : 0) -
+                      (input.KeyDown(Key.Left) || input.KeyDown(Key.A) || input.PadDown(PadButton.DpadLeft) ? 1 : 0);
 
     static bool TextFieldFocused => UISystem.Current.Selected?.GetComponent<UIInputField>() is { IsFocused: true };
 }

@@ -125,7 +125,9 @@ public sealed class GameShopScrollView : Component, IUIEventFilter, IBeginDragHa
     public void OnDrag(UIPointerEventData e)
     {
         if (items.Count == 0) return;
-        scroller = Math.Clamp(scroller - e.Delta.X / spacing, -0.4f, items.Count - 0.6f);
+        // The row runs from the right in a right-to-left layout: a finger moving left brings the next cell.
+        float dx = content != null && content.IsMirrored ? -e.Delta.X : e.Delta.X;
+        scroller = Math.Clamp(scroller - dx / spacing, -0.4f, items.Count - 0.6f);
         ApplyPosition();
     }
 
