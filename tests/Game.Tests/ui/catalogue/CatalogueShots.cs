@@ -7,7 +7,8 @@ namespace PulseRoad.Tests.ui.catalogue;
 
 /// <summary>
 /// Pictures of the catalogue, the search, a preview downloading, the reward-song offer and the shop
-/// in a window, for looking at them by eye; then the catalogue in Arabic, Japanese and Thai. Needs a
+/// in a window, for looking at them by eye; then the catalogue, its search and the shop in Arabic
+/// (mirrored, right to left), Japanese and Thai. Needs a
 /// display; the pictures go to the folder PULSEROAD_SHOTS names, e.g.
 /// PULSEROAD_SHOTS=docs ./scripts/test.sh --filter CatalogueShots
 /// and without it to a temporary folder that is removed afterwards (every screen still has to draw).
@@ -126,6 +127,15 @@ public sealed class CatalogueShots : IDisposable
         search.input!.Text = "a";
         w.Frames(20);
         w.Shot("catalogue-search-" + code + ".png");
+        search.Hide();
+        w.Frames(5);
+
+        UIMenuSwitch.I().Click(1);
+        w.Frames(40);
+        w.Shot("shop-characters-" + code + ".png");
+        UIShop.I().OpenTab(1);
+        w.Frames(30);
+        w.Shot("shop-roads-" + code + ".png");
         w.AssertNoErrors();
     }
 }

@@ -9,7 +9,7 @@ namespace PulseRoad.Tests.ui.catalogue;
 /// "My music" in a window, with the real chart maker: the empty tab, a track the game has never
 /// seen (made by <see cref="TrackSynth"/> at test time) dropped in and analysed, the entry it
 /// becomes beside a file that cannot be read, and an autoplayed run of its chart to the end, every
-/// landing perfect. Needs a display; the pictures go to the folder PULSEROAD_SHOTS names, e.g.
+/// landing perfect; in English, Arabic and Japanese. Needs a display; the pictures go to the folder PULSEROAD_SHOTS names, e.g.
 /// PULSEROAD_SHOTS=docs ./scripts/test.sh --filter MyMusicShots (docs/mymusic-*.png).
 /// </summary>
 public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
@@ -41,13 +41,19 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [WindowFact]
-    public void A_track_never_seen_is_analysed_listed_and_played_to_the_end()
+    [WindowTheory]
+    [InlineData("English", "")]
+    [InlineData("Arabic", "-ar")]
+    [InlineData("Japanese", "-ja")]
+    public void A_track_never_seen_is_analysed_listed_and_played_to_the_end(string language, string suffix)
     {
         var w = window = new ShotWindow(output, "PulseRoad my music").WithGame();
         var world = w.World;
         _ = MainScript.Instance;
-        w.Language("English");
+        w.Language(language);
+        // The analysis is waited for by the wall clock while frames run as fast as they can: half a
+        // minute of game time passes without a touch, and the sleep screen would cover the pictures.
+        CanvasInput.OpenSleep = () => { };
         DataManager.OpenSettlementCount = 1;
         var held = new HeldMaker(new ChartMakerAdapter());
         MyMusic.Maker = held;
@@ -76,7 +82,7 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         // The folder is walked on a worker thread: the empty tab shows when the walk answers.
         Assert.True(Until(() => list.IsMyMusicEmptyShown, 10), "the empty My music tab was not shown");
         w.Frames(20);
-        w.Shot("mymusic-empty.png");
+        w.Shot("mymusic-empty" + suffix + ".png");
 
         // The player drops two files into the folder the tab names.
         string track = Path.Combine(MyMusic.Folder, "night_ferry.wav");
@@ -86,7 +92,7 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         File.WriteAllBytes(Path.Combine(MyMusic.Folder, "voice memo.mp3"), "RIFF? no, a note to self"u8.ToArray());
         Assert.True(Until(() => MyMusic.Songs.Count == 2, 10), "the second file was not seen");
         w.Frames(10);
-        w.Shot("mymusic-analysing.png");
+        w.Shot("mymusic-analysing" + suffix + ".png");
 
         held.Gate.Release();
         Assert.True(Until(() => !MyMusic.IsBusy && MyMusic.Songs.All(s => s.State is MyMusicState.Ready or MyMusicState.Failed), 30), "the analysis did not end");
@@ -95,10 +101,10 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         Assert.Equal(MyMusicState.Ready, song.State);
         Assert.Equal(MyMusicState.Failed, MyMusic.Songs.Single(s => s.FileName == "voice memo.mp3").State);
         Assert.True(CatalogueFixture.TipShown);
-        w.Shot("mymusic-unreadable.png");
+        w.Shot("mymusic-unreadable" + suffix + ".png");
         UITips.I().Hide();
         w.Frames(20);
-        w.Shot("mymusic-entry.png");
+        w.Shot("mymusic-entry" + suffix + ".png");
 
         // Played from its cell, the game steering.
         LevelLauncher.SetAutoplay(true);
@@ -113,7 +119,7 @@ public sealed class MyMusicShots(ITestOutputHelper output) : IDisposable
         list.VisibleCells().First(c => c.mData == song.Song).PressPlay();
         Assert.True(Until(() => GameManager.IsPlaying, 30), "the level did not start");
         Assert.True(Until(() => RoadMananger.Instance.GameTime > 6, 30));
-        w.Shot("mymusic-run.png");
+        w.Shot("mymusic-run" + suffix + ".png");
         Assert.True(Until(() => report.Ended, 40), "the run did not end");
         Assert.True(report.Finished);
         // Every tile landed on. Taking the picture stalls a frame, and the landing in that frame comes

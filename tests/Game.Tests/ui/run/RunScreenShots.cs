@@ -9,22 +9,27 @@ namespace PulseRoad.Tests.ui.run;
 /// Pictures of the run's screens over a real level in a window, for looking at them by eye: ready
 /// (with the picker open and with the first run's tutorial), in-game mid-run with a pop-up and a
 /// flying star, pause, countdown, the hold-to-play overlay, revive, and the result passed and not
-/// passed, then the ready picker and the result in Arabic and Japanese. Needs a display; the pictures
+/// passed, in English, Arabic (mirrored, right to left) and Japanese; the English result also over the
+/// house ad network's banner. Needs a display; the pictures
 /// go to the folder PULSEROAD_SHOTS names, e.g.
 /// PULSEROAD_SHOTS=docs xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test --filter RunScreenShots
 /// and without it to a temporary folder that is removed afterwards (every screen still has to draw).
 /// </summary>
 public sealed class RunScreenShots(ITestOutputHelper output)
 {
-    [WindowFact]
-    public void Run_screens()
+    [WindowTheory]
+    [InlineData("English", "")]
+    [InlineData("Arabic", "-ar")]
+    [InlineData("Japanese", "-ja")]
+    public void Run_screens(string language, string suffix)
     {
         using var w = new ShotWindow(output, "PulseRoad run screens").WithGame();
         var world = w.World;
         // The reward-song offer would cover the result; the catalogue's own shots show it.
         UIGameSettlement.ShowRewardSong = null;
         GameScene.SceneryOverride = 0;
-        w.Language("English");
+        w.Language(language);
+        void Shot(string name) => w.Shot(name + suffix + ".png");
         DataManager.OpenSettlementCount = 3;
         DataManager.CoinCount = 1280;
         DataManager.StarCount = 36;
@@ -38,11 +43,11 @@ public sealed class RunScreenShots(ITestOutputHelper output)
         var ready = UIGameReady.I();
         w.Until(() => ready.isShow && !UILoading.I().isShow, "the ready screen");
         w.Frames(40);
-        w.Shot("ui-run-ready.png");
+        Shot("ui-run-ready");
         ready.OpenPicker();
         ready.scrollViews[0].SelectCell(1, 0.35f);
         w.Frames(40);
-        w.Shot("ui-run-ready-picker.png");
+        Shot("ui-run-ready-picker");
         ready.ClosePicker();
         w.Frames(20);
 
@@ -50,7 +55,7 @@ public sealed class RunScreenShots(ITestOutputHelper output)
         DataManager.OpenSettlementCount = 0;
         ready.Show();
         w.Frames(30);
-        w.Shot("ui-run-guide-ready.png");
+        Shot("ui-run-guide-ready");
         UIGuide.I().Hide();
         DataManager.OpenSettlementCount = 3;
         ready.Show();
@@ -61,22 +66,22 @@ public sealed class RunScreenShots(ITestOutputHelper output)
         ready.StartRun();
         w.Until(() => main.IsStarFlying && main.LivePopUps.Count > 0, "a flying star with a pop-up", 3000);
         w.Frames(12);
-        w.Shot("ui-run-ingame.png");
+        Shot("ui-run-ingame");
 
         w.Until(() => !main.IsStarFlying && gm.IsGamePlaying(), "the star in its slot");
         main.PauseClicked();
         w.Frames(20);
-        w.Shot("ui-run-pause.png");
+        Shot("ui-run-pause");
         UIGamePause.I().Continue();
         w.Frames(80);
-        w.Shot("ui-run-countdown.png");
+        Shot("ui-run-countdown");
         w.Until(() => gm.IsGamePlaying(), "play again");
 
         // The hold-to-play overlay as the first run shows it when the finger leaves the screen.
         gm.GamePause();
         UIGuidePause.I().Show();
         w.Frames(25);
-        w.Shot("ui-run-guide-hold.png");
+        Shot("ui-run-guide-hold");
         UIGuidePause.I().Hide();
         gm.GameUnPause();
         w.Frames(30);
@@ -85,7 +90,7 @@ public sealed class RunScreenShots(ITestOutputHelper output)
         AutoPlay.IsAutoRun = false;
         w.Until(() => UIGameRevive.I().isShow, "the revive offer", 2000);
         w.Frames(130);
-        w.Shot("ui-run-revive.png");
+        Shot("ui-run-revive");
         AutoPlay.IsAutoRun = true;
         UIGameRevive.I().AdClicked();        // no ad manager here: granted at once
         w.Until(() => gm.IsGamePlaying(), "play after the revive", 400);
@@ -94,7 +99,7 @@ public sealed class RunScreenShots(ITestOutputHelper output)
         gm.GameOver(true);
         var result = UIGameSettlement.I();
         w.Frames(150);
-        w.Shot("ui-run-result-passed.png");
+        Shot("ui-run-result-passed");
         void Reopen(bool passed)
         {
             result.Hide();
@@ -104,26 +109,14 @@ public sealed class RunScreenShots(ITestOutputHelper output)
             w.Frames(150);
         }
         Reopen(false);
-        w.Shot("ui-run-result-failed.png");
+        Shot("ui-run-result-failed");
 
-        foreach (var (lang, file) in new[] { ("Arabic", "ar"), ("Japanese", "ja") })
-        {
-            w.Language(lang, 2);
-            Reopen(true);
-            w.Shot("ui-run-result-passed-" + file + ".png");
-            result.Hide();
-            w.Frames(30);
-            ready.Show();
-            ready.OpenPicker();
-            w.Frames(40);
-            w.Shot("ui-run-ready-picker-" + file + ".png");
-            ready.ClosePicker();
-            ready.Hide();
-            UITop.I().Hide();
-        }
-
+        // The screens went through the whole run without a logged error.
+        if (language != "English") { w.AssertNoErrors(); return; }
+        result.Hide();
+        UITop.I().Hide();
+        w.Frames(30);
         // With the house ad network's banner under the result: its bottom buttons sit above the banner.
-        w.Language("English", 2);
         var ads = AdsContext.Use(new AdsContext(AdsFixture.Settings())
         {
             RealSeconds = () => world.Time.UnscaledTime,

@@ -62,6 +62,22 @@ public sealed class ScreenShots(ITestOutputHelper output)
             DataManager.mCurrentSong = new SongDataManager().GetItemIndex(2);
             Loading(1, 0.42f);
             w.Shot("ui-loading-" + file + ".png");
+            if (lang is not ("Arabic" or "Japanese")) continue;
+            // The start-up layout, a tip over it and the top bar, in the right-to-left and a CJK interface.
+            Loading(0, 0.5f);
+            w.Shot("ui-loading-startup-" + file + ".png");
+            UITips.I().ShowTip("net_connection_failed", true);
+            w.Frames(40);
+            w.Shot("ui-tip-" + file + ".png");
+            UILoading.I().Hide();
+            UITips.I().Hide();
+            w.Frames(30);
+            UIBg.I().Show();
+            UITop.I().Show();
+            w.Frames(10);
+            w.Shot("ui-top-" + file + ".png");
+            UITop.I().Hide();
+            UIBg.I().Hide();
         }
         UILoading.I().Hide();
         w.AssertNoErrors();

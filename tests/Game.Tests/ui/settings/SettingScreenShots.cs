@@ -4,7 +4,9 @@ using Xunit.Abstractions;
 namespace PulseRoad.Tests.ui.settings;
 
 /// <summary>
-/// Pictures of the settings screens in a real window, for looking at them by eye. Needs a display;
+/// Pictures of the settings screens in a real window, for looking at them by eye: in English with the
+/// language list switching to Japanese, Arabic and Thai, then the screen and every dialog in Arabic
+/// (mirrored, right to left) and Japanese. Needs a display;
 /// PULSEROAD_SHOTS=docs ./scripts/test.sh --filter SettingScreenShots writes them to docs/, and
 /// without it they go to a temporary folder that is removed afterwards (every screen still has to draw).
 /// </summary>
@@ -13,19 +15,8 @@ public sealed class SettingScreenShots(ITestOutputHelper output)
     [WindowFact]
     public void Settings_screens()
     {
-        using var w = new ShotWindow(output, "PulseRoad settings");
-        var world = w.World;
-        UIRoot.CreateSceneObject();
-        FrameworkTemplates.RegisterDefaults(world.Templates);
-        ScreenTemplates.Register(world);
-        SystemBrowser.Launch = _ => true;
-
+        using var w = Open();
         w.Language("English");
-        DataManager.CoinCount = 1280;
-        DataManager.StarCount = 36;
-        DataManager.IsVibrate = true;
-        _ = DataManager.MusicDelayTime;
-        DataManager.MusicDelayTime = -80;
         UISetting.I().Show();
         w.Frames(20);
         w.Shot("settings.png");
@@ -41,7 +32,6 @@ public sealed class SettingScreenShots(ITestOutputHelper output)
         w.Shot("settings-language-ar.png");
         UILanguage.I().Hide();
         w.Frames(5);
-        w.Shot("settings-ar.png");
         UILanguage.I().Show();
         UILanguage.I().itemList.Single(i => i.Code == "Thai").Click();
         UILanguage.I().Hide();
@@ -50,34 +40,71 @@ public sealed class SettingScreenShots(ITestOutputHelper output)
         w.Language("English");
         w.Frames(2);
 
+        Dialogs(w, "");
+        w.AssertNoErrors();
+    }
+
+    [WindowTheory]
+    [InlineData("Arabic", "-ar")]
+    [InlineData("Japanese", "-ja")]
+    public void Settings_screens_in_another_language(string language, string suffix)
+    {
+        using var w = Open();
+        w.Language(language);
+        UISetting.I().Show();
+        w.Frames(20);
+        w.Shot("settings" + suffix + ".png");
+        Dialogs(w, suffix);
+        w.AssertNoErrors();
+    }
+
+    ShotWindow Open()
+    {
+        var w = new ShotWindow(output, "PulseRoad settings");
+        UIRoot.CreateSceneObject();
+        FrameworkTemplates.RegisterDefaults(w.World.Templates);
+        ScreenTemplates.Register(w.World);
+        SystemBrowser.Launch = _ => true;
+        DataManager.CoinCount = 1280;
+        DataManager.StarCount = 36;
+        DataManager.IsVibrate = true;
+        _ = DataManager.MusicDelayTime;
+        DataManager.MusicDelayTime = -80;
+        return w;
+    }
+
+    /// <summary>Each dialog of the settings in turn, over the settings screen (the pictures named with <paramref name="suffix"/>).</summary>
+    static void Dialogs(ShotWindow w, string suffix)
+    {
+        var world = w.World;
         ProfileRegister.DragMoveNumber = 3;
         DataManager.DragMoveSpeed = 17.3f;
         UISetDragSpeed.I().Show();
         w.Frames(10);
-        w.Shot("settings-drag-speed.png");
+        w.Shot("settings-drag-speed" + suffix + ".png");
         UISetDragSpeed.I().Hide();
 
         UIAboutUs.I().Show();
         w.Frames(10);
-        w.Shot("settings-about.png");
+        w.Shot("settings-about" + suffix + ".png");
         UIAboutUs.I().Hide();
 
         UIRateUs.I().Show();
         UIRateUs.I().mStarFive!.Click("star_3");
         w.Frames(10);
-        w.Shot("settings-rate-us.png");
+        w.Shot("settings-rate-us" + suffix + ".png");
         UIRateUs.I().Hide();
 
         UIInAppReview.I().Open(() => { });
         w.Frames(10);
-        w.Shot("settings-review.png");
+        w.Shot("settings-review" + suffix + ".png");
         UIInAppReview.I().Close();
 
         // The latency tool half-way through a pass, the line on its way to the mark.
         UIMusicDelayTime.I().Show();
         var tool = UIMusicDelayTime.I().tool!;
         Assert.True(world.StepUntil(() => tool.InPass && tool.SweepTime > 0.7f, 60 * 6));
-        w.Shot("settings-delay-sweep.png");
+        w.Shot("settings-delay-sweep" + suffix + ".png");
         // And with a tap measurement on offer.
         tool.offeredDelayMs = -80;
         tool.taps.Clear();
@@ -86,14 +113,13 @@ public sealed class SettingScreenShots(ITestOutputHelper output)
         tool.Tap();
         Assert.True(world.StepUntil(() => tool.InPass && tool.m_MusicAdjustmentBlock!.m_hited, 60 * 6));
         w.Frames(3);
-        w.Shot("settings-delay-hit.png");
+        w.Shot("settings-delay-hit" + suffix + ".png");
         UIMusicDelayTime.I().Hide();
         UISetting.I().Hide();
 
         UISleep.I().Show();
         w.Frames(30);
-        w.Shot("settings-sleep.png");
+        w.Shot("settings-sleep" + suffix + ".png");
         UISleep.I().Hide();
-        w.AssertNoErrors();
     }
 }
