@@ -12,6 +12,11 @@ public struct FrameInput
     public bool Unfocused;
     /// <summary>The window is minimised.</summary>
     public bool Minimized;
+    /// <summary>
+    /// Monotonic tick of the moment this frame's clocks stand for: the present a paced window
+    /// planned for it (it is drawn for the moment it is shown); 0 for the frame's start.
+    /// </summary>
+    public long ShownAtTicks;
 }
 
 /// <summary>

@@ -18,7 +18,7 @@ public sealed class FrameClock
     /// <summary>True when frames follow the wall clock (a window); headless frames are virtual.</summary>
     public bool RealTime { get; internal set; }
 
-    long frameStartTicks;
+    long frameStartTicks, shownAtTicks;
 
     /// <summary>
     /// Wall-clock seconds since this frame began (0 for headless frames). Clocks advanced by the
@@ -28,10 +28,23 @@ public sealed class FrameClock
         ? WallClock.SecondsSince(frameStartTicks)
         : 0;
 
-    internal void Advance(float unscaledDt)
+    /// <summary>
+    /// Wall-clock seconds since the moment this frame's clocks stand for (0 for headless frames): a
+    /// paced window draws each frame for its planned present, so until then this is negative; without
+    /// a planned present it is <see cref="SinceFrameStart"/>. A clock advanced by the frame step
+    /// plus this is that clock at this very moment.
+    /// </summary>
+    public double SinceShown => RealTime && shownAtTicks != 0
+        ? WallClock.SecondsSince(shownAtTicks)
+        : 0;
+
+    /// <param name="unscaledDt">the frame's step</param>
+    /// <param name="shownAtTicks">the tick the frame's clocks stand for (see <see cref="FrameInput.ShownAtTicks"/>); 0 for the frame's start</param>
+    internal void Advance(float unscaledDt, long shownAtTicks = 0)
     {
         // Headless frames are virtual: no wall clock to read (on some machines a read costs microseconds).
         frameStartTicks = RealTime ? WallClock.Ticks : 0;
+        this.shownAtTicks = RealTime ? (shownAtTicks != 0 ? shownAtTicks : frameStartTicks) : 0;
         UnscaledDeltaTime = unscaledDt;
         DeltaTime = unscaledDt * TimeScale;
         UnscaledTime += unscaledDt;

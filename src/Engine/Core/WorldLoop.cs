@@ -156,7 +156,7 @@ public sealed partial class World
         if (closing) QuitRequested = true;
         Input.Advance(fi.Input);
         Input.PointerConsumed = false;
-        Time.Advance(fi.DeltaTime);
+        Time.Advance(fi.DeltaTime, fi.ShownAtTicks);
         UpdateBackground(fi.Unfocused || fi.Minimized || closing);
         if (!Audio.Output.DeviceActive) Audio.Mixer.Pace(fi.DeltaTime);
 

@@ -66,7 +66,7 @@ public sealed class RunReport
         // Once the audio output has stopped, the music's position follows no sound: nothing to compare.
         if (src != null && src.IsPlaying && World.Current.Audio.Mixer.OutputStopped == null)
         {
-            // Both clocks as of now: the game clock stands at the frame's start, the music is read now.
+            // Both clocks as of now: the game clock is taken on from the moment its frame stands for, the music is read now.
             double gameNow = RoadMananger.Instance.Clock.Now;
             musicOffsetsMs.Add((gameNow - src.TimePrecise) / speed * 1000.0 - DataManager.MusicDelayTime);
             if (OffsetTrace != null)

@@ -169,7 +169,7 @@ public class GameManager : MonoSingleton<GameManager>, IManager
         World.Current.Backend.ForgetOwedTime();
         var src = SoundManager.HasInstance ? SoundManager.Instance.mCurrentMusicAudioSource : null;
         if (src == null || !src.IsPlaying || !RoadMananger.HasInstance) return;
-        // The game clock stands at this frame's start; "now" is a little later in a window.
+        // The game clock stands at the moment this frame is shown; "now" differs from it a little in a window.
         var clock = RoadMananger.Instance.Clock;
         double music = clock.Now - MusicDelaySongSeconds(clock);
         if (music < 0 || (src.Clip != null && music > src.Clip.Length)) return;

@@ -7,8 +7,10 @@ namespace PulseRoad;
 /// step when the run is playing at that moment; so the ball, the road, the tiles, autoplay and the
 /// music alignment all read one and the same time within a frame, whatever order they update in.
 /// A pause, death or end that happens during a frame takes effect on the clock from the next frame.
-/// <see cref="Time"/> is the clock as of this frame's start; <see cref="Now"/> adds the wall time
-/// that has passed since then in a window, for comparing with the music, which is read at the moment.
+/// <see cref="Time"/> is the clock as of the moment the frame stands for (its planned present in a
+/// paced window, else its start); <see cref="Now"/> adds the wall time from then to this moment in a
+/// window (negative while the frame is drawn ahead of its present), for comparing with the music,
+/// which is read at the moment.
 /// </summary>
 public sealed class LevelClock
 {
@@ -18,7 +20,7 @@ public sealed class LevelClock
     float step;
     long steppedFrame = -1;
 
-    /// <param name="frames">the world's frame clock (step and frame start)</param>
+    /// <param name="frames">the world's frame clock (step, and the moment the frame stands for)</param>
     /// <param name="running">whether the run is playing, asked at the start of each frame and by <see cref="Now"/></param>
     public LevelClock(FrameClock frames, Func<bool> running)
     {
@@ -26,7 +28,7 @@ public sealed class LevelClock
         this.running = running;
     }
 
-    /// <summary>Game seconds as of this frame's start, in double precision (a long song does not drift from its notes).</summary>
+    /// <summary>Game seconds as of the moment this frame stands for, in double precision (a long song does not drift from its notes).</summary>
     public double Time => time;
 
     /// <summary>The same in single precision, as the notes' times are kept.</summary>
@@ -35,8 +37,8 @@ public sealed class LevelClock
     /// <summary>How far the clock moved this frame: the frame's step, or 0 when the run was not playing as the frame began.</summary>
     public float Step => steppedFrame == frames.FrameCount ? step : 0;
 
-    /// <summary>The game time at this moment: <see cref="Time"/> plus the wall time since the frame began while the run plays.</summary>
-    public double Now => running() ? time + frames.SinceFrameStart * Rate * Speed : time;
+    /// <summary>The game time at this moment: <see cref="Time"/> plus the wall time since the moment the frame stands for, while the run plays.</summary>
+    public double Now => running() ? time + frames.SinceShown * Rate * Speed : time;
 
     /// <summary>
     /// Game seconds per wall second, a hair off 1 while the music keeps the clock on the beat as the

@@ -24,7 +24,7 @@ public class RoadMananger : MonoSingleton<RoadMananger>, IManager
     /// <summary>The level's game clock; it moves on once per frame, before the per-frame work, while the run plays.</summary>
     public LevelClock Clock => clock ??= new LevelClock(World.Current.Time, () => GameManager.IsPlaying);
 
-    /// <summary>The level's game clock in seconds, as of this frame's start (see <see cref="Clock"/>).</summary>
+    /// <summary>The level's game clock in seconds, as of the moment this frame stands for (see <see cref="Clock"/>).</summary>
     public float GameTime
     {
         get => Clock.GameTime;

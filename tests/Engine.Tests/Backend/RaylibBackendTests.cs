@@ -319,6 +319,26 @@ public sealed class RaylibBackendTests : IDisposable
         Assert.True(clock.Elapsed.TotalSeconds >= 0.18, $"12 paced steps took {clock.Elapsed.TotalSeconds:F3} s");
     }
 
+    /// <summary>
+    /// A paced window draws each frame for its present: the steps run from one planned present to
+    /// the next, a sixtieth while the frames keep to the rate, however their starts jitter; only a
+    /// frame more than a period late (a busy machine) gives a longer step, never a shorter one.
+    /// </summary>
+    [WindowFact]
+    public void Paced_frames_step_from_present_to_present_and_never_less_than_a_period()
+    {
+        var w = World.Create(new RaylibBackend(enableAudio: false));
+        var camObj = new SceneObject("Camera");
+        camObj.AddComponent<Camera>();
+        new SceneObject("Box").AddComponent<MeshRenderer>();
+        w.StepFrames(3);
+        var steps = new List<float>();
+        for (int i = 0; i < 40; i++) { w.Step(); steps.Add(w.Time.UnscaledDeltaTime); }
+        const float period = 1f / 60;
+        Assert.All(steps, s => Assert.True(s >= period - 1e-6f, $"a step of {s * 1000:0.000} ms, shorter than a period: {string.Join(", ", steps.Select(x => (x * 1000).ToString("0.000")))}"));
+        Assert.Contains(steps, s => Math.Abs(s - period) < 1e-6f);
+    }
+
     [WindowFact]
     public void A_wider_window_is_letterboxed_and_screenshots_go_to_new_folders()
     {

@@ -28,4 +28,22 @@ public class ClockTests : WorldTest
         W.Step();
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
+
+    [Fact]
+    public void A_real_time_frame_drawn_for_a_later_present_is_ahead_of_now_until_then()
+    {
+        var clock = new FrameClock { RealTime = true };
+        long second = WallClock.Frequency;
+        // Drawn for a present ten seconds away: "now" is ten seconds before the frame's clocks.
+        clock.Advance(1f / 60, WallClock.Ticks + 10 * second);
+        Assert.InRange(clock.SinceShown, -10.0, -9.0);
+        Assert.InRange(clock.SinceFrameStart, 0.0, 1.0);
+        // Without a planned present the frame stands for its start.
+        clock.Advance(1f / 60);
+        Assert.InRange(clock.SinceShown, 0.0, 1.0);
+        // Headless frames are virtual: no wall time passes within them.
+        var headless = new FrameClock();
+        headless.Advance(1f / 60, WallClock.Ticks - 10 * second);
+        Assert.Equal(0, headless.SinceShown);
+    }
 }

@@ -13,7 +13,7 @@ internal static class FrameProfile
 {
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("PULSEROAD_FRAME_PROFILE") == "1";
 
-    public enum Phase { Game, Clear, Opaque, Transparent, Billboards, Overlay, Pacing, Present, Count }
+    public enum Phase { Game, Clear, Opaque, Transparent, Billboards, Overlay, Finish, Pacing, Present, Count }
 
     static readonly List<double>[] samples = Enumerable.Range(0, (int)Phase.Count).Select(_ => new List<double>()).ToArray();
     static readonly double[] current = new double[(int)Phase.Count];

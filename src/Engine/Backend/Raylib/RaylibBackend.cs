@@ -89,6 +89,7 @@ public sealed unsafe class RaylibBackend : IBackend
             WallClock.Sleep(TimeSpan.FromMilliseconds(250 * attempt));
         }
         Renderer = RendererName();
+        finishBeforeWait = OperatingSystem.IsLinux() && IsSoftwareRenderer(Renderer);
         if (Multisampled && IsSoftwareRenderer(Renderer))
             Log.Info($"The window is multisampled on a software renderer ({Renderer}): PULSEROAD_MSAA=0 draws it several times faster.");
         SetWindowMinSize(135, 240);
@@ -114,6 +115,10 @@ public sealed unsafe class RaylibBackend : IBackend
     public string Renderer { get; }
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")] static extern IntPtr GlGetString(int name);
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")] static extern void GlFinish();
+
+    // Set on software renderers (Linux): each frame's drawing is finished before the pacing wait.
+    readonly bool finishBeforeWait;
 
     /// <summary>glGetString(GL_RENDERER) where libGL is at hand (Linux), else empty.</summary>
     static string RendererName()
@@ -169,6 +174,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public FrameInput BeginFrame()
     {
         float dt;
+        long shownAt = 0;
         if (FixedSteps)
         {
             dt = FixedStep;
@@ -176,9 +182,15 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         else
         {
+            // A paced frame is drawn for the moment it will be shown: its step runs from the last
+            // present planned to this one's, exactly one period while the presents keep to the rate.
+            // Steps measured from the frames' starts would carry into the game clock whatever delayed
+            // a frame's start (a wait on the renderer, a busy machine) although the frame is still
+            // shown on time, and show the scene up to a frame behind its present.
             long now = WallClock.Ticks;
-            double elapsed = lastFrameTicks == 0 ? 1.0 / 60 : WallClock.Seconds(lastFrameTicks, now);
-            lastFrameTicks = now;
+            shownAt = DrawsEveryFrame ? pacer.Plan(now) : now;
+            double elapsed = lastFrameTicks == 0 ? 1.0 / 60 : WallClock.Seconds(lastFrameTicks, shownAt);
+            lastFrameTicks = shownAt;
             dt = stepper.Next(elapsed);
         }
 
@@ -214,7 +226,7 @@ public sealed unsafe class RaylibBackend : IBackend
         };
         pad.Pressed = queued.PadPressed;
         input.Pad = pad;
-        return new FrameInput { DeltaTime = dt, Input = input, Unfocused = !IsWindowFocused(), Minimized = IsWindowMinimized() };
+        return new FrameInput { DeltaTime = dt, Input = input, Unfocused = !IsWindowFocused(), Minimized = IsWindowMinimized(), ShownAtTicks = shownAt };
     }
 
     const float FixedStep = 1f / 60f;
@@ -279,6 +291,12 @@ public sealed unsafe class RaylibBackend : IBackend
         BeginDrawing();
         DrawList(list);
         Rlgl.DrawRenderBatchActive();
+        // A software renderer rasterises the frame when it is flushed, which the present would do
+        // after the wait: the frame's fill (whose time varies with the machine's load) would then
+        // delay every present past its deadline. Finished before the wait, the present only copies
+        // the picture out.
+        if (finishBeforeWait) GlFinish();
+        FrameProfile.End(FrameProfile.Phase.Finish, finish: false);
         // Wait before the present (not after it, as raylib does), so input is read right after the wait.
         // While waiting, read the window's events often, so quick clicks and key taps are queued.
         if (!FixedSteps) pacer.Wait(pollInput);
