@@ -10,6 +10,7 @@ var modes = new Dictionary<string, (string About, Func<string[], int> Run)>(Stri
     ["level"] = ("headless autoplay of the longest song: game seconds per wall second (target >= 1,000x)", LevelBench.Run),
     ["download-queue"] = ("20 MB from a stock nginx through the game's download queue (as a headless run paces it, and unpaced) vs curl into the same folder, and a resume after half", DownloadQueueBench.Run),
     ["difficulty"] = ("every chart played by nobody and by a person model at three skills, 20 seeds each: survival, perfect share, first death; checks the difficulty targets", DifficultyBench.Run),
+    ["frame-layers"] = ("where the window frame's time goes: the game's recorded frames drawn again by its renderer, whole and with each layer left out, and the screen area of its objects (needs a display: xvfb-run)", FrameLayersBench.Run),
     ["frame"] = ("the level in the window against a bare raylib scene drawing the same frames: frame-time p99 and CPU ratios, landing lag (needs a display: xvfb-run)", FrameBench.Run),
     ["heard-sync"] = ("a whole song in the window under a real-time null sink: drift, onset distances, gaps and heard offset of the recording (needs xvfb-run, pulseaudio)", HeardSyncBench.Run),
     ["memory-cycles"] = ("memory after laps of song list -> level -> song list in the window: live heap and resident memory per lap, and their rise per lap once the caches are full (needs a display: xvfb-run)", MemoryCyclesBench.Run),

@@ -7,9 +7,10 @@ namespace PulseEngine;
 /// <summary>
 /// Draws the 3D part of a <see cref="RenderList"/>: unit primitives with a half-Lambert shader
 /// (directional light, sky/ground ambient, a faint rim, emission, linear fog), opaque first, then
-/// transparent back to front, then camera-facing billboards. Every mesh goes through one instanced
-/// program: opaque meshes one draw per primitive, transparent ones one draw per run of the same
-/// primitive in back-to-front order.
+/// transparent back to front, then camera-facing billboards. Every mesh goes through one of two
+/// instanced programs of the same shading (one for meshes of flat faces, one for round ones): opaque
+/// meshes one draw per primitive, transparent ones one draw per run of the same primitive in
+/// back-to-front order.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -67,6 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Per pixel: a faint rim where the surface turns away from the eye, then linear fog by
     // distance (fogLinear = 1 / (end - start), -start / (end - start); zero without fog).
+    // One inverse square root gives both the distance and the division by it.
     const string BatchFragment = """
         #version 330
         uniform vec3 viewPos;
@@ -81,10 +83,82 @@ internal sealed unsafe class SceneRenderer : IDisposable
         void main()
         {
             vec3 toEye = viewPos - worldPos;
-            float dist = length(toEye);
-            float edge = 1.0 - clamp(abs(dot(worldNormal, toEye)) / dist, 0.0, 1.0);
+            float dd = dot(toEye, toEye);
+            float inv = inversesqrt(dd);
+            float edge = 1.0 - clamp(abs(dot(worldNormal, toEye)) * inv, 0.0, 1.0);
             vec3 c = baseColor + rimColor * (edge * edge * edge);
-            float f = clamp(dist * fogLinear.x + fogLinear.y, 0.0, 1.0);
+            float f = clamp(dd * inv * fogLinear.x + fogLinear.y, 0.0, 1.0);
+            finalColor = vec4(mix(c, fogColor, f), alpha);
+        }
+        """;
+
+    // The same shading for meshes made of flat faces (boxes, planes, quads): a face's normal and so
+    // its light are the same at each of its corners, and the normal's dot product with the way to
+    // the eye changes linearly across it, so the rasteriser interpolates one value where the
+    // program above interpolates a normal and a position's dot product per pixel. Same picture,
+    // fewer values to interpolate for the surfaces that fill most of the screen.
+    const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        out vec3 toEye;
+        out float facing;
+        flat out vec3 baseColor;
+        flat out vec3 rimColor;
+        flat out float alpha;
+        vec3 unpackRgb(float v)
+        {
+            float r = floor(v / 65536.0);
+            float g = floor((v - r * 65536.0) / 256.0);
+            return vec3(r, g, v - r * 65536.0 - g * 256.0) / 255.0;
+        }
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec3 color = unpackRgb(m[0][3]);
+            vec3 emission = unpackRgb(m[1][3]);
+            float unlit = mod(m[2][3], 2.0);
+            alpha = floor(m[2][3] / 2.0) / 255.0;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            vec4 wp = m * vec4(vertexPosition, 1.0);
+            toEye = viewPos - wp.xyz;
+            vec3 n = normalize(mat3(cross(m[1].xyz, m[2].xyz), cross(m[2].xyz, m[0].xyz), cross(m[0].xyz, m[1].xyz)) * vertexNormal);
+            // Flat quads and planes are seen from both sides: light the side facing the camera.
+            if (dot(n, toEye) < 0.0) n = -n;
+            facing = dot(n, toEye);
+            float wrap = dot(n, -lightDir) * 0.5 + 0.5;
+            wrap *= wrap;
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            baseColor = mix(color * (ambient + lightColor * wrap), color, unlit) + emission;
+            rimColor = (color * 0.5 + 0.15) * (0.35 * (1.0 - unlit));
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    const string FlatFragment = """
+        #version 330
+        uniform vec3 fogColor;
+        uniform vec2 fogLinear;
+        in vec3 toEye;
+        in float facing;
+        flat in vec3 baseColor;
+        flat in vec3 rimColor;
+        flat in float alpha;
+        out vec4 finalColor;
+        void main()
+        {
+            float dd = dot(toEye, toEye);
+            float inv = inversesqrt(dd);
+            float edge = 1.0 - clamp(abs(facing) * inv, 0.0, 1.0);
+            vec3 c = baseColor + rimColor * (edge * edge * edge);
+            float f = clamp(dd * inv * fogLinear.x + fogLinear.y, 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, f), alpha);
         }
         """;
@@ -117,7 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const float SphereLowPixels = 28f, CylinderLowPixels = 14f;
     readonly Mesh[] meshes = new Mesh[Slots];
     readonly Matrix4x4[] meshBase = new Matrix4x4[Slots];
-    readonly Program batch;
+    readonly Program batch, flat;
     Texture2D sprite;
     readonly List<(float Dist, int Index)> transparent = new(256);
     Matrix4x4[] run = new Matrix4x4[64];
@@ -154,9 +228,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshBase[(int)MeshKind.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2);
 
         batch = new Program(BatchVertex, BatchFragment);
-        // raylib feeds instance matrices through the attribute at the model-matrix slot.
-        batch.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(batch.Shader, "instanceTransform");
-        batch.Material.Shader = batch.Shader;
+        flat = new Program(FlatVertex, FlatFragment);
+        foreach (var p in new[] { batch, flat })
+        {
+            // raylib feeds instance matrices through the attribute at the model-matrix slot.
+            p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(p.Shader, "instanceTransform");
+            p.Material.Shader = p.Shader;
+        }
         for (int i = 0; i < instances.Length; i++) instances[i] = new Matrix4x4[64];
         sprite = MakeSprite(64);
     }
@@ -218,6 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var light = list.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(list.LightDirection) : -Vector3.UnitY;
         SetFrameUniforms(batch, light, cam);
+        SetFrameUniforms(flat, light, cam);
 
         // Opaque meshes: one instanced draw per primitive. Transparent ones: far to near, one
         // instanced draw per run of the same primitive (the order within a draw is kept).
@@ -252,7 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Only the closed meshes hide their back faces; planes and quads show both sides.
                 if (k < Slots && mesh is not ((int)MeshKind.Plane or (int)MeshKind.Quad)) Rlgl.EnableBackfaceCulling();
                 else Rlgl.DisableBackfaceCulling();
-                fixed (Matrix4x4* t = instances[k]) DrawMeshInstanced(meshes[mesh], batch.Material, t, instanceCount[k]);
+                fixed (Matrix4x4* t = instances[k]) DrawMeshInstanced(meshes[mesh], ProgramFor(mesh).Material, t, instanceCount[k]);
                 FrameProfile.DrawCalls++;
                 FrameProfile.Triangles += meshes[mesh].TriangleCount * instanceCount[k];
                 FrameProfile.KindInstances[mesh] += instanceCount[k];
@@ -271,7 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 while (end < transparent.Count && (int)items[transparent[end].Index].Mesh == kind) end++;
                 if (run.Length < end - start) run = new Matrix4x4[Math.Max(end - start, run.Length * 2)];
                 for (int k = start; k < end; k++) run[k - start] = Packed(items[transparent[k].Index], kind);
-                fixed (Matrix4x4* t = run) DrawMeshInstanced(meshes[kind], batch.Material, t, end - start);
+                fixed (Matrix4x4* t = run) DrawMeshInstanced(meshes[kind], ProgramFor(kind).Material, t, end - start);
                 FrameProfile.DrawCalls++;
                 FrameProfile.Triangles += meshes[kind].TriangleCount * (end - start);
                 start = end;
@@ -288,6 +367,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         FrameProfile.End(FrameProfile.Phase.Billboards);
     }
+
+    /// <summary>The program of a mesh slot: boxes, planes and quads have flat faces only.</summary>
+    Program ProgramFor(int slot) => slot is (int)MeshKind.Box or (int)MeshKind.Plane or (int)MeshKind.Quad ? flat : batch;
 
     void SetFrameUniforms(Program p, Vector3 light, in CameraDraw cam)
     {
@@ -374,6 +456,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < meshes.Length; i++) UnloadMesh(meshes[i]);
         // A material owns its shader; UnloadMaterial frees both.
         UnloadMaterial(batch.Material);
+        UnloadMaterial(flat.Material);
         UnloadTexture(sprite);
     }
 }
