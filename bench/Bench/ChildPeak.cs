@@ -12,16 +12,17 @@ static class ChildPeak
     /// Runs the program and follows its resident high-water mark (VmHWM, kB) until it exits; a run
     /// past <paramref name="limitSeconds"/> is killed (exit -1 when it would not end). The high-water
     /// mark only grows, so the last reading before the exit is the peak, near enough. Error is the
-    /// last line the program wrote to stderr.
+    /// last line the program wrote to stderr. Its standard output goes to <paramref name="output"/>
+    /// line by line when given (from another thread), else nowhere.
     /// </summary>
-    public static Measured Measure(string program, IEnumerable<string> arguments, int limitSeconds)
+    public static Measured Measure(string program, IEnumerable<string> arguments, int limitSeconds, Action<string>? output = null)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var error = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (error) error.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

@@ -61,25 +61,54 @@ sealed class FrameRecording
         using var r = new BinaryReader(File.OpenRead(path));
         var rec = new FrameRecording();
         int n = r.ReadInt32();
-        for (int i = 0; i < n; i++)
-        {
-            var c = new CameraDraw { View = Mat(r), Position = V3(r), FieldOfView = r.ReadSingle(), Near = r.ReadSingle(), Far = r.ReadSingle() };
-            c.Background = Col(r); c.FogColor = Col(r); c.FogStart = r.ReadSingle(); c.FogEnd = r.ReadSingle();
-            var meshes = new MeshDraw[r.ReadInt32()];
-            for (int k = 0; k < meshes.Length; k++) meshes[k] = new MeshDraw { Mesh = (MeshKind)r.ReadByte(), World = Mat(r), Color = Col(r) };
-            var bills = new BillboardDraw[r.ReadInt32()];
-            for (int k = 0; k < bills.Length; k++) bills[k] = new BillboardDraw { Position = V3(r), Size = r.ReadSingle(), Color = Col(r), Additive = r.ReadBoolean() };
-            var overlay = new Draw2D[r.ReadInt32()];
-            for (int k = 0; k < overlay.Length; k++)
-                overlay[k] = new Draw2D
-                {
-                    Kind = (Draw2DKind)r.ReadByte(),
-                    Rect = new Rect(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
-                    Color = Col(r), FontSize = r.ReadSingle(), Text = r.ReadString(),
-                };
-            rec.Frames.Add(new Frame { Camera = c, Meshes = meshes, Billboards = bills, Overlay = overlay });
-        }
+        for (int i = 0; i < n; i++) rec.Frames.Add(ReadFrame(r));
         return rec;
+    }
+
+    /// <summary>
+    /// Reads a saved recording one frame at a time, from the first again after the last, so a
+    /// replay holds one frame in memory however long the recording is.
+    /// </summary>
+    public sealed class Reader : IDisposable
+    {
+        readonly BinaryReader r;
+        readonly int count;
+        int next;
+
+        public Reader(string path)
+        {
+            r = new BinaryReader(File.OpenRead(path));
+            count = r.ReadInt32();
+            if (count <= 0) throw new InvalidDataException(path + " holds no frames");
+        }
+
+        public Frame Next()
+        {
+            if (next == count) { r.BaseStream.Position = sizeof(int); next = 0; }
+            next++;
+            return ReadFrame(r);
+        }
+
+        public void Dispose() => r.Dispose();
+    }
+
+    static Frame ReadFrame(BinaryReader r)
+    {
+        var c = new CameraDraw { View = Mat(r), Position = V3(r), FieldOfView = r.ReadSingle(), Near = r.ReadSingle(), Far = r.ReadSingle() };
+        c.Background = Col(r); c.FogColor = Col(r); c.FogStart = r.ReadSingle(); c.FogEnd = r.ReadSingle();
+        var meshes = new MeshDraw[r.ReadInt32()];
+        for (int k = 0; k < meshes.Length; k++) meshes[k] = new MeshDraw { Mesh = (MeshKind)r.ReadByte(), World = Mat(r), Color = Col(r) };
+        var bills = new BillboardDraw[r.ReadInt32()];
+        for (int k = 0; k < bills.Length; k++) bills[k] = new BillboardDraw { Position = V3(r), Size = r.ReadSingle(), Color = Col(r), Additive = r.ReadBoolean() };
+        var overlay = new Draw2D[r.ReadInt32()];
+        for (int k = 0; k < overlay.Length; k++)
+            overlay[k] = new Draw2D
+            {
+                Kind = (Draw2DKind)r.ReadByte(),
+                Rect = new Rect(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
+                Color = Col(r), FontSize = r.ReadSingle(), Text = r.ReadString(),
+            };
+        return new Frame { Camera = c, Meshes = meshes, Billboards = bills, Overlay = overlay };
     }
 
     static void Mat(BinaryWriter w, in Matrix4x4 m)

@@ -3,14 +3,19 @@ using NLayer;
 namespace PulseEngine;
 
 /// <summary>
-/// Audio at the mixer rate, kept as interleaved stereo 16-bit samples. A clip that could not be
+/// Audio at the mixer rate, as interleaved stereo 16-bit samples. A clip that could not be
 /// decoded is empty (length 0), never null, so callers can test <see cref="Length"/>.
 /// <para>
-/// A long MP3 (music) keeps its compressed bytes and is decoded only when it is first played, on
-/// a background thread that runs far ahead of playback; its length is known at once from the
-/// frame headers. Its decoded samples can be released again (<see cref="Release"/>) and are
-/// decoded anew when it plays next, so a session that plays every song holds only a few decoded.
-/// A headless run never decodes music at all: it needs positions, not samples.
+/// A long MP3 (music) keeps its compressed bytes and is streamed from them while it plays: a
+/// decoding thread of its own keeps the few seconds around the place being played decoded
+/// (<see cref="AheadFrames"/> ahead, <see cref="BehindFrames"/> behind, and the first
+/// <see cref="HeadBlocks"/> blocks for a loop back to the start), in blocks small enough to stay
+/// out of the large-object heap; a song never sits in memory whole. Its length is known at once
+/// from the frame headers. A jump back past what is held decodes again from the start of the file
+/// (the decoder's output is the same however it got there, so every frame is sample for sample
+/// what a decode of the whole would give), fast enough to be ready within the next few blocks.
+/// <see cref="Release"/> drops the blocks and stops the thread. A headless run never decodes music
+/// at all: it needs positions, not samples.
 /// </para>
 /// </summary>
 public sealed class AudioClip
@@ -19,17 +24,30 @@ public sealed class AudioClip
     public const int Channels = 2;
     /// <summary>The MP3 decoder's own delay that the LAME tag does not cover (samples per channel).</summary>
     public const int DecoderDelayFrames = 529;
-    /// <summary>MP3s up to this many frames (sound effects) are decoded when made; longer ones when played.</summary>
+    /// <summary>MP3s up to this many frames (sound effects) are decoded when made; longer ones stream when played.</summary>
     public const int EagerFrames = SampleRate * 5;
+
+    /// <summary>Frames a streamed block holds: 16,384 (64 KB of samples, below the large-object threshold).</summary>
+    public const int BlockFrames = 1 << BlockShift;
+    const int BlockShift = 14, BlockMask = BlockFrames - 1;
+    /// <summary>How far ahead of the place played a stream keeps its music decoded (8 s).</summary>
+    public const int AheadFrames = SampleRate * 8;
+    /// <summary>How far behind the place played a stream keeps what it decoded (3 s: the run's small jumps back).</summary>
+    public const int BehindFrames = SampleRate * 3;
+    /// <summary>Blocks at the start a stream keeps once decoded (0.74 s), so a loop goes on while the decoder starts again.</summary>
+    public const int HeadBlocks = 2;
 
     const float FromShort = 1f / 32768f;
 
-    readonly byte[]? source;
+    // The compressed data (null for a clip made from samples); a streamed clip's may be let go of
+    // while it is released and read again from its file.
+    readonly SourceBytesBox? source;
     readonly object gate = new();
     short[]? pcm;
     int decodedFrames;
     int generation;
     ManualResetEventSlim? finished;
+    MusicStream? stream;
 
     public string Name { get; }
     public int Frames { get; }
@@ -37,11 +55,23 @@ public sealed class AudioClip
     public float Length => Frames / (float)SampleRate;
     public bool IsEmpty => Frames == 0;
 
-    /// <summary>Frames decoded so far from the start (all of them for a clip made from samples).</summary>
-    public int DecodedFrames => Volatile.Read(ref decodedFrames);
+    /// <summary>Frames decoded and held from the start on without a gap (all of them for a clip made from samples).</summary>
+    public int DecodedFrames => Volatile.Read(ref stream) is { } s ? s.HeldFromStart() : Volatile.Read(ref decodedFrames);
     public bool IsDecoded => DecodedFrames >= Frames;
-    /// <summary>True when the samples can be dropped and decoded again from the compressed data.</summary>
+    /// <summary>True when the clip streams from its compressed data: its samples are dropped and decoded again at will.</summary>
     public bool IsReleasable => source != null && !IsShort;
+
+    /// <summary>
+    /// The file this clip's MP3 bytes came from: while the clip is released it holds neither samples
+    /// nor its compressed bytes, and reads them again from the file when it plays next (checked to
+    /// be the same bytes; a file that changed meanwhile plays as silence, with a logged error).
+    /// Returns false (and keeps the bytes) when the clip does not stream or the file does not hold them.
+    /// </summary>
+    public bool ReadsAgainFrom(string file)
+    {
+        if (!IsReleasable) return false;
+        return source!.KeepFile(file, Name);
+    }
 
     /// <summary>A sound effect left undecoded where nothing is heard: decoded at once when it first plays with sound.</summary>
     internal bool IsShort { get; private init; }
@@ -49,12 +79,20 @@ public sealed class AudioClip
     /// <summary>True when the compressed data is kept and the samples are decoded from it on demand.</summary>
     internal bool DecodesOnDemand => source != null;
     /// <summary>Bytes of the compressed data kept to decode from (0 for a clip made from samples).</summary>
-    public long SourceBytes => source?.LongLength ?? 0;
+    public long SourceBytes => source?.Held ?? 0;
     /// <summary>Bytes held by decoded samples now.</summary>
-    public long DecodedBytes => Volatile.Read(ref pcm)?.LongLength * sizeof(short) ?? 0;
+    public long DecodedBytes => Volatile.Read(ref stream) is { } s ? s.HeldFrames() * Channels * sizeof(short) : Volatile.Read(ref pcm)?.LongLength * sizeof(short) ?? 0;
 
-    /// <summary>The decoded samples (interleaved, valid up to <see cref="DecodedFrames"/>); null when not decoded.</summary>
+    /// <summary>Bytes of decoded samples the clip comes to hold once it plays: the stretch a stream keeps, or the whole.</summary>
+    internal long HoldsAtMostBytes => (IsReleasable
+        ? Math.Min(Frames, AheadFrames + BehindFrames + (HeadBlocks + 2L) * BlockFrames)
+        : (long)Frames) * Channels * sizeof(short);
+
+    /// <summary>The decoded samples of a clip held whole (interleaved, valid up to <see cref="DecodedFrames"/>); null when not decoded or streamed.</summary>
     internal short[]? Pcm => Volatile.Read(ref pcm);
+
+    /// <summary>True while the samples are there or on their way (held whole, or a stream under way).</summary>
+    internal bool HasSamples => Volatile.Read(ref pcm) != null || Volatile.Read(ref stream) is { Running: true };
 
     /// <summary>A clip of float samples (−1…1, interleaved L R L R …), stored as 16-bit.</summary>
     public AudioClip(string name, float[] interleavedStereo) : this(name, ToShorts(interleavedStereo)) { }
@@ -71,7 +109,7 @@ public sealed class AudioClip
     AudioClip(string name, byte[] mp3, int frames)
     {
         Name = name;
-        source = mp3;
+        source = new SourceBytesBox(mp3);
         Frames = frames;
     }
 
@@ -80,24 +118,105 @@ public sealed class AudioClip
     /// <summary>Sample <paramref name="index"/> of the interleaved data (0 where not decoded).</summary>
     public float Sample(long index)
     {
-        var p = Pcm;
-        return p != null && index >= 0 && index < (long)DecodedFrames * Channels ? p[index] * FromShort : 0f;
+        if (index < 0 || !FrameAt(index >> 1, out short l, out short r)) return 0f;
+        return ((index & 1) == 0 ? l : r) * FromShort;
     }
 
-    /// <summary>All samples as floats, decoding first when needed (tools and tests; waits up to 30 s).</summary>
+    /// <summary>Frame <paramref name="frame"/>'s two samples; false (and silence) where it is not decoded or held.</summary>
+    internal bool FrameAt(long frame, out short left, out short right)
+    {
+        if (Volatile.Read(ref stream) is { } s) return s.FrameAt(frame, out left, out right);
+        var p = Pcm;
+        if (p != null && frame >= 0 && frame < DecodedFrames)
+        {
+            left = p[frame * 2];
+            right = p[frame * 2 + 1];
+            return true;
+        }
+        left = right = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// The run of frames from <paramref name="frame"/> on (at most <paramref name="max"/>, at least
+    /// one) that is either all decoded, in <paramref name="samples"/> from <paramref name="offset"/>
+    /// (interleaved), or all silence (<paramref name="samples"/> null). Any thread.
+    /// </summary>
+    internal int Run(long frame, int max, out short[]? samples, out int offset)
+    {
+        if (Volatile.Read(ref stream) is { } s) return s.Run(frame, max, out samples, out offset);
+        var p = Pcm;
+        long decoded = DecodedFrames;
+        if (p == null || frame < 0 || frame >= decoded)
+        {
+            samples = null;
+            offset = 0;
+            return max;
+        }
+        samples = p;
+        offset = (int)(frame * 2);
+        return (int)Math.Min(max, decoded - frame);
+    }
+
+    /// <summary>
+    /// The mixer (or a seek) tells where the clip is being played: a stream keeps the music
+    /// around there decoded. Cheap and free of locks; any thread.
+    /// </summary>
+    internal void PlayingAt(long frame) => Volatile.Read(ref stream)?.MoveTo(frame);
+
+    /// <summary>All samples as floats (tools and tests): a streamed clip is decoded whole for it, apart from what it holds.</summary>
     public float[] ToFloats()
     {
+        var f = new float[(long)Frames * Channels];
+        if (IsReleasable)
+        {
+            if (Frames > 0 && source!.Get() is { } bytes)
+                Decode(bytes, Frames, (at, st) =>
+                {
+                    st.CopyTo(f.AsSpan((int)(at * 2)));
+                    return true;
+                }, Name);
+            // What reaches the clip is 16-bit: the same rounding as the samples played.
+            for (long i = 0; i < f.LongLength; i++) f[i] = ToShort(f[i]) * FromShort;
+            return f;
+        }
         WaitDecoded(TimeSpan.FromSeconds(30));
         var p = Pcm;
-        var f = new float[(long)Frames * Channels];
         if (p == null) return f;
         long n = Math.Min(f.LongLength, (long)DecodedFrames * Channels);
         for (long i = 0; i < n; i++) f[i] = p[i] * FromShort;
         return f;
     }
 
-    /// <summary>Starts decoding unless the samples are there or on their way (a sound effect at once, music in the background).</summary>
-    public void EnsureDecoding() => StartDecoding(background: !IsShort);
+    /// <summary>
+    /// Starts decoding unless the samples are there or on their way: a sound effect at once, music as
+    /// a stream from frame <paramref name="from"/> on (where it is to play, if it has not been told since).
+    /// </summary>
+    public void EnsureDecoding(long from = 0)
+    {
+        if (IsReleasable) StartStream(from);
+        else StartDecoding(background: false);
+    }
+
+    void StartStream(long from)
+    {
+        if (Frames == 0) return;
+        MusicStream s;
+        lock (gate)
+        {
+            if (stream == null)
+            {
+                stream = new MusicStream(source!, Frames, Name);
+                stream.MoveTo(from);
+            }
+            s = stream;
+            if (s.Running) return;
+            s.Running = true;
+        }
+        // A thread of its own, not the pool's: it waits on the music most of its life. It holds the
+        // stream, not the clip, so a clip the game lets go of is not kept alive by it.
+        new Thread(() => MusicStream.Loop(s)) { IsBackground = true, Name = "music " + Name }.Start();
+    }
 
     void StartDecoding(bool background)
     {
@@ -118,10 +237,23 @@ public sealed class AudioClip
         else DecodeInto(target, gen, done);
     }
 
-    /// <summary>Decodes if needed and waits until every frame is there; false when the wait ran out.</summary>
+    /// <summary>
+    /// Decodes if needed and waits until the samples are there: every frame of a clip held whole,
+    /// the stretch ahead of the place played of a stream. False when the wait ran out.
+    /// </summary>
     public bool WaitDecoded(TimeSpan timeout)
     {
         EnsureDecoding();
+        if (Volatile.Read(ref stream) is { } s)
+        {
+            long start = WallClock.Ticks;
+            while (!s.AheadIsHeld())
+            {
+                if (WallClock.SecondsSince(start) >= timeout.TotalSeconds || !s.Running) return s.AheadIsHeld();
+                WallClock.Sleep(TimeSpan.FromMilliseconds(1));
+            }
+            return true;
+        }
         if (IsDecoded) return true;
         ManualResetEventSlim? done;
         lock (gate) done = finished;
@@ -129,7 +261,7 @@ public sealed class AudioClip
     }
 
     /// <summary>
-    /// Drops the decoded samples of a clip that can decode them again (a decode under way stops).
+    /// Drops the decoded samples of a clip that can decode them again (its stream's thread stops).
     /// The caller makes sure nothing is playing it. False when the clip keeps its samples.
     /// </summary>
     public bool Release()
@@ -140,6 +272,9 @@ public sealed class AudioClip
             generation++;
             finished?.Set();
             finished = null;
+            stream?.Stop();
+            Volatile.Write(ref stream, null);
+            source!.LetGo();
             Volatile.Write(ref pcm, null);
             Volatile.Write(ref decodedFrames, 0);
         }
@@ -152,27 +287,57 @@ public sealed class AudioClip
     {
         try
         {
-            using var mp3 = new MpegFile(new MemoryStream(source!, writable: false));
+            if (source!.Get() is not { } bytes) return;
+            Decode(bytes, Frames, (at, st) =>
+            {
+                if (!Current(gen)) return false;
+                long o = at * 2;
+                for (int k = 0; k < st.Length; k++) target[o + k] = ToShort(st[k]);
+                Volatile.Write(ref decodedFrames, (int)(at + st.Length / 2));
+                return true;
+            }, Name);
+        }
+        finally
+        {
+            // Whatever did not decode (a file cut short) stays silent; the clip counts as complete.
+            if (Current(gen)) Volatile.Write(ref decodedFrames, Frames);
+            done.Set();
+        }
+    }
+
+    /// <summary>Interleaved stereo at the mixer rate, <paramref name="at"/> its first frame; false stops the decode.</summary>
+    delegate bool Piece(long at, ReadOnlySpan<float> stereo);
+
+    /// <summary>
+    /// Decodes <paramref name="mp3"/> from its start into <paramref name="frames"/> frames of
+    /// stereo at the mixer rate, in order, piece by piece (the decoder's delay dropped, mono made
+    /// stereo, another rate resampled as it goes). A decoder fault ends it with a logged error.
+    /// </summary>
+    static void Decode(byte[] mp3bytes, int frames, Piece put, string name)
+    {
+        try
+        {
+            using var mp3 = new MpegFile(new MemoryStream(mp3bytes, writable: false));
             int channels = mp3.Channels, rate = mp3.SampleRate;
-            // Not at the mixer rate: resampled as it decodes, straight into the clip's samples.
+            // Not at the mixer rate: resampled as it decodes.
             var resampler = rate == SampleRate ? null : new Resampler(rate, SampleRate, Channels);
             var buf = new float[1152 * 2 * 8];
-            var stereo = resampler == null ? null : new float[buf.Length * 2];
-            int put = 0;
-            void Store(ReadOnlySpan<float> b)
+            var stereo = new float[buf.Length * 2];
+            long done = 0;
+            bool go = true;
+            void Emit(ReadOnlySpan<float> b)
             {
-                int n = Math.Min(b.Length / 2, Frames - put);
-                long o = (long)put * 2;
-                for (int k = 0; k < n * 2; k++) target[o + k] = ToShort(b[k]);
-                put += n;
-                if (Current(gen)) Volatile.Write(ref decodedFrames, put);
+                if (!go) return;
+                int n = (int)Math.Min(b.Length / 2, frames - done);
+                if (n <= 0) { go = false; return; }
+                go = put(done, b[..(n * 2)]);
+                done += n;
             }
+            SampleBlock emit = Emit;
             long skip = (long)DecoderDelayFrames * channels; // interleaved samples still to drop
-            int frame = 0;
             int got;
-            while (frame < Frames && (got = mp3.ReadSamples(buf, 0, buf.Length)) > 0)
+            while (go && done < frames && (got = mp3.ReadSamples(buf, 0, buf.Length)) > 0)
             {
-                if (!Current(gen)) return;
                 int at = 0;
                 if (skip > 0)
                 {
@@ -180,37 +345,330 @@ public sealed class AudioClip
                     skip -= drop;
                     at = drop;
                 }
-                if (resampler != null)
+                int m = (got - at) / channels;
+                ReadOnlySpan<float> piece;
+                if (channels == 2 && resampler == null) piece = buf.AsSpan(at, m * 2);
+                else
                 {
-                    int m = (got - at) / channels;
                     for (int k = 0; k < m; k++)
                     {
-                        stereo![2 * k] = buf[at + k * channels];
+                        stereo[2 * k] = buf[at + k * channels];
                         stereo[2 * k + 1] = buf[at + k * channels + channels - 1];
                     }
-                    resampler.Add(stereo.AsSpan(0, m * 2), Store);
-                    continue;
+                    piece = stereo.AsSpan(0, m * 2);
                 }
-                int frames = Math.Min((got - at) / channels, Frames - frame);
-                long o = (long)frame * 2;
-                if (channels == 2)
-                    for (int k = 0; k < frames * 2; k++) target[o + k] = ToShort(buf[at + k]);
-                else
-                    for (int k = 0; k < frames; k++) target[o + 2 * k] = target[o + 2 * k + 1] = ToShort(buf[at + k]);
-                frame += frames;
-                Volatile.Write(ref decodedFrames, frame);
+                if (resampler != null) resampler.Add(piece, emit);
+                else Emit(piece);
             }
-            resampler?.End(Store);
+            if (go) resampler?.End(emit);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Error($"Audio clip '{Name}' stopped decoding: {ex.Message}");
+            Log.Error($"Audio clip '{name}' stopped decoding: {ex.Message}");
         }
-        finally
+    }
+
+    /// <summary>
+    /// A clip's MP3 bytes, held, or let go of and read again from the file they came from. Shared
+    /// by the clip and its stream's thread (which must not hold the clip itself).
+    /// </summary>
+    sealed class SourceBytesBox
+    {
+        readonly Lock gate = new();
+        readonly long length;
+        readonly int hash;
+        byte[]? bytes;
+        string? file;
+        bool failed;
+
+        public SourceBytesBox(byte[] bytes)
         {
-            // Whatever did not decode (a file cut short) stays silent; the clip counts as complete.
-            if (Current(gen)) Volatile.Write(ref decodedFrames, Frames);
-            done.Set();
+            this.bytes = bytes;
+            length = bytes.LongLength;
+            hash = Hash(bytes);
+        }
+
+        public long Held { get { lock (gate) return bytes?.LongLength ?? 0; } }
+
+        static int Hash(byte[] b)
+        {
+            var h = new HashCode();
+            h.AddBytes(b);
+            return h.ToHashCode();
+        }
+
+        public bool KeepFile(string path, string name)
+        {
+            try
+            {
+                if (new FileInfo(path).Length != length) return false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return false; }
+            lock (gate) file = Path.GetFullPath(path);
+            return true;
+        }
+
+        /// <summary>Lets the bytes go when they can be read again.</summary>
+        public void LetGo()
+        {
+            lock (gate) if (file != null) bytes = null;
+        }
+
+        /// <summary>The bytes, read again from the file when let go of; null (logged once) when the file no longer holds them.</summary>
+        public byte[]? Get()
+        {
+            string? path;
+            lock (gate)
+            {
+                if (bytes != null) return bytes;
+                if (failed) return null;
+                path = file;
+            }
+            byte[]? read = null;
+            string? why = null;
+            try
+            {
+                read = File.ReadAllBytes(path!);
+                if (read.LongLength != length || Hash(read) != hash) why = "it changed since it was loaded";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { why = ex.Message; }
+            lock (gate)
+            {
+                if (why != null)
+                {
+                    if (!failed) Log.Error($"Music file {path} could not be read again ({why}); the song plays silent until it is loaded anew.");
+                    failed = true;
+                    return null;
+                }
+                return bytes ??= read;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The decoded stretch of a streamed clip and the thread that keeps it up. Blocks are written
+    /// by that thread only and read by any (the mixer's): a block's filled count is written after
+    /// its samples, and a dropped block is unhooked, never written again, so a reader sees either
+    /// finished samples or none.
+    /// </summary>
+    sealed class MusicStream
+    {
+        readonly SourceBytesBox source;
+        readonly int frames;
+        readonly string name;
+        readonly short[]?[] blocks;
+        readonly int[] filled;
+        readonly ManualResetEventSlim wake = new(false);
+        long cursor;
+        volatile bool stopped;
+        /// <summary>True while its thread runs (it ends by itself after a while with nothing to do).</summary>
+        public volatile bool Running;
+
+        /// <summary>Seconds the thread waits with nothing to decode before it ends (the blocks stay).</summary>
+        const double IdleSeconds = 10;
+
+        public MusicStream(SourceBytesBox source, int frames, string name)
+        {
+            this.source = source;
+            this.frames = frames;
+            this.name = name;
+            int n = (int)(((long)frames + BlockFrames - 1) >> BlockShift);
+            blocks = new short[n][];
+            filled = new int[n];
+        }
+
+        int BlockLength(int b) => Math.Min(BlockFrames, frames - (b << BlockShift));
+
+        public void Stop()
+        {
+            stopped = true;
+            wake.Set();
+        }
+
+        public void MoveTo(long frame)
+        {
+            long old = Interlocked.Exchange(ref cursor, frame);
+            // A jump (a seek, a loop) wakes the decoder; playing on, it looks by itself often enough.
+            if (Math.Abs(frame - old) >= BlockFrames / 4) wake.Set();
+        }
+
+        public bool FrameAt(long frame, out short left, out short right)
+        {
+            if (frame >= 0 && frame < frames)
+            {
+                int b = (int)(frame >> BlockShift), w = (int)(frame & BlockMask);
+                var a = Volatile.Read(ref blocks[b]);
+                if (a != null && w < Volatile.Read(ref filled[b]))
+                {
+                    left = a[w * 2];
+                    right = a[w * 2 + 1];
+                    return true;
+                }
+            }
+            left = right = 0;
+            return false;
+        }
+
+        bool Held(long frame) => FrameAt(frame, out _, out _);
+
+        public int Run(long frame, int max, out short[]? samples, out int offset)
+        {
+            samples = null;
+            offset = 0;
+            if (frame < 0 || frame >= frames) return max;
+            int b = (int)(frame >> BlockShift), w = (int)(frame & BlockMask);
+            int room = Math.Min(max, BlockFrames - w);
+            var a = Volatile.Read(ref blocks[b]);
+            int have = a == null ? 0 : Volatile.Read(ref filled[b]) - w;
+            if (have <= 0) return room;
+            samples = a;
+            offset = w * 2;
+            return Math.Min(room, have);
+        }
+
+        public int HeldFromStart()
+        {
+            int n = 0;
+            for (int b = 0; b < blocks.Length; b++)
+            {
+                int f = Volatile.Read(ref blocks[b]) == null ? 0 : Volatile.Read(ref filled[b]);
+                n += f;
+                if (f < BlockLength(b)) break;
+            }
+            return n;
+        }
+
+        public long HeldFrames()
+        {
+            long n = 0;
+            for (int b = 0; b < blocks.Length; b++)
+                if (Volatile.Read(ref blocks[b]) != null) n += Volatile.Read(ref filled[b]);
+            return n;
+        }
+
+        /// <summary>Everything from the place played to <see cref="AheadFrames"/> past it (or the end) is decoded.</summary>
+        public bool AheadIsHeld()
+        {
+            long c = Math.Clamp(Interlocked.Read(ref cursor), 0, frames);
+            long end = Math.Min(frames, c + AheadFrames);
+            for (long f = c; f < end; f = (f | BlockMask) + 1)
+                if (!Held(f) || !Held(Math.Min(end, (f | BlockMask) + 1) - 1)) return false;
+            return true;
+        }
+
+        /// <summary>
+        /// True when some of the music from the place played to half the stretch ahead lies behind
+        /// what the decoder has reached and is not held: a jump back (or a loop round to the head),
+        /// so decoding starts again from the top of the file.
+        /// </summary>
+        bool JumpedBack(long reached)
+        {
+            long c = Interlocked.Read(ref cursor);
+            if (c < 0 || c >= frames) return false;
+            long end = Math.Min(Math.Min(frames, c + AheadFrames / 2), reached);
+            for (long f = c; f < end; f = (f | BlockMask) + 1)
+                if (!Held(f)) return true;
+            return false;
+        }
+
+        /// <summary>Drops blocks well behind the place played (not the head) and any left far ahead of it by a jump back.</summary>
+        void DropFar()
+        {
+            long c = Interlocked.Read(ref cursor);
+            for (int b = HeadBlocks; b < blocks.Length; b++)
+            {
+                if (Volatile.Read(ref blocks[b]) == null) continue;
+                long start = (long)b << BlockShift, end = start + BlockLength(b);
+                if (end > c - BehindFrames && start < c + AheadFrames + BlockFrames) continue;
+                Volatile.Write(ref filled[b], 0);
+                Volatile.Write(ref blocks[b], null);
+            }
+        }
+
+        /// <summary>Stores frames from <paramref name="at"/> that are worth keeping: the head, and from a little behind the place played on.</summary>
+        void Store(long at, ReadOnlySpan<float> st)
+        {
+            int n = st.Length / 2;
+            long keepFrom = Interlocked.Read(ref cursor) - BehindFrames;
+            for (int i = 0; i < n;)
+            {
+                long f = at + i;
+                int b = (int)(f >> BlockShift), w = (int)(f & BlockMask);
+                int run = Math.Min(n - i, BlockFrames - w);
+                if (b < HeadBlocks || f + run > keepFrom)
+                {
+                    var a = Volatile.Read(ref blocks[b]);
+                    if (a == null)
+                    {
+                        a = new short[BlockLength(b) * 2];
+                        Volatile.Write(ref filled[b], 0);
+                        Volatile.Write(ref blocks[b], a);
+                    }
+                    var src = st.Slice(i * 2, run * 2);
+                    for (int k = 0; k < src.Length; k++) a[w * 2 + k] = ToShort(src[k]);
+                    if (w + run > Volatile.Read(ref filled[b])) Volatile.Write(ref filled[b], w + run);
+                }
+                i += run;
+            }
+        }
+
+        /// <summary>Waits for the music to move on; false when the stream is stopped or has had nothing to do for a long while.</summary>
+        bool Idle(ref long idleSince)
+        {
+            if (stopped) return false;
+            wake.Wait(50);
+            wake.Reset();
+            if (stopped) return false;
+            long now = WallClock.Ticks;
+            if (idleSince == 0) idleSince = now;
+            return WallClock.Seconds(idleSince, now) < IdleSeconds;
+        }
+
+        public static void Loop(MusicStream s)
+        {
+            try
+            {
+                while (!s.stopped)
+                {
+                    // One pass of the decoder from the start of the file, holding what is worth it.
+                    long reached = 0, idleSince = 0, lastCursor = long.MinValue;
+                    bool again = false, quit = false;
+                    // Read on this thread when it was let go of: never on the main or the audio thread.
+                    if (s.source.Get() is not { } bytes) return;
+                    Decode(bytes, s.frames, (at, st) =>
+                    {
+                        if (s.stopped) { quit = true; return false; }
+                        if (s.JumpedBack(at)) { again = true; return false; }
+                        s.Store(at, st);
+                        reached = at + st.Length / 2;
+                        s.DropFar();
+                        // Far enough ahead: wait for the music to catch up (or to jump).
+                        while (reached >= Interlocked.Read(ref s.cursor) + AheadFrames)
+                        {
+                            long c = Interlocked.Read(ref s.cursor);
+                            if (c != lastCursor) { lastCursor = c; idleSince = 0; }
+                            if (!s.Idle(ref idleSince)) { quit = true; return false; }
+                            if (s.JumpedBack(reached)) { again = true; return false; }
+                            s.DropFar();
+                        }
+                        return true;
+                    }, s.name);
+                    if (quit) return;
+                    if (again) continue;
+                    // At the end: hold on until a jump back needs another pass.
+                    while (!s.JumpedBack(s.frames))
+                    {
+                        long c = Interlocked.Read(ref s.cursor);
+                        if (c != lastCursor) { lastCursor = c; idleSince = 0; }
+                        if (!s.Idle(ref idleSince)) return;
+                        s.DropFar();
+                    }
+                }
+            }
+            finally
+            {
+                s.Running = false;
+            }
         }
     }
 

@@ -132,7 +132,7 @@ public sealed class AudioMixer
     internal void Add(AudioVoice v)
     {
         lock (Gate) if (!voices.Contains(v)) voices.Add(v);
-        if (v.Clip != null) Use(v.Clip);
+        if (v.Clip != null) Use(v.Clip, v.Position);
     }
 
     internal void Remove(AudioVoice v) { lock (Gate) voices.Remove(v); }
@@ -141,16 +141,18 @@ public sealed class AudioMixer
     readonly List<AudioClip> decodedClips = new();
 
     /// <summary>
-    /// Decoded music kept at most (bytes, 16-bit stereo: about 10 MB a minute). Beyond it, clips that
-    /// nothing plays drop their samples, the least recently played first; they decode again when played.
+    /// Decoded music kept at most by songs nothing plays (bytes). Beyond it, such clips drop their
+    /// samples, the least recently played first; they decode again when played. A streamed song holds
+    /// only the seconds around where it plays (about 2 MB), so by default none is kept but the newest:
+    /// the song left behind lets go of its samples and its decoding thread when another one starts.
     /// </summary>
-    public long DecodedMusicBudget { get; set; } = 16L << 20;
+    public long DecodedMusicBudget { get; set; } = 0;
 
     /// <summary>Bytes of decoded music held now.</summary>
     public long DecodedMusicBytes { get { lock (Gate) return decodedClips.Sum(c => c.DecodedBytes); } }
 
     /// <summary>A clip starts playing: decode it when its samples are needed, and keep the budget.</summary>
-    void Use(AudioClip clip)
+    void Use(AudioClip clip, long from)
     {
         if (!clip.DecodesOnDemand) return;
         if (!clip.IsReleasable)
@@ -163,12 +165,13 @@ public sealed class AudioMixer
             // A clip without decoded samples has nothing to release: kept here it would only pin its
             // compressed data (where nothing is heard no song is ever decoded, and every song played
             // would stay for good).
-            decodedClips.RemoveAll(c => c != clip && c.DecodedBytes == 0);
+            decodedClips.RemoveAll(c => c != clip && c.DecodedBytes == 0 && !c.HasSamples);
             decodedClips.Remove(clip);
             decodedClips.Add(clip);
-            if (RenderSamples) clip.EnsureDecoding();
+            if (RenderSamples) clip.EnsureDecoding(from);
+            // The clip starting now counts with what it comes to hold: its samples are still on their way.
             long total = 0;
-            foreach (var c in decodedClips) total += c.DecodedBytes;
+            foreach (var c in decodedClips) total += c == clip ? Math.Max(c.DecodedBytes, c.HoldsAtMostBytes) : c.DecodedBytes;
             for (int i = 0; i < decodedClips.Count - 1 && total > DecodedMusicBudget;)
             {
                 var old = decodedClips[i];
@@ -320,23 +323,34 @@ internal sealed class AudioVoice
         if (clipFrames == 0) { Playing = false; return 0; }
         float vol = (Mute ? 0f : Volume * master) / 32768f;
         int written = 0;
-        var s = render && vol > 0f ? clip.Pcm : null;
-        if (render && s == null) clip.EnsureDecoding(); // rendering was switched on while it played
-        int decoded = s == null ? 0 : clip.DecodedFrames;
+        bool hear = render && vol > 0f;
+        if (render)
+        {
+            if (!clip.HasSamples) clip.EnsureDecoding(); // rendering was switched on while it played
+            clip.PlayingAt(Position);
+        }
         while (written < frames)
         {
             if (Position >= clipFrames)
             {
-                if (Loop) Position = 0;
+                if (Loop) { Position = 0; if (render) clip.PlayingAt(0); }
                 else { Playing = false; Position = clipFrames; return written; }
             }
             int n = (int)Math.Min(frames - written, clipFrames - Position);
-            // Frames the background decoder has not reached yet play as silence; the position goes on.
-            int audible = s == null ? 0 : (int)Math.Clamp(decoded - Position, 0, n);
-            if (audible > 0)
+            // Frames not decoded (yet) play as silence; the position goes on.
+            if (hear)
             {
-                int si = (int)(Position * 2), oi = written * 2;
-                for (int k = 0; k < audible * 2; k++) output[oi + k] += s![si + k] * vol;
+                long p = Position;
+                int left = n, oi = written * 2;
+                while (left > 0)
+                {
+                    int got = clip.Run(p, left, out var s, out int si);
+                    if (s != null)
+                        for (int k = 0; k < got * 2; k++) output[oi + k] += s[si + k] * vol;
+                    p += got;
+                    left -= got;
+                    oi += got * 2;
+                }
             }
             Position += n;
             written += n;
@@ -363,8 +377,12 @@ internal sealed class AudioVoice
         stretch ??= new TimeStretch();
         if (stretch.Position != Position || stretch.Speed != Speed) stretch.Reset(Position, Speed);
         float vol = (Mute ? 0f : Volume * master) / 32768f;
-        var s = render && vol > 0f ? clip.Pcm : null;
-        if (render && s == null) clip.EnsureDecoding();
+        bool hear = render && vol > 0f;
+        if (render)
+        {
+            if (!clip.HasSamples) clip.EnsureDecoding();
+            clip.PlayingAt(stretch.Position);
+        }
         int written = 0;
         while (written < frames)
         {
@@ -374,7 +392,7 @@ internal sealed class AudioVoice
                 else break;
             }
             int want = frames - written;
-            if (s == null)
+            if (!hear)
             {
                 // Nothing to hear (headless, muted): the place moves on, up to the clip's end.
                 long left = (long)Math.Ceiling((clipFrames - stretch.Position) / Speed);
@@ -384,7 +402,7 @@ internal sealed class AudioVoice
             }
             else
             {
-                int n = stretch.Render(s, clip.DecodedFrames, clipFrames, output[(written * 2)..], want, vol);
+                int n = stretch.Render(clip, clipFrames, output[(written * 2)..], want, vol);
                 written += n;
                 if (n == 0) break;
             }

@@ -90,6 +90,8 @@ public sealed class AudioSource : Component
         {
             long max = clip?.Frames ?? 0;
             frames = Math.Clamp(frames, 0, max);
+            // A streamed clip starts decoding around its new place at once.
+            clip?.PlayingAt(frames);
             if (m.FollowsDevice && voice.Playing && !voice.Paused)
                 voice.Position = Math.Min(frames + (long)Math.Round((m.FramesMixed - m.PlayedNow()) * voice.Speed), max);
             else

@@ -70,19 +70,19 @@ internal sealed class TimeStretch
     }
 
     /// <summary>
-    /// Adds up to <paramref name="frames"/> stretched frames of <paramref name="pcm"/> (interleaved
-    /// stereo, valid up to <paramref name="decoded"/> frames, the clip <paramref name="clipFrames"/>
-    /// long) to <paramref name="output"/> at <paramref name="volume"/> (per 16-bit unit). Returns
-    /// the frames made: fewer when the clip's end was reached.
+    /// Adds up to <paramref name="frames"/> stretched frames of <paramref name="pcm"/> (frames not
+    /// decoded count as silence; the clip <paramref name="clipFrames"/> long) to <paramref name="output"/>
+    /// at <paramref name="volume"/> (per 16-bit unit). Returns the frames made: fewer when the
+    /// clip's end was reached.
     /// </summary>
-    public int Render(short[] pcm, int decoded, int clipFrames, Span<float> output, int frames, float volume)
+    public int Render(AudioClip pcm, int clipFrames, Span<float> output, int frames, float volume)
     {
         if (!primed)
         {
             // A piece before the first, whose second half the first piece overlaps: no fade-in at a start or a seek.
             primed = true;
             pieceOut = outDone - Hop;
-            MakePiece(pcm, decoded);
+            MakePiece(pcm);
             readyCount = readyRead = 0;
         }
         int done = 0;
@@ -91,7 +91,7 @@ internal sealed class TimeStretch
             if (readyRead == readyCount)
             {
                 if (Position >= clipFrames) break;
-                MakePiece(pcm, decoded);
+                MakePiece(pcm);
             }
             int n = Math.Min(frames - done, readyCount - readyRead);
             int o = done * 2, r = readyRead * 2;
@@ -106,17 +106,16 @@ internal sealed class TimeStretch
     }
 
     /// <summary>Takes the next piece, adds it into the overlap, and hands on the frames now complete.</summary>
-    void MakePiece(short[] pcm, int decoded)
+    void MakePiece(AudioClip pcm)
     {
         long nominal = origin + (long)Math.Round((pieceOut - lead) * Speed);
-        long chosen = previous == long.MinValue ? nominal : BestMatch(pcm, decoded, nominal, previous + Hop);
+        long chosen = previous == long.MinValue ? nominal : BestMatch(pcm, nominal, previous + Hop);
         for (int i = 0; i < Window; i++)
         {
-            long f = chosen + i;
-            if (f < 0 || f >= decoded) continue;
+            if (!pcm.FrameAt(chosen + i, out short l, out short r)) continue;
             float w = hann[i];
-            acc[i * 2] += pcm[f * 2] * w;
-            acc[i * 2 + 1] += pcm[f * 2 + 1] * w;
+            acc[i * 2] += l * w;
+            acc[i * 2 + 1] += r * w;
         }
         Array.Copy(acc, 0, ready, 0, Hop * 2);
         Array.Copy(acc, Hop * 2, acc, 0, (Window - Hop) * 2);
@@ -132,11 +131,11 @@ internal sealed class TimeStretch
     /// window looks most like the clip at <paramref name="continuation"/> (what the previous piece
     /// would have gone on with): normalised correlation of the channels' sum.
     /// </summary>
-    long BestMatch(short[] pcm, int decoded, long nominal, long continuation)
+    long BestMatch(AudioClip pcm, long nominal, long continuation)
     {
-        for (int i = 0; i < Hop; i++) target[i] = MonoAt(pcm, decoded, continuation + i);
+        for (int i = 0; i < Hop; i++) target[i] = MonoAt(pcm, continuation + i);
         long from = nominal - Tolerance;
-        for (int i = 0; i < mono.Length; i++) mono[i] = MonoAt(pcm, decoded, from + i);
+        for (int i = 0; i < mono.Length; i++) mono[i] = MonoAt(pcm, from + i);
         // The nominal place wins ties (silence matches everywhere equally).
         double best = Score(Tolerance) + 1e-9;
         int bestAt = Tolerance;
@@ -164,8 +163,8 @@ internal sealed class TimeStretch
         }
     }
 
-    static float MonoAt(short[] pcm, int decoded, long frame) =>
-        frame < 0 || frame >= decoded ? 0f : pcm[frame * 2] + (float)pcm[frame * 2 + 1];
+    static float MonoAt(AudioClip pcm, long frame) =>
+        pcm.FrameAt(frame, out short l, out short r) ? l + (float)r : 0f;
 
     static float[] MakeHann()
     {

@@ -63,6 +63,9 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
 
     public static string CacheFile(string relativePath) => Path.Combine(CacheUrl, relativePath);
 
+    /// <summary>The file of a content path in the raw-asset folder (music shipped with the game).</summary>
+    static string RawFile(string relativePath) => Path.Combine(Path.GetFullPath(Paths.RawAssetPath), relativePath);
+
     /// <summary>
     /// Finds a song's music: the download cache, then the raw-asset folder, then the content server
     /// (downloaded into the cache and read back). Every path ends in exactly one call of
@@ -113,7 +116,7 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
         // Stage 2: shipped with the game.
         void FromShipped() => queue.Load(DownLoadManager.GetRawAssetUrl(rel), rel, audioName, (req2, _) =>
         {
-            if (req2.Succeeded && Decoded(req2) is { } shipped) { Finish(audioName, shipped, done); return; }
+            if (req2.Succeeded && Decoded(req2) is { } shipped) { Finish(audioName, shipped, done, RawFile(rel)); return; }
             if (req2.Succeeded) GameDebug.LogError(" get music error:" + audioName + " (the shipped file does not decode)");
             FromServer(audioName, rel, progress, done);
         }, null, false);
@@ -122,10 +125,10 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
         {
             if (req.Succeeded && Decoded(req) is { } cached)
             {
-                if (verdict != CacheIntegrity.Verdict.Unrecorded) { Finish(audioName, cached, done); return; }
+                if (verdict != CacheIntegrity.Verdict.Unrecorded) { Finish(audioName, cached, done, cacheFile); return; }
                 CheckUnrecorded(audioName, rel, (req.Receiver as MusicReceiver)!.Data, cached, whole =>
                 {
-                    if (whole) Finish(audioName, cached, done);
+                    if (whole) Finish(audioName, cached, done, cacheFile);
                     // Kept on disk: a whole download replaces it, and nothing is lost if none comes.
                     else FromShipped();
                 });
@@ -259,7 +262,7 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
             }
             queue.Load(DownLoadManager.GetCacheUrl(rel), rel, audioName, (req2, _) =>
             {
-                if (req2.Succeeded && Decoded(req2) is { } clip) { Finish(audioName, clip, done); return; }
+                if (req2.Succeeded && Decoded(req2) is { } clip) { Finish(audioName, clip, done, CacheFile(rel)); return; }
                 GameDebug.LogError("not music key" + audioName);
                 if (req2.Succeeded) DropBrokenCache(audioName, rel);
                 done(null, audioName);
@@ -279,7 +282,8 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
         CacheIntegrity.Drop(CacheFile(rel));
     }
 
-    void Finish(string audioName, AudioClip? clip, Action<AudioClip?, string> done)
+    /// <param name="file">the file the music was read from: a song not playing lets go of its bytes and reads them again from there</param>
+    void Finish(string audioName, AudioClip? clip, Action<AudioClip?, string> done, string file)
     {
         if (clip == null || clip.IsEmpty)
         {
@@ -287,6 +291,7 @@ public class ResourcesManager : MonoSingleton<ResourcesManager>
             done(null, audioName);
             return;
         }
+        clip.ReadsAgainFrom(file);
         try
         {
             if (MusicDic.ContainsKey(audioName)) GameDebug.LogError("MusicDic have key: " + audioName);

@@ -561,6 +561,8 @@ public static class MyMusic
                 var data = SongImporter.ReadFile(path, out error);
                 if (data != null && ImportCache.Sha(data) != hash) error = "the file has changed since its chart was made";
                 else if (data != null) clip = AudioDecoding.PlaybackClip(audioName, data, out error);
+                // A streamed MP3 lets go of its bytes while it is not played, and reads them again from the file.
+                clip?.ReadsAgainFrom(path);
             }
             catch (Exception ex)
             {
