@@ -40,12 +40,6 @@ public sealed class LameFactAttribute : FactAttribute
     public LameFactAttribute() { Skip = Needs.Lame(); }
 }
 
-/// <summary>A table of cases that encodes with the lame command: skipped when it is not installed.</summary>
-public sealed class LameTheoryAttribute : TheoryAttribute
-{
-    public LameTheoryAttribute() { Skip = Needs.Lame(); }
-}
-
 /// <summary>A test that encodes OGG Vorbis with the oggenc command: skipped when it is not installed.</summary>
 public sealed class OggencFactAttribute : FactAttribute
 {
