@@ -49,7 +49,7 @@ public class BotPlayer : MonoSingleton<BotPlayer>, IMadeByLevel
             if (wasPlaying) human.Forget();
             wasPlaying = false;
             // The guided first play stops while the finger is off the screen and asks for a touch.
-            if (GuideManager.HasInstance && UIGuidePause.I().isShow) human.Touch(World.Current.DesignSize);
+            if (LevelScreens.Current.IsGuideWaitingForTouch) human.Touch(World.Current.DesignSize);
             else human.Release();
             return;
         }

@@ -22,6 +22,8 @@ public interface ILevelScreens
     bool IsGameMainShown { get; }
     /// <summary>Shows the in-game screen (a run started without its ready screen's button: a playback).</summary>
     void ShowGameMain() { }
+    /// <summary>Whether the guided first play stands paused until the screen is touched again.</summary>
+    bool IsGuideWaitingForTouch => false;
     /// <summary>Shows a judged landing that was not a death; the run has already booked its score and combo (<see cref="GameManager.ScoreLanding"/>).</summary>
     void PlayHitEff(RoadObj.ERoadResult result);
     void PlayStar(SceneObject star);

@@ -411,6 +411,7 @@ internal sealed class ReplayScreens : ILevelScreens
     public void ShowReady() => player.Ready();
     public bool IsGameMainShown => inner.IsGameMainShown;
     public void ShowGameMain() => inner.ShowGameMain();
+    public bool IsGuideWaitingForTouch => inner.IsGuideWaitingForTouch;
     public void PlayHitEff(RoadObj.ERoadResult result) => inner.PlayHitEff(result);
     public void PlayStar(SceneObject star) => inner.PlayStar(star);
     public void OpenPause() { }

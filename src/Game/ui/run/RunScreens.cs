@@ -51,6 +51,7 @@ public sealed class RunScreens : ILevelScreens
     public void ShowReady() => UIGameReady.I().Show();
     public bool IsGameMainShown => UIGameMain.I().isShow;
     public void ShowGameMain() => UIGameMain.I().Show();
+    public bool IsGuideWaitingForTouch => GuideManager.HasInstance && UIGuidePause.I().isShow;
     public void PlayHitEff(RoadObj.ERoadResult result) => UIGameMain.I().PlayHitEff(result);
     public void PlayStar(SceneObject star) => UIGameMain.I().PlayStar(star);
     public void OpenPause() => UIGamePause.I().Show();
