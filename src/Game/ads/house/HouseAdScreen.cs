@@ -80,13 +80,18 @@ public sealed class HouseAdScreen
         var font = GameFonts.Current;
         title!.Font = font;
         subtitle!.Font = font;
-        RtlText.SetText(title, c.Title);
-        RtlText.SetText(subtitle, c.Subtitle);
+        // The song's title and artist as the song table has them (shaped when they are Arabic).
+        RtlText.SetSongText(title, c.Title);
+        RtlText.SetSongText(subtitle, c.Subtitle);
         cover!.Texture = ScreenArt.Cover(c.Cover);
         cover.Color = cover.Texture != null ? Color.White : Palette.Violet;
         var label = cta!.SceneObject.Find("Text")!.GetComponent<UIText>()!;
         label.Font = GameFonts.CurrentBold ?? font;
         label.Text = UILocalization.Name("play_now");
+        // The card outlives a change of language: its close button is worded anew at each opening.
+        var closeLabel = close!.SceneObject.Find("Text")!.GetComponent<UIText>()!;
+        closeLabel.Font = font;
+        closeLabel.Text = CloseText();
         badge!.Text = format;
         countdown!.Text = "";
         progress!.FillAmount = 0;
@@ -94,6 +99,8 @@ public sealed class HouseAdScreen
         full!.SceneObject.SetActive(true);
         WindowStack.Current.Push(card);
     }
+
+    static string CloseText() => UILocalization.Name("close") + "  X";
 
     /// <summary>The seconds left in the corner (empty to hide) and how far the watch has come (0 … 1).</summary>
     public void SetCountdown(int secondsLeft, float fraction)
@@ -120,7 +127,7 @@ public sealed class HouseAdScreen
     {
         EnsureBanner();
         bannerTitle!.Font = GameFonts.Current;
-        RtlText.SetText(bannerTitle, c.Title);
+        RtlText.SetSongText(bannerTitle, c.Title);
         bannerCover!.Texture = ScreenArt.Cover(c.Cover);
         bannerCover.Color = bannerCover.Texture != null ? Color.White : Palette.Violet;
         banner!.SceneObject.SetActive(true);
@@ -168,7 +175,7 @@ public sealed class HouseAdScreen
         countdown.RectTransform.Stretch(0, 11, 0, 6);
         countdown.Wrap = false;
 
-        close = UIFactory.Button("Close", root, UILocalization.Name("close") + "  X", Palette.Night.WithAlpha(0.85f), Palette.Text, 20, 22);
+        close = UIFactory.Button("Close", root, CloseText(), Palette.Night.WithAlpha(0.85f), Palette.Text, 20, 22);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(150, 44), new Vector2(-24, -24), new Vector2(1, 1));
         close.OnClick.AddListener(() => CloseClicked?.Invoke());
         close.SceneObject.SetActive(false);

@@ -41,7 +41,7 @@ public sealed class ArabicTitleTests : IDisposable
     /// <summary>Plain Arabic letters (the shaper turns every one into a presentation form).</summary>
     static bool HasPlainArabicLetter(string s) => s.Any(c => c is >= '\u0621' and <= '\u064A' or >= '\u0671' and <= '\u06D3');
 
-    public static TheoryData<string> Screens => new() { "result", "ready", "loading" };
+    public static TheoryData<string> Screens => new() { "result", "ready", "loading", "advertisement card", "advertisement banner" };
 
     static void Open(string screen)
     {
@@ -58,6 +58,13 @@ public sealed class ArabicTitleTests : IDisposable
                 UILoading.I().Show();
                 UILoading.I().Hide();
                 UILoading.I().Show();
+                break;
+            // The house advertisements show one of our songs: its title and artist come from the song table.
+            case "advertisement card":
+                new HouseAdScreen("TestCard").Open(new HouseCreative(Title, Artist, "", 0), "Ad");
+                break;
+            case "advertisement banner":
+                new HouseAdScreen("TestBanner").ShowBanner(new HouseCreative(Title, Artist, "", 0));
                 break;
         }
     }
