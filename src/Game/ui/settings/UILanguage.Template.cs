@@ -44,7 +44,9 @@ public sealed partial class UILanguage
         item.SceneObject.Find("Text")!.SetActive(false);
         var name = UIFactory.Text("名字", item.SceneObject, "", 24, Palette.Text, TextAlign.Left);
         name.Wrap = false;
-        name.RectTransform.Place(Left, new Vector2(300, 40), new Vector2(24, 0), Left);
+        // The box runs to just before the mark: a name in a right-to-left script stands at its right end,
+        // beside the mark, instead of in the middle of the row.
+        name.RectTransform.Stretch(24, 2, 56, 2);
         var mark = UIFactory.Image("选中", item.SceneObject, Palette.Cyan);
         mark.Texture = ScreenArt.Disc;
         mark.RaycastTarget = false;

@@ -56,6 +56,27 @@ public sealed class LanguageListTests : IDisposable
         Assert.Contains(shown, f.Texts());
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Arabic")]
+    public void Every_name_s_box_reaches_the_selection_mark_without_running_under_it(string language)
+    {
+        // A right-to-left name in a left-to-right list stands at its box's right end: a box that stopped
+        // short of the row's end left the Arabic entry floating in the middle of its row.
+        DataManager.Language = language;
+        LanguagesManager.Instance.InitLanguage();
+        Open();
+        Assert.Equal(language == "Arabic", UISystem.Current.RightToLeft);
+        foreach (var item in Items)
+        {
+            var name = item.mLanguageName!.RectTransform.ScreenRect;
+            var mark = item.select!.GetComponent<RectTransform>()!.ScreenRect;
+            // The gap between the name's box and the mark, on whichever side of the row the mark stands.
+            float gap = language == "Arabic" ? name.X - mark.XMax : mark.X - name.XMax;
+            Assert.InRange(gap, 0, mark.Width);
+        }
+    }
+
     [Fact]
     public void The_arabic_name_is_drawn_in_presentation_forms_right_to_left()
     {
