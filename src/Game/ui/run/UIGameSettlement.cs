@@ -28,6 +28,8 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
     UICircularScrollView? list;
     UIScrollArea? mainScroll;
     SceneObject? homeBtn, favBtn, coinBar, guide, watchBtn;
+    RectTransform? replayBtn;
+    float replayX;
     LocalizationTextEx? failHint;
     Switcher? favSwitch;
     SceneObject?[] stars = Array.Empty<SceneObject?>();
@@ -103,6 +105,8 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         foreach (var n in new[] { Nodes.Next, Nodes.Next2 }) n.In(p)?.OnClick.AddListener(Next);
         foreach (var n in new[] { Nodes.Replay, Nodes.Replay2 }) n.In(p)?.OnClick.AddListener(Replay);
         watchBtn = Nodes.Watch.In(p)?.SceneObject;
+        replayBtn = Nodes.Replay.In(p)?.RectTransform;
+        if (replayBtn != null) replayX = replayBtn.AnchoredPosition.X;
         watchBtn?.GetComponent<UIButton>()?.OnClick.AddListener(WatchReplay);
         stars = p.FindNodeArray(Nodes.Stars.Name) ?? Array.Empty<SceneObject?>();
         scoreText = Nodes.Score.In(p);
@@ -124,7 +128,10 @@ public sealed partial class UIGameSettlement : UIBaseAni, IAdRewarded
         LoadTemplate(Template, UILayer.Canvas2DMain, true);
         base.Show();
         // The run just played is being kept: it can be watched once its recording closes.
-        watchBtn?.SetActive(RunRecorder.Current is { IsRecording: true });
+        bool watchable = RunRecorder.Current is { IsRecording: true };
+        watchBtn?.SetActive(watchable);
+        // Retry stands beside the watch button, or alone in the middle under Next song.
+        if (replayBtn != null) replayBtn.AnchoredPosition = replayBtn.AnchoredPosition with { X = watchable ? replayX : 0 };
         var song = DataManager.mCurrentSong;
         if (favSwitch != null) favSwitch.IsOn = song?.IsFav ?? false;
         Nextdata = GetNextSongTableData();

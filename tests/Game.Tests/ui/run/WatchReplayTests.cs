@@ -9,6 +9,8 @@ public sealed class WatchReplayTests
 {
     static float[] Floats(string list) => list.Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
+    static Rect At(UIBase window, string node) => window.paramList!.FindNode(node)!.GetComponent<RectTransform>()!.ScreenRect;
+
     [Fact]
     public void Watch_replay_plays_the_run_just_finished_books_nothing_and_goes_to_the_song_list()
     {
@@ -21,6 +23,9 @@ public sealed class WatchReplayTests
         var result = UIGameSettlement.I();
         f.Until(() => result.isShowOver);
         Assert.True(result.IsWatchReplayShown);
+        // Retry and watch stand side by side under Next song.
+        Rect retry = At(result, "重玩按钮1"), watch = At(result, "回放按钮"), next = At(result, "下一关按钮");
+        Assert.True(retry.XMax <= watch.X && retry.Center.X < next.Center.X && watch.Center.X > next.Center.X, $"retry {retry}, watch {watch}");
         var recorded = recorder.LastRun;
         Assert.NotNull(recorded);
         Assert.Equal(GameManager.Instance.Score, recorded!.Score);
@@ -95,6 +100,8 @@ public sealed class WatchReplayTests
         var result = UIGameSettlement.I();
         f.Until(() => result.isShowOver);
         Assert.False(result.IsWatchReplayShown);
+        // Retry alone stands in the middle under Next song, not where it stands beside the watch button.
+        Assert.Equal(At(result, "下一关按钮").Center.X, At(result, "重玩按钮1").Center.X, 1);
         result.WatchReplay();
         Assert.Null(ReplayPlayer.Current);
         Assert.True(result.isShow);
