@@ -44,6 +44,13 @@ public sealed class Texture
         }
     }
 
+    /// <summary>
+    /// Set when the picture is a straight two-colour gradient over its whole height or width: a
+    /// window may draw it with the colours at its corners instead of reading its pixels (the same
+    /// picture, with no texture to filter, which a software renderer pays for at every pixel).
+    /// </summary>
+    public LinearGradient? Gradient { get; init; }
+
     /// <summary>True once the PNG bytes exist (given, or painted by a first read of <see cref="Png"/>).</summary>
     public bool IsPainted => png != null;
 
@@ -75,6 +82,16 @@ public sealed class Texture
         int h = (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
         return (w, h);
     }
+}
+
+/// <summary>
+/// A picture's colour running straight from <see cref="From"/> at its top (or left) edge to
+/// <see cref="To"/> at its bottom (or right) edge.
+/// </summary>
+public readonly record struct LinearGradient(Color From, Color To, bool Vertical)
+{
+    /// <summary>The colour at <paramref name="t"/> of the way (0 top or left, 1 bottom or right).</summary>
+    public Color At(float t) => Color.Lerp(From, To, t);
 }
 
 /// <summary>A font file and the characters it must draw; the backend builds its atlas on first use.</summary>

@@ -382,6 +382,57 @@ public sealed class RaylibBackendTests : IDisposable
         output.WriteLine($"audio device active: {w.Audio.DeviceActive}");
     }
 
+    /// <summary>
+    /// A picture marked as a straight gradient is drawn from its corner colours, not its pixels: it
+    /// must look as its texture does, whole, cut by a source rectangle (a fill bar), mirrored, and tinted.
+    /// </summary>
+    [WindowFact]
+    public void A_gradient_picture_drawn_from_its_corner_colours_matches_its_texture()
+    {
+        using var b = new RaylibBackend(enableAudio: false);
+        // Black to white, painted at the pixels' centres as the game paints its gradients.
+        byte Ramp(int i, int n) => (byte)Math.Round(255.0 * (i + 0.5) / n);
+        byte[] down = Png(4, 128, (x, y) => Ramp(y, 128)), across = Png(128, 4, (x, y) => Ramp(x, 128));
+        var black = new Color(0, 0, 0);
+        Texture Marked(byte[] png, bool vertical) => new("gradient", png) { Gradient = new LinearGradient(black, Color.White, vertical) };
+        var cases = new (Texture Plain, Texture Marked, Rect Source, bool Flip, Color Tint)[]
+        {
+            (new Texture("down", down), Marked(down, true), default, false, Color.White),
+            (new Texture("across", across), Marked(across, false), new Rect(32, 0, 64, 4), false, Color.White),
+            (new Texture("across", across), Marked(across, false), new Rect(32, 0, 64, 4), true, Color.White),
+            (new Texture("down", down), Marked(down, true), new Rect(0, 16, 4, 96), true, new Color(1, 0.5f, 0.25f)),
+        };
+        const int w = 120, h = 200;
+        var draws = new List<Draw2D>();
+        for (int i = 0; i < cases.Length; i++)
+            foreach (var (tex, x) in new[] { (cases[i].Plain, 10), (cases[i].Marked, 10 + w + 20) })
+                draws.Add(new Draw2D
+                {
+                    Kind = Draw2DKind.Image, Texture = tex, Rect = new Rect(x, 10 + i * (h + 30), w, h), Source = cases[i].Source,
+                    Color = cases[i].Tint, RadialFill = 1f, FlipX = cases[i].Flip,
+                });
+        b.Render(Overlay(draws.ToArray()));
+        var px = new Pixels(b);
+        // Framebuffer pixels per design pixel (the window may not be 540 wide).
+        float k = px.Width / 540f;
+        for (int i = 0; i < cases.Length; i++)
+        {
+            int worst = 0, varies = 0;
+            // Inside the rectangles, clear of their edges (the texture's outer half pixels are held at their colour).
+            for (int dy = 6; dy < h - 6; dy += 4)
+                for (int dx = 6; dx < w - 6; dx += 4)
+                {
+                    int y = (int)((10 + i * (h + 30) + dy) * k);
+                    var p = px.At((int)((10 + dx) * k), y);
+                    var q = px.At((int)((10 + w + 20 + dx) * k), y);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+                    if (p.R > 40 && p.R < 215) varies++;
+                }
+            Assert.True(worst <= 3, $"case {i}: the gradient drawn from its corners differs from its texture by {worst} levels");
+            Assert.True(varies > 100, $"case {i}: the picture does not run from dark to light");
+        }
+    }
+
     /// <summary>An opaque grey-level PNG (one uncompressed deflate block, so no encoder is needed).</summary>
     static byte[] Png(int w, int h, Func<int, int, byte> grey)
     {

@@ -8,8 +8,12 @@ namespace PulseEngine;
 /// </summary>
 internal sealed class FramePacer
 {
-    // Sleeping overshoots by a millisecond or more under load: the last stretch is spun.
-    static readonly long SpinTicks = WallClock.Frequency * 2 / 1000;
+    // The wait sleeps in steps of a millisecond (reading the window's events between them) until
+    // less than half a step is left: a present is then within about half a millisecond of its plan.
+    // It does not spin: the frame's clocks stand for the planned moment whatever the present's exact
+    // time, and a thread spinning on a busy machine uses up its share of the core and is put aside
+    // for other programs' turns, which delays the frames after it by far more than the spin saves.
+    static readonly long HalfStepTicks = WallClock.Frequency / 2000;
     readonly long frequency;
     long deadline;
     bool planned;
@@ -49,8 +53,8 @@ internal sealed class FramePacer
     }
 
     /// <summary>
-    /// Waits until the planned present is due (planning it now if the frame did not), calling
-    /// <paramref name="whileWaiting"/> about once a millisecond.
+    /// Waits until the planned present is due, to about half a millisecond (planning it now if the
+    /// frame did not), calling <paramref name="whileWaiting"/> about once a millisecond.
     /// </summary>
     public void Wait(Action? whileWaiting = null)
     {
@@ -63,16 +67,10 @@ internal sealed class FramePacer
             deadline += Period;
         }
         planned = false;
-        while (true)
+        while (deadline - WallClock.Ticks > HalfStepTicks)
         {
-            long left = deadline - WallClock.Ticks;
-            if (left <= 0) return;
-            if (left > SpinTicks)
-            {
-                whileWaiting?.Invoke();
-                if (deadline - WallClock.Ticks > SpinTicks) WallClock.Sleep(TimeSpan.FromMilliseconds(1));
-            }
-            else Thread.SpinWait(64);
+            whileWaiting?.Invoke();
+            if (deadline - WallClock.Ticks > HalfStepTicks) WallClock.Sleep(TimeSpan.FromMilliseconds(1));
         }
     }
 }

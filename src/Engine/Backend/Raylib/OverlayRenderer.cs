@@ -87,6 +87,12 @@ internal sealed unsafe class OverlayRenderer : IDisposable
     void DrawImage(in Draw2D d)
     {
         if (d.Texture == null || d.Rect.Width <= 0 || d.Rect.Height <= 0 || d.RadialFill <= 0) return;
+        // A straight gradient drawn whole and upright: colours at the corners, no texture to read.
+        if (d.Texture.Gradient is { } g && d.RadialFill >= 1f && d.Rotation == 0 && d.Texture.Width > 0 && d.Texture.Height > 0)
+        {
+            DrawGradient(d, g);
+            return;
+        }
         if (TextureOf(d.Texture) is not { } tex) return;
         var src = d.Source.Width > 0 && d.Source.Height > 0 ? d.Source : new Rect(0, 0, tex.Width, tex.Height);
         var tint = RaylibBackend.ToRl(d.Color);
@@ -100,6 +106,44 @@ internal sealed unsafe class OverlayRenderer : IDisposable
             return;
         }
         DrawPie(tex, src, d.Rect, d.RadialFill, d.Rotation, tint);
+    }
+
+    /// <summary>
+    /// A gradient picture as one quad whose corners carry the picture's colours at the source
+    /// rectangle's edges (tinted), drawn with the plain white texel raylib's shapes use.
+    /// </summary>
+    static void DrawGradient(in Draw2D d, LinearGradient g)
+    {
+        var t = d.Texture!;
+        var src = d.Source.Width > 0 && d.Source.Height > 0 ? d.Source : new Rect(0, 0, t.Width, t.Height);
+        float t0 = g.Vertical ? src.Y / t.Height : src.X / t.Width;
+        float t1 = g.Vertical ? src.YMax / t.Height : src.XMax / t.Width;
+        var first = RaylibBackend.ToRl(g.At(t0) * d.Color);
+        var last = RaylibBackend.ToRl(g.At(t1) * d.Color);
+        // Mirrored, a left-to-right gradient runs right to left; a top-to-bottom one is unchanged.
+        if (d.FlipX && !g.Vertical) (first, last) = (last, first);
+        var (topLeft, bottomLeft, bottomRight, topRight) = g.Vertical ? (first, last, last, first) : (first, first, last, last);
+        var r = d.Rect;
+        var shapes = GetShapesTexture();
+        var texel = GetShapesTextureRectangle();
+        float u = (texel.X + texel.Width / 2) / shapes.Width, v = (texel.Y + texel.Height / 2) / shapes.Height;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(shapes.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Corner(r.X, r.Y, topLeft);
+        Corner(r.X, r.YMax, bottomLeft);
+        Corner(r.XMax, r.YMax, bottomRight);
+        Corner(r.XMax, r.Y, topRight);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(float x, float y, Raylib_cs.Color c)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
+        }
     }
 
     /// <summary>

@@ -19,11 +19,17 @@ public static class ScreenArt
 
     /// <summary>A top-to-bottom gradient, 4 pixels wide (stretched by the image).</summary>
     public static Texture Gradient(string name, Color top, Color bottom, int height = 128) =>
-        Cached("grad:" + name, () => Paint(4, height, (x, y) => Color.Lerp(top, bottom, y)));
+        Cached("grad:" + name, () => new Texture("art", 4, height, () => PaintNow(4, height, (x, y) => Color.Lerp(top, bottom, y)))
+        {
+            Gradient = new LinearGradient(top, bottom, Vertical: true),
+        });
 
     /// <summary>A left-to-right gradient, 4 pixels high.</summary>
     public static Texture HorizontalGradient(string name, Color left, Color right, int width = 128) =>
-        Cached("hgrad:" + name, () => Paint(width, 4, (x, y) => Color.Lerp(left, right, x)));
+        Cached("hgrad:" + name, () => new Texture("art", width, 4, () => PaintNow(width, 4, (x, y) => Color.Lerp(left, right, x)))
+        {
+            Gradient = new LinearGradient(left, right, Vertical: false),
+        });
 
     /// <summary>A round glow fading out from the middle.</summary>
     public static Texture Glow(string name, Color c, int size = 128) =>
