@@ -106,9 +106,9 @@ public static class ChartMaker
             // Every level from the one analysis: the player picks one, the music suggests one.
             int suggested = ChartDesigner.SuggestLevel(onsets, grid.Beats, swing, duration);
             var charts = new MadeChart?[Difficulty.All.Count];
+            // The levels are independent: made side by side.
             if (suggested >= 0)
-                for (int l = 0; l < charts.Length; l++)
-                    charts[l] = ChartDesigner.Design(onsets, grid.Beats, swing, downbeats, sections, frames, duration, options with { Level = l }, ct);
+                Parallel.For(0, charts.Length, l => charts[l] = ChartDesigner.Design(onsets, grid.Beats, swing, downbeats, sections, frames, duration, options with { Level = l }, ct));
             int level = options.Level is int chosen ? Math.Clamp(chosen, 0, charts.Length - 1) : Math.Max(0, suggested);
             var chart = charts[level];
             progress?.Report(1.0);
@@ -139,6 +139,14 @@ public static class ChartMaker
         catch (OperationCanceledException)
         {
             return Cancelled(duration);
+        }
+        catch (AggregateException ae) when (ae.Flatten().InnerExceptions.All(e => e is OperationCanceledException))
+        {
+            return Cancelled(duration);
+        }
+        catch (AggregateException ae) when (ae.Flatten().InnerExceptions.All(e => e is not OutOfMemoryException))
+        {
+            return Fail(ChartStatus.BadInput, "The chart maker could not read this music: " + ae.Flatten().InnerExceptions[0].Message, duration);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -93,3 +93,9 @@ public sealed class LameTheoryAttribute : TheoryAttribute
 {
     public LameTheoryAttribute() { Skip = Needs.Lame(); }
 }
+
+/// <summary>A table of cases encoded with the oggenc command: skipped when it is not installed.</summary>
+public sealed class OggencTheoryAttribute : TheoryAttribute
+{
+    public OggencTheoryAttribute() { Skip = Needs.Oggenc(); }
+}

@@ -165,7 +165,7 @@ public static class AudioDecoding
 
     // ---- MP3 ----
 
-    /// <summary>Threads an MP3 is decoded on at most (each decodes a piece of it).</summary>
+    /// <summary>Threads an MP3 or OGG file is decoded on at most (each decodes a piece of it).</summary>
     static int DecodeThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     static bool Mp3Mono(Stream input, StreamResampler output, Action<float>? progress, CancellationToken cancel, out string? error)
@@ -249,19 +249,45 @@ public static class AudioDecoding
     {
         error = null;
         input.Position = 0;
-        using var ogg = new VorbisReader(input, false);
-        int channels = ogg.Channels, rate = ogg.SampleRate;
+        int channels, rate;
+        long expected;
+        using (var probe = new VorbisReader(input, false))
+        {
+            channels = probe.Channels;
+            rate = probe.SampleRate;
+            expected = probe.TotalSamples;
+        }
         if (channels < 1 || rate <= 0)
         {
             error = "The file is not an OGG Vorbis file that can be decoded.";
             return false;
         }
-        long expected = Math.Max(1, ogg.TotalSamples);
+        expected = Math.Max(1, expected);
         if ((error = Implausible(rate, expected)) != null) return false;
         output.Begin(rate, expected, MaxSeconds);
+        long read = 0;
+        string? refused = null;
+        bool Give(ReadOnlySpan<float> mono)
+        {
+            cancel.ThrowIfCancellationRequested();
+            if (!output.Add(mono, out refused)) return false;
+            read += mono.Length;
+            progress?.Invoke(Math.Min(1f, read / (float)expected));
+            return true;
+        }
+        // A few pieces at once; one pass where they cannot be placed.
+        long done = OggPieces.Decode(input, expected, rate, DecodeThreads, Give, cancel, out bool whole);
+        if (done < 0)
+        {
+            error = refused;
+            return false;
+        }
+        if (whole) return true;
+        input.Position = 0;
+        using var ogg = new VorbisReader(input, false);
         var buffer = new float[Chunk * channels];
         var mono = new float[Chunk];
-        long read = 0;
+        long decoded = 0;
         int n;
         while ((n = ogg.ReadSamples(buffer, 0, buffer.Length)) > 0)
         {
@@ -273,9 +299,15 @@ public static class AudioDecoding
                 for (int c = 0; c < channels; c++) sum += buffer[f * channels + c];
                 mono[f] = sum / channels;
             }
-            if (!output.Add(mono.AsSpan(0, frames), out error)) return false;
-            read += frames;
-            progress?.Invoke(Math.Min(1f, read / (float)expected));
+            var block = mono.AsSpan(0, frames);
+            // What the pieces gave already.
+            if (decoded < done) block = block[(int)Math.Min(frames, done - decoded)..];
+            decoded += frames;
+            if (!block.IsEmpty && !Give(block))
+            {
+                error = refused;
+                return false;
+            }
         }
         return true;
     }

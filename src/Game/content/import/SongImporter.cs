@@ -146,6 +146,8 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
             if (AudioDecoding.Unsupported(format) is { } unsupported) return Failed(hash, fileName, unsupported, lasting: true);
             var (title, artist) = SongTags.Read(file, fileName, format);
             named?.Invoke(title, artist);
+            // The cover depends on the content alone: drawn while the sound is decoded and analysed.
+            var drawing = Task.Run(() => MyMusicCover.Png(Convert.FromHexString(hash)));
             ChartSound? sound = null;
             long got = AudioDecoding.DecodeMono(file, Maker.SampleRate, expected => sound = new ChartSound(Maker.SampleRate, expected), block => sound!.Add(block),
                 p => progress?.Invoke(p * DecodeShare), cancel, out var decodeError);
@@ -177,7 +179,7 @@ public sealed class SongImporter(ImportCache cache, IChartMaker maker)
                 Difficulty = made.Level is >= 0 and <= 3 ? made.Level : DifficultyOf(notes, seconds),
                 Maker = Maker.Version,
             };
-            var cover = MyMusicCover.Png(Convert.FromHexString(hash));
+            var cover = drawing.GetAwaiter().GetResult();
             // A cache that cannot be written costs a second analysis next time, not this song.
             var levels = made.Levels is { Count: > 0 } given && given.Any(t => t != null && CountNotes(t, out _) > 0)
                 ? given.Select(t => t != null && CountNotes(t, out _) > 0 ? t : null).ToList() : null;
