@@ -149,8 +149,9 @@ internal static class ChartDesigner
         1 => c.Heard && ((c.Pos == 0 && c.Strength >= ClearStrength) || (c.Pos == 2 && c.Strength >= 0.4)),
         2 => c.Heard && ((c.Pos is 0 or 2 && c.Strength >= ClearStrength) || (c.Pos is 1 or 3 && c.Strength >= 0.5)),
         // Expert: every heard onset on the grid, ghost notes too; off the grid only clear ones (not
-        // echoes); and on the grid the hits a busy mix hides, where their high-frequency content still rises a little.
-        _ => c.Heard ? c.Pos <= 3 || c.Strength >= 0.3 : c.Pos <= 3 && c.Strength >= ClearStrength && c.HeardAround >= BusyAround && c.Rise >= FaintRise,
+        // echoes); and on the beats and eighths the hits a busy mix hides, where their high-frequency
+        // content still rises a little (a hidden sixteenth would be a guess).
+        _ => c.Heard ? c.Pos <= 3 || c.Strength >= 0.3 : c.Pos is 0 or 2 && c.Strength >= ClearStrength && c.HeardAround >= BusyAround && c.Rise >= FaintRise,
     };
 
     /// <summary>Where two notes come closer than the gap, the one on the stronger place (then the louder) stays.</summary>
