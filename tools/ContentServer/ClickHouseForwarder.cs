@@ -54,7 +54,14 @@ public sealed class ClickHouseForwarder : IDisposable
         ["batch_id", "event_id", "seq", "service", "name", "time_ms", "install_id", "session_id", "country", "app_version", "revenue", "ad_format", "props"];
 
     readonly ClickHouseOptions options;
+    /// <summary>
+    /// The forwarder's connection. Its loop and the callers of <see cref="LastForwardedId"/> and
+    /// <see cref="Pending"/> (the host, tests, benches) run on different threads, and a connection
+    /// is not safe to share between them (a read while the loop's commit is open is refused
+    /// outright): every use of it holds <see cref="dbLock"/>.
+    /// </summary>
     readonly SqliteConnection db;
+    readonly object dbLock = new();
     readonly HttpClient http;
     readonly Uri insertUri;
     readonly string shownUrl;
@@ -102,9 +109,12 @@ public sealed class ClickHouseForwarder : IDisposable
 
     void Exec(string sql)
     {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
+        lock (dbLock)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = sql;
+            c.ExecuteNonQuery();
+        }
     }
 
     public void Start() => loop ??= Task.Run(Run);
@@ -112,24 +122,35 @@ public sealed class ClickHouseForwarder : IDisposable
     /// <summary>The last events row id ClickHouse has taken (or refused for good).</summary>
     public long LastForwardedId()
     {
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT last_id FROM clickhouse_forwarded WHERE target = $t";
-        c.Parameters.AddWithValue("$t", options.Table);
-        return c.ExecuteScalar() is long id ? id : 0;
+        lock (dbLock)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "SELECT last_id FROM clickhouse_forwarded WHERE target = $t";
+            c.Parameters.AddWithValue("$t", options.Table);
+            return c.ExecuteScalar() is long id ? id : 0;
+        }
     }
 
     /// <summary>Events stored and not yet forwarded.</summary>
     public long Pending()
     {
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT COUNT(*) FROM events WHERE id > $last";
-        c.Parameters.AddWithValue("$last", LastForwardedId());
-        return (long)c.ExecuteScalar()!;
+        lock (dbLock)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "SELECT COUNT(*) FROM events WHERE id > $last";
+            c.Parameters.AddWithValue("$last", LastForwardedId());
+            return (long)c.ExecuteScalar()!;
+        }
     }
 
     sealed record Row(long Id, string EventId, byte[] Line);
 
     List<Row> ReadPending(long after, int limit)
+    {
+        lock (dbLock) return ReadPendingLocked(after, limit);
+    }
+
+    List<Row> ReadPendingLocked(long after, int limit)
     {
         using var c = db.CreateCommand();
         c.CommandText = "SELECT id, " + string.Join(", ", Columns) + " FROM events WHERE id > $after ORDER BY id LIMIT $n";
@@ -218,6 +239,11 @@ public sealed class ClickHouseForwarder : IDisposable
     }
 
     void Commit(long lastId, List<(Row Row, string Reason)> refused)
+    {
+        lock (dbLock) CommitLocked(lastId, refused);
+    }
+
+    void CommitLocked(long lastId, List<(Row Row, string Reason)> refused)
     {
         using var tx = db.BeginTransaction();
         foreach (var (row, reason) in refused)
@@ -311,7 +337,7 @@ public sealed class ClickHouseForwarder : IDisposable
         try { loop?.Wait(options.Timeout + TimeSpan.FromSeconds(1)); }
         catch (AggregateException) { }
         http.Dispose();
-        db.Dispose();
+        lock (dbLock) db.Dispose();
         stop.Dispose();
     }
 }

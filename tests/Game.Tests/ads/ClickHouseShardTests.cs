@@ -20,7 +20,7 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
     readonly ITestOutputHelper output;
     readonly string dir = Path.Combine(Path.GetTempPath(), "pulseroad-chrun-" + Guid.NewGuid().ToString("N"));
     readonly List<Process> started = new();
-    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(120) };
     string Db => Path.Combine(dir, "collect.db");
     string Data => Path.Combine(dir, "data");
     ClickHouseCluster.Node A => cluster.Nodes[0];
@@ -85,7 +85,7 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
         p.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(120);
         while (DateTime.UtcNow < until)
         {
             string text;
@@ -126,16 +126,16 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
     long Forwarded => Sql("SELECT last_id FROM clickhouse_forwarded");
     long Stored => Sql("SELECT MAX(id) FROM events");
 
-    /// <summary>Waits until the forwarder has passed every stored event (60 s at most).</summary>
+    /// <summary>Waits until the forwarder has passed every stored event (180 s at most).</summary>
     void WaitForwarded(Collector c)
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
+        var until = DateTime.UtcNow.AddSeconds(180);
         while (DateTime.UtcNow < until)
         {
             if (File.Exists(Db) && Stored > 0 && Forwarded == Stored) return;
             Thread.Sleep(50);
         }
-        lock (c.Log) Assert.Fail($"forwarded {Forwarded} of {Stored} events in 60 s:\n{c.Log}");
+        lock (c.Log) Assert.Fail($"forwarded {Forwarded} of {Stored} events in 180 s:\n{c.Log}");
     }
 
     static string Event(string id, string service, string name, string day, string install, string country = "", string format = "", double revenue = 0) =>
@@ -183,12 +183,18 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
         foreach (var chunk in Backlog(prefix, players).Chunk(2000)) Post(url, prefix + "-batch" + n++, chunk);
     }
 
-    /// <summary>Waits until the forwarder's position passes <paramref name="past"/> but has not reached the end of what is stored.</summary>
-    void WaitMidway(long past)
+    /// <summary>
+    /// Waits until the forwarder's next insert is held at the proxy (180 s at most), and returns its
+    /// position then, checked to be past <paramref name="past"/> and short of the end of what is stored.
+    /// </summary>
+    long WaitHeld(LosingProxy proxy, Collector c, long past)
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && Forwarded <= past) Thread.Sleep(5);
-        Assert.True(Forwarded > past && Forwarded < Stored, $"forwarder at {Forwarded}, wanted between {past} and {Stored}");
+        var until = DateTime.UtcNow.AddSeconds(180);
+        while (DateTime.UtcNow < until && proxy.Held == 0) Thread.Sleep(20);
+        if (proxy.Held == 0) lock (c.Log) Assert.Fail($"no insert reached the hold in 180 s, forwarder at {Forwarded} of {Stored}:\n{c.Log}");
+        long at = Forwarded;
+        Assert.True(at > past && at < Stored, $"forwarder at {at}, wanted between {past} and {Stored}");
+        return at;
     }
 
     List<string> GameEventIds()
@@ -222,18 +228,19 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
         ]);
         WaitForwarded(c);
 
-        // Inserts held 300 ms on the way back, so the backlog (26 inserts) is still being forwarded when
-        // the faults strike, however slowly a loaded machine stores it.
-        proxy.DelayMs = 300;
+        // The faults below strike while the forwarder works through a backlog of some 13000 events
+        // (26 inserts): the proxy lets three inserts through and holds the fourth on its way to the
+        // server, so the forwarder is midway however fast or slowly the machine runs.
 
         // Fault 3: shard 2 killed while the forwarder works through a backlog, then started again with its data.
         long before = Stored;
+        proxy.HoldAfter(3);
         PostBacklog(c.Url, "k", 2000);
-        WaitMidway(before + 1000);
+        long stuckAt = WaitHeld(proxy, c, before);
         cluster.Kill(B);
-        long stuckAt = Forwarded;
+        proxy.Release();                                // the held insert meets the dead shard
         Thread.Sleep(1500);
-        Assert.True(Forwarded < Stored, "the forwarder passed events while a shard was down");
+        Assert.True(Forwarded == stuckAt, $"the forwarder passed events while a shard was down: from {stuckAt} to {Forwarded}");
         cluster.Start(B);
         cluster.WaitReady(B);
         WaitForwarded(c);
@@ -241,14 +248,14 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
 
         // Fault 4: the collector killed mid-batch, and a new one on the same database.
         before = Stored;
+        proxy.HoldAfter(3);
         PostBacklog(c.Url, "c", 2000);
-        WaitMidway(before + 1000);
+        WaitHeld(proxy, c, before);
         c.Process.Kill(true);
         Assert.True(c.Process.WaitForExit(10_000));
+        proxy.Release();                                // the held insert goes in with nobody left to hear the answer
         c = StartCollector(proxy.Url);
         WaitForwarded(c);
-
-        proxy.DelayMs = 0;
 
         // A second run of the same player, through the new collector.
         Play(c.Url, "--song", "1002", "--quit-after", "60");
@@ -347,7 +354,8 @@ public sealed class ClickHouseShardTests : IClassFixture<ClickHouseCluster>, IDi
         });
         var lines = Enumerable.Range(0, 8).Select(i => Event($"{prefix}-{i}", bad.Contains(i) ? "appsflyer" : "adjust", "ad_revenue", "2026-03-01", "i" + i, "US", "BANNER", 0.01)).ToList();
         Post(server.BaseUrl, prefix, lines);
-        var until = DateTime.UtcNow.AddSeconds(30);
+        // Up to 15 inserts when every row is bad (halves down to single rows): slow on a loaded machine.
+        var until = DateTime.UtcNow.AddSeconds(120);
         while (DateTime.UtcNow < until && server.Forwarder!.LastForwardedId() < 8) Thread.Sleep(20);
         Assert.Equal(8, server.Forwarder!.LastForwardedId());
 

@@ -29,11 +29,47 @@ public sealed class LosingProxy : IDisposable
 
     public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
 
-    /// <summary>How long each answer is held after the server gave it (a slow link: inserts stay in flight longer).</summary>
-    public volatile int DelayMs;
-
     /// <summary>The next <paramref name="n"/> answers are lost.</summary>
     public void LoseNext(int n) => Interlocked.Exchange(ref toLose, n);
+
+    readonly object holdLock = new();
+    int toPass = -1;
+    TaskCompletionSource gate = NewGate(true);
+    int held;
+
+    static TaskCompletionSource NewGate(bool open)
+    {
+        var g = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (open) g.SetResult();
+        return g;
+    }
+
+    /// <summary>
+    /// The next <paramref name="n"/> requests go through; those after them wait, before they reach
+    /// the server, until <see cref="Release"/>: the client is then stopped at a known point, however
+    /// fast or slow the machine runs.
+    /// </summary>
+    public void HoldAfter(int n)
+    {
+        lock (holdLock)
+        {
+            toPass = n;
+            if (gate.Task.IsCompleted) gate = NewGate(false);
+        }
+    }
+
+    /// <summary>Lets the held requests, and all that follow, go through.</summary>
+    public void Release()
+    {
+        lock (holdLock)
+        {
+            toPass = -1;
+            gate.TrySetResult();
+        }
+    }
+
+    /// <summary>Requests waiting at the hold now.</summary>
+    public int Held => Volatile.Read(ref held);
 
     async Task Accept()
     {
@@ -74,12 +110,23 @@ public sealed class LosingProxy : IDisposable
                 }
                 var body = new byte[length];
                 await s.ReadExactlyAsync(body, stop.Token);
+                Task wait;
+                lock (holdLock)
+                {
+                    if (toPass > 0) { toPass--; wait = Task.CompletedTask; }
+                    else wait = gate.Task;
+                }
+                if (!wait.IsCompleted)
+                {
+                    Interlocked.Increment(ref held);
+                    try { await wait.WaitAsync(stop.Token); }
+                    finally { Interlocked.Decrement(ref held); }
+                }
                 using var req = new HttpRequestMessage(new HttpMethod(first[0]), target + first[1]) { Content = new ByteArrayContent(body) };
                 req.Content.Headers.TryAddWithoutValidation("Content-Type", type);
                 using var resp = await http.SendAsync(req, stop.Token);
                 var answer = await resp.Content.ReadAsByteArrayAsync(stop.Token);
                 Interlocked.Increment(ref Relayed);
-                if (DelayMs > 0) await Task.Delay(DelayMs, stop.Token);
                 if (Interlocked.Decrement(ref toLose) >= 0)
                 {
                     Interlocked.Increment(ref Lost);
