@@ -9,8 +9,9 @@ namespace PulseRoad;
 /// where the ball lands are followed as the level does them — the drag of the ball's carrier, its
 /// flight from tile to tile, the tiles' fly-in and swing, the slide onto a tilted tile, the start
 /// after the music delay, pauses, deaths and revives. It gives the verdict a full playback gives
-/// (every landing to the bit, the score, the end), in the time of the judgement; the full playback
-/// (<see cref="ReplayPlayer"/>) stays for what needs the world (pictures, sound, watching).
+/// (every landing to the bit, the score, the end) in plain arithmetic per frame, under a millisecond
+/// for a whole song; the full playback (<see cref="ReplayPlayer"/>) stays for what needs the world
+/// (pictures, sound, watching). A change to how the level moves the ball or a tile is made here too.
 /// </summary>
 public static class ReplayJudge
 {
@@ -125,6 +126,7 @@ public static class ReplayJudge
         }
 
         public int Score => run.Score;
+        /// <summary>How the run ended: past the last tile the ball reaches the end road (finished) unless it was given up first.</summary>
         public bool? Finished => over ? finishedAtEnd : endReached ? true : null;
 
         bool Playing => run.IsPlaying;
