@@ -208,6 +208,34 @@ public class HouseNetworkTests
         Assert.Equal(0, sdk.ClickedSong);
     }
 
+    [Theory]
+    // seconds between the card's opening and the press on its call to action, whether it counts
+    [InlineData(0.0, false)]    // the second press of a double click on the button that asked for the card
+    [InlineData(0.2, false)]
+    [InlineData(0.6, true)]
+    [InlineData(3.0, true)]
+    public void A_press_on_the_call_to_action_as_the_card_opens_is_not_a_click(double after, bool counts)
+    {
+        using var f = new AdsFixture(("ads.rewardTime", "5"));
+        var sdk = new HouseAdSdk(f.Ctx.House, () => f.Real, () => "US", paceHeadless: false);
+        var opened = new List<int>();
+        int clicks = 0;
+        HouseAdSdk.OpenSong = opened.Add;
+        sdk.Clicked += (_, _, _) => clicks++;
+        sdk.Load(AdFormat.Rewarded, "u");
+        f.Real += 1;
+        sdk.Tick();
+        sdk.Show(AdFormat.Rewarded, "u");
+        f.Real += after;
+        sdk.Screen.Clicked!(false);
+        f.Real += 6;
+        sdk.Tick();
+        sdk.Tick();
+        sdk.Close();
+        Assert.Equal(counts ? 1 : 0, clicks);
+        Assert.Equal(counts ? 1 : 0, opened.Count);
+    }
+
     [Fact]
     public void A_card_closed_without_a_click_opens_nothing()
     {

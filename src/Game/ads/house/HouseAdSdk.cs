@@ -70,7 +70,7 @@ public sealed class HouseAdSdk : IMediationSdk
         this.country = country;
         PaceHeadless = paceHeadless;
         random = config.Seed != 0 ? new Random(config.Seed) : new Random(World.Current.Random.Next());
-        Screen.Clicked = OnClick;
+        Screen.Clicked = OnPressed;
         Screen.CloseClicked = Close;
     }
 
@@ -227,6 +227,21 @@ public sealed class HouseAdSdk : IMediationSdk
         AdFormat.Banner => HouseAdConfig.Banner,
         _ => HouseAdConfig.AppOpen,
     };
+
+    /// <summary>
+    /// Seconds after a card opens during which a press on its call to action is not taken: the card
+    /// comes up under the pointer that asked for it, and a double click's second press is no choice.
+    /// </summary>
+    public const double CardPressGrace = 0.5;
+
+    /// <summary>The player pressed a call to action on screen.</summary>
+    void OnPressed(bool fromBanner)
+    {
+        if (!fromBanner && units.Values.FirstOrDefault(x => x.State == UnitState.Showing && x.Format != AdFormat.Banner) is { } u &&
+            clock() - u.ShownAt < CardPressGrace)
+            return;
+        OnClick(fromBanner);
+    }
 
     void OnClick(bool fromBanner)
     {
