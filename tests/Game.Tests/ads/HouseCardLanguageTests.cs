@@ -57,4 +57,24 @@ public sealed class HouseCardLanguageTests : IDisposable
         Assert.Contains(play, texts);
         Assert.DoesNotContain(texts, t => t.Contains(englishClose, StringComparison.Ordinal) || t == englishPlay);
     }
+
+    [Fact]
+    public void A_banner_shown_after_a_language_change_speaks_the_new_language()
+    {
+        var banner = new HouseAdScreen("TestBanner");
+        banner.ShowBanner(new HouseCreative("Song", "Band", "", 0));
+        world.StepFrames(2);
+        string englishPlay = UILocalization.Name("play");
+        Assert.Contains(englishPlay, backend.LastFrame!.Texts);
+        banner.HideBanner();
+
+        SetLanguage("Arabic");
+        string play = UILocalization.Name("play");
+        Assert.NotEqual(englishPlay, play);
+        banner.ShowBanner(new HouseCreative("Song", "Band", "", 0));
+        world.StepFrames(2);
+        var texts = backend.LastFrame!.Texts.ToList();
+        Assert.Contains(play, texts);
+        Assert.DoesNotContain(englishPlay, texts);
+    }
 }

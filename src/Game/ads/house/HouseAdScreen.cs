@@ -53,7 +53,7 @@ public sealed class HouseAdScreen
     UIImage? progress;
     Canvas? banner;
     UIImage? bannerCover;
-    UIText? bannerTitle;
+    UIText? bannerTitle, bannerPlay;
 
     /// <summary>The player pressed the call to action (of the full-screen card or the banner).</summary>
     public Action<bool>? Clicked;
@@ -128,6 +128,8 @@ public sealed class HouseAdScreen
         EnsureBanner();
         bannerTitle!.Font = GameFonts.Current;
         RtlText.SetSongText(bannerTitle, c.Title);
+        // Like the card, the banner outlives a change of language.
+        bannerPlay!.Text = UILocalization.Name("play");
         bannerCover!.Texture = ScreenArt.Cover(c.Cover);
         bannerCover.Color = bannerCover.Texture != null ? Color.White : Palette.Violet;
         banner!.SceneObject.SetActive(true);
@@ -242,6 +244,7 @@ public sealed class HouseAdScreen
         bannerTitle.Wrap = false;
         var play = UIFactory.Button("CallToAction", s, UILocalization.Name("play"), Palette.Cyan, Palette.Night, 22, 20);
         play.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(132, 46), new Vector2(-14, 0), new Vector2(1, 0.5f));
+        bannerPlay = play.SceneObject.Find("Text")!.GetComponent<UIText>()!;
         play.OnClick.AddListener(() => Clicked?.Invoke(true));
         root.SetActive(false);
     }
