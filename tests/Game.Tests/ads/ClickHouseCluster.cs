@@ -34,20 +34,31 @@ public sealed class ClickHouseCluster : IDisposable
     {
         Nodes = new Node[2];
         if (server == null) return; // the tests skip themselves
-        var ports = FreePorts.Take(4);
-        for (int i = 0; i < Nodes.Length; i++)
-            Nodes[i] = new Node { Dir = Path.Combine(root, "shard" + (i + 1)), HttpPort = ports[2 * i], TcpPort = ports[2 * i + 1] };
-        try
+        // The ports are free when looked at, but another program on the machine may bind one of them
+        // before the server does (which then stops with "Address already in use"): then all again on
+        // other ports, a few times.
+        for (int attempt = 1; ; attempt++)
         {
-            foreach (var n in Nodes) WriteConfig(n);
-            foreach (var n in Nodes) Start(n);
-            foreach (var n in Nodes) WaitReady(n);
-            foreach (var n in Nodes) ClickHouseReport.CreateSchema(Http, n.Url);
-        }
-        catch
-        {
-            Dispose();
-            throw;
+            var ports = FreePorts.Take(4);
+            for (int i = 0; i < Nodes.Length; i++)
+                Nodes[i] = new Node { Dir = Path.Combine(root, "try" + attempt, "shard" + (i + 1)), HttpPort = ports[2 * i], TcpPort = ports[2 * i + 1] };
+            try
+            {
+                foreach (var n in Nodes) WriteConfig(n);
+                foreach (var n in Nodes) Start(n);
+                foreach (var n in Nodes) WaitReady(n);
+                foreach (var n in Nodes) ClickHouseReport.CreateSchema(Http, n.Url);
+                return;
+            }
+            catch (Exception ex) when (attempt < 3 && ex.Message.Contains("Address already in use", StringComparison.Ordinal))
+            {
+                foreach (var n in Nodes) Kill(n);
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
         }
     }
 
@@ -118,12 +129,12 @@ public sealed class ClickHouseCluster : IDisposable
         return string.IsNullOrEmpty(dir) || !Directory.Exists(dir) ? "" : Path.Combine(dir, "clickhouse.pids");
     }
 
-    /// <summary>Waits until the node answers a query (a restart with data takes several seconds); fails after 60 s.</summary>
+    /// <summary>Waits until the node answers a query (a restart with data takes several seconds, far more on a loaded machine); fails after 120 s.</summary>
     public void WaitReady(Node n)
     {
         var sw = Stopwatch.StartNew();
         using var quick = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        while (sw.Elapsed < TimeSpan.FromSeconds(60))
+        while (sw.Elapsed < TimeSpan.FromSeconds(120))
         {
             try
             {
@@ -138,7 +149,7 @@ public sealed class ClickHouseCluster : IDisposable
             if (n.Watchdog is { HasExited: true }) throw new InvalidOperationException("clickhouse-server stopped while starting: " + Log(n));
             Thread.Sleep(50);
         }
-        throw new TimeoutException($"clickhouse-server on port {n.HttpPort} did not answer within 60 s: " + Log(n));
+        throw new TimeoutException($"clickhouse-server on port {n.HttpPort} did not answer within 120 s: " + Log(n));
     }
 
     static string Log(Node n)

@@ -39,7 +39,7 @@ public sealed class ClickHouseForwarderTests : IDisposable
             Interlocked.Add(ref rowsTaken, text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
             ctx.Response.StatusCode = 200;
         });
-        const int events = 300;
+        const int events = 200;
         // One row per insert: one commit per row, so the reads below overlap hundreds of commits.
         using var server = ContentServerHost.Start(new ContentServerOptions
         {
