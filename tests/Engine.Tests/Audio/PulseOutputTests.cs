@@ -103,18 +103,25 @@ public sealed class PulseOutputTests : IDisposable
             SpinWait.SpinUntil(() => m.FramesPlayed > AudioClip.SampleRate / 5, TimeSpan.FromSeconds(5)); // the stream is under way
             src.Play();
             long mixedAtPlay = m.FramesMixed;
-            long played0 = m.FramesPlayed;
+            // Each reading of the played frames is bracketed by clock readings: on a busy machine this
+            // thread may be held up between the two, and the frames go on playing meanwhile.
             var wall = Stopwatch.StartNew();
+            long played0 = m.FramesPlayed;
+            double firstRead = wall.Elapsed.TotalSeconds;
             SpinWait.SpinUntil(() => wall.Elapsed.TotalSeconds >= 1.5, TimeSpan.FromSeconds(3));
-            double seconds = wall.Elapsed.TotalSeconds;
-            double played = (m.FramesPlayed - played0) / (double)AudioClip.SampleRate;
+            double before = wall.Elapsed.TotalSeconds;
+            long played1 = m.FramesPlayed;
+            double after = wall.Elapsed.TotalSeconds;
+            double played = (played1 - played0) / (double)AudioClip.SampleRate;
             // A null sink keeps time with the system clock to within a fraction of a percent.
-            Assert.InRange(played, seconds - 0.03, seconds + 0.03);
+            Assert.InRange(played, before - firstRead - 0.03, after + 0.03);
             double queued = m.FramesQueued / (double)AudioClip.SampleRate;
             Assert.InRange(queued, 0.005, 0.25);
             // The source is heard from the first frame mixed after Play: its reading is what has been played since.
-            double heard = (m.FramesPlayed - mixedAtPlay) / (double)AudioClip.SampleRate;
-            Assert.InRange(src.TimePrecise, heard - 0.003, heard + 0.003);
+            double heardBefore = (m.FramesPlayed - mixedAtPlay) / (double)AudioClip.SampleRate;
+            double reading = src.TimePrecise;
+            double heardAfter = (m.FramesPlayed - mixedAtPlay) / (double)AudioClip.SampleRate;
+            Assert.InRange(reading, heardBefore - 0.003, heardAfter + 0.003);
             Assert.True(src.TimeSamples / (double)AudioClip.SampleRate > src.TimePrecise, "the mix should run ahead of what is heard");
         }
         finally

@@ -70,11 +70,13 @@ public sealed class ReviewSwitchTests : IDisposable
     {
         ContentSettings.ContentServer = "http://127.0.0.1:9"; // discard port: nothing listens
         bool finished = false;
-        var clock = Stopwatch.StartNew();
+        using var log = Log.Capture();
         AuditDataManager.Instance.InitAuditState(() => finished = true);
         Assert.True(Wait(() => finished));
         Assert.False(AuditDataManager.AuditState);
-        Assert.True(clock.Elapsed.TotalSeconds < 3, $"took {clock.Elapsed.TotalSeconds:0.00} s");
+        // It ended on the refused connection, not on the request's time limit (however slowly the machine runs).
+        var failed = Assert.Single(log.Lines, l => l.Text.Contains("127.0.0.1:9/velmora/isReview_GP.json failed", StringComparison.Ordinal));
+        Assert.DoesNotContain("timed out", failed.Text, StringComparison.OrdinalIgnoreCase);
     }
 
     [Theory]
