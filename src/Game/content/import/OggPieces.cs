@@ -16,7 +16,7 @@ namespace PulseRoad;
 internal static class OggPieces
 {
     /// <summary>Seconds of sound in a piece at least, and at most.</summary>
-    public const int PieceSeconds = 8, MaxPieceSeconds = 30;
+    public const int PieceSeconds = 8, MaxPieceSeconds = 15;
     /// <summary>Samples decoded after a piece's seek before its first (the longest Vorbis block is 8,192).</summary>
     const int WarmSamples = 16384;
     /// <summary>Samples past a piece's end decoded again by it and compared with the next piece.</summary>
@@ -35,7 +35,7 @@ internal static class OggPieces
     public static long Decode(Stream input, long total, int rate, int threads, Func<ReadOnlySpan<float>, bool> emit, CancellationToken cancel, out bool whole, int pieceSamples = 0)
     {
         whole = false;
-        // A few pieces a thread (each reader reads the file's set-up first), of 8 to 30 s. Never
+        // A few pieces a thread (each reader reads the file's set-up first), of 8 to 15 s. Never
         // shorter: the decoder's seeks into the first second or two of a file can go wrong for good
         // after a page (caught by the check, but then the whole rest is one pass).
         long shortest = (long)PieceSeconds * rate;
