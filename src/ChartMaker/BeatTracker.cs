@@ -77,6 +77,20 @@ internal static class BeatTracker
         };
     }
 
+    /// <summary>
+    /// The period, in seconds, at which the onset envelope repeats most (its autocorrelation read
+    /// through the comb), whether or not the music keeps a beat there; 0 when it repeats at none.
+    /// </summary>
+    public static double BestPeriod(Frames fr)
+    {
+        var env = Envelope(fr);
+        int maxLag = (int)Math.Ceiling(4 * 60 * fr.Rate / MinBpm) + 2;
+        var acf = Autocorrelation(env, 0, env.Length, maxLag);
+        if (acf[0] <= 0) return 0;
+        double period = ChoosePeriod(acf, fr.Rate);
+        return period > 0 ? period / fr.Rate : 0;
+    }
+
     /// <summary>The flux above its own half-second mean, scaled to unit spread.</summary>
     internal static double[] Envelope(Frames fr)
     {

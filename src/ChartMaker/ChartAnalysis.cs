@@ -59,6 +59,12 @@ public sealed record ChartAnalysis
     public MadeChart? Chart { get; init; }
     /// <summary>The chart at every level (Easy … Expert) from the one analysis; null where a level has too few notes.</summary>
     public IReadOnlyList<MadeChart?> Charts { get; init; } = [];
+    /// <summary>
+    /// The music keeps no steady beat, and the chart is in free time: its tiles stand on the heard
+    /// onsets, and through long held stretches on a steady grid (those tiles are held, see
+    /// <see cref="ChartNote.HoldMs"/>). <see cref="Bpm"/>, <see cref="Beats"/> and <see cref="Downbeats"/> are empty.
+    /// </summary>
+    public bool FreeTime { get; init; }
     /// <summary>The level the music's density suggests (0 … 3), or -1 when no chart was made.</summary>
     public int SuggestedLevel { get; init; } = -1;
 }

@@ -42,6 +42,8 @@ internal static class ChartDesigner
         public int HeardAround { get; set; }
         /// <summary>The onset's rise of log-compressed high-frequency content (see <see cref="MinRise"/>).</summary>
         public double Rise { get; init; }
+        /// <summary>A free-time chart's tile on the steady grid through a long held stretch (see <see cref="DesignFreeTime"/>).</summary>
+        public bool Sustained { get; init; }
     }
 
     public static MadeChart? Design(IReadOnlyList<Onset> onsets, IReadOnlyList<double> beats, double swing,
@@ -95,6 +97,95 @@ internal static class ChartDesigner
         var rng = Pcg32.For(options.Seed, "chart");
         var lanes = LanePlanner.Plan(slots, d, rng);
         var notes = picked.Select((c, i) => new ChartNote(slots[i].TimeMs, lanes[i], false, 0, slots[i].Section)).ToList();
+        notes = AssignKinds(notes, picked, slots, sections, d, rng, ct);
+        return new MadeChart(notes, level, Density(notes));
+    }
+
+    /// <summary>Stretches without a heard onset from this long (seconds) get tiles on the grid in a free-time chart.</summary>
+    public const double LongStretch = 6;
+    /// <summary>Shortest spacing (seconds) of the grid through a long stretch: the best period, doubled up to this.</summary>
+    public const double SustainStep = 1.5;
+    /// <summary>At most one grid tile to this many tiles on heard onsets: five tiles in six stand on something heard,
+    /// so the chart keeps four in five on a heard onset where one of its own heard onsets is one a listener misses.</summary>
+    public const int HeardPerSustained = 5;
+
+    /// <summary>The heard onsets a free-time chart could put tiles on (see <see cref="MinAttack"/>, <see cref="MinRise"/>).</summary>
+    public static int FreeTimeOnsets(IReadOnlyList<Onset> onsets, double duration) => FreeCandidates(onsets, duration).Count;
+
+    private static List<Candidate> FreeCandidates(IReadOnlyList<Onset> onsets, double duration)
+    {
+        double first = ChartRules.FirstNoteMs / 1000.0, last = duration - 0.3;
+        return onsets.Where(o => o.Time >= first && o.Time <= last && o.Strength >= MinStrength && (o.Attack >= MinAttack || o.Rise >= MinRise))
+            .Select(o => new Candidate(o.Time, o.Strength, 0, o.Peak, true) { Rise = o.Rise }).ToList();
+    }
+
+    /// <summary>The level a free-time chart suggests: as <see cref="LevelFor"/>, from its heard onsets.</summary>
+    public static int SuggestFreeTimeLevel(IReadOnlyList<Onset> onsets, double duration)
+    {
+        var candidates = FreeCandidates(onsets, duration);
+        return candidates.Count < ChartRules.MinNotes ? -1 : LevelFor(candidates);
+    }
+
+    /// <summary>
+    /// A chart for music with no steady beat: a tile on every heard onset (where two come closer than
+    /// the level's minimum gap, the stronger stays), and through long stretches where nothing new is
+    /// heard a few tiles on a steady grid of the music's best period (<paramref name="period"/> s,
+    /// doubled up to <see cref="SustainStep"/>), counted from the onset that starts the stretch and
+    /// moved onto a faint onset where one lies within a tenth of a second. Those tiles are held
+    /// (<see cref="ChartNote.HoldMs"/> to the next tile): they mark a sustained beat, not a new sound.
+    /// At most one tile in <see cref="HeardPerSustained"/> + 1 is such a tile; the longest stretches get them first.
+    /// </summary>
+    public static MadeChart? DesignFreeTime(IReadOnlyList<Onset> onsets, double period, Frames fr, double duration, int level, ChartOptions options, CancellationToken ct = default)
+    {
+        var d = Difficulty.Of(level);
+        var picked = Thin(FreeCandidates(onsets, duration), d.MinGapMs + 3);
+        if (picked.Count < ChartRules.MinNotes) return null;
+        double step = period > 0 ? period : 0.5;
+        while (step < SustainStep) step *= 2;
+
+        // Grid tiles split the longest gap that is left, at the grid point nearest its middle.
+        var heard = picked.Select(c => c.Time).ToList();
+        var grid = new List<double>();
+        for (int budget = picked.Count / HeardPerSustained; budget > 0; budget--)
+        {
+            var all = heard.Concat(grid).OrderBy(t => t).ToList();
+            double bestAt = -1, bestGap = 0;
+            for (int i = 0; i + 1 < all.Count; i++)
+            {
+                double a = all[i], b = all[i + 1];
+                if (b - a < Math.Max(LongStretch, 2 * step) || b - a <= bestGap) continue;
+                // The grid is counted from the heard onset that starts the stretch.
+                double from = heard.Last(h => h <= a + 1e-9);
+                double k = Math.Round(((a + b) / 2 - from) / step), at = from + k * step;
+                if (at - a < step - 1e-9) at += step * Math.Ceiling((a + step - at) / step - 1e-9);
+                if (b - at < step - 1e-9) continue;
+                bestAt = at;
+                bestGap = b - a;
+            }
+            if (bestAt < 0) break;
+            grid.Add(bestAt);
+        }
+        foreach (double g in grid)
+        {
+            double t = g, peak = 0, rise = 0, strength = 0;
+            int i = BeatTracker.LowerBound(onsets, g - 0.1);
+            for (; i < onsets.Count && onsets[i].Time <= g + 0.1; i++)
+                if (onsets[i].Rise >= FaintRise && onsets[i].Rise > rise) { t = onsets[i].Time; peak = onsets[i].Peak; rise = onsets[i].Rise; strength = onsets[i].Strength; }
+            picked.Add(new Candidate(t, strength, 0, peak, false) { Rise = rise, Sustained = true });
+        }
+        picked.Sort((a, b) => a.Time.CompareTo(b.Time));
+
+        // Bars of four best periods from the first tile stand in for the bar lines the lane planner follows.
+        double bar = 4 * (period > 0 ? period : 0.5);
+        var downbeats = new List<double>();
+        for (double t = picked[0].Time; t <= duration; t += bar) downbeats.Add(t);
+        picked = picked.Select(c => c with { Time = Math.Round(c.Time * 1000.0, 3) / 1000.0 }).ToList();
+        var sections = new List<FoundSection>();
+        var slots = Slots(picked, downbeats, sections, fr);
+        var rng = Pcg32.For(options.Seed, "chart");
+        var lanes = LanePlanner.Plan(slots, d, rng);
+        var notes = picked.Select((c, i) => new ChartNote(slots[i].TimeMs, lanes[i], false, 0, slots[i].Section,
+            HoldMs: c.Sustained && i + 1 < picked.Count ? Math.Round(slots[i + 1].TimeMs - slots[i].TimeMs, 3) : 0)).ToList();
         notes = AssignKinds(notes, picked, slots, sections, d, rng, ct);
         return new MadeChart(notes, level, Density(notes));
     }

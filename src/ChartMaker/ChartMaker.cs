@@ -22,6 +22,10 @@ public static class ChartMaker
     public const double MinSupport = 0.7;
     /// <summary>Autocorrelation of the onset envelope over the beat periods, against its variance, that shows a beat by itself (noise: 0.01; real music with a steady beat: 0.2 and up).</summary>
     public const double MinPeriodicity = 0.1;
+    /// <summary>Fewest heard onsets a chart without a beat is made on (fewer: the refusal stands).</summary>
+    public const int MinFreeTimeOnsets = 8;
+    /// <summary>And at least this many heard onsets a minute on average (one every 12 s).</summary>
+    public const double MinFreeTimeRate = 5;
     /// <summary>One channel of interleaved samples: the mean of the channels.</summary>
     public static float[] ToMono(ReadOnlySpan<float> interleaved, int channels)
     {
@@ -87,7 +91,7 @@ public static class ChartMaker
             progress?.Report(0.9);
             if (ct.IsCancellationRequested) return Cancelled(duration);
             if (grid is null || grid.Beats.Count < 8)
-                return Fail(ChartStatus.NoBeat, "No steady beat was found in the music.", duration) with { Onsets = onsets };
+                return FreeTime(frames, onsets, duration, options, progress, ct) ?? Fail(ChartStatus.NoBeat, "No steady beat was found in the music.", duration) with { Onsets = onsets };
 
             // A beat tracker finds "beats" in anything: noise (the envelope hardly stronger on them than
             // elsewhere), hits at random times (most beats with no onset of their own), slow chords
@@ -97,7 +101,8 @@ public static class ChartMaker
             // on the beats stands less far above its mean; noise and random hits repeat at under 0.02.
             bool repeats = grid.Periodicity >= MinPeriodicity;
             if ((grid.Clarity < MinClarity && !repeats) || grid.Periodicity < MinPeriodicity / 5 || grid.Support < MinSupport || grid.Bpm < BeatTracker.MinBpm * 0.95 || grid.Bpm > BeatTracker.MaxBpm * 1.05)
-                return Fail(ChartStatus.NoBeat, "No steady beat was found in the music: a chart needs a beat to put its tiles on.", duration) with { Onsets = onsets };
+                return FreeTime(frames, onsets, duration, options, progress, ct)
+                    ?? Fail(ChartStatus.NoBeat, "No steady beat was found in the music: a chart needs a beat to put its tiles on.", duration) with { Onsets = onsets };
             double swing = Structure.Swing(grid.Beats, onsets);
             int phase = Structure.DownbeatPhase(frames, grid.Beats);
             var downbeats = new List<double>();
@@ -152,6 +157,39 @@ public static class ChartMaker
         {
             return Fail(ChartStatus.BadInput, "The chart maker could not read this music: " + ex.Message, duration);
         }
+    }
+
+    /// <summary>
+    /// Music without a steady beat gets a free-time chart (see <see cref="ChartDesigner.DesignFreeTime"/>)
+    /// when enough is heard to play: at least <see cref="MinFreeTimeOnsets"/> heard onsets and
+    /// <see cref="MinFreeTimeRate"/> a minute. Else null: the refusal stands.
+    /// </summary>
+    private static ChartAnalysis? FreeTime(Frames frames, List<Onset> onsets, double duration, ChartOptions options, IProgress<double>? progress, CancellationToken ct)
+    {
+        int heard = ChartDesigner.FreeTimeOnsets(onsets, duration);
+        if (heard < MinFreeTimeOnsets || heard / (duration / 60) < MinFreeTimeRate) return null;
+        double period = BeatTracker.BestPeriod(frames);
+        int suggested = ChartDesigner.SuggestFreeTimeLevel(onsets, duration);
+        if (suggested < 0) return null;
+        var charts = new MadeChart?[Difficulty.All.Count];
+        Parallel.For(0, charts.Length, l => charts[l] = ChartDesigner.DesignFreeTime(onsets, period, frames, duration, l, options, ct));
+        int level = options.Level is int chosen ? Math.Clamp(chosen, 0, charts.Length - 1) : suggested;
+        var chart = charts[level];
+        if (chart is null) return null;
+        progress?.Report(1.0);
+        int held = chart.Notes.Count(n => n.HoldMs > 0);
+        return new ChartAnalysis
+        {
+            Status = ChartStatus.Made,
+            FreeTime = true,
+            DurationSeconds = duration,
+            Onsets = onsets,
+            Chart = chart,
+            Charts = charts,
+            SuggestedLevel = suggested,
+            Message = $"No steady beat: made {chart.Notes.Count} notes in free time on the {heard} note starts heard" +
+                      (held > 0 ? $" and {held} held through the long quiet stretches" : "") + $" ({Difficulty.Of(chart.Level).Name}).",
+        };
     }
 
     private static ChartAnalysis Fail(ChartStatus status, string message, double duration = 0) =>

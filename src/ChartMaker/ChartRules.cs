@@ -5,8 +5,10 @@ namespace PulseRoad.ChartMaking;
 /// <see cref="Heard"/> is false for a tile on a drum or melody hit that the onset search did not
 /// find in the finished mix (it is there, under louder parts); such tiles are not written out
 /// differently, the check just measures them against the score instead of the onsets.
+/// <see cref="HoldMs"/> above 0 marks a tile on a held sound (a sustained beat where nothing new
+/// starts): the chart table writes it as the note's <c>EndTime</c> and <c>Duration</c>.
 /// </summary>
-public sealed record ChartNote(double TimeMs, int Lane, bool Star, int Kind, int Section, bool Heard = true);
+public sealed record ChartNote(double TimeMs, int Lane, bool Star, int Kind, int Section, bool Heard = true, double HoldMs = 0);
 
 /// <summary>What every chart must satisfy for the game to play it fairly.</summary>
 public static class ChartRules

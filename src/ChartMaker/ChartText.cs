@@ -6,7 +6,8 @@ namespace PulseRoad.ChartMaking;
 /// <summary>
 /// The game's chart table: UTF-8, LF, tab-separated; display names, then field names, then one
 /// note a line with <c>Line</c> (lane, 256 = centre), <c>StartTime</c> (ms), <c>Item</c> (<c>S</c> for a
-/// star) and <c>IsHit</c> (tile kind) filled and the other cells empty.
+/// star) and <c>IsHit</c> (tile kind) filled, <c>EndTime</c> and <c>Duration</c> (ms) on a tile held
+/// through a sustained sound, and the other cells empty.
 /// </summary>
 public static class ChartText
 {
@@ -27,6 +28,11 @@ public static class ChartText
             Array.Fill(cells, "");
             cells[0] = n.Lane.ToString(CultureInfo.InvariantCulture);
             cells[1] = n.TimeMs.ToString("0.###", CultureInfo.InvariantCulture);
+            if (n.HoldMs > 0)
+            {
+                cells[2] = (n.TimeMs + n.HoldMs).ToString("0.###", CultureInfo.InvariantCulture);
+                cells[3] = n.HoldMs.ToString("0.###", CultureInfo.InvariantCulture);
+            }
             cells[4] = n.Star ? "S" : "";
             cells[9] = n.Kind.ToString(CultureInfo.InvariantCulture);
             sb.Append(string.Join('\t', cells)).Append('\n');
@@ -46,7 +52,7 @@ public static class ChartText
             if (i < 0) throw new InvalidDataException($"{source}, line 2: column '{name}' is missing");
             return i;
         }
-        int cLine = Col("Line"), cStart = Col("StartTime"), cItem = Col("Item"), cHit = Col("IsHit");
+        int cLine = Col("Line"), cStart = Col("StartTime"), cItem = Col("Item"), cHit = Col("IsHit"), cEnd = Array.IndexOf(fields, "EndTime");
         var notes = new List<ChartNote>();
         for (int li = 2; li < lines.Length; li++)
         {
@@ -61,7 +67,14 @@ public static class ChartText
             int kind = 0;
             if (Cell(cHit).Length > 0 && !int.TryParse(Cell(cHit), NumberStyles.Integer, CultureInfo.InvariantCulture, out kind))
                 throw new InvalidDataException($"{source}, line {li + 1}: IsHit '{Cell(cHit)}' is not a whole number");
-            notes.Add(new ChartNote(t, lane, Cell(cItem) == "S", kind, -1));
+            double hold = 0;
+            if (cEnd >= 0 && Cell(cEnd).Length > 0)
+            {
+                if (!double.TryParse(Cell(cEnd), NumberStyles.Float, CultureInfo.InvariantCulture, out double end))
+                    throw new InvalidDataException($"{source}, line {li + 1}: EndTime '{Cell(cEnd)}' is not a number");
+                hold = Math.Max(0, end - t);
+            }
+            notes.Add(new ChartNote(t, lane, Cell(cItem) == "S", kind, -1, HoldMs: hold));
         }
         return notes;
     }

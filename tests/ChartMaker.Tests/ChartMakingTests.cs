@@ -182,8 +182,6 @@ public class ChartMakingTests
         { "infinities", ChartStatus.BadInput, "not numbers" },
         { "a steady hum", ChartStatus.NoBeat, "" },
         { "white noise", ChartStatus.NoBeat, "No steady beat" },
-        { "hits at random times", ChartStatus.NoBeat, "No steady beat" },
-        { "slow chords without a beat", ChartStatus.NoBeat, "No steady beat" },
     };
 
     [Theory]
@@ -201,12 +199,6 @@ public class ChartMakingTests
             "all not numbers" => Enumerable.Repeat(float.NaN, 30 * Rate).ToArray(),
             "infinities" => Enumerable.Range(0, 30 * Rate).Select(i => i % 50 == 0 ? float.PositiveInfinity : 0.1f).ToArray(),
             "white noise" => Enumerable.Range(0, 30 * Rate).Select(_ => (float)(random.NextDouble() * 0.4 - 0.2)).ToArray(),
-            "hits at random times" => Render(40, RandomHits(random)),
-            "slow chords without a beat" => Enumerable.Range(0, 40 * Rate).Select(i =>
-            {
-                double t = i / (double)Rate, f = 220 * Math.Pow(2, (int)(t / 4.3) % 5 / 12.0);
-                return (float)(0.2 * Math.Sin(2 * Math.PI * f * t) + 0.1 * Math.Sin(2 * Math.PI * f * 1.5 * t));
-            }).ToArray(),
             _ => Enumerable.Range(0, 30 * Rate).Select(i => (float)(0.3 * Math.Sin(2 * Math.PI * 220 * i / Rate))).ToArray(),
         };
 
@@ -230,7 +222,7 @@ public class ChartMakingTests
     }
 
     /// <summary>Drum hits 0.15 … 1.05 s apart, at no tempo.</summary>
-    static IEnumerable<(double, Drum, float)> RandomHits(Random random)
+    internal static IEnumerable<(double, Drum, float)> RandomHits(Random random)
     {
         for (double t = 0.3; t < 39.5; t += 0.15 + random.NextDouble() * 0.9)
             yield return (t, random.NextDouble() < 0.5 ? Drum.Kick : Drum.Snare, 0.7f);
