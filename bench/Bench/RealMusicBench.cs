@@ -27,6 +27,9 @@ static class RealMusicBench
     {
         /// <summary>Share of aubio's beats within 70 ms of an onset aubio hears: how much of its steady beat the music itself shows.</summary>
         public double AubioBeatsHeard { get; init; }
+        /// <summary>Held tiles per level (a free-time chart's sustained beats), and the share of tiles neither on an aubio onset nor held.</summary>
+        public int[] Held { get; init; } = new int[4];
+        public double[] Unexplained { get; init; } = new double[4];
     }
 
     public static List<RealRow> Run(string dir, string? write = null)
@@ -63,6 +66,8 @@ static class RealMusicBench
             }
             var onOnset = new double[4];
             var tiles = new int[4];
+            var held = new int[4];
+            var unexplained = new double[4];
             int broken = 0;
             for (int l = 0; l < 4; l++)
             {
@@ -72,16 +77,18 @@ static class RealMusicBench
                 tiles[l] = times.Count;
                 if (write != null) File.WriteAllText(Path.Combine(write, $"{name}.{l}.chart.tsv"), chart.ToText(), new UTF8Encoding(false));
                 onOnset[l] = times.Count(t => Near(aubioOnsets, t, OnsetWindow)) / (double)Math.Max(1, times.Count);
+                held[l] = chart.Notes.Count(n => n.HoldMs > 0);
+                unexplained[l] = chart.Notes.Count(n => n.HoldMs <= 0 && !Near(aubioOnsets, n.TimeMs / 1000, OnsetWindow)) / (double)Math.Max(1, times.Count);
                 foreach (var p in ChartRules.Problems(chart.Notes, l).Take(3)) { broken++; Console.WriteLine($"{name}: {Difficulty.Of(l).Name} chart breaks a rule: {p}"); }
             }
             // A tile at a random time lands this often within 30 ms of an onset: the share of the piece the windows cover.
             double chance = Covered(aubioOnsets, OnsetWindow, 1.5, seconds - 0.3);
             double beatF = a.Beats.Count > 0 && aubioBeats.Count > 0 ? BeatF(aubioBeats, a.Beats.ToList()) : 0;
-            var row = new RealRow(name, a.Status == ChartStatus.Made ? "made" : a.Status + ": " + a.Message, seconds, a.Bpm, aubioBpm, steady, beatF, onOnset, tiles, chance,
-                a.SuggestedLevel, analysisS, decodeS) { AubioBeatsHeard = aubioBeats.Count(b => Near(aubioOnsets, b, 0.07)) / (double)Math.Max(1, aubioBeats.Count) };
+            var row = new RealRow(name, a.Status == ChartStatus.Made ? a.FreeTime ? "made (free time)" : "made" : a.Status + ": " + a.Message, seconds, a.Bpm, aubioBpm, steady, beatF, onOnset, tiles, chance,
+                a.SuggestedLevel, analysisS, decodeS) { AubioBeatsHeard = aubioBeats.Count(b => Near(aubioOnsets, b, 0.07)) / (double)Math.Max(1, aubioBeats.Count), Held = held, Unexplained = unexplained };
             rows.Add(row);
             Console.WriteLine($"{name,-30} {row.Status,-6} bpm {a.Bpm,6:0.0} aubio {aubioBpm,6:0.0} ({Level(a.Bpm, aubioBpm)}, steady {steady:0.00})  beatF vs aubio {beatF:0.000}  " +
-                              $"tiles on onsets {string.Join(" / ", onOnset.Select(v => v.ToString("0.00")))} (chance {chance:0.00})  aubio beats on its onsets {row.AubioBeatsHeard:0.00}  rules {(broken == 0 ? "ok" : "BROKEN")}  tiles {string.Join("/", tiles)}  level {a.SuggestedLevel}  {analysisS:0.00} s");
+                              $"tiles on onsets {string.Join(" / ", onOnset.Select(v => v.ToString("0.00")))} (chance {chance:0.00})  aubio beats on its onsets {row.AubioBeatsHeard:0.00}  rules {(broken == 0 ? "ok" : "BROKEN")}  tiles {string.Join("/", tiles)} (held {string.Join("/", held)})  level {a.SuggestedLevel}  {analysisS:0.00} s");
         }
         return rows;
     }
@@ -104,18 +111,20 @@ static class RealMusicBench
         sb.AppendLine("| --- | ---: | --- | --- | ---: | ---: | --- | --- | ---: | --- |");
         foreach (var r in rows)
             sb.AppendLine($"| {r.Name} | {r.Seconds:0} s | {r.Status} | {r.Bpm:0.0} / {r.AubioBpm:0.0} ({Level(r.Bpm, r.AubioBpm)}) | {r.AubioSteady:0.00} | {r.BeatF:0.000} | " +
-                          $"{string.Join(" / ", r.OnOnset.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))} ({r.Chance:0.00}) | {string.Join(" / ", r.Tiles)} | {(r.Suggested < 0 ? "-" : Difficulty.Of(r.Suggested).Name)} | {r.AnalysisS * 1000:0} ms ({r.DecodeS * 1000:0} ms) |");
-        var made = rows.Where(r => r.Status == "made").ToList();
+                          $"{string.Join(" / ", r.OnOnset.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))} ({r.Chance:0.00}) | {string.Join(" / ", r.Tiles)}{(r.Held.Any(h => h > 0) ? $" (held {string.Join(" / ", r.Held)})" : "")} | {(r.Suggested < 0 ? "-" : Difficulty.Of(r.Suggested).Name)} | {r.AnalysisS * 1000:0} ms ({r.DecodeS * 1000:0} ms) |");
+        var made = rows.Where(r => r.Status.StartsWith("made", StringComparison.Ordinal)).ToList();
+        var beat = made.Where(r => r.Bpm > 0).ToList();
         int aubioSteady = rows.Count(r => r.AubioSteady >= SteadyShare);
-        var refused = rows.Where(r => r.Status != "made" && r.AubioSteady >= SteadyShare).ToList();
+        var refused = rows.Where(r => !made.Contains(r) && r.AubioSteady >= SteadyShare).ToList();
         sb.AppendLine();
         string which = refused.Count == 0 ? "" : " [" + string.Join(", ", refused.Select(r => $"{r.Name}: {r.AubioBeatsHeard:0.00} of aubio's beats on an onset it hears")) + "]";
-        sb.AppendLine($"charts made: {made.Count} of {rows.Count}; refused where aubio keeps a steady beat: {refused.Count}{which} (aubio steady on {aubioSteady}); " +
-                      $"same metrical level as aubio: {made.Count(r => Level(r.Bpm, r.AubioBpm) == "same")}, a simple multiple: {made.Count(r => Level(r.Bpm, r.AubioBpm) is not "same" && !Level(r.Bpm, r.AubioBpm).StartsWith("ratio", StringComparison.Ordinal))}, " +
-                      $"no relation: {made.Count(r => Level(r.Bpm, r.AubioBpm).StartsWith("ratio", StringComparison.Ordinal))}");
+        sb.AppendLine($"charts made: {made.Count} of {rows.Count} ({made.Count - beat.Count} in free time); refused where aubio keeps a steady beat: {refused.Count}{which} (aubio steady on {aubioSteady}); " +
+                      $"same metrical level as aubio: {beat.Count(r => Level(r.Bpm, r.AubioBpm) == "same")}, a simple multiple: {beat.Count(r => Level(r.Bpm, r.AubioBpm) is not ("same" or "-") && !Level(r.Bpm, r.AubioBpm).StartsWith("ratio", StringComparison.Ordinal))}, " +
+                      $"no relation: {beat.Count(r => Level(r.Bpm, r.AubioBpm).StartsWith("ratio", StringComparison.Ordinal))}");
         if (made.Count > 0)
             sb.AppendLine($"tiles on a heard onset, lowest file per level: {string.Join(" / ", Enumerable.Range(0, 4).Select(l => made.Where(r => r.Tiles[l] > 0).Select(r => r.OnOnset[l]).DefaultIfEmpty(0).Min().ToString("0.00", CultureInfo.InvariantCulture)))}; " +
-                          $"mean beat F vs aubio {made.Average(r => r.BeatF):0.000}; analysis {made.Sum(r => r.AnalysisS):0.0} s for {made.Sum(r => r.Seconds) / 60:0.0} min");
+                          $"neither on an onset nor held, highest file per level: {string.Join(" / ", Enumerable.Range(0, 4).Select(l => made.Where(r => r.Tiles[l] > 0).Select(r => r.Unexplained[l]).DefaultIfEmpty(0).Max().ToString("0.00", CultureInfo.InvariantCulture)))}; " +
+                          $"mean beat F vs aubio {(beat.Count > 0 ? beat.Average(r => r.BeatF) : 0):0.000} (charts with a beat); analysis {made.Sum(r => r.AnalysisS):0.0} s for {made.Sum(r => r.Seconds) / 60:0.0} min");
         return sb.ToString();
     }
 
