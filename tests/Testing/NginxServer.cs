@@ -35,7 +35,7 @@ public sealed class NginxServer : IDisposable
     /// <summary>The address of a file below the served folder ("a/b.mp3").</summary>
     public string Url(string relativePath) => BaseUrl + "/" + relativePath.TrimStart('/');
 
-    /// <summary>Starts nginx serving <paramref name="root"/> and waits until it accepts connections (at most 10 s).</summary>
+    /// <summary>Starts nginx serving <paramref name="root"/> and waits until it accepts connections (at most 60 s: a loaded machine starts it slowly).</summary>
     public static NginxServer Start(string root)
     {
         string exe = Executable ?? throw new InvalidOperationException("nginx is not installed (apt-get install -y nginx-light)");
@@ -58,7 +58,7 @@ public sealed class NginxServer : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            while (clock.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited)
             {
                 if (Accepts(port)) return new NginxServer(p, dir, root, port);
                 Thread.Sleep(20);
@@ -120,14 +120,14 @@ public sealed class NginxServer : IDisposable
     }
 
     /// <summary>
-    /// The access log once it has at least <paramref name="requests"/> lines (at most 5 s): nginx
+    /// The access log once it has at least <paramref name="requests"/> lines (at most 30 s): nginx
     /// writes a request's line after its last byte went out, so a client may be done before it is.
     /// </summary>
     public IReadOnlyList<string> AccessLog(int requests)
     {
         var clock = Stopwatch.StartNew();
         IReadOnlyList<string> lines;
-        while ((lines = AccessLog()).Count < requests && clock.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(10);
+        while ((lines = AccessLog()).Count < requests && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
         return lines;
     }
 

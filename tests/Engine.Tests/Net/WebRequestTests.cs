@@ -286,7 +286,7 @@ public sealed class WebRequestTests : IDisposable
         req.Send();
         // Let the network side queue work without running any frame, then abort.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (MainThread.Pending < 3 && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
+        while (MainThread.Pending < 3 && clock.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
         Assert.True(MainThread.Pending >= 3, "nothing was queued");
         req.Abort();
         Frames.RunFor(0.1);
