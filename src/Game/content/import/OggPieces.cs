@@ -46,6 +46,8 @@ internal static class OggPieces
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var gate = new object();
         var spare = new ConcurrentBag<float[]>();
+        // Readers done with a piece, for the next one (each has read the file's set-up once).
+        var readers = new ConcurrentBag<VorbisReader>();
         var tasks = new Task<Decoded?>[pieces];
         int window = Math.Min(threads + 2, pieces);
         for (int k = 0; k < window; k++) tasks[k] = Start(k);
@@ -79,9 +81,10 @@ internal static class OggPieces
             stop.Cancel();
             try { Task.WaitAll(tasks.Where(t => t != null).ToArray()); }
             catch (AggregateException) { }
+            while (readers.TryTake(out var reader)) reader.Dispose();
         }
 
-        Task<Decoded?> Start(int k) => Task.Run(() => Piece(input, gate, k * size, k == pieces - 1 ? long.MaxValue : (k + 1) * size + CheckSamples, spare, stop.Token));
+        Task<Decoded?> Start(int k) => Task.Run(() => Piece(input, gate, k * size, k == pieces - 1 ? long.MaxValue : (k + 1) * size + CheckSamples, spare, readers, stop.Token));
 
         // The one-pass samples from `given` up to `upTo`: 1 given, 0 the piece is short of them, -1 the receiver said stop.
         int Give(Decoded piece, long upTo)
@@ -132,11 +135,14 @@ internal static class OggPieces
     /// One-pass samples from a little before <paramref name="first"/> (from the start for the first
     /// piece) up to <paramref name="end"/> or the end of the sound, where the reader says they are.
     /// </summary>
-    static Decoded? Piece(Stream input, object gate, long first, long end, ConcurrentBag<float[]> spare, CancellationToken cancel)
+    static Decoded? Piece(Stream input, object gate, long first, long end, ConcurrentBag<float[]> spare, ConcurrentBag<VorbisReader> readers, CancellationToken cancel)
     {
+        // The first piece reads from the start as one pass does, with a reader of its own.
+        VorbisReader? ogg = first > 0 && readers.TryTake(out var kept) ? kept : null;
+        bool reusable = false;
         try
         {
-            using var ogg = new VorbisReader(new StreamView(input, gate, 0, input.Length), false);
+            ogg ??= new VorbisReader(new StreamView(input, gate, 0, input.Length), false);
             int channels = ogg.Channels;
             if (channels < 1) return null;
             long start = 0;
@@ -170,10 +176,20 @@ internal static class OggPieces
                 count += frames;
             }
             // The last piece must have read to the end of the sound.
+            reusable = true;
             if (end == long.MaxValue && count >= want) return null;
             return new Decoded(samples, count) { Start = start };
         }
         catch (Exception ex) when (ex is not OutOfMemoryException) { return null; }
+        finally
+        {
+            // A reader that failed is let go; the next seek sets a good one up afresh.
+            if (ogg != null)
+            {
+                if (reusable) readers.Add(ogg);
+                else ogg.Dispose();
+            }
+        }
     }
 
     /// <summary>
