@@ -110,6 +110,7 @@ public sealed partial class World
         // A device plays the mix some way behind: read source positions at the frame it plays.
         Audio.Mixer.FollowsDevice = Audio.Output.DeviceActive;
         Time.RealTime = !Backend.IsHeadless;
+        if (!Backend.IsHeadless) YoungGeneration.CapBytes = 4L << 20;
     }
 
     public void Quit(int exitCode = 0)
@@ -195,7 +196,15 @@ public sealed partial class World
         // The overlay's list becomes the frame's (no copy); the frame's old one is filled next.
         Overlay.draws = renderList.SwapOverlay(Overlay.draws);
         Backend.Render(renderList);
+        YoungGeneration.Tick();
     }
+
+    /// <summary>
+    /// The young generation's cap (<see cref="YoungGenerationCap"/>): 4 MB in a window, where the
+    /// process lives long and its resident memory is what a player's machine pays; off headless,
+    /// whose runs are short and whose speed is what counts.
+    /// </summary>
+    public YoungGenerationCap YoungGeneration { get; } = new();
 
     void RunStarts()
     {

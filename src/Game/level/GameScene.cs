@@ -147,6 +147,10 @@ public class GameScene : BaseScene
         });
         yield return new WaitSeconds(0.1f);
         GC.Collect();
+        // What the screens before the level freed in the native libraries (textures, glyph atlases,
+        // the driver's buffers) goes back to the system too, not only the managed heap's garbage.
+        double trimmed = NativeHeap.Trim();
+        if (trimmed >= 0) GameDebug.Log("Native heap trimmed in " + trimmed.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
         if (!reached) GameDebug.Log("Loading bar still moving after the build");
     }
 

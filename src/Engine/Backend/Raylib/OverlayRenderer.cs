@@ -14,6 +14,7 @@ internal sealed unsafe class OverlayRenderer : IDisposable
     readonly RaylibFonts fonts;
     readonly Dictionary<int, Texture2D?> textures = new();
     readonly float[] fanAngles = new float[8];
+    long uploadedBytes;
 
     public OverlayRenderer(RaylibFonts fonts) { this.fonts = fonts; }
 
@@ -79,6 +80,8 @@ internal sealed unsafe class OverlayRenderer : IDisposable
             var tex = MipmappedTexture.Upload(ref img);
             UnloadImage(img);
             result = tex;
+            uploadedBytes += tex.Width * (long)tex.Height * 4 * 4 / 3;
+            Log.Debug($"Texture '{t.Name}' uploaded ({tex.Width}×{tex.Height}); {textures.Count + 1} held, about {uploadedBytes / 1048576.0:0.0} MB with their mipmaps");
         }
         textures[t.Id] = result;
         return result;
