@@ -12,8 +12,6 @@ public static class NativeHeap
 {
     [DllImport("libc.so.6", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
 
-    static bool unavailable;
-
     /// <summary>
     /// Gives the free pages of every C heap arena back to the system (glibc's malloc_trim); does
     /// nothing where the C library has no such call. Takes a few milliseconds: call it where a
@@ -22,14 +20,10 @@ public static class NativeHeap
     /// </summary>
     public static double Trim()
     {
-        if (unavailable || !OperatingSystem.IsLinux()) return -1;
+        if (!OperatingSystem.IsLinux()) return -1;
         long start = WallClock.Ticks;
         try { MallocTrim(0); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            unavailable = true;
-            return -1;
-        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return -1; }
         return WallClock.SecondsSince(start) * 1000;
     }
 }
