@@ -151,6 +151,13 @@ public sealed class AudioMixer
     /// <summary>Bytes of decoded music held now.</summary>
     public long DecodedMusicBytes { get { lock (Gate) return decodedClips.Sum(c => c.DecodedBytes); } }
 
+    /// <summary>
+    /// A clip is about to play from <paramref name="from"/> (a level's song, before its start):
+    /// a streamed one starts decoding there now, so its first frames are ready when it plays, and
+    /// counts as the newest for the budget. Nothing where no samples are rendered.
+    /// </summary>
+    public void Prepare(AudioClip clip, long from = 0) => Use(clip, from);
+
     /// <summary>A clip starts playing: decode it when its samples are needed, and keep the budget.</summary>
     void Use(AudioClip clip, long from)
     {

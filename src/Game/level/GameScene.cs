@@ -199,7 +199,12 @@ public class GameScene : BaseScene
         var res = ResourcesManager.Instance;
         res.LoadAudio(song.MP3, null, (clip, name) =>
         {
-            if (clip != null && !clip.IsEmpty) isLoadMusic = true;
+            if (clip != null && !clip.IsEmpty)
+            {
+                isLoadMusic = true;
+                // The run's song streams from its file: its start is decoded while the level is built.
+                World.Current.Audio.Mixer.Prepare(clip);
+            }
             else LevelScreens.Current.ShowLoadingBackButton();
         }, false);
         res.LoadNote(song.Note, null, _ => isLoadNote = true);

@@ -210,4 +210,24 @@ public sealed class MusicStreamTests : WorldTest
         Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("changed since it was loaded"));
         Directory.Delete(dir, true);
     }
+
+    [LameFact]
+    public void A_song_prepared_for_its_level_is_decoded_before_it_plays_and_the_song_before_it_lets_go()
+    {
+        var (speaker, first, whole, played) = Start(44100);
+        speaker.Play();
+        PlayOn(first, 60);
+        speaker.Stop();
+        var next = AudioClip.FromMp3("next", Song(44100), eagerFrames: 0);
+        W.Audio.Mixer.Prepare(next);
+        Assert.True(next.WaitDecoded(TimeSpan.FromSeconds(20)));
+        Assert.True(next.FrameAt(0, out _, out _));
+        // Only the newest song keeps samples: the one left behind holds nothing now.
+        Assert.Equal(0, first.DecodedBytes);
+        int from = played.Count;
+        speaker.Clip = next;
+        speaker.Play();
+        W.StepFrames(10); // no waiting: the start was there before the first frame
+        SameAsWhole(played, from, whole, 0, "prepared");
+    }
 }
