@@ -39,8 +39,8 @@ public sealed class ClickHouseForwarderTests : IDisposable
             Interlocked.Add(ref rowsTaken, text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
             ctx.Response.StatusCode = 200;
         });
-        const int events = 200;
-        // One row per insert: one commit per row, so the reads below overlap hundreds of commits.
+        const int events = 100;
+        // One row per insert: one commit per row, so the reads below overlap a hundred commits (without the lock one of them met an open commit within the first few every time).
         using var server = ContentServerHost.Start(new ContentServerOptions
         {
             Root = Path.Combine(dir, "content"), Port = 0, CollectDb = Path.Combine(dir, "collect.db"),
