@@ -23,6 +23,7 @@ public class ChartAndPngTests
     [InlineData("Line\tStartTime\tItem\n", "line 2: column 'IsHit' is missing")]
     [InlineData("Line\tStartTime\tItem\tIsHit\n256\tsoon\t\t0\n", "line 3: StartTime 'soon' is not a number")]
     [InlineData("Line\tStartTime\tItem\tIsHit\nleft\t1500\t\t0\n", "line 3: Line 'left' is not a whole number")]
+    [InlineData("Line\tStartTime\tEndTime\tItem\tIsHit\n256\t1500\tlater\t\t0\n", "line 3: EndTime 'later' is not a number")]
     public void Bad_chart_table_names_the_line(string body, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => ChartBuilder.ParseTsv("display names\n" + body, "x.chart.tsv"));
