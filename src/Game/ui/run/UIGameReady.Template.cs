@@ -74,6 +74,13 @@ public sealed partial class UIGameReady
         // A player's file can carry a title of any length: it stays on the screen.
         EllipsisText.Attach(name, 480);
         var best = Label(root, Nodes.Best.Name, "", 24, Palette.Gold, Top, new Vector2(480, 34), new Vector2(0, -152));
+        // Both stand on the scene itself, whose colours change with the song (gold on the desert's sand
+        // could hardly be read): a dark rim, as the run's words have.
+        foreach (var t in new[] { name, best })
+        {
+            t.Outline = Palette.Night.WithAlpha(0.9f);
+            t.OutlineWidth = 2;
+        }
 
         // The start area: everything between the title and the bottom buttons starts on a press.
         // The lower part keeps clear of the banner advertisement.
