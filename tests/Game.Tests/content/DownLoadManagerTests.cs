@@ -178,10 +178,10 @@ public sealed class DownLoadManagerTests() : DownloadTest("0123456789abcdef01234
     [Fact]
     public void Slow_server_that_shows_progress_is_never_timed_out()
     {
-        // 1.5 s of transfer, three times the attempt's limit, with progress every 50 ms: the limit
-        // leaves room for a loaded machine's pauses between two pieces.
-        using var server = Serve(new FaultOptions { SlowBytesPerSecond = 1_000_000 });
-        DowningTask.AttemptSeconds = 0.5f;
+        // 3 s of transfer, three times the attempt's limit, with progress every 50 ms: the limit
+        // leaves room for a loaded machine's pauses between two pieces (half a second was seen).
+        using var server = Serve(new FaultOptions { SlowBytesPerSecond = 500_000 });
+        DowningTask.AttemptSeconds = 1f;
         var (result, attempts) = Download(server.SongUrl(Hash), 30);
         Assert.True(result.Succeeded, result.Error);
         Assert.Equal(1, attempts);
