@@ -19,7 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // restores it. The light does not depend on the view: it is worked out per vertex (exact on
     // the flat faces of boxes and planes, smooth on spheres and cylinders), so the large surfaces
     // that fill the screen cost only the rim and the fog per pixel.
-    const string BatchVertex = """
+    // What both vertex programs share: the inputs, the unpacking of an instance's colours and
+    // flags, its world position and normal, and the light worked out from the normal.
+    const string VertexHead = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -30,9 +32,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
-        out vec3 worldPos;
-        out vec3 worldNormal;
-        out vec3 baseColor;
         flat out vec3 rimColor;
         flat out float alpha;
         vec3 unpackRgb(float v)
@@ -41,8 +40,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float g = floor((v - r * 65536.0) / 256.0);
             return vec3(r, g, v - r * 65536.0 - g * 256.0) / 255.0;
         }
-        void main()
-        {
+
+        """;
+
+    const string VertexUnpack = """
             mat4 m = instanceTransform;
             vec3 color = unpackRgb(m[0][3]);
             vec3 emission = unpackRgb(m[1][3]);
@@ -50,13 +51,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             alpha = floor(m[2][3] / 2.0) / 255.0;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
-            worldPos = wp.xyz;
             // The cofactor matrix is the inverse transpose times the determinant: the same normal
             // direction without a matrix inverse per vertex.
             vec3 n = normalize(mat3(cross(m[1].xyz, m[2].xyz), cross(m[2].xyz, m[0].xyz), cross(m[0].xyz, m[1].xyz)) * vertexNormal);
-            // Flat quads and planes are seen from both sides: light the side facing the camera.
-            if (dot(n, viewPos - worldPos) < 0.0) n = -n;
-            worldNormal = n;
+
+        """;
+
+    const string VertexLight = """
             float wrap = dot(n, -lightDir) * 0.5 + 0.5;
             wrap *= wrap;
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
@@ -65,6 +66,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             gl_Position = mvp * wp;
         }
         """;
+
+    const string BatchVertex = VertexHead + """
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec3 baseColor;
+        void main()
+        {
+
+        """ + VertexUnpack + """
+            worldPos = wp.xyz;
+            // Flat quads and planes are seen from both sides: light the side facing the camera.
+            if (dot(n, viewPos - worldPos) < 0.0) n = -n;
+            worldNormal = n;
+
+        """ + VertexLight;
 
     // Per pixel: a faint rim where the surface turns away from the eye, then linear fog by
     // distance (fogLinear = 1 / (end - start), -start / (end - start); zero without fog).
@@ -97,50 +113,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // the eye changes linearly across it, so the rasteriser interpolates one value where the
     // program above interpolates a normal and a position's dot product per pixel. Same picture,
     // fewer values to interpolate for the surfaces that fill most of the screen.
-    const string FlatVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
+    const string FlatVertex = VertexHead + """
         out vec3 toEye;
         out float facing;
         flat out vec3 baseColor;
-        flat out vec3 rimColor;
-        flat out float alpha;
-        vec3 unpackRgb(float v)
-        {
-            float r = floor(v / 65536.0);
-            float g = floor((v - r * 65536.0) / 256.0);
-            return vec3(r, g, v - r * 65536.0 - g * 256.0) / 255.0;
-        }
         void main()
         {
-            mat4 m = instanceTransform;
-            vec3 color = unpackRgb(m[0][3]);
-            vec3 emission = unpackRgb(m[1][3]);
-            float unlit = mod(m[2][3], 2.0);
-            alpha = floor(m[2][3] / 2.0) / 255.0;
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
-            vec4 wp = m * vec4(vertexPosition, 1.0);
+
+        """ + VertexUnpack + """
             toEye = viewPos - wp.xyz;
-            vec3 n = normalize(mat3(cross(m[1].xyz, m[2].xyz), cross(m[2].xyz, m[0].xyz), cross(m[0].xyz, m[1].xyz)) * vertexNormal);
             // Flat quads and planes are seen from both sides: light the side facing the camera.
             if (dot(n, toEye) < 0.0) n = -n;
             facing = dot(n, toEye);
-            float wrap = dot(n, -lightDir) * 0.5 + 0.5;
-            wrap *= wrap;
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            baseColor = mix(color * (ambient + lightColor * wrap), color, unlit) + emission;
-            rimColor = (color * 0.5 + 0.15) * (0.35 * (1.0 - unlit));
-            gl_Position = mvp * wp;
-        }
-        """;
+
+        """ + VertexLight;
 
     const string FlatFragment = """
         #version 330
