@@ -23,6 +23,7 @@ public sealed partial class UIGuidePause
         dot.RectTransform.Place(Centre, new Vector2(56, 56), Vector2.Zero);
         var text = Label(root, "Text", "", 30, Palette.Text, Centre, new Vector2(480, 48), new Vector2(0, -180), bold: true);
         LocalizationTextEx.Attach(text, "guide_paused");
+        UIGuide.KeysLine(root, Centre, new Vector2(0, -228));
         var anim = root.AddComponent<UIAnimator>();
         anim.AddState("Pulse", 1f, loop: true)
             .Track("Ring", UIAnimProperty.Scale).Key(0, 0.85f, 0.85f, ease: Ease.InOutSine).Key(0.5f, 1.1f, 1.1f, ease: Ease.InOutSine).Key(1f, 0.85f, 0.85f);
