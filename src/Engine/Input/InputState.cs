@@ -52,8 +52,17 @@ public sealed class InputSystem
     /// <summary>When false, the level and UI see no pointer (used while a modal system dialog is up).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// True once the backend has reported a pointer: off the origin, pressed, released or scrolled. Until
+    /// then there is no pointer for the UI to route (a headless run without input never has one).
+    /// </summary>
+    public bool PointerSeen { get; private set; }
+
     internal void Advance(InputState next)
     {
+        if (!PointerSeen && (next.PointerPosition != Vector2.Zero || next.PointerHeld || next.PointerPresses > 0
+                             || next.PointerReleases > 0 || next.Wheel != 0))
+            PointerSeen = true;
         previous = current;
         current = next;
         previous.KeysHeld ??= empty;

@@ -177,7 +177,14 @@ public sealed class RectTransform : Component
     public Rect ScreenRect => CanvasToScreen(CanvasRect);
 
     /// <summary>The rectangle found by the last UI layout pass (cheap; one frame old at most).</summary>
-    public Rect LastScreenRect => screenRect;
+    public Rect LastScreenRect
+    {
+        get
+        {
+            UISystem.CatchUp(SceneObject.world);
+            return screenRect;
+        }
+    }
 
     public static Rect CanvasToScreen(Rect r)
     {

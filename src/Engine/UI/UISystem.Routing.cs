@@ -43,6 +43,7 @@ public sealed partial class UISystem
     /// <summary>The topmost raycast-target element at a screen point (from the last layout), or null.</summary>
     public SceneObject? Raycast(Vector2 p)
     {
+        if (layoutSkipped) Layout(false);
         for (int i = hits.Count - 1; i >= 0; i--)
         {
             var h = hits[i];

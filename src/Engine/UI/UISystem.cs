@@ -99,13 +99,31 @@ public sealed partial class UISystem
 
     public int CanvasCount => canvases.Count;
 
+    /// <summary>The frame's layout was left out (nothing to route); <see cref="CatchUp"/> does it when asked.</summary>
+    bool layoutSkipped;
+
     void OnBeforeUpdate()
     {
+        // With no pointer ever reported, nothing selected and no press held, routing has nothing to
+        // hit and no key to send: the layout it would walk is left until someone reads it.
+        if (!world.Input.PointerSeen && Selected == null && !pressActive)
+        {
+            layoutSkipped = true;
+            return;
+        }
         try
         {
             Layout(false);
             Route();
         }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    /// <summary>Lays out now if the frame's layout was left out, so the last layout's rectangles are current.</summary>
+    internal static void CatchUp(World? w)
+    {
+        if (w?.Get<Slot>().System is not { layoutSkipped: true } ui) return;
+        try { ui.Layout(false); }
         catch (Exception ex) { Log.Exception(ex); }
     }
 
@@ -148,6 +166,7 @@ public sealed partial class UISystem
 
     void Layout(bool draw)
     {
+        layoutSkipped = false;
         hits.Clear();
         screenHeight = world.DesignSize.Y;
         SortCanvases();
