@@ -95,14 +95,26 @@ public sealed class RunReport
     public static double Percentile(IReadOnlyList<double> values, double p)
     {
         if (values.Count == 0) return 0;
-        var s = values.OrderBy(v => v).ToArray();
+        var s = Sorted(values);
         return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
+    }
+
+    /// <summary>
+    /// A sorted copy (the caller's list is left as it is). A plain array sort: a run's thousands of
+    /// frame times are sorted once at its end, where a query's sort would first have to be compiled.
+    /// </summary>
+    static double[] Sorted(IReadOnlyList<double> values)
+    {
+        var s = new double[values.Count];
+        for (int i = 0; i < s.Length; i++) s[i] = values[i];
+        Array.Sort(s);
+        return s;
     }
 
     public static double Median(IReadOnlyList<double> values)
     {
         if (values.Count == 0) return 0;
-        var s = values.OrderBy(v => v).ToArray();
+        var s = Sorted(values);
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 

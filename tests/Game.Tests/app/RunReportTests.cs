@@ -39,4 +39,34 @@ public sealed class RunReportTests
         // Landings after the output stopped are not measured.
         Assert.InRange((int)offset["samples"], 5, 19);
     }
+    /// <summary>
+    /// The report's median and percentile: the nearest-rank percentile (the smallest value with at
+    /// least that share of the values at or below it), the median of an even count the mean of the
+    /// middle two, 0 for no values; the caller's list keeps its order.
+    /// </summary>
+    [Theory]
+    [InlineData(new double[0], 0.99, 0, 0)]
+    [InlineData(new[] { 7.5 }, 0.99, 7.5, 7.5)]
+    [InlineData(new[] { 3.0, 1.0, 2.0 }, 0.5, 2.0, 2.0)]
+    [InlineData(new[] { 4.0, 1.0, 3.0, 2.0 }, 0.5, 2.5, 2.0)]
+    [InlineData(new[] { 4.0, 1.0, 3.0, 2.0 }, 0.75, 2.5, 3.0)]
+    [InlineData(new[] { 4.0, 1.0, 3.0, 2.0 }, 1.0, 2.5, 4.0)]
+    [InlineData(new[] { 4.0, 1.0, 3.0, 2.0 }, 0.0, 2.5, 1.0)]
+    [InlineData(new[] { -2.0, 5.0, -2.0, 5.0, 0.0 }, 0.99, 0.0, 5.0)]
+    [InlineData(new[] { 16.7, 16.6, 33.4, 16.7, 16.7, 16.6 }, 0.5, 16.7, 16.7)]
+    public void Median_and_percentile_take_the_sorted_values_without_reordering_the_list(double[] values, double p, double median, double percentile)
+    {
+        var list = values.ToList();
+        Assert.Equal(median, RunReport.Median(list), 9);
+        Assert.Equal(percentile, RunReport.Percentile(list, p), 9);
+        Assert.Equal(values, list);
+    }
+
+    [Fact]
+    public void The_99th_percentile_of_a_hundred_frames_is_the_99th_smallest()
+    {
+        var frames = Enumerable.Range(1, 100).Select(i => (double)((i * 37) % 100 + 1)).ToList();
+        Assert.Equal(99.0, RunReport.Percentile(frames, 0.99));
+        Assert.Equal(50.5, RunReport.Median(frames), 9);
+    }
 }
