@@ -55,6 +55,9 @@ public struct Draw2D
     /// <summary>Clip to this rectangle when its width is positive.</summary>
     public Rect Clip;
     public float LineWidth;
+    /// <summary>Text: a rim drawn around the glyphs in this colour (transparent: none), reaching <see cref="OutlineWidth"/> out.</summary>
+    public Color Outline;
+    public float OutlineWidth;
 }
 
 /// <summary>Camera state for one frame.</summary>

@@ -397,29 +397,15 @@ public sealed class UIText : UIGraphic
             _ => r.Y + (r.Height - total) / 2,
         };
         var rim = Outline.A > 0.001f ? Fade(Outline, c.A) : Color.Clear;
-        float reach = OutlineWidth * scale;
         for (int i = 0; i < ls.Count; i++)
         {
             if (ls[i].Length > 0)
-            {
-                string line = flip ? FlipGlyphs(ls[i]) : ls[i];
-                // The rim first, as eight copies pushed out around the glyphs, then the text on top.
-                if (rim.A > 0.001f)
-                    for (int k = 0; k < 8; k++)
-                    {
-                        var (dy, dx) = MathF.SinCos(k * MathF.PI / 4);
-                        ctx.Add(new Draw2D
-                        {
-                            Kind = Draw2DKind.Text, Text = line, Rect = new Rect(r.X + dx * reach, y + dy * reach, r.Width, size), FontSize = size,
-                            Color = rim, Align = align, Font = DrawnFont, RadialFill = 1f,
-                        });
-                    }
                 ctx.Add(new Draw2D
                 {
-                    Kind = Draw2DKind.Text, Text = line, Rect = new Rect(r.X, y, r.Width, size), FontSize = size,
+                    Kind = Draw2DKind.Text, Text = flip ? FlipGlyphs(ls[i]) : ls[i], Rect = new Rect(r.X, y, r.Width, size), FontSize = size,
                     Color = c, Align = align, Font = DrawnFont, RadialFill = 1f,
+                    Outline = rim, OutlineWidth = rim.A > 0.001f ? OutlineWidth * scale : 0,
                 });
-            }
             y += lineH;
         }
     }

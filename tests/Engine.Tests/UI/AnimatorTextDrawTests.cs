@@ -135,11 +135,12 @@ public class TextWrapTests
         Assert.Equal(5 * 11f * (ownFont ? 1f : defaultScale), t.MeasureWidth("hello"), 2);
     }
 
-    // A rimmed label draws its rim under the glyphs, all the way round, fading with the text; a copy keeps the rim.
+    // A rimmed label's one draw per line carries its rim (faded with the text, its reach scaled like
+    // the text), for the backend to draw under the glyphs; a copy keeps the rim; no rim, none asked.
     [Theory]
     [InlineData(1f, 3f)]
     [InlineData(0.5f, 2f)]
-    public void Outlined_text_draws_its_rim_around_and_under_the_glyphs(float alpha, float width)
+    public void Outlined_text_asks_for_its_rim_with_each_line(float alpha, float width)
     {
         var kit = new UITestKit();
         var canvas = kit.Canvas().SceneObject;
@@ -150,25 +151,17 @@ public class TextWrapTests
         var copy = SceneObject.Instantiate(t.SceneObject, canvas).GetComponent<UIText>()!;
         copy.Text = "copy";
         kit.Step();
-        var all = kit.Backend.LastFrame!.Overlay.Where(d => d.Kind == Draw2DKind.Text).ToList();
         foreach (var label in new[] { "X42", "copy" })
         {
-            var draws = all.Where(d => d.Text == label).ToList();
-            var fill = draws[^1];
-            Assert.Equal(Color.White.WithAlpha(alpha), fill.Color);
-            var rim = draws[..^1];
-            Assert.NotEmpty(rim);
-            Assert.All(rim, d => Assert.Equal(Color.Black.WithAlpha(alpha), d.Color));
-            // The rim reaches out by its width on every side of the glyphs' box.
-            Assert.Equal(fill.Rect.X - width, rim.Min(d => d.Rect.X), 2);
-            Assert.Equal(fill.Rect.X + width, rim.Max(d => d.Rect.X), 2);
-            Assert.Equal(fill.Rect.Y - width, rim.Min(d => d.Rect.Y), 2);
-            Assert.Equal(fill.Rect.Y + width, rim.Max(d => d.Rect.Y), 2);
+            var d = Assert.Single(kit.Backend.LastFrame!.Overlay, d => d.Kind == Draw2DKind.Text && d.Text == label);
+            Assert.Equal(Color.White.WithAlpha(alpha), d.Color);
+            Assert.Equal(Color.Black.WithAlpha(alpha), d.Outline);
+            Assert.Equal(width, d.OutlineWidth, 3);
         }
-        // Without a rim colour one entry per line, as before.
         t.Outline = Color.Clear;
         kit.Step();
-        Assert.Single(kit.Backend.LastFrame!.Overlay, d => d.Text == "X42");
+        var plain = Assert.Single(kit.Backend.LastFrame!.Overlay, d => d.Text == "X42");
+        Assert.True(plain.Outline.A <= 0.001f && plain.OutlineWidth == 0);
     }
 
     [Fact]

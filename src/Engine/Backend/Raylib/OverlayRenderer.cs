@@ -49,6 +49,7 @@ internal sealed unsafe class OverlayRenderer : IDisposable
                     BackToQuads();
                     break;
                 case Draw2DKind.Text:
+                    if (d.Outline.A > 0.001f && d.OutlineWidth > 0) DrawRim(d);
                     fonts.Draw(d);
                     break;
                 case Draw2DKind.Image:
@@ -58,6 +59,17 @@ internal sealed unsafe class OverlayRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    // A text's rim: the glyphs eight times in the rim's colour, pushed out all round, under the text.
+    void DrawRim(in Draw2D d)
+    {
+        for (int k = 0; k < 8; k++)
+        {
+            var (dy, dx) = MathF.SinCos(k * MathF.PI / 4);
+            var r = d.Rect;
+            fonts.Draw(d with { Rect = new Rect(r.X + dx * d.OutlineWidth, r.Y + dy * d.OutlineWidth, r.Width, r.Height), Color = d.Outline });
+        }
     }
 
     static void SetScissor(Letterbox box, Rect? clip, int framebufferHeight)

@@ -21,9 +21,16 @@ public sealed partial class UIGuidePause
         dot.Texture = ScreenArt.Disc;
         dot.RaycastTarget = false;
         dot.RectTransform.Place(Centre, new Vector2(56, 56), Vector2.Zero);
-        var text = Label(root, "Text", "", 30, Palette.Text, Centre, new Vector2(480, 48), new Vector2(0, -180), bold: true);
+        // Below where the ball lands (77 % down the screen), so the ball's hop never crosses the words.
+        var text = Label(root, "Text", "", 30, Palette.Text, Centre, new Vector2(480, 48), new Vector2(0, -356), bold: true);
         LocalizationTextEx.Attach(text, "guide_paused");
-        UIGuide.KeysLine(root, Centre, new Vector2(0, -228));
+        var keys = UIGuide.KeysLine(root, Centre, new Vector2(0, -408));
+        // The words stand on the road's bright grid lines: a dark rim keeps them readable.
+        foreach (var t in new[] { text, keys })
+        {
+            t.Outline = Palette.Night.WithAlpha(0.9f);
+            t.OutlineWidth = 2.5f;
+        }
         var anim = root.AddComponent<UIAnimator>();
         anim.AddState("Pulse", 1f, loop: true)
             .Track("Ring", UIAnimProperty.Scale).Key(0, 0.85f, 0.85f, ease: Ease.InOutSine).Key(0.5f, 1.1f, 1.1f, ease: Ease.InOutSine).Key(1f, 0.85f, 0.85f);
