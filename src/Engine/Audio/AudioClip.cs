@@ -665,6 +665,12 @@ public sealed class AudioClip
                     }
                 }
             }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // A fault on the music's own thread must not end the game: what is not decoded plays
+                // as silence, and the fault is logged once.
+                Log.Exception(ex);
+            }
             finally
             {
                 s.Running = false;
