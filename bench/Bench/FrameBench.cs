@@ -52,19 +52,9 @@ static class FrameBench
         try
         {
             var world = World.Create(backend);
-            Paths.PersistentDataPath = Path.Combine(dir, "data");
-            Paths.RawAssetPath = Path.Combine(dir, "raw");
-            LevelLauncher.RegisterContent(world);
-            // The run's own screens (loading, ready, result), as the game has them.
-            ScreenTemplates.Register(world);
-            // The neon city is the heavier of the two sceneries: measure that one.
-            GameScene.SceneryOverride = 0;
-            var song = LevelBench.Longest(world, music);
+            // The run's own screens (loading, ready, result) and the heavier scenery, as the game has them.
+            var song = LevelBench.ReadyLongest(world, music, dir);
             if (song == null) { Console.Error.WriteLine("frame: no song of the table has its music in " + music); return 2; }
-            string raw = Path.Combine(Paths.RawAssetPath, ResourcesManager.MusicContentPath(song.MP3));
-            Directory.CreateDirectory(Path.GetDirectoryName(raw)!);
-            File.Copy(Path.Combine(music, song.MP3 + ".mp3"), raw, true);
-            DataManager.OpenSettlementCount = 1;
             var report = new RunReport { SongId = song.SongId };
             report.Attach();
             LevelLauncher.Start(world, song, autoplay: true);

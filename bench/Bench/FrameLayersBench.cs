@@ -60,17 +60,8 @@ static class FrameLayersBench
             // of two builds compare pixel for pixel.
             backend.FixedSteps = true;
             var world = World.Create(backend, seed: 1);
-            Paths.PersistentDataPath = Path.Combine(dir, "data");
-            Paths.RawAssetPath = Path.Combine(dir, "raw");
-            LevelLauncher.RegisterContent(world);
-            ScreenTemplates.Register(world);
-            GameScene.SceneryOverride = 0;
-            var song = LevelBench.Longest(world, music);
+            var song = LevelBench.ReadyLongest(world, music, dir);
             if (song == null) { Console.Error.WriteLine("frame-layers: no song of the table has its music in " + music); return 2; }
-            string raw = Path.Combine(Paths.RawAssetPath, ResourcesManager.MusicContentPath(song.MP3));
-            Directory.CreateDirectory(Path.GetDirectoryName(raw)!);
-            File.Copy(Path.Combine(music, song.MP3 + ".mp3"), raw, true);
-            DataManager.OpenSettlementCount = 1;
             LevelLauncher.Start(world, song, autoplay: true);
             var wait = Stopwatch.StartNew();
             while (!GameManager.IsPlaying)

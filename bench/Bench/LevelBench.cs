@@ -125,6 +125,28 @@ static class LevelBench
     }
 
     /// <summary>The song whose chart runs longest, among those with music at hand.</summary>
+    /// <summary>
+    /// Readies <paramref name="world"/> to play the longest song with music in <paramref name="music"/>
+    /// as the game does: its data and raw folders under <paramref name="dir"/>, the level's content and
+    /// the run's screens, the neon city (the heavier scenery), the song's MP3 where the game reads it.
+    /// Null when no song of the table has its music there.
+    /// </summary>
+    internal static SongData? ReadyLongest(World world, string music, string dir)
+    {
+        Paths.PersistentDataPath = Path.Combine(dir, "data");
+        Paths.RawAssetPath = Path.Combine(dir, "raw");
+        LevelLauncher.RegisterContent(world);
+        ScreenTemplates.Register(world);
+        GameScene.SceneryOverride = 0;
+        var song = Longest(world, music);
+        if (song == null) return null;
+        string raw = Path.Combine(Paths.RawAssetPath, ResourcesManager.MusicContentPath(song.MP3));
+        Directory.CreateDirectory(Path.GetDirectoryName(raw)!);
+        File.Copy(Path.Combine(music, song.MP3 + ".mp3"), raw, true);
+        DataManager.OpenSettlementCount = 1;
+        return song;
+    }
+
     internal static SongData? Longest(World world, string music)
     {
         SongData? best = null;

@@ -174,7 +174,9 @@ static class RealMusicBench
                 est = mir_eval.beat.trim_beats(numpy.array(est, dtype=float))
                 print(mir_eval.beat.f_measure(ref, est), flush=True)
             """;
-        var psi = new ProcessStartInfo("/usr/bin/python3") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Debian's python3-mir-eval is installed for the system's python3; another python3 first on
+        // PATH (a version manager's) may not have it.
+        var psi = new ProcessStartInfo(File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(script);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("python3 did not start (install python3-mir-eval)");
