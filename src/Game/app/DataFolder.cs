@@ -23,16 +23,9 @@ public sealed class DataFolder : IDisposable
     }
 
     /// <summary>Checks and locks <paramref name="path"/>; null with one line for the player when it cannot be used.</summary>
-    public static DataFolder? Open(string path, out string? error) => Open(path, out error, out _);
-
-    /// <summary>
-    /// As <see cref="Open(string, out string?)"/>; <paramref name="heldByAnother"/> tells that the folder
-    /// was refused because another running game holds it.
-    /// </summary>
-    public static DataFolder? Open(string path, out string? error, out bool heldByAnother)
+    public static DataFolder? Open(string path, out string? error)
     {
         error = null;
-        heldByAnother = false;
         if (File.Exists(path))
         {
             error = $"The data folder {path} is a file, not a folder. Give --data-dir a folder (it is made when missing).";
@@ -64,7 +57,6 @@ public sealed class DataFolder : IDisposable
         catch (IOException)
         {
             error = $"Another PulseRoad is running with the data folder {path}. Close it first, or give this one another --data-dir.";
-            heldByAnother = true;
             return null;
         }
         catch (UnauthorizedAccessException ex)

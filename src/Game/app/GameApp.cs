@@ -11,12 +11,10 @@ public static class GameApp
         // The start-up's first requests (ads, analytics, the content server) find the HTTP stack ready.
         if (!cl.ListSongs) WebRequest.WarmUp();
         string data = cl.DataDir != null ? Path.GetFullPath(cl.DataDir) : Paths.DefaultDataPath(AppName);
-        using var folder = DataFolder.Open(data, out var folderError, out bool heldByAnother);
+        using var folder = DataFolder.Open(data, out var folderError);
         if (folder == null)
         {
             Console.Error.WriteLine(folderError);
-            // Started from the desktop's menu nobody reads the console: the window says it too.
-            if (heldByAnother) AlreadyRunning.Tell(cl, folderError!);
             return 2;
         }
         if (!cl.CheckOutputPaths(out var pathError))
